@@ -1,0 +1,6 @@
+namespace Quillmark.App;
+
+internal static class Program
+{
+    static int Main() => 0;
+}

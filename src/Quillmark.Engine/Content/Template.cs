@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Quillmark.Engine;
+
+/// <summary>
+/// An object template: a builder that makes a fresh hierarchy with its authored values.
+/// Reading its values goes through one inert prototype built on first read, never part of a scene.
+/// </summary>
+public sealed class Template
+{
+    static readonly Dictionary<string, Template> s_byName = new(StringComparer.Ordinal);
+    readonly Func<GameObject> m_build;
+    GameObject? m_prototype;
+    EngineRuntime? m_prototypeRuntime;
+
+    public Template(string name, Func<GameObject> build)
+    {
+        this.name = name;
+        m_build = build;
+    }
+
+    public string name { get; }
+
+    /// <summary>Registers the template so content can name it.</summary>
+    public static Template Register(Template t)
+    {
+        s_byName[t.name] = t;
+        return t;
+    }
+
+    public static Template Register(string name, Func<GameObject> build) => Register(new Template(name, build));
+
+    public static Template? Find(string name) => s_byName.GetValueOrDefault(name);
+
+    public static void ClearRegistry() => s_byName.Clear();
+
+    /// <summary>The inert prototype: read values from it, never change it.</summary>
+    public GameObject prototype
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            if (m_prototype == null || m_prototypeRuntime != runtime)
+            {
+                using (runtime.BuildInert()) m_prototype = m_build();
+                m_prototypeRuntime = runtime;
+            }
+            return m_prototype;
+        }
+    }
+
+    public T? GetComponent<T>() where T : class => prototype.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => prototype.GetComponentInChildren<T>(true);
+
+    internal GameObject Build(Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var runtime = EngineRuntime.Current;
+        GameObject go;
+        // Awake waits until the whole hierarchy and its authored values are in place.
+        using (runtime.DeferAwake())
+        {
+            go = m_build();
+            if (parent != null) go.transform.SetParent(parent, false);
+            if (position.HasValue) go.transform.position = position.Value;
+            if (rotation.HasValue) go.transform.rotation = rotation.Value;
+        }
+        return go;
+    }
+}

@@ -1,0 +1,95 @@
+namespace Quillmark.Engine;
+
+public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer, Headless }
+
+public enum SystemLanguage { English, Japanese, Chinese, Korean, French, German, Spanish, Italian, Portuguese, Russian, Unknown }
+
+public enum DeviceOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp, FaceDown }
+
+/// <summary>What a host tells the engine about the device it runs on.</summary>
+public interface IPlatform
+{
+    string PersistentDataPath { get; }
+    RuntimePlatform Platform { get; }
+    SystemLanguage SystemLanguage { get; }
+    /// <summary>Screen (window) size in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    float Dpi { get; }
+    bool SupportsVibration { get; }
+    void Vibrate();
+    /// <summary>The host ends its loop after the current frame.</summary>
+    void RequestQuit();
+    /// <summary>Applies the target frame rate (the window host's pacing); headless ignores it.</summary>
+    void SetTargetFrameRate(int fps);
+}
+
+/// <summary>Application services: frame rate, data directory, platform identity, language, quit.</summary>
+public static class Application
+{
+    static IPlatform? Platform => EngineRuntime.CurrentOrNull?.platform;
+    static int s_targetFrameRate = -1;
+
+    public static int targetFrameRate
+    {
+        get => s_targetFrameRate;
+        set { s_targetFrameRate = value; Platform?.SetTargetFrameRate(value); }
+    }
+
+    public static string persistentDataPath => Platform?.PersistentDataPath ?? DefaultDataDirectory();
+    public static RuntimePlatform platform => Platform?.Platform ?? RuntimePlatform.Headless;
+    public static SystemLanguage systemLanguage => Platform?.SystemLanguage ?? SystemLanguage.English;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool isFocused => EngineRuntime.CurrentOrNull?.isFocused ?? true;
+    public static bool isQuitting => EngineRuntime.CurrentOrNull?.isQuitting ?? false;
+    public static string version => "1.0.0";
+
+    /// <summary>Raised once when the application ends (quit call or window close), before objects go.</summary>
+    public static event Action? quitting;
+
+    public static void Quit() => Platform?.RequestQuit();
+
+    internal static void RaiseQuitting() => quitting?.Invoke();
+    internal static void ResetForTests() { quitting = null; s_targetFrameRate = -1; }
+
+    /// <summary>$XDG_DATA_HOME/Quillmark, else ~/.local/share/Quillmark (or the OS's own on others).</summary>
+    public static string DefaultDataDirectory()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Quillmark");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Quillmark");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quillmark");
+    }
+
+    /// <summary>The system language from the usual environment, for hosts.</summary>
+    public static SystemLanguage DetectSystemLanguage()
+    {
+        string? lang = Environment.GetEnvironmentVariable("LC_ALL");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
+        if (string.IsNullOrEmpty(lang) || lang is "C" or "POSIX") lang = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        lang = lang.ToUpperInvariant();
+        if (lang.StartsWith("JA", StringComparison.Ordinal)) return SystemLanguage.Japanese;
+        if (lang.StartsWith("EN", StringComparison.Ordinal)) return SystemLanguage.English;
+        if (lang.StartsWith("ZH", StringComparison.Ordinal)) return SystemLanguage.Chinese;
+        if (lang.StartsWith("KO", StringComparison.Ordinal)) return SystemLanguage.Korean;
+        if (lang.StartsWith("FR", StringComparison.Ordinal)) return SystemLanguage.French;
+        if (lang.StartsWith("DE", StringComparison.Ordinal)) return SystemLanguage.German;
+        if (lang.StartsWith("ES", StringComparison.Ordinal)) return SystemLanguage.Spanish;
+        return SystemLanguage.English;
+    }
+}
+
+/// <summary>Screen geometry in pixels, as the host reports it.</summary>
+public static class Screen
+{
+    static IPlatform? Platform => EngineRuntime.CurrentOrNull?.platform;
+    public static int width => Platform?.ScreenWidth ?? 720;
+    public static int height => Platform?.ScreenHeight ?? 1280;
+    public static float dpi => Platform?.Dpi ?? 96f;
+    /// <summary>The whole screen on the desktop.</summary>
+    public static Rect safeArea => EngineRuntime.CurrentOrNull?.safeAreaOverride ?? new Rect(0, 0, width, height);
+}

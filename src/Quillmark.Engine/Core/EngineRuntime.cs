@@ -1,0 +1,564 @@
+namespace Quillmark.Engine;
+
+/// <summary>
+/// The running engine: objects, behaviours, tasks, scenes and the one frame function that every host calls.
+/// Single-threaded: everything here runs on the main thread.
+/// </summary>
+public sealed partial class EngineRuntime : IDisposable
+{
+    static EngineRuntime? s_current;
+
+    public static EngineRuntime Current => s_current ?? throw new InvalidOperationException("No engine runtime is running; create an EngineRuntime (or a host) first.");
+    public static EngineRuntime? CurrentOrNull => s_current;
+
+    public readonly Clock clock = new();
+    internal readonly IPlatform platform;
+    internal readonly TaskScheduler tasks;
+    internal bool isFocused = true;
+    internal bool isQuitting;
+    internal Rect? safeAreaOverride;
+    bool m_disposed;
+
+    long m_nextId;
+    readonly List<Behaviour> m_all = new();
+    readonly List<Behaviour> m_fixed = new(), m_update = new(), m_late = new();
+    readonly List<Behaviour> m_startQueue = new();
+    readonly List<int> m_startQueueFrames = new();
+    bool m_compact;
+
+    readonly List<GameObject> m_destroyQueue = new();
+    readonly List<Component> m_componentDestroyQueue = new();
+    readonly List<(GameObject obj, float time)> m_delayedDestroys = new();
+
+    internal readonly List<Scene> m_loadedScenes = new();
+    internal Scene? m_activeScene;
+    internal readonly Scene m_persistentScene = new("DontDestroyOnLoad", -1) { isLoaded = true };
+    internal readonly Scene m_bootScene = new("Boot (initial)", -1) { isLoaded = true };
+    Scene? m_buildingScene;
+    readonly List<AsyncOperation> m_pendingOps = new();
+
+    readonly List<IEngineSystem> m_systems = new();
+
+    int m_deferDepth;
+    readonly List<Behaviour> m_deferred = new();
+    int m_inertDepth;
+
+    public EngineRuntime(IPlatform platform)
+    {
+        if (s_current != null && !s_current.m_disposed)
+            throw new InvalidOperationException("An engine runtime is already running; dispose it first.");
+        this.platform = platform;
+        tasks = new TaskScheduler(this);
+        s_current = this;
+    }
+
+    internal long NextId() => ++m_nextId;
+    internal Scene? sceneForNewObjects => m_buildingScene ?? m_activeScene ?? m_bootScene;
+    internal bool IsBuildingInert => m_inertDepth > 0;
+
+    /// <summary>Live behaviours (for diagnostics and tests).</summary>
+    public int BehaviourCount => m_all.Count;
+    public int TaskCount => tasks.Count;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        m_systems.Add(system);
+        m_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in m_systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one whole frame: time, fixed steps, input, Start and Update, tasks, LateUpdate, destroys, loads.</summary>
+    public void Frame(float realDelta)
+    {
+        var c = clock;
+        c.Advance(realDelta);
+
+        // 2. fixed steps
+        float step = c.fixedDeltaTime;
+        while (c.fixedAccumulator >= step - 1e-6f)
+        {
+            c.fixedAccumulator -= step;
+            c.fixedTime += step;
+            RunStarts();
+            c.inFixedStep = true;
+            try
+            {
+                for (int i = 0; i < m_fixed.Count; i++)
+                {
+                    var b = m_fixed[i];
+                    if (b.isActiveAndEnabled) b.InvokeFixedUpdate();
+                }
+                for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnFixedStep());
+            }
+            finally { c.inFixedStep = false; }
+        }
+        if (c.fixedAccumulator < 0f) c.fixedAccumulator = 0f;
+
+        // 3. input
+        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnInput());
+
+        // 4. Start, Update
+        RunStarts();
+        for (int i = 0; i < m_update.Count; i++)
+        {
+            var b = m_update[i];
+            if (b.isActiveAndEnabled) b.InvokeUpdate();
+        }
+
+        // 5. tasks
+        tasks.ResumeAll();
+        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterUpdate());
+
+        // 6. LateUpdate, destroys, loads
+        for (int i = 0; i < m_late.Count; i++)
+        {
+            var b = m_late[i];
+            if (b.isActiveAndEnabled) b.InvokeLateUpdate();
+        }
+        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterLateUpdate());
+        ProcessDestroys();
+        ProcessOperations();
+        Compact();
+    }
+
+    static void SafeSystem(IEngineSystem s, Action<IEngineSystem> call)
+    {
+        try { call(s); }
+        catch (Exception e) { Log.Error($"{s.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    void RunStarts()
+    {
+        if (m_startQueue.Count == 0) return;
+        int frame = clock.frameCount;
+        for (int i = 0; i < m_startQueue.Count; i++)
+        {
+            var b = m_startQueue[i];
+            if (b == null) continue;
+            if (b.m_destroyed) { m_startQueue[i] = null!; continue; }
+            // Due only when queued on an earlier frame, and only while it can run.
+            if (m_startQueueFrames[i] >= frame || !b.isActiveAndEnabled) continue;
+            m_startQueue[i] = null!;
+            b.m_startQueued = false;
+            b.m_started = true;
+            b.InvokeStart();
+            if (!b.m_destroyed) AddToLists(b);
+        }
+        int w = 0;
+        for (int i = 0; i < m_startQueue.Count; i++)
+        {
+            if (m_startQueue[i] == null) continue;
+            m_startQueue[w] = m_startQueue[i];
+            m_startQueueFrames[w] = m_startQueueFrames[i];
+            w++;
+        }
+        m_startQueue.RemoveRange(w, m_startQueue.Count - w);
+        m_startQueueFrames.RemoveRange(w, m_startQueueFrames.Count - w);
+    }
+
+    void AddToLists(Behaviour b)
+    {
+        if ((b.m_callbacks & Callbacks.FixedUpdate) != 0) InsertById(m_fixed, b);
+        if ((b.m_callbacks & Callbacks.Update) != 0) InsertById(m_update, b);
+        if ((b.m_callbacks & Callbacks.LateUpdate) != 0) InsertById(m_late, b);
+    }
+
+    // Creation order: behaviours that start late still update in the order they were made.
+    static void InsertById(List<Behaviour> list, Behaviour b)
+    {
+        if (list.Count == 0 || list[^1].m_id < b.m_id) { list.Add(b); return; }
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].m_id < b.m_id) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, b);
+    }
+
+    void Compact()
+    {
+        if (!m_compact) return;
+        m_compact = false;
+        m_all.RemoveAll(static b => b.m_destroyed);
+        m_fixed.RemoveAll(static b => b.m_destroyed);
+        m_update.RemoveAll(static b => b.m_destroyed);
+        m_late.RemoveAll(static b => b.m_destroyed);
+    }
+
+    // ---- behaviour lifecycle ----
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.m_callbacks = Behaviour.CallbacksOf(b.GetType());
+        m_all.Add(b);
+        if (m_deferDepth > 0)
+        {
+            m_deferred.Add(b);
+            return;
+        }
+        Activate(b);
+    }
+
+    bool IsDeferred(Behaviour b) => m_deferDepth > 0 && m_deferred.Contains(b);
+
+    void Activate(Behaviour b)
+    {
+        if (b.m_destroyed || !b.gameObject.activeInHierarchy) return;
+        if (!b.m_awoken)
+        {
+            b.m_awoken = true;
+            b.InvokeAwake();
+            if (b.m_destroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled && !b.m_enabledCalled)
+        {
+            b.m_enabledCalled = true;
+            b.InvokeOnEnable();
+        }
+        if (b.enabled && !b.m_started && !b.m_startQueued && !b.m_destroyed)
+        {
+            b.m_startQueued = true;
+            m_startQueue.Add(b);
+            m_startQueueFrames.Add(clock.frameCount);
+        }
+    }
+
+    void Deactivate(Behaviour b)
+    {
+        if (b.m_enabledCalled)
+        {
+            b.m_enabledCalled = false;
+            b.InvokeOnDisable();
+        }
+    }
+
+    internal void OnActiveChanged(GameObject go, bool active)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.m_destroyed) continue;
+            if (IsDeferred(b)) continue;
+            if (active) Activate(b);
+            else
+            {
+                Deactivate(b);
+                b.StopAllTasks();
+            }
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (b.m_destroyed || !b.m_awoken || !b.gameObject.activeInHierarchy || IsDeferred(b)) return;
+        if (b.enabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    internal void RaiseLayerChanged(GameObject go) => LayerChanged?.Invoke(go);
+
+    /// <summary>Raised when an object's layer changes (the physics layer listens).</summary>
+    public event Action<GameObject>? LayerChanged;
+
+    /// <summary>Awake and OnEnable of behaviours added inside the scope run when the outermost scope ends.</summary>
+    public DeferScope DeferAwake()
+    {
+        m_deferDepth++;
+        return new DeferScope(this, inert: false);
+    }
+
+    /// <summary>Objects made inside the scope are inert prototypes: in no scene, never updated.</summary>
+    public DeferScope BuildInert()
+    {
+        m_inertDepth++;
+        return new DeferScope(this, inert: true);
+    }
+
+    internal void EndScope(bool inert)
+    {
+        if (inert) { m_inertDepth--; return; }
+        if (--m_deferDepth > 0) return;
+        // Newly deferred behaviours may be added while flushing (an Awake that builds more); take them in turn.
+        for (int i = 0; i < m_deferred.Count; i++)
+        {
+            var b = m_deferred[i];
+            m_deferred[i] = null!;
+            if (b != null) Activate(b);
+        }
+        m_deferred.Clear();
+    }
+
+    public readonly struct DeferScope(EngineRuntime runtime, bool inert) : IDisposable
+    {
+        public void Dispose() => runtime.EndScope(inert);
+    }
+
+    // ---- destruction ----
+
+    internal void QueueDestroy(GameObject obj, float delay)
+    {
+        if (obj.m_inert) return;
+        if (delay > 0f)
+        {
+            m_delayedDestroys.Add((obj, clock.time + delay));
+            return;
+        }
+        if (obj.m_destroyPending) return;
+        obj.m_destroyPending = true;
+        m_destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.m_destroyPending) return;
+        c.m_destroyPending = true;
+        m_componentDestroyQueue.Add(c);
+    }
+
+    void ProcessDestroys()
+    {
+        if (m_delayedDestroys.Count > 0)
+        {
+            for (int i = m_delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                var (obj, t) = m_delayedDestroys[i];
+                if (obj.m_destroyed) { m_delayedDestroys.RemoveAt(i); continue; }
+                if (clock.time + 1e-5f >= t)
+                {
+                    m_delayedDestroys.RemoveAt(i);
+                    QueueDestroy(obj, 0f);
+                }
+            }
+        }
+        // OnDestroy may queue more; they go in this same pass.
+        for (int i = 0; i < m_componentDestroyQueue.Count; i++) DestroyComponentNow(m_componentDestroyQueue[i]);
+        m_componentDestroyQueue.Clear();
+        for (int i = 0; i < m_destroyQueue.Count; i++)
+        {
+            var o = m_destroyQueue[i];
+            if (!o.m_destroyed) DestroyNow(o);
+        }
+        m_destroyQueue.Clear();
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.m_destroyed || !c.HasObject) return;
+        var go = c.gameObject;
+        if (c is Behaviour b)
+        {
+            Deactivate(b);
+            b.StopAllTasks();
+            if (b.m_awoken) b.InvokeOnDestroy();
+            m_compact = true;
+        }
+        try { c.OnDetached(); }
+        catch (Exception e) { Log.Error($"OnDetached of {c.GetType().Name} on '{go.name}': {e.Message}"); }
+        c.m_destroyed = true;
+        go.m_components.Remove(c);
+    }
+
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.m_destroyed) return;
+        // Disable the whole subtree first, then destroy it, then cut it loose.
+        DisableTree(go);
+        DestroyTree(go);
+        var t = go.transform;
+        if (t.parent != null) t.parent.m_children.Remove(t);
+        else go.m_scene?.m_roots.Remove(go);
+        m_compact = true;
+    }
+
+    void DisableTree(GameObject go)
+    {
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && !b.m_destroyed)
+            {
+                Deactivate(b);
+                b.StopAllTasks();
+            }
+        }
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++) DisableTree(children[i].gameObject);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        if (go.m_destroyed) return;
+        go.m_destroyed = true;
+        var comps = go.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.m_destroyed) continue;
+            if (c is Behaviour b && b.m_awoken) b.InvokeOnDestroy();
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.m_destroyed) continue;
+            try { c.OnDetached(); }
+            catch (Exception e) { Log.Error($"OnDetached of {c.GetType().Name} on '{go.name}': {e.Message}"); }
+            c.m_destroyed = true;
+        }
+        var children = go.transform.m_children;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].gameObject);
+    }
+
+    // ---- scenes and loads ----
+
+    internal void QueueOperation(AsyncOperation op, bool isSceneLoad)
+    {
+        op.m_requestFrame = clock.frameCount;
+        m_pendingOps.Add(op);
+        _ = isSceneLoad;
+    }
+
+    void ProcessOperations()
+    {
+        if (m_pendingOps.Count == 0) return;
+        int frame = clock.frameCount;
+        int count = m_pendingOps.Count;
+        for (int i = 0; i < count && i < m_pendingOps.Count; i++)
+        {
+            var op = m_pendingOps[i];
+            if (op.m_requestFrame >= frame) continue;
+            if (!op.allowSceneActivation)
+            {
+                op.progress = 0.9f;
+                continue;
+            }
+            m_pendingOps.RemoveAt(i);
+            i--;
+            count--;
+            try { op.m_complete?.Invoke(); }
+            catch (Exception e) { Log.Error($"A load failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            op.MarkDone();
+        }
+    }
+
+    internal Scene DoLoadScene(string name, int buildIndex, Action<Scene> builder, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in m_loadedScenes.ToArray()) DoUnloadScene(s);
+            foreach (var root in m_bootScene.m_roots.ToArray()) DestroyNow(root);
+            m_activeScene = null;
+        }
+        var scene = new Scene(name, buildIndex) { isLoaded = true };
+        m_loadedScenes.Add(scene);
+        m_activeScene ??= scene;
+        var previous = m_buildingScene;
+        m_buildingScene = scene;
+        try
+        {
+            using (DeferAwake())
+            {
+                try { builder(scene); }
+                catch (Exception e) { Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        }
+        finally { m_buildingScene = previous; }
+        SceneManager.RaiseLoaded(scene, mode);
+        return scene;
+    }
+
+    internal void DoUnloadScene(Scene scene)
+    {
+        if (!scene.isLoaded || !m_loadedScenes.Contains(scene)) return;
+        foreach (var root in scene.m_roots.ToArray()) DestroyNow(root);
+        scene.isLoaded = false;
+        m_loadedScenes.Remove(scene);
+        if (m_activeScene == scene) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
+        SceneManager.RaiseUnloaded(scene);
+    }
+
+    /// <summary>Every scene that holds objects: the loaded ones, the persistent one and the initial one.</summary>
+    public IEnumerable<Scene> AllScenes()
+    {
+        yield return m_bootScene;
+        foreach (var s in m_loadedScenes) yield return s;
+        yield return m_persistentScene;
+    }
+
+    internal GameObject? FindObject(string name)
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.m_roots)
+            {
+                var found = FindIn(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    static GameObject? FindIn(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy || go.IsDestroyed) return null;
+        if (go.name == name) return go;
+        foreach (var c in go.transform.m_children)
+        {
+            var f = FindIn(c.gameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal T[] FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in AllScenes())
+            foreach (var root in s.m_roots)
+                if (!root.IsDestroyed) root.GetComponentsInChildren(list);
+        return list.ToArray();
+    }
+
+    // ---- application events ----
+
+    /// <summary>The host reports focus changes; behaviours hear OnApplicationFocus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == isFocused) return;
+        isFocused = focused;
+        foreach (var b in m_all.ToArray())
+            if (!b.m_destroyed && b.isActiveAndEnabled) b.InvokeFocus(focused);
+    }
+
+    /// <summary>The application ends: quitting listeners and OnApplicationQuit run once.</summary>
+    public void Quit()
+    {
+        if (isQuitting) return;
+        isQuitting = true;
+        try { Application.RaiseQuitting(); }
+        catch (Exception e) { Log.Error($"A quitting listener failed: {e.Message}"); }
+        foreach (var b in m_all.ToArray())
+            if (!b.m_destroyed && b.m_awoken) b.InvokeQuit();
+    }
+
+    /// <summary>Destroys every object (OnDestroy runs) and stops being the current runtime.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        foreach (var s in m_systems) SafeSystem(s, static x => x.OnShutdown());
+        foreach (var s in AllScenes().ToArray())
+            foreach (var root in s.m_roots.ToArray()) DestroyNow(root);
+        tasks.Clear();
+        m_disposed = true;
+        if (s_current == this) s_current = null;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Quillmark.Engine;
+
+/// <summary>The game's one random source. Seedable so a replay gives the same run.</summary>
+public static class GameRandom
+{
+    static System.Random s_rng = new();
+
+    public static void InitState(int seed) => s_rng = new System.Random(seed);
+
+    /// <summary>Uniform in [0, 1], both ends included.</summary>
+    public static float value => (float)(s_rng.Next(0, 0x1000001) / (double)0x1000000);
+
+    /// <summary>Uniform float in [min, max], both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : s_rng.Next(min, max);
+
+    /// <summary>A point inside the unit circle.</summary>
+    public static System.Numerics.Vector2 insideUnitCircle
+    {
+        get
+        {
+            float a = Range(0f, MathF.PI * 2f);
+            float r = MathF.Sqrt(value);
+            return new System.Numerics.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+    }
+}

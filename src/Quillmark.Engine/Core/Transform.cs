@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Quillmark.Engine;
+
+/// <summary>
+/// Position, rotation and scale relative to the parent, and the ordered children.
+/// Row-vector convention of System.Numerics: world = local × parent's world.
+/// </summary>
+public class Transform : Component
+{
+    Vector3 m_localPosition;
+    Quaternion m_localRotation = Quaternion.Identity;
+    Vector3 m_localScale = Vector3.One;
+    Transform? m_parent;
+    internal readonly List<Transform> m_children = new();
+    Matrix4x4 m_world = Matrix4x4.Identity;
+    bool m_dirty = true;
+    /// <summary>Bumped on every change of this transform or an ancestor; renderers and physics compare it.</summary>
+    public int version { get; private set; }
+
+    public Transform? parent
+    {
+        get => m_parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent != null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    public int childCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+    public IReadOnlyList<Transform> children => m_children;
+
+    public int GetSiblingIndex() => m_parent?.m_children.IndexOf(this) ?? (gameObject.scene?.m_roots.IndexOf(gameObject) ?? 0);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent == null) return;
+        var list = m_parent.m_children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Vector3 localPosition
+    {
+        get => m_localPosition;
+        set { m_localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => m_localRotation;
+        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => m_localScale;
+        set { m_localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => EulerMath.ToEuler(m_localRotation);
+        set => localRotation = EulerMath.FromEuler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            if (m_dirty)
+            {
+                var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
+                m_world = m_parent == null ? local : local * m_parent.localToWorldMatrix;
+                m_dirty = false;
+            }
+            return m_world;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 position
+    {
+        get => localToWorldMatrix.Translation;
+        set
+        {
+            if (m_parent == null) localPosition = value;
+            else localPosition = Vector3.Transform(value, m_parent.worldToLocalMatrix);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_localRotation * m_parent.rotation);
+        set
+        {
+            if (m_parent == null) localRotation = value;
+            else localRotation = Quaternion.Normalize(value * Quaternion.Inverse(m_parent.rotation));
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => EulerMath.ToEuler(rotation);
+        set => rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>World scale ignoring skew.</summary>
+    public Vector3 lossyScale => m_parent == null ? m_localScale : m_localScale * m_parent.lossyScale;
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = EulerMath.LookRotation(value, Vector3.UnitY);
+    }
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        rotation = r;
+        position = p;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        m_localPosition = p;
+        m_localRotation = Quaternion.Normalize(r);
+        MarkDirty();
+    }
+
+    /// <summary>Moves in world space, or in local axes when <paramref name="self"/> is set.</summary>
+    public void Translate(Vector3 delta, bool self = true) => position += self ? TransformDirection(delta) : delta;
+
+    /// <summary>Turns by Euler degrees about local axes (or world axes when <paramref name="self"/> is false).</summary>
+    public void Rotate(Vector3 eulerDegrees, bool self = true)
+    {
+        var q = EulerMath.FromEuler(eulerDegrees);
+        if (self) localRotation = q * m_localRotation;
+        else rotation = rotation * q;
+    }
+
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        rotation = EulerMath.LookRotation(dir, worldUp);
+    }
+
+    public Transform? Find(string name)
+    {
+        // Supports "a/b/c" paths as well as a direct child's name.
+        var t = this;
+        foreach (var part in name.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.m_children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == m_parent) return;
+        if (newParent != null && newParent.IsChildOf(this))
+        {
+            Log.Error($"Cannot parent '{gameObject.name}' under its own descendant '{newParent.gameObject.name}'.");
+            return;
+        }
+        var worldPos = position;
+        var worldRot = rotation;
+        var worldScale = lossyScale;
+
+        if (m_parent != null) m_parent.m_children.Remove(this);
+        else gameObject.scene?.m_roots.Remove(gameObject);
+
+        m_parent = newParent;
+        if (newParent != null)
+        {
+            newParent.m_children.Add(this);
+            if (gameObject.scene != newParent.gameObject.scene) gameObject.MoveToScene(newParent.gameObject.scene);
+        }
+        else
+        {
+            gameObject.scene?.m_roots.Add(gameObject);
+        }
+
+        if (worldPositionStays)
+        {
+            m_dirty = true;
+            rotation = worldRot;
+            position = worldPos;
+            if (newParent != null)
+            {
+                var ps = newParent.lossyScale;
+                m_localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            }
+            else m_localScale = worldScale;
+        }
+        MarkDirty();
+        gameObject.UpdateActiveInHierarchy();
+        OnParentChanged();
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>For subclasses (RectTransform) that cache parent-derived values.</summary>
+    protected virtual void OnParentChanged() { }
+
+    protected void MarkDirty()
+    {
+        if (m_dirty && version != 0) { version++; return; }
+        MarkDirtyRecursive();
+    }
+
+    void MarkDirtyRecursive()
+    {
+        m_dirty = true;
+        version++;
+        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyRecursive();
+    }
+}
+
+/// <summary>Euler angles in degrees applied z, then x, then y (the engine's convention).</summary>
+public static class EulerMath
+{
+    public static Quaternion FromEuler(Vector3 deg) =>
+        Quaternion.CreateFromYawPitchRoll(deg.Y * Mathf.Deg2Rad, deg.X * Mathf.Deg2Rad, deg.Z * Mathf.Deg2Rad);
+
+    public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
+
+    /// <summary>Degrees in [0, 360) for each axis.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        // Matrix element m32 (row 3, col 2) of the rotation holds -sin(pitch) in this order.
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        float sinX = -m.M32;
+        sinX = Math.Clamp(sinX, -1f, 1f);
+        float x = MathF.Asin(sinX);
+        float y, z;
+        if (MathF.Abs(sinX) < 0.9999f)
+        {
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
+        }
+        else
+        {
+            y = MathF.Atan2(-m.M13, m.M11);
+            z = 0f;
+        }
+        return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
+    }
+
+    static float Wrap(float d)
+    {
+        d %= 360f;
+        if (d < 0f) d += 360f;
+        if (d >= 359.9995f) d = 0f;
+        return d;
+    }
+
+    /// <summary>The rotation whose forward (+z) is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var f = Vector3.Normalize(forward);
+        var r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+        r = Vector3.Normalize(r);
+        var u = Vector3.Cross(f, r);
+        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+}
