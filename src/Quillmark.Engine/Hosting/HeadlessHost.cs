@@ -30,7 +30,12 @@ public sealed class HeadlessHost : IDisposable
         FixedDelta = fixedDelta;
         Platform = platform ?? new HeadlessPlatform();
         Runtime = new EngineRuntime(Platform);
+        Input = new ScriptedInput();
+        Runtime.AddSystem(new InputSystem(Input));
     }
+
+    /// <summary>The scripted input every frame samples.</summary>
+    public ScriptedInput Input { get; }
 
     public float FixedDelta { get; set; }
     public HeadlessPlatform Platform { get; }

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Quillmark.Engine;
+
+/// <summary>
+/// Input from a script: tests and replays set the state, and it holds until changed. Touches given for the
+/// next frame are delivered once; the mouse and keys are levels. Positions are pixels, origin bottom-left.
+/// </summary>
+public sealed class ScriptedInput : IPlatformInput
+{
+    readonly InputFrame m_state = new() { mousePresent = true };
+    readonly Queue<Action<ScriptedInput>> m_perFrame = new();
+    readonly List<Touch> m_nextTouches = new();
+
+    public Vector2 mousePosition { get => m_state.mousePosition; set => m_state.mousePosition = value; }
+    public Vector3 acceleration { get => m_state.acceleration; set => m_state.acceleration = value; }
+    public DeviceOrientation deviceOrientation { get => m_state.deviceOrientation; set => m_state.deviceOrientation = value; }
+    public bool touchSupported { get => m_state.touchSupported; set => m_state.touchSupported = value; }
+    public bool mousePresent { get => m_state.mousePresent; set => m_state.mousePresent = value; }
+
+    public void SetMouseButton(int button, bool down) => m_state.mouseButtons[button] = down;
+    public void MoveMouse(Vector2 position) => m_state.mousePosition = position;
+    public void Scroll(Vector2 delta) => m_state.mouseScrollDelta += delta;
+    public void SetKey(Key key, bool down)
+    {
+        if (down) m_state.keys.Add(key); else m_state.keys.Remove(key);
+    }
+    public void Type(string text) => m_state.typed.AddRange(text);
+
+    /// <summary>A touch delivered in the next sampled frame only.</summary>
+    public void AddTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 delta = default) =>
+        m_nextTouches.Add(new Touch { fingerId = fingerId, phase = phase, position = position, deltaPosition = delta, tapCount = 1 });
+
+    /// <summary>Queues a change applied just before one later frame is sampled (one per frame, in order).</summary>
+    public void Enqueue(Action<ScriptedInput> change) => m_perFrame.Enqueue(change);
+    public int Pending => m_perFrame.Count;
+
+    public void Sample(InputFrame frame)
+    {
+        if (m_perFrame.Count > 0) m_perFrame.Dequeue()(this);
+        var scroll = m_state.mouseScrollDelta;
+        m_state.touches.Clear();
+        m_state.touches.AddRange(m_nextTouches);
+        m_nextTouches.Clear();
+        m_state.CopyTo(frame);
+        frame.mouseScrollDelta = scroll;
+        m_state.mouseScrollDelta = Vector2.Zero;
+        m_state.typed.Clear();
+    }
+}

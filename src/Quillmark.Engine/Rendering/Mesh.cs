@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Quillmark.Engine;
+
+/// <summary>Triangle mesh data in engine (left-handed) space. The renderer uploads it once and caches by <see cref="version"/>.</summary>
+public sealed class Mesh
+{
+    public string name = "Mesh";
+    public Vector3[] vertices = [];
+    public Vector3[] normals = [];
+    public Vector2[] uv = [];
+    /// <summary>Optional per-vertex colours (multiplied with the material colour).</summary>
+    public Color[]? colors;
+    /// <summary>Triangles (a, b, c) with (b − a) × (c − a) pointing outward; the renderer flips them with the z mirror.</summary>
+    public int[] triangles = [];
+    public int version { get; private set; }
+    /// <summary>Renderer-side handle, owned by the renderer.</summary>
+    internal object? gpuHandle;
+
+    public void MarkChanged() => version++;
+
+    public (Vector3 min, Vector3 max) Bounds()
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
+    }
+}
+
+/// <summary>Surface look: colour, optional texture, a shader by name and float parameters.</summary>
+public sealed class Material
+{
+    public Material(string shader = "Standard") => this.shader = shader;
+    public Material(Color color, string shader = "Standard") : this(shader) => this.color = color;
+
+    public string shader;
+    public Color color = Color.white;
+    public Texture? mainTexture;
+    public Color emission = Color.black;
+    readonly Dictionary<string, float> m_floats = new(StringComparer.Ordinal);
+
+    public void SetFloat(string name, float value) => m_floats[name] = value;
+    public float GetFloat(string name) => m_floats.GetValueOrDefault(name);
+    public bool HasFloat(string name) => m_floats.ContainsKey(name);
+    public IReadOnlyDictionary<string, float> floats => m_floats;
+
+    public Material Clone()
+    {
+        var m = new Material(shader) { color = color, mainTexture = mainTexture, emission = emission };
+        foreach (var kv in m_floats) m.m_floats[kv.Key] = kv.Value;
+        return m;
+    }
+}
+
+/// <summary>An RGBA8 image; the renderer uploads it on first use.</summary>
+public sealed class Texture(int width, int height)
+{
+    public int width { get; } = width;
+    public int height { get; } = height;
+    public readonly byte[] pixels = new byte[width * height * 4];
+    public int version { get; private set; }
+    internal object? gpuHandle;
+    public void MarkChanged() => version++;
+}
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    public Mesh? mesh;
+    public Material material = new();
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+}
+
+public enum LightType { Directional, Point }
+
+/// <summary>A light; the first enabled directional light lights the scene and casts its shadows.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float shadowStrength = 0.6f;
+}
