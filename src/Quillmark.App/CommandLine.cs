@@ -1,0 +1,113 @@
+using System.Globalization;
+using Quillmark.Engine;
+
+namespace Quillmark.App;
+
+/// <summary>The parsed command line. Tools rely on these options exactly as written.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+    public string? Scene { get; private set; }
+    public int? Seed { get; private set; }
+    public string? Language { get; private set; }
+    public HostOptions Host { get; } = new();
+
+    public const string Usage = """
+        Usage: Quillmark.App [options]
+          --headless               run without a window, GL context or sound device
+          --frames N               stop after N frames
+          --fixed-dt S             frame delta of the headless host in seconds (default 1/60)
+          --size WxH               screen or window size in pixels (default 720x1280 headless, 540x960 window)
+          --scene NAME             first scene (default: the logo scene)
+          --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
+          --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
+          --seed N                 seed of the random source
+          --lang en|ja             language of the texts (default: the system's)
+          --help                   this text
+        """;
+
+    /// <summary>Parses; on a bad option returns null and sets <paramref name="error"/> to one line naming it.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var cl = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": cl.Headless = true; break;
+                case "--help" or "-h": cl.Help = true; break;
+                case "--frames":
+                    if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
+                    cl.Host.Frames = frames;
+                    break;
+                case "--fixed-dt":
+                    {
+                        var v = Value();
+                        if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
+                        { error = "--fixed-dt needs seconds greater than 0 and at most 1"; return null; }
+                        cl.Host.FixedDelta = dt;
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Value();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } || !TryInt(parts[0], 16, out int w) || !TryInt(parts[1], 16, out int h) || w > 16384 || h > 16384)
+                        { error = "--size needs WxH in pixels, such as 540x960"; return null; }
+                        cl.Host.Size = (w, h);
+                        break;
+                    }
+                case "--scene":
+                    cl.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(cl.Scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--data-dir":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a directory"; return null; }
+                        cl.Host.DataDirectory = Path.GetFullPath(v);
+                        break;
+                    }
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        int colon = v?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                        if (v == null || colon <= 0 || colon == v.Length - 1 || !TryInt(v[..colon], 1, out int frame))
+                        { error = "--screenshot needs FRAME:FILE, such as 60:shot.png"; return null; }
+                        cl.Host.Screenshots.Add((frame, v[(colon + 1)..]));
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
+                        cl.Seed = seed;
+                        break;
+                    }
+                case "--lang":
+                    {
+                        var v = Value();
+                        if (v is not ("en" or "ja")) { error = "--lang needs en or ja"; return null; }
+                        cl.Language = v;
+                        cl.Host.Language = v == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
+                        break;
+                    }
+                default:
+                    error = $"unknown option: {a}";
+                    return null;
+            }
+        }
+        return cl;
+    }
+
+    static bool TryInt(string? s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min;
+}
