@@ -103,11 +103,11 @@ public class Transform : Component
 
     public Quaternion rotation
     {
-        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_localRotation * m_parent.rotation);
+        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.rotation * m_localRotation);
         set
         {
             if (m_parent == null) localRotation = value;
-            else localRotation = Quaternion.Normalize(value * Quaternion.Inverse(m_parent.rotation));
+            else localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.rotation) * value);
         }
     }
 
@@ -154,8 +154,9 @@ public class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool self = true)
     {
         var q = EulerMath.FromEuler(eulerDegrees);
-        if (self) localRotation = q * m_localRotation;
-        else rotation = rotation * q;
+        // Hamilton order: the right-hand factor turns first.
+        if (self) localRotation = m_localRotation * q;
+        else rotation = q * rotation;
     }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Quillmark.App;
+using Xunit;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Quillmark.Tests;
+
+public sealed class AppCommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option: --bogus")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--frames x", "--frames")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--fixed-dt -1", "--fixed-dt")]
+    [InlineData("--size 540", "--size")]
+    [InlineData("--size 0x100", "--size")]
+    [InlineData("--screenshot shot.png", "--screenshot")]
+    [InlineData("--screenshot 60:", "--screenshot")]
+    [InlineData("--seed abc", "--seed")]
+    [InlineData("--lang fr", "--lang")]
+    public void A_bad_option_is_named_in_one_line(string args, string named)
+    {
+        var cl = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(cl);
+        Assert.NotNull(error);
+        Assert.Contains(named, error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var cl = CommandLine.Parse(
+            "--headless --frames 120 --fixed-dt 0.02 --size 1080x1920 --scene Boot --data-dir /tmp/q --screenshot 60:a.png --screenshot 90:b.png --seed 7 --lang ja".Split(' '),
+            out var error);
+        Assert.Null(error);
+        Assert.NotNull(cl);
+        Assert.True(cl.Headless);
+        Assert.Equal(120, cl.Host.Frames);
+        Assert.Equal(0.02f, cl.Host.FixedDelta);
+        Assert.Equal((1080, 1920), cl.Host.Size);
+        Assert.Equal("Boot", cl.Scene);
+        Assert.Equal("/tmp/q", cl.Host.DataDirectory);
+        Assert.Equal([(60, "a.png"), (90, "b.png")], cl.Host.Screenshots);
+        Assert.Equal(7, cl.Seed);
+        Assert.Equal(Engine.SystemLanguage.Japanese, cl.Host.Language);
+    }
+
+    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"the app did not stop within {timeoutSeconds} s: {args}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_app_exits_2_on_a_bad_option_before_any_window_and_0_after_headless_frames()
+    {
+        var bad = RunApp("--bogus");
+        Assert.Equal(2, bad.code);
+        Assert.Single(bad.stderr.Trim().Split('\n'));
+        Assert.Contains("--bogus", bad.stderr);
+
+        var data = Directory.CreateTempSubdirectory("qm-data").FullName;
+        try
+        {
+            var ok = RunApp($"--headless --frames 120 --data-dir {data}");
+            Assert.True(ok.code == 0, ok.stderr);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
