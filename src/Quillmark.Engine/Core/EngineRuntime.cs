@@ -58,6 +58,15 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>Live behaviours (for diagnostics and tests).</summary>
     public int BehaviourCount => m_all.Count;
+
+    readonly List<Behaviour> m_snapshot = new();
+    /// <summary>A copy of the live behaviours, reused between calls (for passes that may create or destroy objects).</summary>
+    internal List<Behaviour> BehavioursSnapshot()
+    {
+        m_snapshot.Clear();
+        m_snapshot.AddRange(m_all);
+        return m_snapshot;
+    }
     public int TaskCount => tasks.Count;
 
     // ---- systems ----

@@ -58,7 +58,7 @@ public sealed class Material
     }
 }
 
-/// <summary>An RGBA8 image; the renderer uploads it on first use.</summary>
+/// <summary>An RGBA8 image, rows from the top; the renderer uploads it on first use.</summary>
 public sealed class Texture(int width, int height)
 {
     public int width { get; } = width;
@@ -72,10 +72,18 @@ public sealed class Texture(int width, int height)
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Behaviour
 {
+    static readonly List<MeshRenderer> s_all = new();
+
     public Mesh? mesh;
     public Material material = new();
     public bool castShadows = true;
     public bool receiveShadows = true;
+
+    /// <summary>Every enabled mesh renderer, for the renderer's batching.</summary>
+    public static IReadOnlyList<MeshRenderer> all => s_all;
+
+    protected override void OnEnable() => s_all.Add(this);
+    protected override void OnDisable() => s_all.Remove(this);
 }
 
 public enum LightType { Directional, Point }
@@ -87,4 +95,6 @@ public sealed class Light : Behaviour
     public Color color = Color.white;
     public float intensity = 1f;
     public float shadowStrength = 0.6f;
+    /// <summary>World height of the ground that shadows fall on.</summary>
+    public float shadowPlaneHeight;
 }

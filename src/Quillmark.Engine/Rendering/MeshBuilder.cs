@@ -149,3 +149,85 @@ public static partial class MeshBuilder
         return b.Build(name);
     }
 }
+
+public static partial class MeshBuilder
+{
+    /// <summary>An upright capsule (y axis): total height includes the two half-sphere caps.</summary>
+    public static Mesh Capsule(float radius, float height, int segments = 20, int capRings = 6)
+    {
+        var b = new Builder();
+        float half = MathF.Max(0f, height / 2f - radius);
+        int rings = capRings * 2 + 1;
+        // Rows from the top pole to the bottom pole; the middle row pair is the straight part.
+        var rowsY = new List<(float y, float r, float ny)>();
+        for (int i = 0; i <= capRings; i++)
+        {
+            float phi = MathF.PI / 2f * i / capRings;
+            rowsY.Add((half + MathF.Cos(phi) * radius, MathF.Sin(phi) * radius, MathF.Cos(phi)));
+        }
+        for (int i = 0; i <= capRings; i++)
+        {
+            float phi = MathF.PI / 2f + MathF.PI / 2f * i / capRings;
+            rowsY.Add((-half + MathF.Cos(phi) * radius, MathF.Sin(phi) * radius, MathF.Cos(phi)));
+        }
+        _ = rings;
+        int row = segments + 1;
+        for (int r = 0; r < rowsY.Count; r++)
+        {
+            var (y, rr, ny) = rowsY[r];
+            float sxz = MathF.Sqrt(MathF.Max(0f, 1f - ny * ny));
+            for (int s = 0; s <= segments; s++)
+            {
+                float th = 2f * MathF.PI * s / segments;
+                var dir = new Vector3(MathF.Cos(th), 0, MathF.Sin(th));
+                b.Add(new Vector3(dir.X * rr, y, dir.Z * rr), Vector3.Normalize(dir * sxz + new Vector3(0, ny, 0) + new Vector3(0, 1e-6f, 0)), new(s / (float)segments, r / (float)(rowsY.Count - 1)));
+            }
+        }
+        for (int r = 0; r < rowsY.Count - 1; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * row + s;
+                if (rowsY[r].r > 1e-5f) b.Tri(a, a + 1, a + row);
+                if (rowsY[r + 1].r > 1e-5f) b.Tri(a + 1, a + row + 1, a + row);
+            }
+        return b.Build("Capsule");
+    }
+
+    /// <summary>
+    /// A closed outline in the x-y plane (counter-clockwise seen from −z) pushed along z by <paramref name="depth"/>,
+    /// centred on z = 0, with flat caps. Fine for convex and star-shaped outlines.
+    /// </summary>
+    public static Mesh Extrude(ReadOnlySpan<Vector2> outline, float depth)
+    {
+        var b = new Builder();
+        int n = outline.Length;
+        if (n < 3) return b.Build("Extrusion");
+        float h = depth / 2f;
+        var centre = Vector2.Zero;
+        foreach (var p in outline) centre += p;
+        centre /= n;
+        foreach (float z in new[] { -h, h })
+        {
+            var nrm = new Vector3(0, 0, MathF.Sign(z));
+            int c = b.Add(new Vector3(centre, z), nrm, new(0.5f, 0.5f));
+            int first = b.v.Count;
+            for (int i = 0; i < n; i++) b.Add(new Vector3(outline[i], z), nrm, outline[i] - centre);
+            for (int i = 0; i < n; i++) b.Tri(c, first + i, first + (i + 1) % n);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var p0 = outline[i];
+            var p1 = outline[(i + 1) % n];
+            var e = p1 - p0;
+            var outward = new Vector3(e.Y, -e.X, 0);
+            if (Vector2.Dot(new Vector2(outward.X, outward.Y), (p0 + p1) / 2f - centre) < 0f) outward = -outward;
+            outward = outward.LengthSquared() > 0f ? Vector3.Normalize(outward) : Vector3.UnitX;
+            int a0 = b.Add(new Vector3(p0, -h), outward, new(0, 0));
+            int a1 = b.Add(new Vector3(p1, -h), outward, new(1, 0));
+            int a2 = b.Add(new Vector3(p1, h), outward, new(1, 1));
+            int a3 = b.Add(new Vector3(p0, h), outward, new(0, 1));
+            b.Quad(a0, a1, a2, a3);
+        }
+        return b.Build("Extrusion");
+    }
+}

@@ -32,7 +32,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected override void OnEnable() => s_all.Add(this);
+    protected override void OnEnable()
+    {
+        s_all.Add(this);
+        // Buttons need the pointer; the event system comes with the first canvas.
+        _ = EventSystem.current;
+    }
+
     protected override void OnDisable() => s_all.Remove(this);
 }
 

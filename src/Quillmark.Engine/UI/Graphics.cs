@@ -84,6 +84,9 @@ public sealed class Button : Behaviour
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
 
+    /// <summary>The tint of the current look: disabled, pressed, hovered or normal.</summary>
+    public Color currentTint => !interactable ? disabledColor : isPressed ? pressedColor : isHovered ? highlightedColor : normalColor;
+
     /// <summary>Runs the handlers as a click would (the event system calls it; tests may too).</summary>
     public void Press()
     {

@@ -1,0 +1,471 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Quillmark.Engine;
+
+/// <summary>What a layer is playing: its state's hashes and how far through it is.</summary>
+public readonly struct AnimatorStateInfo
+{
+    internal AnimatorStateInfo(int shortNameHash, int fullPathHash, float normalizedTime, float length, bool loop)
+    {
+        this.shortNameHash = shortNameHash;
+        this.fullPathHash = fullPathHash;
+        this.normalizedTime = normalizedTime;
+        this.length = length;
+        this.loop = loop;
+    }
+
+    public int shortNameHash { get; }
+    public int fullPathHash { get; }
+    /// <summary>Time in the state over the clip's length; the integer part counts loops.</summary>
+    public float normalizedTime { get; }
+    public float length { get; }
+    public bool loop { get; }
+    public bool IsName(string name)
+    {
+        int h = Animator.StringToHash(name);
+        return h == shortNameHash || h == fullPathHash;
+    }
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object's parts: parameters pick states through transitions,
+/// clips pose the parts, and clip events call methods on the components of this object.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    sealed class LayerRun
+    {
+        public AnimatorControllerLayer layer = null!;
+        public AnimatorState? current, next;
+        public float currentTime, nextTime, fade, fadeDuration;
+    }
+
+    readonly struct Binding(Transform target, AnimatedProperty property, Vector3 rest)
+    {
+        public readonly Transform target = target;
+        public readonly AnimatedProperty property = property;
+        public readonly Vector3 rest = rest;
+    }
+
+    AnimatorController? m_controller;
+    readonly Dictionary<int, float> m_floats = new();
+    readonly Dictionary<int, int> m_ints = new();
+    readonly Dictionary<int, bool> m_bools = new();
+    readonly List<LayerRun> m_layers = new();
+    readonly Dictionary<AnimationTrack, Transform?> m_targets = new();
+    readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
+
+    public float speed = 1f;
+    /// <summary>Advance by unscaled time (plays while the game is paused).</summary>
+    public bool unscaledTime;
+
+    public AnimatorController? runtimeAnimatorController
+    {
+        get => m_controller;
+        set { m_controller = value; Rebind(); }
+    }
+
+    public int layerCount => m_layers.Count;
+
+    public static int StringToHash(string name)
+    {
+        // FNV-1a: stable across runs and platforms, unlike string.GetHashCode.
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    /// <summary>Back to every layer's default state and the parameters' defaults; parts are found again.</summary>
+    public void Rebind()
+    {
+        m_layers.Clear();
+        m_targets.Clear();
+        m_floats.Clear(); m_ints.Clear(); m_bools.Clear();
+        if (m_controller == null) return;
+        foreach (var p in m_controller.parameters)
+        {
+            switch (p.type)
+            {
+                case AnimatorControllerParameterType.Float: m_floats[p.nameHash] = p.defaultFloat; break;
+                case AnimatorControllerParameterType.Int: m_ints[p.nameHash] = p.defaultInt; break;
+                default: m_bools[p.nameHash] = p.defaultBool; break;
+            }
+        }
+        foreach (var l in m_controller.layers)
+            m_layers.Add(new LayerRun { layer = l, current = l.defaultState });
+    }
+
+    // ---- parameters ----
+
+    public void SetFloat(string name, float value) => Set(m_floats, name, value);
+    public void SetInteger(string name, int value) => Set(m_ints, name, value);
+    public void SetBool(string name, bool value) => Set(m_bools, name, value);
+    public void SetTrigger(string name) => Set(m_bools, name, true);
+    public void ResetTrigger(string name) => Set(m_bools, name, false);
+    public float GetFloat(string name) => m_floats.GetValueOrDefault(StringToHash(name));
+    public int GetInteger(string name) => m_ints.GetValueOrDefault(StringToHash(name));
+    public bool GetBool(string name) => m_bools.GetValueOrDefault(StringToHash(name));
+
+    void Set<T>(Dictionary<int, T> table, string name, T value)
+    {
+        int h = StringToHash(name);
+        if (!table.ContainsKey(h))
+        {
+            if (m_warned.Add(name)) Log.Warning($"Animator on '{gameObject.name}': no parameter \"{name}\" of that type.");
+            return;
+        }
+        table[h] = value;
+    }
+
+    // ---- queries ----
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        if ((uint)layerIndex >= (uint)m_layers.Count) return default;
+        var l = m_layers[layerIndex];
+        return Info(l, l.current, l.currentTime);
+    }
+
+    /// <summary>The state the layer is fading into; empty hashes when it is not in a transition.</summary>
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
+    {
+        if ((uint)layerIndex >= (uint)m_layers.Count) return default;
+        var l = m_layers[layerIndex];
+        return l.next == null ? default : Info(l, l.next, l.nextTime);
+    }
+
+    public bool IsInTransition(int layerIndex) => (uint)layerIndex < (uint)m_layers.Count && m_layers[layerIndex].next != null;
+
+    static AnimatorStateInfo Info(LayerRun l, AnimatorState? s, float time)
+    {
+        if (s == null) return default;
+        float len = s.motion?.length ?? 1f;
+        return new AnimatorStateInfo(s.nameHash, StringToHash(l.layer.name + "." + s.name), time / len, len, s.motion?.isLooping ?? false);
+    }
+
+    /// <summary>Jumps a layer to a state at once.</summary>
+    public void Play(string stateName, int layerIndex = 0, float normalizedTime = 0f)
+    {
+        if ((uint)layerIndex >= (uint)m_layers.Count) return;
+        var l = m_layers[layerIndex];
+        var s = l.layer.FindState(StringToHash(stateName));
+        if (s == null) { Log.Warning($"Animator on '{gameObject.name}': no state \"{stateName}\"."); return; }
+        l.current = s;
+        l.next = null;
+        l.currentTime = normalizedTime * (s.motion?.length ?? 1f);
+    }
+
+    protected override void OnEnable() => AnimationSystem.Current.Add(this);
+    protected override void OnDisable() => EngineRuntime.CurrentOrNull?.GetSystem<AnimationSystem>()?.Remove(this);
+
+    // ---- stepping ----
+
+    /// <summary>Advances every layer by the frame's time: transitions, clip time, events, then the pose.</summary>
+    internal void Step(float dt)
+    {
+        dt *= speed;
+        for (int i = 0; i < m_layers.Count; i++)
+        {
+            var l = m_layers[i];
+            if (l.current == null) continue;
+            if (l.next == null) TryStartTransition(l);
+            float prev = l.currentTime;
+            l.currentTime += dt * l.current.speed;
+            FireEvents(l.current, prev, l.currentTime);
+            if (m_destroyed || !isActiveAndEnabled) return;
+            if (l.next != null)
+            {
+                float nprev = l.nextTime;
+                l.nextTime += dt * l.next.speed;
+                FireEvents(l.next, nprev, l.nextTime);
+                if (m_destroyed || !isActiveAndEnabled) return;
+                l.fade += dt;
+                if (l.fade >= l.fadeDuration) FinishTransition(l);
+            }
+        }
+        ApplyPose();
+    }
+
+    void FinishTransition(LayerRun l)
+    {
+        l.current = l.next;
+        l.currentTime = l.nextTime;
+        l.next = null;
+        l.fade = l.fadeDuration = 0f;
+    }
+
+    void TryStartTransition(LayerRun l)
+    {
+        foreach (var t in l.layer.anyStateTransitions)
+        {
+            if (t.destinationState == null || (!t.canTransitionToSelf && t.destinationState == l.current)) continue;
+            if (Passes(t, l)) { Begin(l, t); return; }
+        }
+        foreach (var t in l.current!.transitions)
+        {
+            if (t.destinationState == null) continue;
+            if (Passes(t, l)) { Begin(l, t); return; }
+        }
+    }
+
+    bool Passes(AnimatorStateTransition t, LayerRun l)
+    {
+        if (t.hasExitTime)
+        {
+            float len = l.current?.motion?.length ?? 1f;
+            float n = l.currentTime / len;
+            bool loop = l.current?.motion?.isLooping ?? false;
+            float within = loop ? n - MathF.Floor(n) : n;
+            if (within < t.exitTime && !(loop && n >= 1f && t.exitTime >= 1f)) return false;
+        }
+        else if (t.conditions.Count == 0) return false;
+        foreach (var c in t.conditions)
+        {
+            int h = StringToHash(c.parameter);
+            bool ok = c.mode switch
+            {
+                AnimatorConditionMode.If => m_bools.GetValueOrDefault(h),
+                AnimatorConditionMode.IfNot => !m_bools.GetValueOrDefault(h),
+                AnimatorConditionMode.Greater => Number(h) > c.threshold,
+                AnimatorConditionMode.Less => Number(h) < c.threshold,
+                AnimatorConditionMode.Equals => MathF.Abs(Number(h) - c.threshold) < 1e-4f,
+                AnimatorConditionMode.NotEqual => MathF.Abs(Number(h) - c.threshold) >= 1e-4f,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    float Number(int h) => m_ints.TryGetValue(h, out int i) ? i : m_floats.GetValueOrDefault(h);
+
+    void Begin(LayerRun l, AnimatorStateTransition t)
+    {
+        // A transition consumes the triggers it tested.
+        foreach (var c in t.conditions)
+        {
+            if (c.mode != AnimatorConditionMode.If) continue;
+            int h = StringToHash(c.parameter);
+            if (IsTrigger(h)) m_bools[h] = false;
+        }
+        l.next = t.destinationState;
+        l.nextTime = 0f;
+        l.fade = 0f;
+        l.fadeDuration = t.duration;
+        if (t.duration <= 0f) FinishTransition(l);
+    }
+
+    bool IsTrigger(int h)
+    {
+        if (m_controller == null) return false;
+        foreach (var p in m_controller.parameters)
+            if (p.nameHash == h) return p.type == AnimatorControllerParameterType.Trigger;
+        return false;
+    }
+
+    void FireEvents(AnimatorState s, float from, float to)
+    {
+        var clip = s.motion;
+        if (clip == null || clip.events.Count == 0 || to <= from) return;
+        float len = clip.length;
+        // Events fire when the clip time passes them: each loop again when looping, once otherwise.
+        for (int e = 0; e < clip.events.Count; e++)
+        {
+            var ev = clip.events[e];
+            if (clip.isLooping)
+            {
+                float k0 = MathF.Floor((from - ev.time) / len), k1 = MathF.Floor((to - ev.time) / len);
+                for (float k = k0; k < k1; k++) Dispatch(ev);
+            }
+            else if (from < ev.time && to >= ev.time || from == 0f && ev.time == 0f)
+            {
+                Dispatch(ev);
+            }
+            if (m_destroyed) return;
+        }
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
+    static readonly object[] s_noArgs = [];
+    readonly List<Component> m_receivers = new();
+
+    void Dispatch(AnimationEvent ev)
+    {
+        m_receivers.Clear();
+        gameObject.GetComponents(m_receivers);
+        bool any = false;
+        foreach (var c in m_receivers)
+        {
+            if (c is Behaviour b && !b.isActiveAndEnabled) continue;
+            var m = Lookup(c.GetType(), ev.functionName);
+            if (m == null) continue;
+            any = true;
+            try
+            {
+                var ps = m.GetParameters();
+                object[] args = ps.Length == 0 ? s_noArgs : [ArgumentFor(ps[0].ParameterType, ev)];
+                m.Invoke(c, args);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Error($"Animation event {ev.functionName} on '{gameObject.name}': {e.InnerException?.GetType().Name}: {e.InnerException?.Message}\n{e.InnerException?.StackTrace}");
+            }
+            if (m_destroyed) return;
+        }
+        if (!any && m_warned.Add("event:" + ev.functionName))
+            Log.Warning($"Animation event '{ev.functionName}' on '{gameObject.name}' has no receiver.");
+    }
+
+    static object ArgumentFor(Type t, AnimationEvent ev) =>
+        t == typeof(string) ? ev.stringParameter : t == typeof(int) ? ev.intParameter : t == typeof(float) ? ev.floatParameter : ev;
+
+    static MethodInfo? Lookup(Type type, string name)
+    {
+        if (s_methods.TryGetValue((type, name), out var m)) return m;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        m = null;
+        foreach (var candidate in type.GetMethods(flags))
+        {
+            if (candidate.Name != name) continue;
+            var ps = candidate.GetParameters();
+            if (ps.Length == 0) { m = candidate; break; }
+            if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(int)
+                || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(AnimationEvent))) m = candidate;
+        }
+        s_methods[(type, name)] = m;
+        return m;
+    }
+
+    void ApplyPose()
+    {
+        for (int i = 0; i < m_layers.Count; i++)
+        {
+            var l = m_layers[i];
+            var a = l.current?.motion;
+            if (a == null) continue;
+            var b = l.next?.motion;
+            float w = l.next == null || l.fadeDuration <= 0f ? 0f : Mathf.Clamp01(l.fade / l.fadeDuration);
+            float ta = ClipTime(a, l.currentTime);
+            float tb = b == null ? 0f : ClipTime(b, l.nextTime);
+            foreach (var track in a.tracks)
+            {
+                var target = Target(track);
+                if (target == null) continue;
+                var v = track.Sample(ta);
+                if (b != null && w > 0f)
+                {
+                    var other = Find(b, track);
+                    if (other != null) v = Vector3.Lerp(v, other.Sample(tb), w);
+                }
+                Apply(target, track.property, v);
+            }
+            if (b == null || w <= 0f) continue;
+            // Parts that only the incoming clip moves ease in from where they stand.
+            foreach (var track in b.tracks)
+            {
+                if (Find(a, track) != null) continue;
+                var target = Target(track);
+                if (target == null) continue;
+                Apply(target, track.property, Vector3.Lerp(Read(target, track.property), track.Sample(tb), w));
+            }
+        }
+    }
+
+    static AnimationTrack? Find(AnimationClip clip, AnimationTrack like)
+    {
+        foreach (var t in clip.tracks)
+            if (t.property == like.property && t.path == like.path) return t;
+        return null;
+    }
+
+    static float ClipTime(AnimationClip c, float t) => c.isLooping ? t - MathF.Floor(t / c.length) * c.length : MathF.Min(t, c.length);
+
+    Transform? Target(AnimationTrack track)
+    {
+        if (!m_targets.TryGetValue(track, out var t) || (t != null && t.IsDestroyed))
+        {
+            t = track.path.Length == 0 ? transform : FindPath(transform, track.path);
+            m_targets[track] = t;
+        }
+        return t;
+    }
+
+    static Transform? FindPath(Transform root, string path)
+    {
+        var t = root;
+        foreach (var part in path.Split('/'))
+        {
+            t = t.Find(part);
+            if (t == null) return null;
+        }
+        return t;
+    }
+
+    static void Apply(Transform t, AnimatedProperty p, Vector3 v)
+    {
+        switch (p)
+        {
+            case AnimatedProperty.LocalPosition: t.localPosition = v; break;
+            case AnimatedProperty.LocalEulerAngles: t.localRotation = EulerMath.FromEuler(v); break;
+            default: t.localScale = v; break;
+        }
+    }
+
+    static Vector3 Read(Transform t, AnimatedProperty p) => p switch
+    {
+        AnimatedProperty.LocalPosition => t.localPosition,
+        AnimatedProperty.LocalEulerAngles => t.localEulerAngles,
+        _ => t.localScale,
+    };
+}
+
+/// <summary>Steps every enabled animator after Update and the frame tasks, before LateUpdate.</summary>
+public sealed class AnimationSystem : IEngineSystem
+{
+    readonly List<Animator?> m_animators = new();
+    bool m_holes;
+
+    public int Order => 100;
+    public int Count => m_animators.Count;
+
+    public static AnimationSystem Current
+    {
+        get
+        {
+            var rt = EngineRuntime.Current;
+            return rt.GetSystem<AnimationSystem>() ?? rt.AddSystem(new AnimationSystem());
+        }
+    }
+
+    internal void Add(Animator a) => m_animators.Add(a);
+
+    internal void Remove(Animator a)
+    {
+        int i = m_animators.IndexOf(a);
+        if (i < 0) return;
+        m_animators[i] = null;
+        m_holes = true;
+    }
+
+    public void OnAfterUpdate()
+    {
+        float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
+        int n = m_animators.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = m_animators[i];
+            if (a == null || !a.isActiveAndEnabled) continue;
+            try { a.Step(a.unscaledTime ? udt : dt); }
+            catch (Exception e) { a.LogException("Animator", e); }
+        }
+        if (m_holes)
+        {
+            m_animators.RemoveAll(static a => a == null);
+            m_holes = false;
+        }
+    }
+}
