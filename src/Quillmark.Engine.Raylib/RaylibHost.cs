@@ -59,11 +59,14 @@ public static class RaylibHost
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         EngineRuntime? runtime = null;
         IRenderer? renderer = null;
+        FontService? fonts = null;
         try
         {
             runtime = new EngineRuntime(platform);
             runtime.AddSystem(new InputSystem(new RaylibInput()));
-            renderer = makeRenderer?.Invoke() ?? new SimpleRenderer();
+            runtime.AddSystem(new AudioSystem(new RaylibAudioBackend()));
+            fonts = FontService.Load();
+            renderer = makeRenderer?.Invoke() ?? new RaylibRenderer(fonts);
             setup(runtime);
             Loop(runtime, platform, renderer, options);
             return 0;
@@ -74,6 +77,7 @@ public static class RaylibHost
             runtime?.Quit();
             runtime?.Dispose();
             renderer?.Dispose();
+            fonts?.Dispose();
             RL.CloseWindow();
         }
     }

@@ -91,6 +91,11 @@ public enum LightType { Directional, Point }
 /// <summary>A light; the first enabled directional light lights the scene and casts its shadows.</summary>
 public sealed class Light : Behaviour
 {
+    static readonly List<Light> s_all = new();
+    public static IReadOnlyList<Light> all => s_all;
+    protected override void OnEnable() => s_all.Add(this);
+    protected override void OnDisable() => s_all.Remove(this);
+
     public LightType type = LightType.Directional;
     public Color color = Color.white;
     public float intensity = 1f;

@@ -23,10 +23,23 @@ public abstract class Graphic : Behaviour
     public Material? material;
 
     public RectTransform rectTransform => (RectTransform)transform;
+
+    /// <summary>The renderer's cached layout (text runs and the like).</summary>
+    internal object? renderCache;
+    public object? RenderCache { get => renderCache; set => renderCache = value; }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>Shader names the UI renderer knows.</summary>
+public static class UIShaders
+{
+    /// <summary>Blurs what is drawn behind the image; strength from the material's float "_Blur".</summary>
+    public const string FrostedGlass = "UI/FrostedGlass";
+
+    public static bool IsFrosted(Material? m) => m != null && (m.shader == FrostedGlass || m.HasFloat("_Blur"));
+}
 
 /// <summary>A coloured rectangle, optionally with a sprite and a fill amount.</summary>
 public sealed class Image : Graphic

@@ -1,0 +1,136 @@
+using Quillmark.Engine.Raylib;
+using Raylib_cs;
+using Xunit;
+
+namespace Quillmark.Engine.Tests.Window;
+
+/// <summary>Draws the check scene in a real window under the virtual display and reads the screenshots.</summary>
+public sealed class RenderWindowTests
+{
+    static bool HasDisplay => RaylibHost.WhyNoDisplay() == null;
+
+    [Fact]
+    public void The_check_scene_draws_meshes_text_and_a_real_blur_behind_the_window()
+    {
+        if (!HasDisplay)
+        {
+            Console.WriteLine("skipped: no display (run the tests under xvfb-run -a)");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("qm-render").FullName;
+        var sharp = Path.Combine(dir, "sharp.png");
+        var frosted = Path.Combine(dir, "frosted.png");
+        try
+        {
+            RenderCheckScene.Parts? parts = null;
+            var options = new HostOptions { Frames = 12, Size = (360, 640), DataDirectory = dir };
+            options.Screenshots.Add((5, sharp));
+            options.Screenshots.Add((11, frosted));
+            FontService.ExtraText = RenderCheckScene.Glyphs;
+            int code = RaylibHost.Run("render check", options, rt =>
+            {
+                parts = RenderCheckScene.Build(withWindow: false);
+                var host = parts.camera.gameObject.AddComponent<ToggleAt>();
+                host.frame = 8;
+                host.target = parts.windowCanvas.gameObject;
+            });
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(sharp) && File.Exists(frosted), "screenshots missing");
+            File.Copy(frosted, "/tmp/qm-render-frosted.png", true);
+            File.Copy(sharp, "/tmp/qm-render-sharp.png", true);
+
+            var a = Raylib_cs.Raylib.LoadImage(sharp);
+            var b = Raylib_cs.Raylib.LoadImage(frosted);
+            try
+            {
+                Assert.Equal(360, a.Width);
+                // Not blank: many colours.
+                var colours = new HashSet<int>();
+                for (int y = 0; y < a.Height; y += 6)
+                    for (int x = 0; x < a.Width; x += 6)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(a, x, y);
+                        colours.Add((c.R << 16) | (c.G << 8) | c.B);
+                    }
+                Assert.True(colours.Count > 40, $"only {colours.Count} colours: the frame looks blank");
+
+                // Text: the white English label with its dark outline over the sky; the dark Japanese one below.
+                // Canvas 720 wide → 0.5 px per unit at 360; labels at y 520 and 450 above the centre.
+                // The sky there is a mid blue: white pixels are the English label, dark ones the Japanese.
+                Assert.True(CountWhere(a, 20, 40, 340, 75, static c => c.R > 235 && c.G > 235 && c.B > 235) > 80, "no English text pixels");
+                Assert.True(CountWhere(a, 20, 80, 340, 112, static c => c.R + c.G + c.B < 330) > 80, "no Japanese text pixels");
+
+                // Behind the window (centre −120 units → 60 px below the middle), the stripes are sharp
+                // before it opens and smooth after, yet not one flat colour.
+                int x0 = 120, x1 = 240, y0 = 360, y1 = 420;
+                float before = Edges(a, x0, y0, x1, y1), after = Edges(b, x0, y0, x1, y1);
+                Assert.True(before > 200f, $"stripes not sharp before the window opened ({before:F1})");
+                Assert.True(after < before * 0.25f, $"not blurred: edge energy {after:F1} vs {before:F1}");
+                float spread = Spread(b, x0, y0, x1, y1);
+                Assert.True(spread > 6f, $"the window is a flat tint, not a blur of the frame (spread {spread:F1})");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(a);
+                Raylib_cs.Raylib.UnloadImage(b);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    sealed class ToggleAt : Behaviour
+    {
+        public int frame;
+        public GameObject? target;
+        protected override void Update()
+        {
+            if (Time.frameCount == frame) target?.SetActive(true);
+        }
+    }
+
+    static int CountWhere(Raylib_cs.Image im, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (test(Raylib_cs.Raylib.GetImageColor(im, x, y))) n++;
+        return n;
+    }
+
+    // The largest step between horizontal neighbours, averaged over rows: a hard edge is one big step, a blurred
+    // edge many small ones.
+    static float Edges(Raylib_cs.Image im, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            int worst = 0;
+            for (int x = x0; x < x1 - 1; x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(im, x, y);
+                var d = Raylib_cs.Raylib.GetImageColor(im, x + 1, y);
+                worst = Math.Max(worst, Math.Abs(c.R - d.R) + Math.Abs(c.G - d.G) + Math.Abs(c.B - d.B));
+            }
+            sum += worst;
+            n++;
+        }
+        return (float)(sum / n);
+    }
+
+    // Standard deviation of brightness: a blur of stripes still varies; a flat tint does not.
+    static float Spread(Raylib_cs.Image im, int x0, int y0, int x1, int y1)
+    {
+        double s = 0, s2 = 0;
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(im, x, y);
+                double v = (c.R + c.G + c.B) / 3.0;
+                s += v; s2 += v * v; n++;
+            }
+        double mean = s / n;
+        return (float)Math.Sqrt(Math.Max(0, s2 / n - mean * mean));
+    }
+}
