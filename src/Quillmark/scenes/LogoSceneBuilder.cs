@@ -39,9 +39,12 @@ public static class LogoSceneBuilder
         parts.Add(Box("Badge", logo, new Vector2(0, 150), new Vector2(264, 264), Ink, 56));
         // Quill nib: a rounded shoulder narrowing to a point, a breather hole and the slit.
         parts.Add(Box("NibShoulder", logo, new Vector2(0, 222), new Vector2(112, 60), Paper, 30));
-        int[] widths = [112, 98, 84, 70, 56, 42, 28, 14];
-        for (int i = 0; i < widths.Length; i++)
-            parts.Add(Box($"Nib{i}", logo, new Vector2(0, 192 - i * 16), new Vector2(widths[i], 17), Paper, i == widths.Length - 1 ? 7 : 0));
+        const int NIB_ROWS = 16;
+        for (int i = 0; i < NIB_ROWS; i++)
+        {
+            float width = 112f - i * 6.6f;
+            parts.Add(Box($"Nib{i}", logo, new Vector2(0, 196 - i * 8), new Vector2(width, 9), Paper, i == NIB_ROWS - 1 ? 4 : 0));
+        }
         parts.Add(Box("NibHole", logo, new Vector2(0, 196), new Vector2(22, 22), Ink, 11));
         parts.Add(Box("NibSlit", logo, new Vector2(0, 150), new Vector2(5, 72), Ink));
         // The ink drop under the point.
