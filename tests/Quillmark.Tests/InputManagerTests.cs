@@ -156,6 +156,27 @@ public class InputManagerTests : GameTestBase
         else Assert.Equal(Vector2.Zero, start);
     }
 
+    [Theory]
+    [InlineData(50, 50, true)]
+    [InlineData(300, 50, false)]
+    public void A_flick_on_an_element_must_start_inside_its_screen_rectangle(float x, float y, bool expected)
+    {
+        Boot(touch: true);
+        var canvas = RectTransform.Create("Canvas");
+        canvas.gameObject.AddComponent<Canvas>();
+        var panel = RectTransform.Create("Panel", canvas);
+        panel.anchorMin = panel.anchorMax = Vector2.Zero;
+        panel.anchoredPosition = new Vector2(100, 100);
+        panel.sizeDelta = new Vector2(200, 200);
+        Assert.Equal(new Rect(0, 1280 - 200, 200, 200), InputManager.RectTransformToScreenSpace(panel));
+
+        Touches((0, TouchPhase.Began, x, y));
+        for (int i = 1; i <= 4; i++) Touches((0, i == 4 ? TouchPhase.Ended : TouchPhase.Moved, x + 40 * i, y));
+        Assert.True(Manager.IsFlick());
+        Assert.Equal(expected, Manager.IsFlick(panel));
+        Assert.Equal(expected ? 0 : -1, Manager.GetFlickAngleType(panel, 4, true));
+    }
+
     [Fact]
     public void Gesture_queries_answer_nothing_with_no_finger_down()
     {
