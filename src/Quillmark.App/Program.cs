@@ -18,25 +18,29 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return cl.Headless ? RunHeadless(cl) : RunWindow(cl);
-    }
-
-    /// <summary>Registers scenes, seeds the random source and loads the first scene.</summary>
-    internal static bool Boot(CommandLine cl)
-    {
-        SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        if (cl.Seed is int seed) GameRandom.InitState(seed);
+        RegisterScenes();
         string first = cl.Scene ?? (SceneManager.IsRegistered("Logo") ? "Logo" : PlaceholderScene.Name);
         if (!SceneManager.IsRegistered(first))
         {
-            Console.Error.WriteLine($"Quillmark: unknown scene: {first}");
-            return false;
+            Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
+            return 2;
         }
-        SceneManager.LoadScene(first);
-        return true;
+        return cl.Headless ? RunHeadless(cl, first) : RunWindow(cl, first);
     }
 
-    static int RunHeadless(CommandLine cl)
+    static void RegisterScenes()
+    {
+        SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+    }
+
+    /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
+    static void Boot(CommandLine cl, string firstScene)
+    {
+        if (cl.Seed is int seed) GameRandom.InitState(seed);
+        SceneManager.LoadScene(firstScene);
+    }
+
+    static int RunHeadless(CommandLine cl, string firstScene)
     {
         var platform = new HeadlessPlatform
         {
@@ -45,24 +49,13 @@ internal static class Program
         };
         if (cl.Host.Size is var (w, h)) { platform.ScreenWidth = w; platform.ScreenHeight = h; }
         using var host = new HeadlessHost(cl.Host.FixedDelta, platform);
-        if (!Boot(cl)) return 2;
+        Boot(cl, firstScene);
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : int.MaxValue;
         for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step();
         return 0;
     }
 
-    static int RunWindow(CommandLine cl)
-    {
-        int code = 0;
-        int result = RaylibHost.Run("Quillmark", cl.Host, _ =>
-        {
-            if (!Boot(cl))
-            {
-                code = 2;
-                Application.Quit();
-            }
-        });
-        return result != 0 ? result : code;
-    }
+    static int RunWindow(CommandLine cl, string firstScene) =>
+        RaylibHost.Run("Quillmark", cl.Host, _ => Boot(cl, firstScene));
 }
