@@ -32,6 +32,8 @@ internal static class Program
     static void RegisterScenes()
     {
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        // Until the game scene is built, the logo leads into the placeholder arena.
+        if (!SceneManager.IsRegistered(QuillmarkGame.GAME_SCENE)) SceneManager.Register(QuillmarkGame.GAME_SCENE, PlaceholderScene.Build);
         QuillmarkGame.Register();
     }
 
