@@ -1,3 +1,4 @@
+using BaseSystem;
 using Quillmark.Engine;
 using Quillmark.Engine.Raylib;
 
@@ -19,7 +20,7 @@ internal static class Program
             return 0;
         }
         RegisterScenes();
-        string first = cl.Scene ?? (SceneManager.IsRegistered("Logo") ? "Logo" : PlaceholderScene.Name);
+        string first = cl.Scene ?? QuillmarkGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
@@ -31,12 +32,16 @@ internal static class Program
     static void RegisterScenes()
     {
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
+        // Until the game scene is built, the logo leads into the placeholder arena.
+        if (!SceneManager.IsRegistered(QuillmarkGame.GAME_SCENE)) SceneManager.Register(QuillmarkGame.GAME_SCENE, PlaceholderScene.Build);
+        QuillmarkGame.Register();
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
     static void Boot(CommandLine cl, string firstScene)
     {
         if (cl.Seed is int seed) GameRandom.InitState(seed);
+        InitializeSystem.RuntimeInitializeApplication();
         SceneManager.LoadScene(firstScene);
     }
 

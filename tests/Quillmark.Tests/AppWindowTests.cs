@@ -22,7 +22,7 @@ public sealed class AppWindowTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var run = AppCommandLineTests.RunApp($"--frames 40 --screenshot 30:{shot} --data-dir {dir} --size 360x640", 120);
+            var run = AppCommandLineTests.RunApp($"--scene Placeholder --frames 40 --screenshot 30:{shot} --data-dir {dir} --size 360x640", 120);
             Assert.True(run.code == 0, run.stderr);
             Assert.True(File.Exists(shot), "no screenshot written: " + run.stderr);
 

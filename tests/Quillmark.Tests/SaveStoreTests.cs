@@ -1,0 +1,266 @@
+using System.Security.Cryptography;
+using System.Text;
+using Quillmark.Engine;
+using TarnLib;
+using Xunit;
+
+namespace Quillmark.Tests;
+
+public class SaveStoreTests : GameTestBase
+{
+    const string Key = "Rk7pWm2xTq9vLb4N";
+
+    // Made with an independent AES implementation.
+    const string VectorPlain = "DVK=2020/09/07\nLastClearStage=2\n";
+    const string VectorIv = "0123456789abcdef";
+    const string VectorPayload = "gGp7v8EjAmKQcgQRnx013aoenG58lcnGe7R5bRTK2SXAKZCT6ZtNt7DNsP/Pqlii";
+
+    static byte[] VectorFile()
+    {
+        var iv = Encoding.ASCII.GetBytes(VectorIv);
+        var payload = Encoding.ASCII.GetBytes(VectorPayload);
+        var file = new List<byte>();
+        file.AddRange(BitConverter.GetBytes(iv.Length));
+        file.AddRange(iv);
+        file.AddRange(BitConverter.GetBytes(payload.Length));
+        file.AddRange(payload);
+        return file.ToArray();
+    }
+
+    /// <summary>Decrypts a save file with the raw cipher, without the game's codec.</summary>
+    static string DecryptRaw(byte[] file, string key = Key)
+    {
+        int l1 = BitConverter.ToInt32(file, 0);
+        var iv = file.AsSpan(4, l1).ToArray();
+        int l2 = BitConverter.ToInt32(file, 4 + l1);
+        Assert.Equal(file.Length, 8 + l1 + l2);
+        var cipher = Convert.FromBase64String(Encoding.UTF8.GetString(file, 8 + l1, l2));
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
+    }
+
+    [Fact]
+    public void Codec_matches_the_independent_test_vector_both_ways()
+    {
+        var encoded = SaveFileCodec.Encode(VectorPlain, Key, VectorIv);
+        Assert.Equal(88, encoded.Length);
+        Assert.Equal(VectorFile(), encoded);
+        Assert.Equal(VectorPlain, SaveFileCodec.Decode(VectorFile(), Key, out _));
+    }
+
+    [Fact]
+    public void A_file_from_another_implementation_loads()
+    {
+        File.WriteAllBytes(SavePath, VectorFile());
+        Restart();
+        var store = LocalSaveData.Create();
+        Assert.Equal(2, store.GetInt("LastClearStage", -1));
+        Assert.Equal(2, GameSaveData.LoadLastClearStage(-1));
+    }
+
+    [Fact]
+    public void First_start_writes_the_marker_alone_and_an_unchanged_save_writes_nothing()
+    {
+        var store = LocalSaveData.Create();
+        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        var before = File.ReadAllBytes(SavePath);
+        store.Save();
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_and_each_write_draws_a_new_iv()
+    {
+        var store = LocalSaveData.Create();
+        store.SetString("name", "quill");
+        store.SetInt("n", 42);
+        store.SetFloat("f", 0.5f);
+        store.Save();
+        var first = File.ReadAllBytes(SavePath);
+        store.SetString("name", "quill");
+        store.Save();
+        var second = File.ReadAllBytes(SavePath);
+
+        Assert.NotEqual(first.AsSpan(4, 16).ToArray(), second.AsSpan(4, 16).ToArray());
+        Assert.Equal(DecryptRaw(first), DecryptRaw(second));
+        foreach (char c in Encoding.ASCII.GetString(second, 4, 16)) Assert.Contains(c, LocalSaveData.PasswordChars);
+
+        Restart();
+        store = LocalSaveData.Create();
+        Assert.Equal("quill", store.GetString("name", ""));
+        Assert.Equal(42, store.GetInt("n", 0));
+        Assert.Equal(0.5f, store.GetFloat("f", 0f));
+    }
+
+    [Fact]
+    public void The_store_writes_on_focus_loss_and_on_quit()
+    {
+        var store = LocalSaveData.Create();
+        store.SetInt("LastClearStage", 4);
+        Host.Runtime.SetFocus(false);
+        Assert.Contains("LastClearStage=4\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+
+        Host.Runtime.SetFocus(true);
+        store.SetInt("LastClearStage", 5);
+        Host.Runtime.Quit();
+        Assert.Contains("LastClearStage=5\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+    }
+
+    public static TheoryData<string, Func<byte[]>> DamagedFiles => new()
+    {
+        { "truncated", () => VectorFile()[..50] },
+        { "lengths past the end", () => [16, 0, 0, 0, .. Encoding.ASCII.GetBytes(VectorIv), 255, 255, 0, 0] },
+        { "payload not Base64", () => SaveFileWithPayload("***not base64***") },
+        { "bad padding", () => SaveFileWithPayload(Convert.ToBase64String(new byte[32])) },
+        { "wrong key", () => SaveFileCodec.Encode(VectorPlain, "AAAAAAAAAAAAAAAA", VectorIv) },
+        { "empty", () => [] },
+    };
+
+    static byte[] SaveFileWithPayload(string payload)
+    {
+        var vector = VectorFile();
+        var p = Encoding.ASCII.GetBytes(payload);
+        return [.. vector[..20], .. BitConverter.GetBytes(p.Length), .. p];
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_logs_one_line_and_the_store_starts_empty(string what, Func<byte[]> make)
+    {
+        _ = what;
+        var damaged = make();
+        File.WriteAllBytes(SavePath, damaged);
+        Restart();
+        Log.Clear();
+        var store = LocalSaveData.Create();
+
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains(SavePath, errors[0].Message);
+        Assert.False(store.HasKey("LastClearStage"));
+        Assert.Equal("2020/09/07", store.GetString("DVK", ""));
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath + ".damaged"));
+
+        store.Save();
+        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+    }
+
+    [Fact]
+    public void A_foreign_version_is_replaced_by_the_marker_alone()
+    {
+        File.WriteAllBytes(SavePath, SaveFileCodec.Encode("DVK=1999/01/01\nLastClearStage=3\n", Key, VectorIv));
+        Restart();
+        var store = LocalSaveData.Create();
+        Assert.False(store.HasKey("LastClearStage"));
+        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+    }
+
+    [Fact]
+    public void A_value_containing_equals_is_written_but_not_read_back()
+    {
+        var store = LocalSaveData.Create();
+        store.SetString("eq", "a=b");
+        store.SetString("plain", "ok");
+        store.Save();
+        Assert.Contains("eq=a=b\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Restart();
+        store = LocalSaveData.Create();
+        Assert.False(store.HasKey("eq"));
+        Assert.Equal("ok", store.GetString("plain", ""));
+    }
+
+    [Fact]
+    public void An_interrupted_write_leaves_the_previous_file_readable()
+    {
+        var store = LocalSaveData.Create();
+        store.SetInt("LastClearStage", 1);
+        store.Save();
+        var good = File.ReadAllBytes(SavePath);
+
+        store.SetInt("LastClearStage", 2);
+        LocalSaveData.s_faultBeforeCommit = _ => throw new IOException("No space left on device");
+        store.Save();
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.True(Log.Contains("could not be written"));
+
+        // The change is still pending and goes out at the next good write.
+        LocalSaveData.s_faultBeforeCommit = null;
+        store.Save();
+        Assert.Contains("LastClearStage=2\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+    }
+
+    [Fact]
+    public void The_key_is_a_setting_from_the_environment_and_is_never_logged()
+    {
+        const string other = "ZZZZyyyyXXXXwwww";
+        Environment.SetEnvironmentVariable(LocalSaveData.ENCRYPT_KEY_VARIABLE, other);
+        try
+        {
+            LocalSaveData.ResetKeySetting();
+            Restart();
+            LocalSaveData.Create();
+            Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath), other));
+
+            Environment.SetEnvironmentVariable(LocalSaveData.ENCRYPT_KEY_VARIABLE, "short");
+            LocalSaveData.ResetKeySetting();
+            Assert.Equal(LocalSaveData.DEFAULT_ENCRYPT_KEY, LocalSaveData.EncryptKey);
+            Assert.DoesNotContain(Log.Entries, e => e.Message.Contains(other, StringComparison.Ordinal) || e.Message.Contains("short", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LocalSaveData.ENCRYPT_KEY_VARIABLE, null);
+            LocalSaveData.ResetKeySetting();
+        }
+    }
+
+    [Theory]
+    [InlineData("abc", 7, 7)]
+    [InlineData("", 7, 7)]
+    [InlineData("12", 7, 12)]
+    [InlineData("-3", 7, -3)]
+    public void GetInt_falls_back_to_the_default_for_text_that_is_no_number(string stored, int fallback, int expected)
+    {
+        var store = LocalSaveData.Create();
+        store.SetString("x", stored);
+        Assert.Equal(expected, store.GetInt("x", fallback));
+    }
+
+    [Fact]
+    public void Game_records_default_on_and_read_only_exactly_one_as_on()
+    {
+        var store = LocalSaveData.Create();
+        GameSaveData.Create();
+        Assert.Equal(-1, GameSaveData.LoadLastClearStage(-1));
+        Assert.True(GameSaveData.LoadSoundFlag());
+        Assert.True(GameSaveData.LoadVibrationFlag());
+
+        store.SetInt(GameSaveData.SAVE_NAME_SOUND, 2);
+        store.SetString(GameSaveData.SAVE_NAME_VIBRATION, "on");
+        Assert.False(GameSaveData.LoadSoundFlag());
+        Assert.True(GameSaveData.LoadVibrationFlag());
+        store.SetInt(GameSaveData.SAVE_NAME_VIBRATION, 0);
+        Assert.False(GameSaveData.LoadVibrationFlag());
+    }
+
+    [Fact]
+    public void A_cleared_stage_followed_by_a_quit_is_found_by_the_next_start()
+    {
+        LocalSaveData.Create();
+        GameSaveData.Create();
+        GameSaveData.SaveLastClearStage(3);
+        Restart();
+        LocalSaveData.Create();
+        Assert.Equal(3, GameSaveData.LoadLastClearStage(-1));
+    }
+
+    [Fact]
+    public void DeleteFile_removes_the_save()
+    {
+        LocalSaveData.Create();
+        Assert.True(File.Exists(SavePath));
+        LocalSaveData.DeleteFile();
+        Assert.False(File.Exists(SavePath));
+    }
+}
