@@ -38,8 +38,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            // raylib's own warning would make a second line; ours says it once.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
             m_ready = RL.IsAudioDeviceReady();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (DllNotFoundException) { m_ready = false; }
         if (!m_ready) Log.Warning("No sound device: the game runs silent.");
