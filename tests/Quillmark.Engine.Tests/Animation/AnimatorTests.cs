@@ -1,0 +1,109 @@
+using System.Numerics;
+using Xunit;
+
+namespace Quillmark.Engine.Tests.Animation;
+
+public sealed class AnimatorTests : EngineTestBase
+{
+    sealed class StrikeListener : Behaviour
+    {
+        public readonly List<string> heard = new();
+        public void AttackStart() => heard.Add("start");
+        public void AttackEnd(int power)
+        {
+            heard.Add("end " + power);
+            // As a zombie does: back to idle, or the any-state transition would strike again.
+            GetComponent<Animator>()?.SetInteger("State", 0);
+        }
+    }
+
+    static AnimatorController ZombieLike()
+    {
+        var c = new AnimatorController("Zombie");
+        c.AddParameter("State", AnimatorControllerParameterType.Int);
+        c.AddParameter("Hit", AnimatorControllerParameterType.Trigger);
+        var layer = c.AddLayer("Base Layer");
+        var idle = layer.AddState("Idle", new AnimationClip("Idle", 1f)
+            .AddTrack("Arm", AnimatedProperty.LocalPosition, [0f], [Vector3.Zero]));
+        var walk = layer.AddState("Walk", new AnimationClip("Walk", 0.8f));
+        var attackClip = new AnimationClip("Attack", 1f, loop: false)
+            .AddTrack("Arm", AnimatedProperty.LocalPosition, [0f], [new Vector3(0, 2, 0)])
+            .AddEvent(0.3f, "AttackStart");
+        attackClip.events.Add(new AnimationEvent { time = 0.9f, functionName = "AttackEnd", intParameter = 7 });
+        var attack = layer.AddState("Attack", attackClip);
+        var stagger = layer.AddState("Stagger", new AnimationClip("Stagger", 0.5f, loop: false));
+        layer.AddAnyStateTransition(attack, 0.2f).When(AnimatorConditionMode.Equals, "State", 5);
+        layer.AddAnyStateTransition(walk, 0.2f).When(AnimatorConditionMode.Equals, "State", 1);
+        layer.AddAnyStateTransition(stagger, 0f).When(AnimatorConditionMode.If, "Hit");
+        var back = attack.AddTransition(idle, 0.1f);
+        back.hasExitTime = true;
+        back.exitTime = 1f;
+        return c;
+    }
+
+    (Animator anim, Transform arm, StrikeListener listener) Model()
+    {
+        var model = new GameObject("Model");
+        var arm = new GameObject("Arm", model.transform).transform;
+        var anim = model.AddComponent<Animator>();
+        anim.runtimeAnimatorController = ZombieLike();
+        var listener = model.AddComponent<StrikeListener>();
+        return (anim, arm, listener);
+    }
+
+    [Fact]
+    public void A_parameter_starts_a_cross_fade_and_both_states_can_be_asked_for_during_it()
+    {
+        var (anim, arm, _) = Model();
+        Step();
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.False(anim.IsInTransition(0));
+
+        anim.SetInteger("State", 5);
+        Step(3);
+        Assert.True(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(Animator.StringToHash("Attack"), anim.GetNextAnimatorStateInfo(0).shortNameHash);
+        // Halfway through the fade the arm is on its way up.
+        Assert.InRange(arm.localPosition.Y, 0.2f, 1.8f);
+
+        Host.StepSeconds(0.2f);
+        Assert.False(anim.IsInTransition(0));
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Attack"));
+        Assert.Equal(0, anim.GetNextAnimatorStateInfo(0).shortNameHash);
+        Assert.Equal(2f, arm.localPosition.Y, 3);
+
+        // The any-state transition does not restart the state it leads to while the value holds; the clip's
+        // exit time takes it back to Idle.
+        anim.SetInteger("State", 0);
+        Host.StepSeconds(1.1f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void A_trigger_is_used_by_one_transition_and_then_cleared()
+    {
+        var (anim, _, _) = Model();
+        Step();
+        anim.SetTrigger("Hit");
+        Step();
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Stagger"));
+        Assert.False(anim.GetBool("Hit"));
+        anim.Play("Idle");
+        Step(2);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void Clip_events_call_the_named_methods_on_the_animated_object_once_each()
+    {
+        var (anim, _, listener) = Model();
+        var parentListener = new GameObject("Parent").AddComponent<StrikeListener>();
+        anim.transform.SetParent(parentListener.transform);
+        Step();
+        anim.SetInteger("State", 5);
+        Host.StepSeconds(1.5f);
+        Assert.Equal(["start", "end 7"], listener.heard);
+        Assert.Empty(parentListener.heard);
+    }
+}

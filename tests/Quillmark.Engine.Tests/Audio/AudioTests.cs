@@ -1,0 +1,52 @@
+using Xunit;
+
+namespace Quillmark.Engine.Tests.Audio;
+
+public sealed class AudioTests : EngineTestBase
+{
+    static AudioClip Clip(float seconds) => new("Push", new float[(int)(44100 * seconds)]);
+
+    [Fact]
+    public void A_pool_of_sources_drops_requests_while_every_source_plays_and_takes_them_again_after()
+    {
+        var go = new GameObject("Audio");
+        var pool = Enumerable.Range(0, 10).Select(_ => go.AddComponent<AudioSource>()).ToList();
+        var clip = Clip(0.5f);
+        bool PlayOnIdle()
+        {
+            var s = pool.FirstOrDefault(p => !p.isPlaying);
+            if (s == null) return false;
+            s.volume = 1f;
+            s.pitch = 1f;
+            s.PlayOneShot(clip);
+            return true;
+        }
+        Step();
+        for (int i = 0; i < 10; i++) Assert.True(PlayOnIdle());
+        Assert.False(PlayOnIdle());
+
+        var backend = (SilentAudioBackend)AudioSystem.Current.Backend;
+        Assert.Equal(10, backend.Played.Count);
+        Assert.All(backend.Played, p => Assert.Equal("Push", p.clip));
+
+        Host.StepSeconds(0.55f);
+        Assert.All(pool, p => Assert.False(p.isPlaying));
+        Assert.True(PlayOnIdle());
+    }
+
+    [Fact]
+    public void Pitch_shortens_a_sound_and_a_paused_source_keeps_its_place()
+    {
+        var src = new GameObject("S").AddComponent<AudioSource>();
+        src.pitch = 2f;
+        src.PlayOneShot(Clip(1f));
+        Host.StepSeconds(0.4f);
+        Assert.True(src.isPlaying);
+        src.Pause();
+        Host.StepSeconds(1f);
+        Assert.True(src.isPlaying);
+        src.UnPause();
+        Host.StepSeconds(0.15f);
+        Assert.False(src.isPlaying);
+    }
+}
