@@ -4,5 +4,11 @@ namespace Quillmark.Bench;
 
 internal static class Program
 {
-    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    static int Main(string[] args)
+    {
+        // The window benchmark runs the real loop, outside BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "render") return RenderBench.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

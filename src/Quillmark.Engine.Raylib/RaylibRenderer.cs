@@ -33,7 +33,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     readonly Shader m_lit;
     readonly int m_lightDirLoc, m_lightColorLoc, m_emissionLoc, m_unlitLoc;
-    Raylib_cs.Material m_material;
+    Raylib_cs.Material m_material, m_shadowMaterial;
+    readonly Shader m_shadow;
     readonly Dictionary<Engine.Mesh, (Raylib_cs.Mesh gpu, int version)> m_meshes = new();
     readonly Dictionary<Engine.Texture, (Texture2D gpu, int version)> m_textures = new();
     readonly Dictionary<BatchKey, Batch> m_batches = new();
@@ -60,6 +61,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         m_unlitLoc = RL.GetShaderLocation(m_lit, "unlit");
         m_material = RL.LoadMaterialDefault();
         m_material.Shader = m_lit;
+        m_shadow = RL.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        m_shadow.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(m_shadow, "mvp");
+        m_shadow.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_shadow, "instanceTransform");
+        m_shadow.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(m_shadow, "colDiffuse");
+        m_shadowMaterial = RL.LoadMaterialDefault();
+        m_shadowMaterial.Shader = m_shadow;
 
         var white = RL.GenImageColor(2, 2, Raylib_cs.Color.White);
         m_white = RL.LoadTextureFromImage(white);
@@ -156,17 +163,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (m_activeShadows.Count > 0 && shadowStrength > 0f)
         {
             Rlgl.DisableBackfaceCulling();
-            SetUnlit(1f);
-            m_material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 18, 30, (int)(255 * Mathf.Clamp01(shadowStrength * 0.55f)));
-            m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_white;
+            m_shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 18, 30, (int)(255 * Mathf.Clamp01(shadowStrength * 0.55f)));
             // Overlapping shadows (and the two sides of one body) darken the ground once.
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             NativeGl.BeginOncePerPixel();
-            foreach (var b in m_activeShadows) Draw(b);
+            foreach (var b in m_activeShadows) Draw(b, m_shadowMaterial);
             NativeGl.EndOncePerPixel();
             Rlgl.EnableDepthMask();
-            SetUnlit(0f);
             Rlgl.EnableBackfaceCulling();
         }
 
@@ -240,7 +244,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (!r.castShadows || mat.color.a < 0.5f) continue;
             // Flat things (the floor, decals) cast nothing.
             var (min, max) = MeshBounds(mesh);
-            if ((max.Y - min.Y) * r.transform.lossyScale.Y < 0.02f) continue;
+            var scale = r.transform.lossyScale;
+            if ((max.Y - min.Y) * scale.Y < 0.02f) continue;
+            // Parts smaller than a few centimetres (eyes, buttons) leave no shadow worth drawing.
+            if (MathF.Max((max.X - min.X) * scale.X, (max.Z - min.Z) * scale.Z) < 0.1f) continue;
             if (!m_shadowBatches.TryGetValue(mesh, out var sb))
             {
                 sb = new Batch { mesh = mesh };
@@ -269,10 +276,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Draw(b);
     }
 
-    void Draw(Batch b)
+    void Draw(Batch b) => Draw(b, m_material);
+
+    void Draw(Batch b, Raylib_cs.Material material)
     {
         var gpu = Upload(b.mesh);
-        RL.DrawMeshInstanced(gpu, m_material, b.transforms, b.count);
+        RL.DrawMeshInstanced(gpu, material, b.transforms, b.count);
         RenderStats.drawCalls++;
         RenderStats.batches++;
         RenderStats.meshInstances += b.count;
@@ -503,5 +512,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.UnloadTexture(m_softDot);
         DisposeUi();
         RL.UnloadShader(m_lit);
+        RL.UnloadShader(m_shadow);
     }
 }

@@ -4,24 +4,46 @@ namespace Quillmark.Engine.Raylib;
 internal static class Shaders
 {
     // Every mesh goes through the instanced path: one draw per mesh and material, any number of copies.
+    // The copies' matrices sit at one fixed attribute location in every mesh shader: raylib leaves the per-copy
+    // step on those locations in the mesh's vertex array, so another shader must not put vertex data there.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(mat3(transpose(inverse(instanceTransform))) * vertexNormal);
+            // Rotation times scale (no shear): the inverse transpose is the matrix with each axis divided by its
+            // squared length, far cheaper than inverse() per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
+        """;
+
+    // Shadows need only where the flattened copy lands.
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0)); }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
         """;
 
     public const string LitFragment = """
