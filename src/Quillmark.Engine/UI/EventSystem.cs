@@ -42,6 +42,7 @@ public sealed class EventSystem : IEngineSystem
     readonly List<RaycastResult> m_hits = new();
     readonly List<Canvas> m_canvases = new();
     Button? m_pressed, m_hovered;
+    readonly PointerEventData m_pointer = new();
     bool m_wasDown;
 
     public int Order => -900;
@@ -145,8 +146,8 @@ public sealed class EventSystem : IEngineSystem
             down = Input.GetMouseButton(0);
         }
 
-        var data = new PointerEventData { position = pos };
-        RaycastAll(data, m_hits);
+        m_pointer.position = pos;
+        RaycastAll(m_pointer, m_hits);
         hoveredObject = m_hits.Count > 0 ? m_hits[0].gameObject : null;
         Button? top = null;
         if (m_hits.Count > 0)
