@@ -26,7 +26,8 @@ public sealed unsafe partial class RaylibRenderer
         public int count;
     }
 
-    Shader m_sdf, m_blur;
+    Shader m_sdf, m_blur, m_rounded;
+    int m_roundedBoxLoc, m_roundedRadiusLoc;
     int m_blurTexelLoc, m_blurDirLoc, m_blurRadiusLoc;
     RenderTexture2D m_grab, m_blurA, m_blurB;
     int m_rtWidth, m_rtHeight;
@@ -43,6 +44,9 @@ public sealed unsafe partial class RaylibRenderer
         m_blurTexelLoc = RL.GetShaderLocation(m_blur, "texel");
         m_blurDirLoc = RL.GetShaderLocation(m_blur, "direction");
         m_blurRadiusLoc = RL.GetShaderLocation(m_blur, "radius");
+        m_rounded = RL.LoadShaderFromMemory(null, Shaders.RoundedFragment);
+        m_roundedBoxLoc = RL.GetShaderLocation(m_rounded, "box");
+        m_roundedRadiusLoc = RL.GetShaderLocation(m_rounded, "radius");
         m_guiPainter = new GuiPainter(this);
         m_shapesTexture = RL.GetShapesTexture().Id;
     }
@@ -51,6 +55,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         RL.UnloadShader(m_sdf);
         RL.UnloadShader(m_blur);
+        RL.UnloadShader(m_rounded);
         UnloadTargets();
     }
 
@@ -258,11 +263,14 @@ public sealed unsafe partial class RaylibRenderer
         var c = GlSpace.Colour(color);
         if (cornerRadius > 0f)
         {
-            // Rounded corners: lay the picture under a scissor per band would cost more; square it, then round
-            // the look with the tint's own rounded rectangle.
-            RL.DrawTexturePro(source, src, rect, Vector2.Zero, 0f, new Raylib_cs.Color(c.R, c.G, c.B, (byte)255));
+            var box = new Vector4(rect.X, h - rect.Y - rect.Height, rect.X + rect.Width, h - rect.Y);
+            RL.SetShaderValue(m_rounded, m_roundedBoxLoc, box, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(m_rounded, m_roundedRadiusLoc, cornerRadius, ShaderUniformDataType.Float);
+            RL.BeginShaderMode(m_rounded);
+            RL.DrawTexturePro(source, src, rect, Vector2.Zero, 0f, c);
+            RL.EndShaderMode();
         }
-        else RL.DrawTexturePro(source, src, rect, Vector2.Zero, 0f, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        else RL.DrawTexturePro(source, src, rect, Vector2.Zero, 0f, c);
         RenderStats.drawCalls++;
         Rlgl.DrawRenderBatchActive();
         m_lastTexture = uint.MaxValue;

@@ -88,6 +88,7 @@ public static class RenderCheckScene
         p.frost.material = new Material(UIShaders.FrostedGlass);
         p.frost.material.SetFloat("_Blur", 20f);
         p.frost.color = new Color(0.95f, 0.97f, 1f, 1f);
+        p.frost.cornerRadius = 24f;
         var title = Label(panel, "<b>STAGE <color=#E0402A>CLEAR</color></b>", new Vector2(0, 110), 40, false, new Color(0.1f, 0.12f, 0.2f));
         title.rectTransform.sizeDelta = new Vector2(400, 60);
         p.windowCanvas.gameObject.SetActive(withWindow);

@@ -88,6 +88,28 @@ internal static class Shaders
         }
         """;
 
+    // Lays the blurred frame into a rounded rectangle (framebuffer pixels, origin bottom-left).
+    public const string RoundedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 box;
+        uniform float radius;
+        out vec4 finalColor;
+        void main() {
+            vec2 centre = (box.xy + box.zw) * 0.5;
+            vec2 ext = (box.zw - box.xy) * 0.5;
+            float r = min(radius, min(ext.x, ext.y));
+            vec2 q = abs(gl_FragCoord.xy - centre) - ext + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float a = clamp(0.5 - d, 0.0, 1.0);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * a);
+        }
+        """;
+
     // One direction of a separable Gaussian; run across, then down.
     public const string BlurFragment = """
         #version 330
