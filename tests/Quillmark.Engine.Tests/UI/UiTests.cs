@@ -140,3 +140,33 @@ public sealed class UiTests : EngineTestBase
         Assert.Equal(new Vector2(w / 2f, h / 2f), child.GetScreenRect().center);
     }
 }
+
+public sealed class RecordingRendererTests : EngineTestBase
+{
+    [Fact]
+    public void The_headless_renderer_records_visible_texts_in_drawing_order()
+    {
+        var rec = RecordingRenderer.Attach(Host);
+        Canvas Make(string name, int order)
+        {
+            var c = GameObject.CreateWith<RectTransform>(name).AddComponent<Canvas>();
+            c.sortingOrder = order;
+            return c;
+        }
+        Text Label(Canvas c, string s)
+        {
+            var t = RectTransform.Create(s, c.transform).gameObject.AddComponent<Text>();
+            t.text = s;
+            return t;
+        }
+        var system = Make("System", 100);
+        var game = Make("Game", 0);
+        Label(system, "Fade");
+        Label(game, "WAVE 1");
+        var faded = Label(game, "Hidden by its group");
+        faded.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        Step();
+        Assert.Equal(["WAVE 1", "Fade"], rec.VisibleTexts);
+        Assert.Equal(1, rec.Frames);
+    }
+}
