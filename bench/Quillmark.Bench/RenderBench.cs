@@ -17,15 +17,16 @@ internal static class RenderBench
 
     sealed class Recorder : Behaviour
     {
-        public readonly List<float> frameMs = new(), renderMs = new();
-        public readonly List<int> drawCalls = new();
-        public long allocatedAtStart;
+        public readonly List<float> frameMs = new(Measured + 16), renderMs = new(Measured + 16);
+        public readonly List<int> drawCalls = new(Measured + 16);
+        public long allocatedAtStart, allocatedAtEnd;
 
         protected override void Update()
         {
             int f = Time.frameCount;
             if (f == Warmup) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             if (f <= Warmup) return;
+            allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
             frameMs.Add(Time.unscaledDeltaTime * 1000f);
             renderMs.Add(RenderStats.frameMilliseconds);
             drawCalls.Add(RenderStats.drawCalls);
@@ -77,6 +78,7 @@ internal static class RenderBench
         Console.WriteLine($"characters {Characters} x 10 parts, confetti {Confetti}, {Measured} frames at 540x960");
         Console.WriteLine($"frame time: mean {mean:F2} ms, p95 {p95:F2} ms; renderer {rec.renderMs.Average():F2} ms");
         Console.WriteLine($"draw calls: mean {rec.drawCalls.Average():F0}, max {rec.drawCalls.Max()}");
+        Console.WriteLine($"allocated in the window loop: {(rec.allocatedAtEnd - rec.allocatedAtStart) / (rec.frameMs.Count - 1)} B per frame");
         Console.WriteLine($"screenshot: {shot}");
         return Headless();
     }

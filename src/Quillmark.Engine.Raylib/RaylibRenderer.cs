@@ -91,8 +91,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         m_lastTexture = uint.MaxValue;
 
         m_cameras.Clear();
-        foreach (var c in Camera.allCameras)
+        for (int cIndex = 0; cIndex < Camera.allCameras.Count; cIndex++)
+        {
+            var c = Camera.allCameras[cIndex];
             if (c.isActiveAndEnabled) m_cameras.Add(c);
+        }
         m_cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
 
         var bg = m_cameras.Count > 0 ? m_cameras[0].backgroundColor : new Color(0.08f, 0.09f, 0.11f);
@@ -200,8 +203,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     static Light? MainLight()
     {
-        foreach (var l in Light.all)
+        for (int lIndex = 0; lIndex < Light.all.Count; lIndex++)
+        {
+            var l = Light.all[lIndex];
             if (l.isActiveAndEnabled && l.type == LightType.Directional) return l;
+        }
         return null;
     }
 
@@ -419,8 +425,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     void DrawSprites(Camera cam)
     {
         m_sprites.Clear();
-        foreach (var s in SpriteRenderer.all)
+        for (int sIndex = 0; sIndex < SpriteRenderer.all.Count; sIndex++)
+        {
+            var s = SpriteRenderer.all[sIndex];
             if (s.sprite != null && s.gameObject.activeInHierarchy && (cam.cullingMask & (1 << s.gameObject.layer)) != 0) m_sprites.Add(s);
+        }
         if (m_sprites.Count == 0) return;
         m_sprites.Sort(static (a, b) =>
         {
@@ -458,8 +467,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (systems == null || systems.Count == 0) return;
         var right = cam.transform.right;
         var up = cam.transform.up;
-        foreach (var ps in systems)
+        for (int psIndex = 0; psIndex < systems.Count; psIndex++)
         {
+            var ps = systems[psIndex];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled || (cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
             bool additive = ps.material.shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
             if (additive) { Rlgl.DrawRenderBatchActive(); RenderStats.drawCalls++; Rlgl.SetBlendMode(BlendMode.Additive); }

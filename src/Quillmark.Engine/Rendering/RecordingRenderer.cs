@@ -27,16 +27,21 @@ public sealed class RecordingRenderer : IRenderer
     {
         Frames++;
         MeshesSeen = 0;
-        foreach (var cam in Camera.allCameras)
+        for (int camIndex = 0; camIndex < Camera.allCameras.Count; camIndex++)
         {
+            var cam = Camera.allCameras[camIndex];
             if (!cam.isActiveAndEnabled) continue;
-            foreach (var r in MeshRenderer.all)
+            for (int rIndex = 0; rIndex < MeshRenderer.all.Count; rIndex++)
+            {
+                var r = MeshRenderer.all[rIndex];
                 if (r.mesh != null && (cam.cullingMask & (1 << r.gameObject.layer)) != 0) MeshesSeen++;
+            }
         }
         VisibleTexts.Clear();
         m_canvases.Clear();
-        foreach (var c in Canvas.allCanvases)
+        for (int cIndex = 0; cIndex < Canvas.allCanvases.Count; cIndex++)
         {
+            var c = Canvas.allCanvases[cIndex];
             if (!c.isActiveAndEnabled || (c.transform.parent != null && c.transform.parent.GetComponentInParent<Canvas>() != null)) continue;
             int at = m_canvases.Count;
             while (at > 0 && Key(m_canvases[at - 1]) > Key(c)) at--;

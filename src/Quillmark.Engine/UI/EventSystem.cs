@@ -66,8 +66,9 @@ public sealed class EventSystem : IEngineSystem
     {
         results.Clear();
         m_canvases.Clear();
-        foreach (var c in Canvas.allCanvases)
+        for (int cIndex = 0; cIndex < Canvas.allCanvases.Count; cIndex++)
         {
+            var c = Canvas.allCanvases[cIndex];
             if (!c.isActiveAndEnabled) continue;
             var rc = c.GetComponent<GraphicRaycaster>();
             if (rc != null && !rc.enabled) continue;
