@@ -20,7 +20,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         public Color emission;
         public Matrix4x4[] transforms = new Matrix4x4[16];
         public int count;
-        public bool transparent;
+        public bool transparent, unlit;
 
         public void Add(in Matrix4x4 m)
         {
@@ -29,7 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
     }
 
-    readonly record struct BatchKey(Engine.Mesh mesh, Color color, Engine.Texture? texture, Color emission);
+    readonly record struct BatchKey(Engine.Mesh mesh, Color color, Engine.Texture? texture, Color emission, bool unlit);
 
     readonly Shader m_lit;
     readonly int m_lightDirLoc, m_lightColorLoc, m_emissionLoc, m_unlitLoc;
@@ -233,10 +233,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (mesh == null || mesh.triangles.Length == 0 || !r.gameObject.activeInHierarchy) continue;
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mat = r.material;
-            var key = new BatchKey(mesh, mat.color, mat.mainTexture, mat.emission);
+            // Shaders are chosen by name: "Unlit/..." ignores the light; every other name is lit.
+            bool unlit = mat.shader.StartsWith("Unlit", StringComparison.Ordinal);
+            var key = new BatchKey(mesh, mat.color, mat.mainTexture, mat.emission, unlit);
             if (!m_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission };
+                batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission, unlit = unlit };
                 m_batches[key] = batch;
             }
             if (batch.count == 0)
@@ -279,7 +281,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         m_material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.Colour(b.color);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.texture != null ? Upload(b.texture) : m_white;
         RL.SetShaderValue(m_lit, m_emissionLoc, new Vector3(b.emission.r, b.emission.g, b.emission.b), ShaderUniformDataType.Vec3);
+        if (b.unlit) SetUnlit(1f);
         Draw(b);
+        if (b.unlit) SetUnlit(0f);
     }
 
     void Draw(Batch b) => Draw(b, m_material);

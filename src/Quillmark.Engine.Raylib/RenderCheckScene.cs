@@ -58,6 +58,20 @@ public static class RenderCheckScene
         sr.pixelsPerUnit = 24f;
         spriteObj.transform.position = new Vector3(-3.5f, 2.2f, 4f);
 
+        var fountain = new GameObject("Fountain");
+        fountain.transform.position = new Vector3(2.2f, 0.1f, -4.5f);
+        fountain.transform.rotation = EulerMath.FromEuler(-90f, 0f, 0f);
+        var spray = fountain.AddComponent<ParticleSystem>();
+        spray.startColor = new Color(0.55f, 0.8f, 1f, 0.9f);
+        spray.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        spray.startSpeed = 5f;
+        spray.startSize = 0.25f;
+        spray.rateOverTime = 120f;
+        spray.gravityModifier = 1f;
+        spray.angle = 12f;
+        spray.startLifetime = 0.9f;
+        spray.simulationSpace = ParticleSystemSimulationSpace.World;
+
         // The game canvas: stripes behind the window and the two labels.
         p.gameCanvas = MakeCanvas("GameCanvas", 0);
         var stripes = RectTransform.Create("Stripes", p.gameCanvas.transform);
