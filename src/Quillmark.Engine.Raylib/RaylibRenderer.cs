@@ -218,12 +218,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         foreach (var b in m_activeShadows) b.count = 0;
         m_activeShadows.Clear();
         float ly = MathF.Min(lightDir.Y, -0.15f);
+        // Shadows lie just over the highest flat surface near the light's ground plane (a raised path, a mat),
+        // so no floor piece covers them.
+        shadowHeight = GroundTop(shadowHeight);
         // Projects a point along the light onto the plane y = h (row vectors: p' = p × S).
         var flatten = new Matrix4x4(
             1, 0, 0, 0,
             -lightDir.X / ly, 0, -lightDir.Z / ly, 0,
             0, 0, 1, 0,
-            lightDir.X / ly * shadowHeight, shadowHeight + 0.01f, lightDir.Z / ly * shadowHeight, 1);
+            lightDir.X / ly * shadowHeight, shadowHeight + 0.004f, lightDir.Z / ly * shadowHeight, 1);
 
         var all = MeshRenderer.all;
         for (int i = 0; i < all.Count; i++)
@@ -253,7 +256,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             // Flat things (the floor, decals) cast nothing.
             var (min, max) = MeshBounds(mesh);
             var scale = r.transform.lossyScale;
-            if ((max.Y - min.Y) * scale.Y < 0.02f) continue;
+            if ((max.Y - min.Y) * scale.Y < FlatHeight) continue;
             // Parts smaller than a few centimetres (eyes, buttons) leave no shadow worth drawing.
             if (MathF.Max((max.X - min.X) * scale.X, (max.Z - min.Z) * scale.Z) < 0.1f) continue;
             if (!m_shadowBatches.TryGetValue(mesh, out var sb))
@@ -264,6 +267,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (sb.count == 0) m_activeShadows.Add(sb);
             sb.Add(GlSpace.ToRaylib(world * flatten));
         }
+    }
+
+    /// <summary>Meshes flatter than this are ground (floors, paths, mats): they take shadows and cast none.</summary>
+    const float FlatHeight = 0.06f;
+
+    float GroundTop(float ground)
+    {
+        float top = ground;
+        var all = MeshRenderer.all;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.mesh == null || !r.gameObject.activeInHierarchy) continue;
+            var (min, max) = MeshBounds(r.mesh);
+            float sy = r.transform.lossyScale.Y;
+            if ((max.Y - min.Y) * sy >= FlatHeight) continue;
+            float y = r.transform.position.Y + max.Y * sy;
+            if (y > top && y < ground + FlatHeight) top = y;
+        }
+        return top;
     }
 
     readonly Dictionary<Engine.Mesh, (Vector3, Vector3, int)> m_bounds = new();
