@@ -44,6 +44,7 @@ internal static class RenderBench
             if (p.Y < -680f) p.Y += 1360f;
             p.X += MathF.Sin(Time.time * 2f + phase) * sway * Time.deltaTime;
             rt.anchoredPosition = p;
+            rt.localRotation = EulerMath.FromEuler(0, 0, Time.time * speed + phase * 60f);
         }
     }
 

@@ -132,6 +132,28 @@ public sealed unsafe partial class RaylibRenderer
         bool filled = img.type == ImageType.Filled;
         if (filled && fill <= 0f) return;
 
+        // Turned pictures (confetti, spinners) draw about their pivot; fills and rounded panels stay upright.
+        float turn = ScreenTurn(img.rectTransform);
+        if (turn != 0f && !filled && img.cornerRadius <= 0f)
+        {
+            var pv = img.rectTransform.pivot;
+            var origin = new Vector2(rect.Width * pv.X, rect.Height * (1f - pv.Y));
+            var at = new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+            if (img.sprite != null)
+            {
+                var sp = img.sprite;
+                var tx = Upload(sp.texture);
+                UseState(tx.Id, false);
+                RL.DrawTexturePro(tx, new Rectangle(sp.rect.x, sp.texture.height - sp.rect.y - sp.rect.height, sp.rect.width, sp.rect.height), at, origin, turn, c);
+            }
+            else
+            {
+                UseState(m_shapesTexture, false);
+                RL.DrawRectanglePro(at, origin, turn, c);
+            }
+            return;
+        }
+
         if (img.sprite != null)
         {
             var sprite = img.sprite;
@@ -183,6 +205,21 @@ public sealed unsafe partial class RaylibRenderer
             RL.DrawRectangleRounded(rect, MathF.Min(1f, img.cornerRadius * k * 2f / shortest), 10, c);
         }
         else RL.DrawRectangleRec(rect, c);
+    }
+
+    /// <summary>Degrees clockwise on the screen: the z turns of the rectangle and its parents below the canvas.</summary>
+    static float ScreenTurn(RectTransform rt)
+    {
+        float deg = 0f;
+        for (Transform? t = rt; t != null; t = t.parent)
+        {
+            if (t.GetComponent<Canvas>() != null) break;
+            var q = t.localRotation;
+            if (q.X == 0f && q.Y == 0f && q.Z == 0f) continue;
+            deg += EulerMath.ToEuler(q).Z;
+        }
+        // Engine z turns are counter-clockwise seen from the front; raylib's screen turns are clockwise.
+        return -deg;
     }
 
     void UseState(uint texture, bool sdf)
