@@ -65,8 +65,12 @@ public static class RaylibHost
             runtime = new EngineRuntime(platform);
             runtime.AddSystem(new InputSystem(new RaylibInput()));
             runtime.AddSystem(new AudioSystem(new RaylibAudioBackend()));
-            fonts = FontService.Load();
-            renderer = makeRenderer?.Invoke() ?? new RaylibRenderer(fonts);
+            if (makeRenderer != null) renderer = makeRenderer();
+            else
+            {
+                fonts = FontService.Load();
+                renderer = new RaylibRenderer(fonts);
+            }
             setup(runtime);
             Loop(runtime, platform, renderer, options);
             return 0;

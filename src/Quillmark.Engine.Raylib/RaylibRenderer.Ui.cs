@@ -333,7 +333,8 @@ public sealed unsafe partial class RaylibRenderer
                 if (gl.codepoint == ' ' || gl.codepoint == '\u3000') continue;
                 var font = gl.bold ? f.Bold : f.Regular;
                 if (font.Texture.Id != m_lastTexture) UseState(font.Texture.Id, sdf);
-                var pos = new Vector2(rect.X + gl.x, rect.Y + gl.y);
+                // Whole pixels keep the glyphs crisp.
+                var pos = new Vector2(MathF.Round(rect.X + gl.x), MathF.Round(rect.Y + gl.y));
                 if (pass == 0)
                 {
                     for (int d = 0; d < 8; d++)

@@ -47,9 +47,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public FontService Fonts { get; }
 
-    public RaylibRenderer(FontService fonts)
+    readonly bool m_ownsFonts;
+
+    /// <param name="ownsFonts">Unload the fonts with the renderer (while the window is still open).</param>
+    public RaylibRenderer(FontService fonts, bool ownsFonts = false)
     {
         Fonts = fonts;
+        m_ownsFonts = ownsFonts;
         m_lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         m_lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(m_lit, "mvp");
         m_lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_lit, "instanceTransform");
@@ -234,6 +238,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             var r = all[i];
             var mesh = r.mesh;
             if (mesh == null || mesh.triangles.Length == 0 || !r.gameObject.activeInHierarchy) continue;
+            if (mesh.vertices.Length > ushort.MaxValue + 1)
+            {
+                // raylib's meshes index with 16 bits.
+                if (m_tooBig.Add(mesh)) Log.Error($"Mesh '{mesh.name}' has {mesh.vertices.Length} vertices, more than 65536: not drawn; split it.");
+                continue;
+            }
             if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var mat = r.material;
             // Shaders are chosen by name: "Unlit/..." ignores the light; every other name is lit.
@@ -290,6 +300,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     }
 
     readonly Dictionary<Engine.Mesh, (Vector3, Vector3, int)> m_bounds = new();
+    readonly HashSet<Engine.Mesh> m_tooBig = new();
 
     (Vector3 min, Vector3 max) MeshBounds(Engine.Mesh mesh)
     {
@@ -550,5 +561,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         DisposeUi();
         RL.UnloadShader(m_lit);
         RL.UnloadShader(m_shadow);
+        if (m_ownsFonts) Fonts.Dispose();
     }
 }

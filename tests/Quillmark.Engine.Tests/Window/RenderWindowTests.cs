@@ -26,15 +26,26 @@ public sealed class RenderWindowTests
             var options = new HostOptions { Frames = 12, Size = (360, 640), DataDirectory = dir };
             options.Screenshots.Add((5, sharp));
             options.Screenshots.Add((11, frosted));
-            FontService.ExtraText = RenderCheckScene.Glyphs;
+            int failedGlyphs = -1, codepoints = 0;
+            bool bundled = false;
             int code = RaylibHost.Run("render check", options, rt =>
             {
                 parts = RenderCheckScene.Build(withWindow: false);
                 var host = parts.camera.gameObject.AddComponent<ToggleAt>();
                 host.frame = 8;
                 host.target = parts.windowCanvas.gameObject;
+            }, () =>
+            {
+                var fonts = FontService.Load(extraText: RenderCheckScene.Glyphs);
+                failedGlyphs = fonts.FailedGlyphs;
+                codepoints = fonts.CodepointCount;
+                bundled = fonts.IsBundled;
+                return new RaylibRenderer(fonts, ownsFonts: true);
             });
             Assert.Equal(0, code);
+            Assert.True(bundled, "the bundled font did not load");
+            Assert.True(codepoints > 400, $"only {codepoints} code points loaded");
+            Assert.Equal(0, failedGlyphs);
             Assert.True(File.Exists(sharp) && File.Exists(frosted), "screenshots missing");
             File.Copy(frosted, "/tmp/qm-render-frosted.png", true);
             File.Copy(sharp, "/tmp/qm-render-sharp.png", true);
