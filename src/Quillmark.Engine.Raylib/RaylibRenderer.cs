@@ -81,6 +81,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.SetTextureFilter(m_softDot, TextureFilter.Bilinear);
 
         InitUi();
+        InitShadowMap();
     }
 
     public void Render(EngineRuntime runtime)
@@ -126,6 +127,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     void Draw3D(Camera cam)
     {
         Flush2D();
+        var light = MainLight();
+        Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        var lightColor = new Vector3(1f, 0.97f, 0.9f);
+        float shadowStrength = 0.45f, shadowHeight = 0f;
+        if (light != null)
+        {
+            lightDir = Vector3.Normalize(light.transform.forward);
+            lightColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
+            shadowStrength = light.shadowStrength;
+            shadowHeight = light.shadowPlaneHeight;
+        }
+        CollectBatches(cam, lightDir, shadowHeight);
+        bool mapped = m_shadowMapReady && shadowStrength > 0f && m_activeShadows.Count > 0;
+        var lightVp = mapped ? RenderShadowMap(cam, lightDir) : Matrix4x4.Identity;
+
         var t = cam.transform;
         var pr = cam.pixelRect;
         int sw = Screen.width, sh = Screen.height;
@@ -143,31 +159,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
 
-        var light = MainLight();
-        Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-        var lightColor = new Vector3(1f, 0.97f, 0.9f);
-        float shadowStrength = 0.45f, shadowHeight = 0f;
-        if (light != null)
-        {
-            lightDir = Vector3.Normalize(light.transform.forward);
-            lightColor = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
-            shadowStrength = light.shadowStrength;
-            shadowHeight = light.shadowPlaneHeight;
-        }
         var glLight = GlSpace.Point(lightDir);
         RL.SetShaderValue(m_lit, m_lightDirLoc, glLight, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(m_lit, m_lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
         SetUnlit(0f);
-
-        CollectBatches(cam, lightDir, shadowHeight);
+        BindShadowMap(lightVp, Mathf.Clamp01(shadowStrength), mapped);
 
         // Opaque meshes.
         Rlgl.EnableBackfaceCulling();
         foreach (var b in m_active)
             if (!b.transparent) DrawBatch(b);
 
-        // Shadows: flattened copies on the ground plane, one depth layer so overlaps do not darken twice.
-        if (m_activeShadows.Count > 0 && shadowStrength > 0f)
+        // Without a shadow map: flattened copies on the ground plane, each pixel darkened once.
+        if (!mapped && m_activeShadows.Count > 0 && shadowStrength > 0f)
         {
             Rlgl.DisableBackfaceCulling();
             m_shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 18, 30, (int)(255 * Mathf.Clamp01(shadowStrength * 0.55f)));
@@ -185,6 +189,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DisableDepthMask();
         foreach (var b in m_active)
             if (b.transparent) DrawBatch(b);
+        if (mapped) UnbindShadowMap();
         Rlgl.DisableBackfaceCulling();
         DrawLines(cam);
         DrawSprites(cam);
@@ -275,7 +280,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 m_shadowBatches[mesh] = sb;
             }
             if (sb.count == 0) m_activeShadows.Add(sb);
-            sb.Add(GlSpace.ToRaylib(world * flatten));
+            sb.Add(GlSpace.ToRaylib(m_shadowMapReady ? world : world * flatten));
         }
     }
 
@@ -559,6 +564,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.UnloadTexture(m_white);
         RL.UnloadTexture(m_softDot);
         DisposeUi();
+        DisposeShadowMap();
         RL.UnloadShader(m_lit);
         RL.UnloadShader(m_shadow);
         if (m_ownsFonts) Fonts.Dispose();

@@ -17,8 +17,10 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragPosition;
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             // Rotation times scale (no shear): the inverse transpose is the matrix with each axis divided by its
             // squared length, far cheaper than inverse() per vertex.
             mat3 m = mat3(instanceTransform);
@@ -51,23 +53,45 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform int useShadow;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 emission;
         uniform float unlit;
         out vec4 finalColor;
+        // How much of the light this point misses, 0 to 1.
+        float shadowed(vec3 n) {
+            vec4 lp = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
+            float bias = max(0.006 * (1.0 - dot(n, -lightDir)), 0.0015);
+            // Four taps on a rotated grid: soft edges at a third of the cost of a 3 × 3 filter.
+            float s = 0.0;
+            s += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.4, -1.2) * shadowTexel).r) ? 1.0 : 0.0;
+            s += (p.z - bias > texture(shadowMap, p.xy + vec2(1.2, -0.4) * shadowTexel).r) ? 1.0 : 0.0;
+            s += (p.z - bias > texture(shadowMap, p.xy + vec2(0.4, 1.2) * shadowTexel).r) ? 1.0 : 0.0;
+            s += (p.z - bias > texture(shadowMap, p.xy + vec2(-1.2, 0.4) * shadowTexel).r) ? 1.0 : 0.0;
+            return s * 0.25;
+        }
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
+            float shade = useShadow == 1 ? shadowed(n) * shadowStrength : 0.0;
+            diffuse *= 1.0 - shade;
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = mix(vec3(0.30, 0.28, 0.33), vec3(0.58, 0.62, 0.70), sky);
             float rim = pow(1.0 - abs(n.z), 3.0) * 0.08;
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse * 0.72) + emission + rim;
+            vec3 lit = base.rgb * (ambient * (1.0 - 0.3 * shade) + lightColor * diffuse * 0.72) + emission + rim;
             finalColor = vec4(pow(lit, vec3(1.0 / 1.1)), base.a);
         }
         """;
