@@ -36,7 +36,6 @@ public sealed partial class PhysicsWorld
     ContactRecord[] m_contacts = new ContactRecord[256];
     int m_contactCount;
     readonly List<PairRecord> m_pairs = new();
-    readonly Dictionary<long, int> m_pairIndex = new();
     HashSet<long> m_prevPairs = new(), m_curPairs = new();
     readonly List<long> m_scratchKeys = new();
     readonly List<SweptHit> m_swept = new();
@@ -95,6 +94,8 @@ public sealed partial class PhysicsWorld
                 rb.m_syncedVersion = t.version;
             }
 
+            rb.m_prePosition = body.Position.ToV();
+            rb.m_preOrientation = body.Orientation.ToQ();
             var v = body.Velocity.ToV();
             if (rb.m_force != Vector3.Zero)
             {
@@ -170,6 +171,7 @@ public sealed partial class PhysicsWorld
             var rb = m_bodies[i];
             var body = rb.m_body!;
             bool kinematic = rb.isKinematic;
+            if (!Finite(body)) Recover(rb, body);
 
             if (rb.m_movedThisStep)
             {
@@ -225,6 +227,36 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    static bool Finite(RigidBody body)
+    {
+        var p = body.Position;
+        var q = body.Orientation;
+        var v = body.Velocity;
+        return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W) && float.IsFinite(v.X + v.Y + v.Z);
+    }
+
+    /// <summary>
+    /// A degenerate contact can leave a body with no valid pose (seen with fully constrained bodies pressed
+    /// together). Put it back where it was before the step and stop it, rather than lose the object.
+    /// </summary>
+    void Recover(Rigidbody rb, RigidBody body)
+    {
+        body.Position = rb.m_prePosition.ToJ();
+        body.Orientation = rb.m_preOrientation.ToJ();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        rb.m_velocityBefore = Vector3.Zero;
+        rb.m_moveVelocity = Vector3.Zero;
+        rb.m_movedThisStep = false;
+        if (!m_warnedInvalid)
+        {
+            m_warnedInvalid = true;
+            Log.Warning($"Physics: '{rb.name}' lost a valid pose in a step and was put back.");
+        }
+    }
+
+    bool m_warnedInvalid;
+
     // ---- pairs of this step ----
 
     static long PairKey(int slotA, int slotB) =>
@@ -233,7 +265,6 @@ public sealed partial class PhysicsWorld
     void CollectPairs()
     {
         m_pairs.Clear();
-        m_pairIndex.Clear();
         m_contactCount = 0;
         m_curPairs.Clear();
 
@@ -290,7 +321,7 @@ public sealed partial class PhysicsWorld
         {
             var s = m_swept[i];
             if (!s.self.IsRegistered || !s.other.IsRegistered) continue;
-            if (m_pairIndex.ContainsKey(PairKey(s.self.m_slot, s.other.m_slot))) continue;
+            if (m_curPairs.Contains(PairKey(s.self.m_slot, s.other.m_slot))) continue;
             int start = m_contactCount;
             PushContact(new ContactRecord { point = s.point, normal = s.normal, separation = 0f });
             AddPair(s.self, s.other, trigger: false, start, 1);
@@ -320,9 +351,7 @@ public sealed partial class PhysicsWorld
     void AddPair(Collider a, Collider b, bool trigger, int first = 0, int count = 0)
     {
         long key = PairKey(a.m_slot, b.m_slot);
-        if (m_pairIndex.ContainsKey(key)) return;
-        m_pairIndex.Add(key, m_pairs.Count);
-        m_curPairs.Add(key);
+        if (!m_curPairs.Add(key)) return; // already found this step
         m_pairs.Add(new PairRecord
         {
             a = a, b = b, slotA = a.m_slot, slotB = b.m_slot, trigger = trigger,

@@ -336,7 +336,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.useGravity;
         body.AllowedMotion = rb.AllowedAxes();
-        body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
+        // Kinematic bodies are never stopped by contacts; their swept test alone reports what they hit.
+        body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous && !rb.isKinematic;
         float dt = EngineRuntime.CurrentOrNull?.clock.fixedDeltaTime ?? 0.02f;
         // Drag is per second; Jitter2 damps per step by a factor in [0, 1].
         body.Damping = (DampingFactor(rb.drag, dt), DampingFactor(rb.angularDrag, dt));

@@ -29,6 +29,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_velocityBefore, m_moveVelocity;
     internal bool m_movedThisStep;
     internal Vector3 m_frozenPosition;
+    internal Vector3 m_prePosition;
+    internal Quaternion m_preOrientation = Quaternion.Identity;
     internal Vector3 m_localCenterOfMass;
 
     internal bool IsRegistered => m_body != null;
@@ -100,7 +102,7 @@ public sealed class Rigidbody : Behaviour
     public CollisionDetectionMode collisionDetectionMode
     {
         get => m_detection;
-        set { m_detection = value; if (m_body != null) m_body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+        set { m_detection = value; if (m_body != null) PhysicsWorld.ApplySettings(this); }
     }
 
     public Vector3 velocity
