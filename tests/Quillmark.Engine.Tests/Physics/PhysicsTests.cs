@@ -156,13 +156,15 @@ public sealed class PhysicsTests : PhysicsTestBase
         Assert.Equal(["near", "far"], all.Select(h => h.gameObject.name));
     }
 
-    [Fact]
-    public void Fast_bullet_hits_a_thin_zombie_and_passes_through_other_layers()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fast_bullet_hits_a_thin_zombie_and_passes_through_other_layers(bool kinematic)
     {
         World.layerCollisionMatrix = PhysicsLayers.GameDefault();
         var wall = Box("wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f), layer: 10);
         var zombie = new GameObject("zombie") { layer = 16 };
-        zombie.transform.position = new Vector3(0, 1, 10.3f);
+        zombie.transform.position = new Vector3(0, 1, 10.5f); // between two step poses of the bullet
         zombie.AddComponent<CapsuleCollider>().radius = 0.3f;
         var zrb = zombie.AddComponent<Rigidbody>();
         zrb.useGravity = false;
@@ -172,14 +174,17 @@ public sealed class PhysicsTests : PhysicsTestBase
         bullet.transform.position = new Vector3(0, 1, 0);
         bullet.AddComponent<SphereCollider>().radius = 0.05f;
         var brb = bullet.AddComponent<Rigidbody>();
-        brb.isKinematic = true;
+        brb.isKinematic = kinematic;
+        brb.useGravity = false;
+        brb.mass = 0.01f;
         brb.collisionDetectionMode = CollisionDetectionMode.Continuous;
         var rec = bullet.AddComponent<PhysicsRecorder>();
         var zrec = zombie.AddComponent<PhysicsRecorder>();
 
+        if (!kinematic) brb.velocity = Vector3.UnitZ * 50f;
         for (int i = 0; i < 20 && rec.collisionEnters == 0; i++)
         {
-            brb.MovePosition(brb.position + Vector3.UnitZ * 50f * 0.02f);
+            if (kinematic) brb.MovePosition(brb.position + Vector3.UnitZ * 50f * 0.02f);
             Step();
         }
         Assert.Equal(1, rec.collisionEnters);
@@ -194,7 +199,7 @@ public sealed class PhysicsTests : PhysicsTestBase
     {
         World.layerCollisionMatrix = PhysicsLayers.GameDefault();
         var zombie = new GameObject("zombie") { layer = 16 };
-        zombie.transform.position = new Vector3(0, 1, 3);
+        zombie.transform.position = new Vector3(0, 1, 3.5f);
         zombie.AddComponent<CapsuleCollider>().radius = 0.3f;
         var zrb = zombie.AddComponent<Rigidbody>();
         zrb.useGravity = false;
