@@ -135,7 +135,7 @@ public sealed class Collision
     public Transform transform => m_other.transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? rigidbody => m_other.attachedRigidbody;
-    /// <summary>The other body's velocity relative to this one's, taken before the step.</summary>
+    /// <summary>The other body's velocity relative to this one's, as they moved into the step.</summary>
     public Vector3 relativeVelocity => m_relativeVelocity;
     public int contactCount => m_count;
     public ContactList contacts => new(this);

@@ -96,7 +96,8 @@ public sealed partial class PhysicsWorld
 
             rb.m_prePosition = body.Position.ToV();
             rb.m_preOrientation = body.Orientation.ToQ();
-            var v = body.Velocity.ToV();
+            // A kinematic body moves only by MovePosition or by its transform, never by a leftover velocity.
+            var v = rb.isKinematic ? Vector3.Zero : body.Velocity.ToV();
             if (rb.m_force != Vector3.Zero)
             {
                 if (!rb.isKinematic) v += rb.MaskLinear(rb.m_force / rb.mass * dt);
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = rb.MaskAngular(body.AngularVelocity.ToV()).ToJ();
             }
             body.Velocity = v.ToJ();
+            rb.m_stepVelocity = v;
 
             if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous) Sweep(rb, v, dt);
         }
@@ -442,8 +444,8 @@ public sealed partial class PhysicsWorld
 
     void DispatchCollision(in PairRecord p)
     {
-        var va = p.a.m_owner?.m_velocityBefore ?? Vector3.Zero;
-        var vb = p.b.m_owner?.m_velocityBefore ?? Vector3.Zero;
+        var va = p.a.m_owner?.m_stepVelocity ?? Vector3.Zero;
+        var vb = p.b.m_owner?.m_stepVelocity ?? Vector3.Zero;
         Setup(m_collisionA, p.a, p.b, p, flip: false, vb - va);
         Setup(m_collisionB, p.b, p.a, p, flip: true, va - vb);
         if (p.entered)

@@ -271,6 +271,46 @@ public sealed class PhysicsTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Child_collider_of_a_turned_body_sits_where_its_transform_says_and_follows_the_body()
+    {
+        var parent = new GameObject("body");
+        parent.transform.SetPositionAndRotation(new Vector3(5, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+        var rb = parent.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var child = new GameObject("part", parent.transform);
+        child.transform.localPosition = new Vector3(0, 0, 2);
+        child.AddComponent<BoxCollider>().size = new Vector3(1, 1, 0.2f);
+        var expected = parent.transform.TransformPoint(new Vector3(0, 0, 2)); // (3, 0, 0): +z turned toward -x
+
+        Assert.True(Physics.Raycast(new Vector3(expected.X, 5, expected.Z), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(child, hit.gameObject);
+        Assert.Equal(parent.GetComponent<Rigidbody>(), hit.rigidbody);
+        Assert.True(Vector3.Distance(child.GetComponent<BoxCollider>()!.bounds.size, new Vector3(0.2f, 1, 1)) < 1e-4f);
+
+        rb.velocity = new Vector3(0, 0, 5);
+        Step(10);
+        var moved = parent.transform.TransformPoint(new Vector3(0, 0, 2));
+        Assert.True(MathF.Abs(moved.Z - 1f) < 0.05f, $"{moved}");
+        Assert.True(Physics.Raycast(new Vector3(moved.X, 5, moved.Z), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(child, hit.gameObject);
+    }
+
+    [Fact]
+    public void Kinematic_body_moves_only_by_move_position_and_arrives_exactly()
+    {
+        var (go, rb) = Sphere("k", Vector3.Zero);
+        rb.isKinematic = true;
+        rb.velocity = new Vector3(3, 0, 0);
+        Step(3);
+        Assert.Equal(Vector3.Zero, go.transform.position);
+        rb.MovePosition(new Vector3(0, 0, 1));
+        Step();
+        Assert.True(Vector3.Distance(go.transform.position, new Vector3(0, 0, 1)) < 1e-4f);
+        Step(3);
+        Assert.True(Vector3.Distance(go.transform.position, new Vector3(0, 0, 1)) < 1e-4f);
+    }
+
+    [Fact]
     public void Bounds_gives_the_world_box_of_each_shape()
     {
         var go = new GameObject("c");
