@@ -17,7 +17,7 @@ namespace Quillmark.Bench;
 /// plain Jitter2 calls (the baseline), so the layer's own cost shows as the ratio.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 5, iterationCount: 10)]
+[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 400)]
 public class PhysicsStepBenchmarks
 {
     const int Zombies = 300, Boxes = 100, Triggers = 60, Bullets = 40;
@@ -34,7 +34,9 @@ public class PhysicsStepBenchmarks
     RawArena m_plain = null!, m_same = null!;
 
     static Vector3 ZombieStart(int i) => new(-Arena * 0.8f + (i % 20) * 2.4f, 0.9f, -20f + (i / 20) * 1.2f);
-    static Vector3 BoxPosition(int i) => new(-25f + (i % 10) * 5.3f + 1.1f, 1f, -22f + (i / 10) * 4.7f + 0.6f);
+    // Boxes stand between every other pair of zombie lanes and reach 0.1 m into them: zombies graze them.
+    static Vector3 BoxPosition(int i) => new(-22.8f + (i % 10) * 4.8f, 1f, -26f + (i / 10) * 5.6f);
+    static readonly Vector3 BoxSize = new(2f, 2f, 1f);
     static Vector3 BulletStart(int i) => new(-Arena * 0.8f + i * 1.2f, 0.9f, -Arena);
     static Vector3 WallPosition(int i) => i switch
     {
@@ -50,28 +52,36 @@ public class PhysicsStepBenchmarks
         return new Vector3(MathF.Cos(a) * r, 1f, MathF.Sin(a) * r);
     }
 
-    [GlobalSetup]
+    /// <summary>
+    /// Every iteration starts all worlds from the same state and settles them past their first contacts, so
+    /// the measured steps cover comparable crowds (contact solving makes two worlds drift apart over time).
+    /// </summary>
+    [IterationSetup]
     public void Setup()
     {
+        Cleanup();
         SetupLayer();
         m_plain = new RawArena(sameTriggerMethod: false);
         m_same = new RawArena(sameTriggerMethod: true);
-        // Settle the worlds past their first contacts.
-        for (int i = 0; i < 200; i++) { LayerStep(); m_plain.Step(); m_same.Step(); }
+        for (int i = 0; i < 100; i++) { LayerStep(); m_plain.Step(); m_same.Step(); }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_host.Dispose();
-        m_plain.Dispose();
-        m_same.Dispose();
+        m_host?.Dispose();
+        m_plain?.Dispose();
+        m_same?.Dispose();
+        m_host = null!;
+        m_plain = null!;
+        m_same = null!;
     }
 
     void SetupLayer()
     {
         Log.Sink = null;
         m_host = new HeadlessHost(Dt);
+        m_layerStep = 0;
         m_world = PhysicsWorld.Get();
         m_world.layerCollisionMatrix = PhysicsLayers.GameDefault();
 
@@ -90,7 +100,7 @@ public class PhysicsStepBenchmarks
         {
             var box = new GameObject("box") { layer = 10 };
             box.transform.position = BoxPosition(i);
-            box.AddComponent<BoxCollider>().size = new Vector3(1, 2, 1);
+            box.AddComponent<BoxCollider>().size = BoxSize;
         }
 
         for (int i = 0; i < Zombies; i++)
@@ -221,42 +231,48 @@ public class PhysicsStepBenchmarks
 
             Static(new LayeredBox(9, new JVector(2 * Arena, 1, 2 * Arena)), new Vector3(0, -0.5f, 0));
             for (int i = 0; i < 4; i++) Static(new LayeredBox(10, WallSize(i).ToJ()), WallPosition(i));
-            for (int i = 0; i < Boxes; i++) Static(new LayeredBox(10, new JVector(1, 2, 1)), BoxPosition(i));
+            for (int i = 0; i < Boxes; i++) Static(new LayeredBox(10, BoxSize.ToJ()), BoxPosition(i));
 
             for (int i = 0; i < Zombies; i++)
             {
                 var z = m_world.CreateRigidBody();
-                z.AddShape(new LayeredCapsule(16, 0.3f, 1.2f), MassInertiaUpdateMode.Preserve);
-                z.AllowedMotion = MotionAxes.Linear;
-                z.SetMassInertia(60f);
                 z.Position = ZombieStart(i).ToJ();
-                z.Damping = (2f * Dt / (1f + 2f * Dt), 0.05f * Dt / (1f + 0.05f * Dt));
+                z.MotionType = MotionType.Dynamic;
+                z.AllowedMotion = MotionAxes.Linear;
+                z.Damping = (1f - 1f / (1f + 2f * Dt), 1f - 1f / (1f + 0.05f * Dt));
+                z.SetMassInertia(60f);
+                z.AddShape(new LayeredCapsule(16, 0.3f, 1.2f), MassInertiaUpdateMode.Preserve);
+                z.SetMassInertia(60f);
                 m_zombies[i] = z;
             }
             for (int i = 0; i < Triggers; i++)
             {
-                var t = m_world.CreateRigidBody();
-                t.AddShape(new LayeredSphere(22, 1.5f, trigger: true), MassInertiaUpdateMode.Preserve);
-                t.Position = TriggerAt(0, i).ToJ();
-                t.MotionType = MotionType.Kinematic;
-                m_triggers[i] = t;
+                m_triggers[i] = Body(new LayeredSphere(22, 1.5f, trigger: true), TriggerAt(0, i), MotionType.Kinematic, 1f);
             }
             for (int i = 0; i < Bullets; i++)
             {
-                var b = m_world.CreateRigidBody();
-                b.AddShape(new LayeredSphere(17, 0.05f, trigger: false), MassInertiaUpdateMode.Preserve);
-                b.Position = BulletStart(i).ToJ();
-                b.MotionType = MotionType.Kinematic;
-                m_bullets[i] = b;
+                m_bullets[i] = Body(new LayeredSphere(17, 0.05f, trigger: false), BulletStart(i), MotionType.Kinematic, 1f);
             }
         }
 
+        // Bodies are set up in the same order of calls as the layer makes them, so both worlds start alike.
         void Static(RigidBodyShape shape, Vector3 position)
         {
             var b = m_world.CreateRigidBody();
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            b.Position = position.ToJ();
             b.MotionType = MotionType.Static;
+            b.Position = position.ToJ();
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+
+        RigidBody Body(RigidBodyShape shape, Vector3 position, MotionType type, float mass)
+        {
+            var b = m_world.CreateRigidBody();
+            b.Position = position.ToJ();
+            b.MotionType = type;
+            b.SetMassInertia(mass);
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            b.SetMassInertia(mass);
+            return b;
         }
 
         bool SweepAccepts(IDynamicTreeProxy proxy) =>
@@ -267,12 +283,17 @@ public class PhysicsStepBenchmarks
             int step = ++m_step;
             for (int i = 0; i < Zombies; i++)
             {
+                // The same arithmetic as a move to a target position one step ahead.
                 var z = m_zombies[i];
                 var before = z.Velocity;
-                var mv = new Vector3(0, 0, WalkDirection(step, i) * WalkSpeed);
+                var pos = new Vector3(z.Position.X, z.Position.Y, z.Position.Z);
+                var target = pos + new Vector3(0, 0, WalkDirection(step, i) * WalkSpeed * Dt);
+                var mv = (target - pos) / Dt;
                 m_before[i] = new Vector3(before.X, before.Y, before.Z);
                 m_moveVelocity[i] = mv;
-                z.Velocity = new JVector(before.X + mv.X, before.Y + mv.Y, before.Z + mv.Z);
+                var v = m_before[i] + mv;
+                z.Velocity = new JVector(v.X, v.Y, v.Z);
+                z.AngularVelocity = JVector.Zero;
             }
             for (int i = 0; i < Triggers; i++)
             {
@@ -286,10 +307,15 @@ public class PhysicsStepBenchmarks
                 var b = m_bullets[i];
                 if (b.Position.Z > Arena || m_bulletHit[i] || (!m_same && b.Contacts.Count > 0))
                 {
+                    // Fired again: it stands at its start for this step, as in the layer.
                     m_bulletHit[i] = false;
                     b.Position = BulletStart(i).ToJ();
+                    b.Velocity = JVector.Zero;
+                    continue;
                 }
-                b.Velocity = new JVector(0, 0, BulletSpeed);
+                var bp = new Vector3(b.Position.X, b.Position.Y, b.Position.Z);
+                var bv = (bp + new Vector3(0, 0, BulletSpeed * Dt) - bp) / Dt;
+                b.Velocity = new JVector(bv.X, bv.Y, bv.Z);
                 if (m_same) m_bulletHit[i] = SweepHits(b);
             }
 
@@ -303,15 +329,21 @@ public class PhysicsStepBenchmarks
                 var v = z.Velocity;
                 var mv = m_moveVelocity[i];
                 var delta = new Vector3(v.X, v.Y, v.Z) - (m_before[i] + mv);
-                float along = Vector3.Dot(delta, Vector3.Normalize(mv));
-                if (along < 0f) delta += Vector3.Normalize(mv) * MathF.Min(-along, mv.Length());
+                float speed = mv.Length();
+                if (speed > 1e-6f)
+                {
+                    var d = mv / speed;
+                    float along = Vector3.Dot(delta, d);
+                    if (along < 0f) delta += d * MathF.Min(-along, speed);
+                }
                 var nv = m_before[i] + delta;
                 z.Velocity = new JVector(nv.X, nv.Y, nv.Z);
+                z.AngularVelocity = JVector.Zero;
             }
             if (m_same)
             {
                 CountTriggerOverlaps();
-                for (int i = 0; i < Bullets; i++) m_bulletHit[i] |= m_bullets[i].Contacts.Count > 0;
+                for (int i = 0; i < Bullets; i++) m_bulletHit[i] |= Touching(m_bullets[i]);
             }
             return m_filter.overlaps;
         }
@@ -323,7 +355,33 @@ public class PhysicsStepBenchmarks
             var o = b.Orientation;
             var p = b.Position;
             var v = b.Velocity;
-            return m_world.DynamicTree.SweepCast(in shape, in o, in p, in v, Dt, m_sweepPre, null, out _, out _, out _, out _, out _);
+            return m_world.DynamicTree.SweepCast(in shape, in o, in p, in v, Dt, m_sweepPre, null, out _, out _, out _, out var normal, out _)
+                && normal.LengthSquared() > 1e-12f;
+        }
+
+        /// <summary>A contact point within 1 cm, as the layer counts a touch.</summary>
+        static bool Touching(RigidBody b)
+        {
+            foreach (var arbiter in b.Contacts)
+            {
+                ref var cd = ref arbiter.Handle.Data;
+                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                var p1 = arbiter.Body1.Position;
+                var p2 = arbiter.Body2.Position;
+                if (Near(ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, p1, p2)
+                    || Near(ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, p1, p2)
+                    || Near(ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, p1, p2)
+                    || Near(ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, p1, p2)) return true;
+            }
+            return false;
+        }
+
+        static bool Near(ref ContactData.Contact c, uint used, JVector p1, JVector p2)
+        {
+            if (used == 0) return false;
+            var a = p1 + c.RelativePosition1;
+            var b = p2 + c.RelativePosition2;
+            return JVector.Dot(b - a, c.Normal) <= 0.01f;
         }
 
         void CountTriggerOverlaps()

@@ -33,13 +33,15 @@ public sealed partial class PhysicsWorld
     /// <summary>Points farther apart than this are Jitter2's look-ahead contacts, not touches.</summary>
     const float ContactOffset = 0.01f;
 
-    ContactRecord[] m_contacts = new ContactRecord[256];
+    // Sized for a full arena up front, so steps do not allocate while the crowd builds up.
+    const int ExpectedPairs = 2048;
+    ContactRecord[] m_contacts = new ContactRecord[2 * ExpectedPairs];
     int m_contactCount;
-    readonly List<PairRecord> m_pairs = new();
-    HashSet<long> m_prevPairs = new(), m_curPairs = new();
+    readonly List<PairRecord> m_pairs = new(ExpectedPairs);
+    HashSet<long> m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
     readonly List<long> m_scratchKeys = new();
-    readonly List<SweptHit> m_swept = new();
-    readonly List<IDynamicTreeProxy> m_overlaps = new();
+    readonly List<SweptHit> m_swept = new(64);
+    readonly List<IDynamicTreeProxy> m_overlaps = new(256);
     readonly Collision m_collisionA = new(), m_collisionB = new();
     List<(GameObject source, Collider hit)> m_particleHits = new(), m_particleDispatch = new();
 
