@@ -43,6 +43,21 @@ public sealed class PhysicsTests : PhysicsTestBase
     }
 
     [Fact]
+    public void Layers_that_do_not_meet_pass_through_each_other()
+    {
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.gravity);
+        Physics.IgnoreLayerCollision(9, 17);
+        Floor(layer: 9);
+        var (ball, rb) = Sphere("bullet", new Vector3(0, 2, 0), layer: 17);
+        var rec = ball.AddComponent<PhysicsRecorder>();
+        Physics.gravity = new Vector3(0, -20f, 0);
+        Step(50);
+        Assert.Equal(0, rec.collisionEnters);
+        Assert.True(ball.transform.position.Y < -5f);
+        Assert.InRange(rb.velocity.Y, -20.5f, -19f); // about 1 s at the new gravity
+    }
+
+    [Fact]
     public void Trigger_reports_enter_once_and_stay_every_step_and_enter_again_after_off_and_on()
     {
         var vol = Box("volume", Vector3.Zero, new Vector3(4, 4, 4));
