@@ -107,13 +107,14 @@ public sealed partial class PhysicsWorld
             }
             rb.m_velocityBefore = v;
 
-            if (rb.m_hasMoveRotation)
+            bool turned = rb.m_hasMoveRotation;
+            if (turned)
             {
                 body.Orientation = rb.m_moveRotationTarget.ToJ();
                 rb.m_hasMoveRotation = false;
             }
 
-            rb.m_movedThisStep = rb.m_hasMove;
+            rb.m_movedThisStep = rb.m_hasMove || turned;
             if (rb.m_hasMove)
             {
                 rb.m_hasMove = false;

@@ -323,6 +323,10 @@ public sealed class PhysicsTests : PhysicsTestBase
         Assert.True(Vector3.Distance(go.transform.position, new Vector3(0, 0, 1)) < 1e-4f);
         Step(3);
         Assert.True(Vector3.Distance(go.transform.position, new Vector3(0, 0, 1)) < 1e-4f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        rb.MoveRotation(turn);
+        Step();
+        Assert.True(MathF.Abs(Quaternion.Dot(go.transform.rotation, turn)) > 0.9999f);
     }
 
     [Fact]
