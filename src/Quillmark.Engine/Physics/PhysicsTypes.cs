@@ -130,9 +130,9 @@ public sealed class Collision
 
     /// <summary>The other collider.</summary>
     public Collider collider => m_other;
-    /// <summary>The other collider's object.</summary>
-    public GameObject gameObject => m_other.gameObject;
-    public Transform transform => m_other.transform;
+    /// <summary>The other side's object: its rigid body's object, or the collider's own when it has no body.</summary>
+    public GameObject gameObject => m_other.attachedRigidbody?.gameObject ?? m_other.gameObject;
+    public Transform transform => gameObject.transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? rigidbody => m_other.attachedRigidbody;
     /// <summary>The other body's velocity relative to this one's, as they moved into the step.</summary>
