@@ -8,6 +8,9 @@ namespace Quillmark.Engine;
 /// A collision shape on an object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or
 /// above it; without one it is a static collider that follows its transform. A trigger volume reports overlaps
 /// and never pushes. Switching a collider off ends its contacts without a callback.
+/// The shape's size, scale and offset from its body are taken when it joins the world (or when a property,
+/// its layer or its body changes); a collider that moves relative to its body later keeps the old offset
+/// until it is switched off and on.
 /// </summary>
 public abstract class Collider : Behaviour
 {
