@@ -212,7 +212,9 @@ public sealed partial class PhysicsWorld
                 if ((c & RigidbodyConstraints.FreezePositionZ) != 0) pos.Z = fp.Z;
                 if ((c & RigidbodyConstraints.FreezePosition) != 0)
                 {
-                    body.Position = pos.ToJ();
+                    // Jitter2 already holds the frozen axes; writing the position would also drop the body's
+                    // contact points, which this step's callbacks still read.
+                    if (body.Position.ToV() != pos) body.Position = pos.ToJ();
                     body.Velocity = rb.MaskLinear(body.Velocity.ToV()).ToJ();
                 }
                 if ((c & RigidbodyConstraints.FreezeRotation) != 0)
@@ -308,15 +310,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            // Bits 0-3: slots valid now; bits 4-7: slots the solver used in this step (a contact may break
+            // as the bodies part within the step, yet it touched).
+            uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
+            if (used == 0) continue;
             if (!m_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !m_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var pa = a.m_body!.Position.ToV();
             var pb = b.m_body!.Position.ToV();
             int start = m_contactCount;
-            if ((cd.UsageMask & ContactData.MaskContact0) != 0) AddContact(ref cd.Contact0, pa, pb);
-            if ((cd.UsageMask & ContactData.MaskContact1) != 0) AddContact(ref cd.Contact1, pa, pb);
-            if ((cd.UsageMask & ContactData.MaskContact2) != 0) AddContact(ref cd.Contact2, pa, pb);
-            if ((cd.UsageMask & ContactData.MaskContact3) != 0) AddContact(ref cd.Contact3, pa, pb);
+            if ((used & ContactData.MaskContact0) != 0) AddContact(ref cd.Contact0, pa, pb);
+            if ((used & ContactData.MaskContact1) != 0) AddContact(ref cd.Contact1, pa, pb);
+            if ((used & ContactData.MaskContact2) != 0) AddContact(ref cd.Contact2, pa, pb);
+            if ((used & ContactData.MaskContact3) != 0) AddContact(ref cd.Contact3, pa, pb);
             if (m_contactCount == start) continue;
             AddPair(a, b, trigger: false, start, m_contactCount - start);
         }

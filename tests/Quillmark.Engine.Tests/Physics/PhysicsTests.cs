@@ -265,6 +265,74 @@ public sealed class PhysicsTests : PhysicsTestBase
         Assert.Equal(parent, child.GetComponent<SphereCollider>()!.attachedRigidbody!.gameObject);
     }
 
+    /// <summary>Like a zombie's reach volume: it switches itself off when a target comes within reach.</summary>
+    sealed class Reach : MonoBehaviour
+    {
+        public Collider volume = null!;
+        public int hits;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            hits++;
+            volume.enabled = false;
+        }
+    }
+
+    [Fact]
+    public void Volume_switched_off_in_its_own_enter_reports_the_target_again_when_switched_on()
+    {
+        var king = Box("king", new Vector3(0, 0, 1), Vector3.One);
+        var zombie = new GameObject("zombie");
+        var rb = zombie.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var reachObj = new GameObject("reach", zombie.transform);
+        var volume = reachObj.AddComponent<SphereCollider>();
+        volume.isTrigger = true;
+        volume.center = new Vector3(0, 0, 0.5f);
+        var reach = zombie.AddComponent<Reach>();
+        reach.volume = volume;
+
+        Step(3);
+        Assert.Equal(1, reach.hits);
+        Assert.False(volume.enabled);
+        volume.enabled = true; // the strike ended; the king is still in reach
+        Step();
+        Assert.Equal(2, reach.hits);
+        _ = king;
+    }
+
+    /// <summary>Like an arena wall: it records the normals of the contacts it is told about each step.</summary>
+    sealed class WallProbe : MonoBehaviour
+    {
+        public readonly List<Vector3> normals = new();
+        public int stays;
+        protected override void OnCollisionStay(Collision collision)
+        {
+            stays++;
+            foreach (var c in collision.contacts) normals.Add(c.normal);
+        }
+    }
+
+    [Fact]
+    public void Contact_normals_reported_to_a_wall_point_at_the_body_pressed_against_it()
+    {
+        Floor();
+        var wall = Box("left wall", new Vector3(-1, 1, 0), new Vector3(1, 2, 10));
+        var probe = wall.AddComponent<WallProbe>();
+        var zombie = new GameObject("zombie");
+        zombie.transform.position = new Vector3(0.5f, 1, 0);
+        var rb = zombie.AddComponent<Rigidbody>();
+        rb.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        zombie.AddComponent<CapsuleCollider>().radius = 0.3f;
+        for (int i = 0; i < 40; i++)
+        {
+            rb.MovePosition(rb.position - Vector3.UnitX * 0.05f);
+            Step();
+        }
+        Assert.True(probe.stays > 5, $"stays {probe.stays}, x {zombie.transform.position.X}");
+        Assert.All(probe.normals, n => Assert.True(n.X > 0.9f, $"{n}"));
+        Assert.InRange(zombie.transform.position.X, -0.25f, -0.15f);
+    }
+
     sealed class Thrower : MonoBehaviour
     {
         public int calls;
