@@ -333,9 +333,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     {
         var body = rb.m_body;
         if (body == null) return;
-        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Only real changes are written: Jitter2 resets solver state when the motion type or axes change.
+        var type = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (body.MotionType != type) body.MotionType = type;
         body.AffectedByGravity = rb.useGravity;
-        body.AllowedMotion = rb.AllowedAxes();
+        var axes = rb.AllowedAxes();
+        if (body.AllowedMotion != axes) body.AllowedMotion = axes;
         // Kinematic bodies are never stopped by contacts; their swept test alone reports what they hit.
         body.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous && !rb.isKinematic;
         float dt = EngineRuntime.CurrentOrNull?.clock.fixedDeltaTime ?? 0.02f;
