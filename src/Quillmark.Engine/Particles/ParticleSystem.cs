@@ -16,6 +16,8 @@ public struct ParticleCollisionHit
     public Vector3 point;
     public Vector3 normal;
     public float distance;
+    /// <summary>The collider met, as the collision world knows it (the physics layer's <c>Collider</c>).</summary>
+    public Component? collider;
 }
 
 /// <summary>
@@ -26,8 +28,8 @@ public interface IParticleCollisionWorld
 {
     /// <summary>The nearest collider (triggers excluded) that a sphere of <paramref name="radius"/> meets moving from <paramref name="from"/> to <paramref name="to"/>.</summary>
     bool SphereCast(Vector3 from, Vector3 to, float radius, int layerMask, out ParticleCollisionHit hit);
-    /// <summary>Raise OnParticleCollision(system's object) on <paramref name="other"/> and OnParticleCollision(other) on the system's object.</summary>
-    void ReportParticleHit(ParticleSystem system, GameObject other);
+    /// <summary>Raise OnParticleCollision(system's object) on the hit's object and OnParticleCollision(hit object) on the system's object.</summary>
+    void ReportParticleHit(ParticleSystem system, in ParticleCollisionHit hit);
 }
 
 /// <summary>
@@ -239,7 +241,7 @@ public sealed class ParticleSystem : Behaviour
             bool repeat = p.lastHit == hit.gameObject && p.lastHitStep >= step - 1;
             p.lastHit = hit.gameObject;
             p.lastHitStep = step;
-            if (!repeat) world.ReportParticleHit(this, hit.gameObject);
+            if (!repeat) world.ReportParticleHit(this, hit);
             if (m_destroyed) return;
             if (i >= m_count) break;
             p = ref m_particles[i];
@@ -307,6 +309,12 @@ public sealed class ParticleSimulation : IEngineSystem
     {
         m_step++;
         float dt = Time.fixedDeltaTime;
+        if (CollisionWorld == null)
+        {
+            // Colliding particles bring the physics world in; others never touch it.
+            for (int i = 0; i < m_systems.Count; i++)
+                if (m_systems[i].collisionEnabled && m_systems[i].particleCount > 0) { CollisionWorld = new PhysicsParticleCollisionWorld(); break; }
+        }
         for (int i = 0; i < m_systems.Count; i++)
         {
             var s = m_systems[i];

@@ -23,7 +23,7 @@ public sealed class ParticleTests : EngineTestBase
             return true;
         }
 
-        public void ReportParticleHit(ParticleSystem system, GameObject other) => hits.Add((system, other));
+        public void ReportParticleHit(ParticleSystem system, in ParticleCollisionHit hit) => hits.Add((system, hit.gameObject));
     }
 
     ParticleSystem Spray(float lifetimeLoss, int layerMask)
@@ -80,6 +80,28 @@ public sealed class ParticleTests : EngineTestBase
         Host.StepSeconds(1f);
         Assert.Empty(world.hits);
         Assert.Equal(1 << 16, world.lastMask);
+    }
+
+    sealed class Soaked : Behaviour
+    {
+        public readonly List<GameObject> from = new();
+        protected override void OnParticleCollision(GameObject other) => from.Add(other);
+    }
+
+    [Fact]
+    public void Through_the_physics_layer_both_sides_hear_each_hit_once()
+    {
+        var zombie = new GameObject("Zombie") { layer = 16 };
+        zombie.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.5f);
+        zombie.transform.position = new Vector3(0, 0, 2);
+        var soaked = zombie.AddComponent<Soaked>();
+        var ps = Spray(lifetimeLoss: 1f, layerMask: 1 << 16);
+        var nozzle = ps.gameObject.AddComponent<Soaked>();
+        Host.StepSeconds(1f);
+        Assert.Equal(10, soaked.from.Count);
+        Assert.All(soaked.from, o => Assert.Same(ps.gameObject, o));
+        Assert.Equal(10, nozzle.from.Count);
+        Assert.All(nozzle.from, o => Assert.Same(zombie, o));
     }
 
     [Fact]
