@@ -47,8 +47,6 @@ public sealed class RenderWindowTests
             Assert.True(codepoints > 400, $"only {codepoints} code points loaded");
             Assert.Equal(0, failedGlyphs);
             Assert.True(File.Exists(sharp) && File.Exists(frosted), "screenshots missing");
-            File.Copy(frosted, "/tmp/qm-render-frosted.png", true);
-            File.Copy(sharp, "/tmp/qm-render-sharp.png", true);
 
             var a = Raylib_cs.Raylib.LoadImage(sharp);
             var b = Raylib_cs.Raylib.LoadImage(frosted);
