@@ -35,6 +35,7 @@ public class BootstrapTests : GameTestBase
         Assert.NotNull(LocalizeTextManager.Instance);
         Assert.NotNull(GameSaveData.Instance);
         Assert.Equal(100, SystemManager.systemCanvas!.sortingOrder);
+        Assert.NotNull(SystemManager.systemCanvas.GetComponent<GraphicRaycaster>());
         Assert.Same(SystemManager.systemCanvas.transform, FadeManager.instance!.fadeImage!.transform.parent);
         Assert.True(File.Exists(SavePath));
 

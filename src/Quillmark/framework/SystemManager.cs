@@ -96,6 +96,8 @@ public sealed partial class SystemManager : MonoBehaviour
         canvas.sortingOrder = SYSTEM_CANVAS_SORT_ORDER;
         var scaler = rt.gameObject.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(720, 1280);
+        // UI elements on this canvas receive and block touches.
+        rt.gameObject.AddComponent<GraphicRaycaster>();
         s_systemCanvas = canvas;
         AddToSystemGroup(rt.gameObject);
     }
