@@ -1,0 +1,60 @@
+using System.Numerics;
+using Quillmark.Engine;
+using Xunit;
+
+namespace Quillmark.Engine.Tests;
+
+/// <summary>A replay must give the same run: the same seed and inputs, frame for frame, give the same world.</summary>
+public sealed class ReplayTests
+{
+    sealed class Walker : MonoBehaviour
+    {
+        public Vector3 goal;
+        Rigidbody m_body = null!;
+        protected override void Awake() => m_body = GetComponent<Rigidbody>()!;
+        protected override void FixedUpdate()
+        {
+            var to = goal - transform.position;
+            to.Y = 0;
+            if (to.LengthSquared() > 0.01f) m_body.MovePosition(transform.position + Vector3.Normalize(to) * 1.5f * Time.fixedDeltaTime);
+        }
+    }
+
+    static Vector3[] Run(int seed)
+    {
+        Log.Sink = null;
+        using var host = new HeadlessHost(1f / 60f);
+        GameRandom.InitState(seed);
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+        var bodies = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+        {
+            var go = new GameObject("zombie");
+            go.transform.position = new Vector3(GameRandom.Range(-10f, 10f), 1f, GameRandom.Range(5f, 15f));
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.radius = 0.3f;
+            capsule.height = 1.8f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.constraints = RigidbodyConstraints.FreezeRotation;
+            go.AddComponent<Walker>().goal = Vector3.Zero;
+            bodies.Add(go.transform);
+        }
+        host.Step(60);
+        foreach (var t in bodies)
+            t.GetComponent<Rigidbody>()!.AddExplosionForce(8f, new Vector3(0, 0, 8), 6f, 1f, ForceMode.VelocityChange);
+        host.Step(240);
+        return bodies.Select(t => t.position).ToArray();
+    }
+
+    [Fact]
+    public void The_same_seed_and_frames_give_the_same_world_twice()
+    {
+        var first = Run(7);
+        var second = Run(7);
+        Assert.Equal(first, second);
+        // And the run did something: the crowd moved toward the king and was thrown about.
+        Assert.Contains(first, p => p.Z < 4f);
+    }
+}
