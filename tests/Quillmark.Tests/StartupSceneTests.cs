@@ -35,15 +35,33 @@ public class StartupSceneTests : GameTestBase
         Boot(1080, 1920);
         var boot = new GameObject("BootScene").AddComponent<BootScene>();
         boot.m_menuTable = [new("A", "Game"), new("B", "Stage_000"), new("C", "Stage_001")];
-        Step(2);
-        // Screen rectangles have their origin at the bottom-left.
-        float[] bottoms = [1920 - 120 - 560, 1920 - 680 - 560, 1920 - 1240 - 560];
-        for (int i = 0; i < 3; i++)
-        {
-            var r = ((RectTransform)boot.GetButton(i)!.transform).GetScreenRect();
-            Assert.Equal(new Rect(67, bottoms[i], 945, 560), r);
-            Assert.Equal(60f, boot.GetButton(i)!.GetComponentInChildren<Text>()!.fontSize);
-        }
+        Step();
+        var painter = new GuiRecorder();
+        GUI.RunPass(Host.Runtime, painter);
+        Assert.Equal([new Rect(67, 120, 945, 560), new Rect(67, 680, 945, 560), new Rect(67, 1240, 945, 560)], painter.boxes);
+        Assert.Equal(["A", "B", "C"], painter.labels.Select(l => l.text));
+        Assert.All(painter.labels, l => Assert.Equal(60, l.fontSize));
+    }
+
+    sealed class GuiRecorder : IGuiPainter
+    {
+        public readonly List<Rect> boxes = new();
+        public readonly List<(string text, int fontSize)> labels = new();
+        public void DrawBox(Rect topLeftRect, Color color) => boxes.Add(topLeftRect);
+        public void DrawLabel(Rect topLeftRect, string text, int fontSize, TextAnchor alignment, Color color) => labels.Add((text, fontSize));
+    }
+
+    // One click as the mouse gives it: down over the entry in one GUI pass, up in the next.
+    void Click(int index, int count)
+    {
+        var r = BootScene.MenuRect(index, count, Screen.width, Screen.height);
+        Input.MoveMouse(new System.Numerics.Vector2(r.center.X, Screen.height - r.center.Y));
+        Input.SetMouseButton(0, true);
+        Step();
+        GUI.RunPass(Host.Runtime, null);
+        Input.SetMouseButton(0, false);
+        Step();
+        GUI.RunPass(Host.Runtime, null);
     }
 
     [Fact]
@@ -58,8 +76,10 @@ public class StartupSceneTests : GameTestBase
 
         var loads = new List<string>();
         SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
-        boot.GetButton(2)!.Press();
-        boot.GetButton(0)!.Press();
+        Click(2, boot.m_menuTable.Length);
+        Assert.True(boot.changedScene);
+        // A second press before the load lands starts nothing.
+        boot.Select(0);
         Step(3);
         Assert.Equal(["Stage_001"], loads);
         Assert.Equal("Stage_001", SceneManager.GetActiveScene().name);
