@@ -59,7 +59,7 @@ public static class Resources
     {
         var req = new ResourceRequest();
         req.m_complete = () => req.asset = Load<T>(path);
-        EngineRuntime.Current.QueueOperation(req, isSceneLoad: false);
+        EngineRuntime.Current.QueueOperation(req);
         return req;
     }
 

@@ -431,11 +431,10 @@ public sealed partial class EngineRuntime : IDisposable
 
     // ---- scenes and loads ----
 
-    internal void QueueOperation(AsyncOperation op, bool isSceneLoad)
+    internal void QueueOperation(AsyncOperation op)
     {
         op.m_requestFrame = clock.frameCount;
         m_pendingOps.Add(op);
-        _ = isSceneLoad;
     }
 
     void ProcessOperations()

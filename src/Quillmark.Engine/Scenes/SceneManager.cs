@@ -65,7 +65,7 @@ public static class SceneManager
         }
         int index = GetBuildIndex(name);
         op.m_complete = () => R.DoLoadScene(entry.Name, index, entry.Builder, mode);
-        R.QueueOperation(op, isSceneLoad: true);
+        R.QueueOperation(op);
         return op;
     }
 
@@ -85,7 +85,7 @@ public static class SceneManager
     public static AsyncOperation UnloadSceneAsync(Scene scene)
     {
         var op = new AsyncOperation { m_complete = () => R.DoUnloadScene(scene) };
-        R.QueueOperation(op, isSceneLoad: false);
+        R.QueueOperation(op);
         return op;
     }
 
