@@ -8,6 +8,7 @@ namespace Quillmark.Engine;
 internal enum Callbacks
 {
     None = 0, Awake = 1, OnEnable = 2, Start = 4, FixedUpdate = 8, Update = 16, LateUpdate = 32, OnDisable = 64, OnDestroy = 128,
+    OnGUI = 256,
 }
 
 /// <summary>

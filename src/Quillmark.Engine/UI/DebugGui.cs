@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Quillmark.Engine;
 
@@ -12,17 +11,6 @@ public abstract partial class Behaviour
     {
         try { OnGUI(); }
         catch (Exception e) { LogException(nameof(OnGUI), e); }
-    }
-
-    static readonly Dictionary<Type, bool> s_hasGui = new();
-
-    internal static bool HasOnGUI(Type t)
-    {
-        if (s_hasGui.TryGetValue(t, out bool has)) return has;
-        var m = t.GetMethod(nameof(OnGUI), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        has = m != null && m.DeclaringType != typeof(Behaviour);
-        s_hasGui[t] = has;
-        return has;
     }
 }
 
@@ -91,7 +79,7 @@ public static class GUI
         s_down = down;
         var list = runtime.BehavioursSnapshot();
         foreach (var b in list)
-            if (!b.IsDestroyed && b.isActiveAndEnabled && Behaviour.HasOnGUI(b.GetType())) b.InvokeOnGUI();
+            if (!b.IsDestroyed && b.isActiveAndEnabled && (b.m_callbacks & Callbacks.OnGUI) != 0) b.InvokeOnGUI();
         if (s_releasedThisFrame) s_pressedRect = null;
         s_painter = null;
     }
