@@ -29,6 +29,9 @@ public static class QuillmarkGame
     {
         SceneManager.Register(LOGO_SCENE, LogoSceneBuilder.Build);
         SceneManager.Register(BOOT_SCENE, BuildBoot);
+        CharacterTemplates.Register();
+        GameSceneBuilder.Register();
+        StageScenes.Register();
         if (!SceneManager.IsRegistered(GAME_SCENE)) SceneManager.Register(GAME_SCENE, BuildGamePlaceholder);
         for (int i = 0; i < StageCount; i++)
         {

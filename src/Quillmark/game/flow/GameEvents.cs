@@ -1,0 +1,27 @@
+namespace Quillmark;
+
+/// <summary>
+/// What happened in a run, for reports and replays: the game raises one event per outcome (a phase change,
+/// a stroke's shape, a gimmick placed, a banner, a no-money flash, the king's fall, a continue, the result,
+/// the game-over window, a save). Nothing listens unless a host attaches a listener; raising then costs a
+/// null test.
+/// </summary>
+public static class GameEvents
+{
+    public const string SCENE = "scene";
+    public const string PHASE = "phase";
+    public const string STROKE = "stroke";
+    public const string GIMMICK = "gimmick";
+    public const string BANNER = "banner";
+    public const string NO_MONEY = "noMoney";
+    public const string KING_DOWN = "kingDown";
+    public const string CONTINUE = "continue";
+    public const string RESULT = "result";
+    public const string GAME_OVER = "gameOver";
+    public const string SAVE = "save";
+
+    /// <summary>Receives (type, value); value may be empty.</summary>
+    public static Action<string, string>? Listener { get; set; }
+
+    public static void Raise(string type, string value = "") => Listener?.Invoke(type, value);
+}
