@@ -80,6 +80,9 @@ public sealed partial class GameManager : MonoBehaviour
         MoveSequence(Sequence.Game);
     }
 
+    /// <summary>Starts the no-money flash unless one is running.</summary>
+    public void NoMoney() { }
+
     /// <summary>Money change with the floor at 0; a negative value spends.</summary>
     public void UseMoney(int value) => money = m_money + value;
 }

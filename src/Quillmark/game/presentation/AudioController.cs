@@ -17,6 +17,21 @@ public sealed partial class AudioController : MonoBehaviour
         Enter = 7,
         Push = 8,
         Buzzer = 9,
+
+        // Beyond the original table: what the characters and gimmicks sound like.
+        Hit = 10,
+        Blast = 11,
+        Water = 12,
+        Gas = 13,
+        Coin = 14,
+        KingHurt = 15,
+        Break = 16,
+        Stun = 17,
+        ZombieStrike = 18,
+        BombFall = 19,
+        Beep = 20,
+        Spawn = 21,
+        Shock = 22,
     }
 
     static AudioController? m_instance;
