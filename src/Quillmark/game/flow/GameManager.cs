@@ -26,6 +26,12 @@ public sealed partial class GameManager : MonoBehaviour
 
     public Sequence m_currentSequence { get; private set; } = Sequence.Start;
 
+    /// <summary>
+    /// A stage chosen from outside (the command line's stage option): when set, every new Game scene plays it
+    /// as its authored fixed stage.
+    /// </summary>
+    public static int? FixedStageOverride { get; set; }
+
     public int m_currentStageIndex = -1;
     public bool m_isStageFixed;
     public float m_water_power = 3f;
