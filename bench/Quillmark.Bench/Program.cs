@@ -8,6 +8,7 @@ internal static class Program
     {
         // The window benchmark runs the real loop, outside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run();
+        if (args.Length > 0 && args[0] == "sounds") return SoundBench.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
