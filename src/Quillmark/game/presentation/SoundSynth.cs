@@ -41,7 +41,7 @@ internal static partial class SoundSynth
     /// <summary>Every clip with its name: the sound types, then the two status jingles.</summary>
     public static IEnumerable<AudioClip> All() => Clips.Append(RiseJingle).Append(FallJingle);
 
-    static float[] Build(Sound type) => type switch
+    internal static float[] Build(Sound type) => type switch
     {
         Sound.Bullet1 => Gunshot(),
         Sound.Zombi1 => Groan(0x5A01, 1.25f, 98f, 82f, 0.55f),
