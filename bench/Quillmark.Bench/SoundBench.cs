@@ -13,11 +13,19 @@ internal static class SoundBench
         string dir = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "quillmark-sounds");
         long before = GC.GetTotalAllocatedBytes(true);
         var watch = Stopwatch.StartNew();
+        SoundSynth.Prepare();
+        double mainThread = watch.Elapsed.TotalMilliseconds;
         var clips = SoundSynth.All().ToList();
-        double cold = watch.Elapsed.TotalMilliseconds;
+        double ready = watch.Elapsed.TotalMilliseconds;
         long bytes = GC.GetTotalAllocatedBytes(true) - before;
         int samples = clips.Sum(c => c.samples.Length);
-        Console.WriteLine($"first build (cold, JIT included): {cold:F1} ms for {clips.Count} clips, {samples} samples ({samples / (float)SoundSynth.RATE:F1} s of sound), {bytes / 1024} KiB allocated");
+        Console.WriteLine($"start-up: {mainThread:F2} ms on the main thread; the set is ready {ready:F1} ms later (cold, JIT included; building took {SoundSynth.BuildTime.TotalMilliseconds:F1} ms)");
+        Console.WriteLine($"{clips.Count} clips, {samples} samples ({samples / (float)SoundSynth.RATE:F1} s of sound, {samples * 4 / 1024} KiB), {bytes / 1024} KiB allocated");
+
+        // Again with everything compiled, one after another: the synthesis itself.
+        watch.Restart();
+        foreach (var type in Enum.GetValues<AudioController.SoundType>()) SoundSynth.Build(type);
+        Console.WriteLine($"rebuild (warm, one thread): {watch.Elapsed.TotalMilliseconds:F1} ms");
 
         Directory.CreateDirectory(dir);
         foreach (var c in clips)

@@ -26,7 +26,6 @@ public class AudioControllerTests : GameTestBase
         Assert.Equal(10, audio.audioSourceList.Count);
         Assert.Equal(50, audio.bulletAudioSourceList.Count);
         Assert.NotNull(audio.zombiAudioSource);
-        Assert.Equal(Enum.GetValues<Sound>().Length, audio.m_audios.Length);
 
         var copyObject = new GameObject("SceneAudio");
         copyObject.AddComponent<AudioController>();
@@ -41,6 +40,7 @@ public class AudioControllerTests : GameTestBase
         Assert.Same(audio, AudioController.Instance);
         audio.PlayOneShot(Sound.Push, 1f, 1f);
         Assert.Equal(["Push"], Played);
+        Assert.Same(SoundSynth.Clips, audio.m_audios);
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public class AudioControllerTests : GameTestBase
     public void A_type_outside_the_clip_list_plays_nothing_on_any_source(int clips, Sound type)
     {
         var audio = StartUp();
-        audio.m_audios = audio.m_audios.Take(clips).ToArray();
+        audio.m_audios = SoundSynth.Clips.Take(clips).ToArray();
         audio.PlayOneShot(type, 1f, 1f);
         audio.PlayOneShotBullet(type, 1f, 1f);
         audio.PlayOneShotZombi(type, 1f, 1f);

@@ -77,7 +77,7 @@ public sealed partial class AudioController : MonoBehaviour
         }
         m_instance = this;
         DontDestroyOnLoad(gameObject);
-        if (m_audios.Length == 0) m_audios = SoundSynth.Clips;
+        SoundSynth.Prepare();
     }
 
     protected override void Start() => EnsureSources();
@@ -109,6 +109,8 @@ public sealed partial class AudioController : MonoBehaviour
 
     AudioClip? ClipOf(SoundType soundType)
     {
+        // The synthesised set is taken on the first request, by when its background build has long finished.
+        if (m_audios.Length == 0) m_audios = SoundSynth.Clips;
         int i = (int)soundType;
         return i >= 0 && i < m_audios.Length ? m_audios[i] : null;
     }

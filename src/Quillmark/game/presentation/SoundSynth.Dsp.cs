@@ -147,11 +147,18 @@ internal static partial class SoundSynth
 
     /// <summary>
     /// Finishing every clip: DC blocked, ends faded to exact silence, peak scaled to <paramref name="peak"/>
-    /// (well below full scale, so mixing several never clips harshly).
+    /// (well below full scale, so mixing several never clips harshly). <paramref name="air"/>, when set, rolls off
+    /// the top above that frequency: raw noise up to 20 kHz is tiring to hear over and over.
     /// </summary>
-    static float[] Finish(Buf b, float peak, float fadeIn = 0.002f, float fadeOut = 0.012f)
+    static float[] Finish(Buf b, float peak, float fadeIn = 0.002f, float fadeOut = 0.012f, float air = 0f)
     {
         var s = b.s;
+        if (air > 0f)
+        {
+            var l1 = Biquad.Make('l', air, 0.54f);
+            var l2 = Biquad.Make('l', air, 1.31f);
+            for (int i = 0; i < s.Length; i++) s[i] = l2.Run(l1.Run(s[i]));
+        }
         // One-pole DC blocker at about 20 Hz, run forward then backward so nothing is phase-smeared.
         const float R = 0.9972f;
         float px = 0, py = 0;

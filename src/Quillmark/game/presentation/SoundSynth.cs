@@ -14,25 +14,38 @@ internal static partial class SoundSynth
     public const string FALL_JINGLE = "FallJingle";
 
     static readonly int s_count = Enum.GetValues<Sound>().Length;
-    static AudioClip[]? s_clips;
+    static Task<AudioClip[]>? s_build;
     static AudioClip? s_rise, s_fall;
 
-    /// <summary>How long building the whole set took, for the start-up figures.</summary>
+    /// <summary>How long building the whole set took (off the main thread), for the start-up figures.</summary>
     public static TimeSpan BuildTime { get; private set; }
 
-    /// <summary>One clip per sound type, in type order.</summary>
+    /// <summary>
+    /// Starts building the set in the background; start-up calls it so the clips are ready long before the first
+    /// sound, and the main thread never waits for them.
+    /// </summary>
+    public static void Prepare() => s_build ??= Task.Run(BuildAll);
+
+    /// <summary>One clip per sound type, in type order (waits for the build if it is still running).</summary>
     public static AudioClip[] Clips
     {
         get
         {
-            if (s_clips != null) return s_clips;
-            var watch = Stopwatch.StartNew();
-            var clips = new AudioClip[s_count];
-            // The recipes share nothing, so they build side by side.
-            Parallel.For(0, s_count, i => clips[i] = new AudioClip(((Sound)i).ToString(), Build((Sound)i)));
-            BuildTime = watch.Elapsed;
-            return s_clips = clips;
+            Prepare();
+            return s_build!.GetAwaiter().GetResult();
         }
+    }
+
+    public static bool IsReady => s_build is { IsCompletedSuccessfully: true };
+
+    static AudioClip[] BuildAll()
+    {
+        var watch = Stopwatch.StartNew();
+        var clips = new AudioClip[s_count];
+        // The recipes share nothing, so they build side by side.
+        Parallel.For(0, s_count, i => clips[i] = new AudioClip(((Sound)i).ToString(), Build((Sound)i)));
+        BuildTime = watch.Elapsed;
+        return clips;
     }
 
     public static AudioClip RiseJingle => s_rise ??= new AudioClip(RISE_JINGLE, Jingle(up: true));
@@ -87,7 +100,7 @@ internal static partial class SoundSynth
             v += MathF.Sin(phase) * Env(t, 0.001f, 0.11f, 2f) * 0.8f;
             b.s[i] = v;
         }
-        return Finish(b, 0.85f, 0.0005f);
+        return Finish(b, 0.85f, 0.0005f, air: 9000f);
     }
 
     /// <summary>A throat: a buzzing source through vowel formants, with a wandering pitch and a breathy edge.</summary>
@@ -124,7 +137,7 @@ internal static partial class SoundSynth
         Voice(b, seed, 0f, length, u => Glide(from, to, u) * (1f + wobble * 0.12f * MathF.Sin(u * 11f) * MathF.Sin(u * 3.3f)),
             UH, 1f, 0.35f, 0.15f, 0.35f);
         Voice(b, seed + 7, 0f, length, u => Glide(from, to, u) * 0.503f, OH, 0.45f, 0.2f, 0.2f, 0.4f);
-        return Finish(b, 0.7f);
+        return Finish(b, 0.7f, air: 6000f);
     }
 
     static float[] BigDeath()
@@ -142,7 +155,7 @@ internal static partial class SoundSynth
             phase += TAU * Glide(70f, 35f, t / 0.3f) / RATE;
             b.s[i] += (lp.Run(n.Next()) * 1.5f + MathF.Sin(phase)) * Env(t, 0.004f, 0.55f, 3f) * 0.7f;
         }
-        return Finish(b, 0.75f);
+        return Finish(b, 0.75f, air: 6000f);
     }
 
     static float[] Footstep()
@@ -157,7 +170,7 @@ internal static partial class SoundSynth
             phase += TAU * Glide(110f, 55f, t / 0.06f) / RATE;
             b.s[i] = MathF.Sin(phase) * Env(t, 0.002f, 0.09f, 2.5f) + grit.Run(n.Next()) * Env(t, 0.001f, 0.12f, 4f) * 1.2f;
         }
-        return Finish(b, 0.5f, 0.001f);
+        return Finish(b, 0.5f, 0.001f, air: 4000f);
     }
 
     static float[] SadPhrase()
@@ -186,7 +199,7 @@ internal static partial class SoundSynth
         var b = new Buf(0.3f);
         Chip(b, 0f, 659.3f, 0.6f, 0.09f, 0.03f);
         Chip(b, 0.08f, 987.8f, 0.6f, 0.2f, 0.12f);
-        return Finish(b, 0.55f);
+        return Finish(b, 0.42f);
     }
 
     // A soft wooden pop: a quick falling sine with a hint of tick.
@@ -202,7 +215,7 @@ internal static partial class SoundSynth
             phase += TAU * Glide(1150f, 620f, t / 0.05f) / RATE;
             b.s[i] = MathF.Sin(phase) * Env(t, 0.0015f, 0.1f, 2.5f) + tick.Run(n.Next()) * Env(t, 0.0005f, 0.012f, 2f) * 0.6f;
         }
-        return Finish(b, 0.55f, 0.001f);
+        return Finish(b, 0.55f, 0.001f, air: 8000f);
     }
 
     // Two low, rounded bursts: clearly "no", without a harsh square edge.
@@ -220,7 +233,7 @@ internal static partial class SoundSynth
             float e = Ahr(t, 0.008f, 0.2f, 0.03f) + Ahr(t - 0.25f, 0.008f, 0.24f, 0.06f);
             b.s[i] = lp.Run(Square(p1, d1) + Square(p2, d2)) * e;
         }
-        return Finish(b, 0.5f);
+        return Finish(b, 0.4f, air: 3000f);
     }
 
     static float[] Hit()
@@ -233,7 +246,7 @@ internal static partial class SoundSynth
         {
             float t = i / (float)RATE;
             phase += TAU * Glide(180f, 60f, t / 0.08f) / RATE;
-            b.s[i] = MathF.Sin(phase) * Env(t, 0.001f, 0.16f, 2.5f) + lp.Run(n.Next()) * Env(t, 0.0008f, 0.06f, 3f) * 1.3f;
+            b.s[i] = MathF.Sin(phase) * Env(t, 0.003f, 0.16f, 2.5f) + lp.Run(n.Next()) * Env(t, 0.002f, 0.06f, 3f) * 1.3f;
         }
         return Finish(b, 0.75f, 0.0008f);
     }
@@ -252,7 +265,7 @@ internal static partial class SoundSynth
             if ((i & 31) == 0) rumble.Set('l', Glide(900f, 120f, t / 1.2f), 0.9f);
             float x = n.Next();
             float v = rumble.Run(x) * Env(t, 0.003f, 1.65f, 2.2f) * 2.4f;
-            v += crack.Run(x) * Env(t, 0.0008f, 0.08f, 2f) * 1.4f;
+            v += crack.Run(x) * Env(t, 0.0015f, 0.08f, 2f) * 1.4f;
             phase += TAU * Glide(62f, 28f, t / 0.8f) / RATE;
             v += MathF.Sin(phase) * Env(t, 0.004f, 0.9f, 2f) * 0.9f;
             b.s[i] = v;
@@ -275,7 +288,7 @@ internal static partial class SoundSynth
             wob = Lerp(wob, target, 0.004f);
             b.s[i] = hp.Run(bp.Run(n.Next())) * wob * Ahr(t, 0.06f, length, release);
         }
-        return Finish(b, flutter ? 0.45f : 0.32f);
+        return Finish(b, flutter ? 0.45f : 0.32f, air: flutter ? 9000f : 12000f);
     }
 
     static float[] Coin()
@@ -283,7 +296,7 @@ internal static partial class SoundSynth
         var b = new Buf(0.45f);
         Chip(b, 0f, 987.8f, 0.6f, 0.08f, 0.015f);   // B5
         Chip(b, 0.075f, 1318.5f, 0.6f, 0.37f, 0.3f); // E6
-        return Finish(b, 0.5f);
+        return Finish(b, 0.4f);
     }
 
     // The king's short "oof": a pitch that jumps up then sags, on an open vowel.
@@ -292,7 +305,7 @@ internal static partial class SoundSynth
         var b = new Buf(0.45f);
         Voice(b, 0x41C6, 0f, 0.44f, u => u < 0.15f ? Lerp(210f, 260f, u / 0.15f) : Glide(260f, 170f, (u - 0.15f) / 0.85f),
             OH, 1f, 0.12f, 0.015f, 0.2f);
-        return Finish(b, 0.65f);
+        return Finish(b, 0.65f, air: 6000f);
     }
 
     // Splintering wood: a hard knock, then a scatter of short dry cracks.
@@ -317,13 +330,13 @@ internal static partial class SoundSynth
             for (int i = 0; i < Buf.At(len) && i0 + i < b.Length; i++)
                 b.s[i0 + i] += crack.Run(n.Next()) * Env(i / (float)RATE, 0.0005f, len, 2f) * amp * 2f;
         }
-        return Finish(b, 0.75f, 0.0008f);
+        return Finish(b, 0.85f, 0.0008f, air: 8000f);
     }
 
     // Little birds circling a dazed head: three wobbling chirps.
     static float[] Stun()
     {
-        var b = new Buf(0.8f);
+        var b = new Buf(0.72f);
         float phase = 0;
         for (int i = 0; i < b.Length; i++)
         {
@@ -334,7 +347,7 @@ internal static partial class SoundSynth
             for (int k = 0; k < 3; k++) e += Ahr(t - k * 0.24f, 0.02f, 0.17f, 0.08f);
             b.s[i] = MathF.Sin(phase) * e;
         }
-        return Finish(b, 0.4f);
+        return Finish(b, 0.32f);
     }
 
     // Air cut by an arm: noise through a band that sweeps up and back.
@@ -350,7 +363,7 @@ internal static partial class SoundSynth
             float e = MathF.Sin(MathF.PI * u);
             b.s[i] = bp.Run(n.Next()) * e * e;
         }
-        return Finish(b, 0.55f);
+        return Finish(b, 0.55f, air: 8000f);
     }
 
     // A falling whistle, as in the cartoons: a glide down with a touch of vibrato.
@@ -365,7 +378,7 @@ internal static partial class SoundSynth
             phase += TAU * f / RATE;
             b.s[i] = (MathF.Sin(phase) + 0.08f * MathF.Sin(2f * phase)) * Ahr(t, 0.25f, 1.3f, 0.12f) * (0.5f + 0.5f * u);
         }
-        return Finish(b, 0.38f);
+        return Finish(b, 0.3f);
     }
 
     static float[] Beep()
@@ -376,7 +389,7 @@ internal static partial class SoundSynth
             float t = i / (float)RATE, w = TAU * 1046.5f * t;
             b.s[i] = (MathF.Sin(w) + 0.25f * MathF.Sin(2f * w)) * Ahr(t, 0.005f, 0.15f, 0.05f);
         }
-        return Finish(b, 0.5f);
+        return Finish(b, 0.36f);
     }
 
     // A portal opening: rising noise band under a shimmering rising tone.
@@ -395,7 +408,7 @@ internal static partial class SoundSynth
             float shimmer = MathF.Sin(phase) * (0.6f + 0.4f * MathF.Sin(TAU * 18f * t));
             b.s[i] = (bp.Run(n.Next()) * 1.6f + shimmer * 0.35f) * e;
         }
-        return Finish(b, 0.55f);
+        return Finish(b, 0.55f, air: 9000f);
     }
 
     // Crackling current: a mains-like buzz gated by random sparks.
@@ -417,7 +430,7 @@ internal static partial class SoundSynth
             float spark = bp.Run(n.Next()) * gate * 1.4f;
             b.s[i] = (buzz * (0.5f + 0.5f * gate) + spark) * Ahr(t, 0.01f, 0.65f, 0.15f);
         }
-        return Finish(b, 0.5f);
+        return Finish(b, 0.5f, air: 7000f);
     }
 
     // The status jingles: three quick notes up (a gain) or down (a loss).
