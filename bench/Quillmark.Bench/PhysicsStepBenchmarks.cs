@@ -148,6 +148,22 @@ public class PhysicsStepBenchmarks
     [Benchmark(Description = "Physics layer step")]
     public int LayerStep()
     {
+        LayerInputs();
+        m_world.OnFixedStep();
+        return m_world.stepCount;
+    }
+
+    /// <summary>The layer's world alone, for the split timing of one world.</summary>
+    internal PhysicsWorld BuildLayerOnly()
+    {
+        Cleanup();
+        SetupLayer();
+        return m_world;
+    }
+
+    /// <summary>What game code does before a step: walk, move the volumes, fire the bullets.</summary>
+    internal void LayerInputs()
+    {
         int step = ++m_layerStep;
         for (int i = 0; i < Zombies; i++)
         {
@@ -167,8 +183,6 @@ public class PhysicsStepBenchmarks
             }
             else rb.MovePosition(p + new Vector3(0, 0, BulletSpeed * Dt));
         }
-        m_world.OnFixedStep();
-        return m_world.stepCount;
     }
 
     /// <summary>The same world and the same work (swept bullets, trigger overlaps after the step) in plain Jitter2.</summary>
