@@ -81,6 +81,9 @@ public abstract class StrokeTestBase : GameTestBase
         var king = new GameObject("King", Stage.transform);
         Stage.m_player = king.AddComponent<Player>();
         KingAnimator = king.AddComponent<Animator>();
+        var orders = new AnimatorController("King");
+        orders.AddParameter("Instructions", AnimatorControllerParameterType.Trigger);
+        KingAnimator.runtimeAnimatorController = orders;
         Stage.m_player.m_animator = KingAnimator;
 
         Draw = StrokeSceneParts.Build(canvasRt);
