@@ -53,4 +53,25 @@ public class StrokePreviewTests : StrokeTestBase
         Assert.False(Preview.isVisible);
         Assert.Equal(LineType.Other, Preview.shownType);
     }
+
+    [Fact]
+    public void Frames_with_no_stroke_and_a_finger_held_on_a_stroke_allocate_nothing()
+    {
+        Build();
+        // One stroke first, so the preview's pool and caches exist.
+        var path = StrokePaths.Polyline(6, new(150, 500), new(500, 560));
+        Drag(path);
+        Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Drag(path, lift: false);
+        for (int i = 0; i < 5; i++) { Input.AddTouch(0, TouchPhase.Stationary, path[^1]); Step(); }
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) { Input.AddTouch(0, TouchPhase.Stationary, path[^1]); Step(); }
+        long held = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Only the line's vertex buffer may grow while the finger rests.
+        Assert.True(held < 4096, $"{held} bytes while a finger rests");
+    }
 }
