@@ -13,11 +13,17 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
     public int ScreenWidth => RL.GetScreenWidth();
     public int ScreenHeight => RL.GetScreenHeight();
     public float Dpi => 96f * RL.GetWindowScaleDPI().X;
+    // raylib's desktop backend has no rumble (SetGamepadVibration does nothing there), so a connected gamepad
+    // cannot be pulsed either: say so rather than pretend.
     public bool SupportsVibration => false;
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; private set; } = 60;
 
-    public void Vibrate() { }
+    public void Vibrate()
+    {
+        // Where a later raylib backend rumbles, a connected pad gets a short pulse.
+        if (RL.IsGamepadAvailable(0)) RL.SetGamepadVibration(0, 1f, 1f, 0.2f);
+    }
     public void RequestQuit() => QuitRequested = true;
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 }
