@@ -19,7 +19,7 @@ public sealed partial class GameManager
     {
         if (m_coNoMoney != null) return;
         GameEvents.Raise(GameEvents.NO_MONEY, m_money.ToString(CultureInfo.InvariantCulture));
-        m_coNoMoney = StartTask(CoNoMoney());
+        m_coNoMoney = Run(CoNoMoney());
     }
 
     /// <summary>Money change with the floor at 0; a negative value spends.</summary>
@@ -71,7 +71,7 @@ public sealed partial class GameManager
             CommonExtensions.DebugLog("広告が無い");
             return;
         }
-        using (new PausedSounds()) m_coReward = StartTask(Co_RewardAd(ads));
+        using (new PausedSounds()) m_coReward = Run(Co_RewardAd(ads));
     }
 
     IEnumerator<Wait?> Co_RewardAd(AdController ads)
@@ -96,7 +96,7 @@ public sealed partial class GameManager
             m_coNoMoney = null;
             SetNoMoneyAlpha(0f);
         }
-        m_coGameOver = StartTask(CoOpenGameOverWindow());
+        m_coGameOver = Run(CoOpenGameOverWindow());
     }
 
     IEnumerator<Wait?> CoOpenGameOverWindow()
@@ -121,7 +121,7 @@ public sealed partial class GameManager
             CommonExtensions.DebugLog("広告が無い");
             return;
         }
-        using (new PausedSounds()) m_coContinue = StartTask(Co_ContinueRewardAd(ads));
+        using (new PausedSounds()) m_coContinue = Run(Co_ContinueRewardAd(ads));
     }
 
     IEnumerator<Wait?> Co_ContinueRewardAd(AdController ads)

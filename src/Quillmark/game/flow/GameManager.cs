@@ -103,10 +103,10 @@ public sealed partial class GameManager : MonoBehaviour
         switch (m_currentSequence)
         {
             case Sequence.Start: UpdateStart(); break;
-            case Sequence.Load: m_coLoad ??= StartTask(CoLoadStageData()); break;
+            case Sequence.Load: m_coLoad ??= Run(CoLoadStageData()); break;
             case Sequence.Ready: m_coReady ??= StartTask(CoReady()); break;
             case Sequence.Game: UpdateGame(); break;
-            case Sequence.NextWave: m_coWave ??= StartTask(CoNextWave()); break;
+            case Sequence.NextWave: m_coWave ??= Run(CoNextWave()); break;
             case Sequence.Result: UpdateResult(); break;
         }
         UpdateMoneyDisplay();
@@ -170,8 +170,9 @@ public sealed partial class GameManager : MonoBehaviour
         m_playTime = 0f;
         money = StageManager.Instance?.StartMoney ?? 0;
         if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(true);
-        m_coWave = StartTask(CoCreateEnemyWave());
-        yield return m_coWave;
+        m_coWave = Run(CoCreateEnemyWave());
+        if (m_coWave != null) yield return m_coWave;
+        m_coWave = null;
         if (m_tapToStartTemplate != null) GameObject.Instantiate(m_tapToStartTemplate);
         else FadeManager.instance?.FadeIn(0.5f);
     }
@@ -194,6 +195,8 @@ public sealed partial class GameManager : MonoBehaviour
         yield return StartTask(CoCreateEnemyWave());
         m_isPouse = false;
         MoveSequence(Sequence.Game);
+        // Cleared only once the phase has moved on, so the wave step cannot start a second wave meanwhile.
+        m_coWave = null;
     }
 
     IEnumerator<Wait?> CoCreateEnemyWave()
@@ -218,14 +221,13 @@ public sealed partial class GameManager : MonoBehaviour
         }
         m_attackAuth = true;
         m_isDrawEnabled = true;
-        m_coWave = null;
     }
 
     void UpdateResult()
     {
         if (m_coResult != null) return;
         if (m_manualButton != null) m_manualButton.interactable = false;
-        m_coResult = StartTask(CoResult());
+        m_coResult = Run(CoResult());
     }
 
     IEnumerator<Wait?> CoResult()
@@ -255,6 +257,13 @@ public sealed partial class GameManager : MonoBehaviour
         yield return StartTask(m_resultWindow.FadeIn());
     }
 
+    /// <summary>Starts a task and returns its handle, or none when it has already ended (its own clearing has run).</summary>
+    FrameTask? Run(IEnumerator<Wait?> routine)
+    {
+        var task = StartTask(routine);
+        return task.IsRunning ? task : null;
+    }
+
     public void CloseTapToStart()
     {
         m_isPouse = false;
@@ -268,7 +277,7 @@ public sealed partial class GameManager : MonoBehaviour
         if (m_manualWindowTemplate == null) return;
         m_isDrawEnabled = false;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        m_coManual = StartTask(CoOpenManualWindow());
+        m_coManual = Run(CoOpenManualWindow());
     }
 
     IEnumerator<Wait?> CoOpenManualWindow()

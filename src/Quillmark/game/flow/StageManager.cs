@@ -94,7 +94,8 @@ public sealed partial class StageManager : MonoBehaviour
         m_waveObjectDatas = data;
     }
 
-    public const string NOT_THE_ASSET = "[Error] Not the asset. : ";
+    // The log adds its "[Error] " mark, so the line reads "[Error] Not the asset. : " and the path.
+    public const string NOT_THE_ASSET = "Not the asset. : ";
 
     internal void RecreateEnemyObjects(WaveObjectData waveData, Transform parent)
     {
