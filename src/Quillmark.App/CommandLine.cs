@@ -8,6 +8,7 @@ internal sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public bool CheckContent { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? Language { get; private set; }
@@ -24,6 +25,7 @@ internal sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
+          --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --help                   this text
         """;
 
@@ -44,6 +46,7 @@ internal sealed class CommandLine
             {
                 case "--headless": cl.Headless = true; break;
                 case "--help" or "-h": cl.Help = true; break;
+                case "--check-content": cl.CheckContent = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
                     cl.Host.Frames = frames;

@@ -19,6 +19,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.CheckContent) return CheckContent(Console.Out);
         RegisterScenes();
         string first = cl.Scene ?? QuillmarkGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
@@ -27,6 +28,15 @@ internal static class Program
             return 2;
         }
         return cl.Headless ? RunHeadless(cl, first) : RunWindow(cl, first);
+    }
+
+    /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
+    internal static int CheckContent(TextWriter output, string? root = null)
+    {
+        var report = ContentCheck.CheckAll(root ?? Resources.Root);
+        foreach (var p in report.Problems) output.WriteLine(p);
+        output.WriteLine(report.Summary);
+        return report.Sound ? 0 : 2;
     }
 
     static void RegisterScenes()

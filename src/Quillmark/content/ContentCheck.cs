@@ -62,12 +62,17 @@ public static class ContentCheck
     {
         var report = new ContentReport();
         var expectedWaves = new HashSet<string>(StringComparer.Ordinal);
+        var unread = new List<string>();
         for (int s = 0; s < CommonDefines.STAGE_COUNT; s++)
         {
             string stageFile = StageFile(s);
             report.Stages++;
             var stage = ReadStage(stageFile, ReadText(root, stageFile, report.Problems), report.Problems);
-            if (stage == null) continue;
+            if (stage == null)
+            {
+                unread.Add(string.Format(CultureInfo.InvariantCulture, "{0}/Wave{1}-", WAVE_FOLDER, s));
+                continue;
+            }
             for (int w = 0; w < stage.m_waveNum; w++)
             {
                 string waveFile = WaveFile(s, w);
@@ -90,7 +95,9 @@ public static class ContentCheck
                 string file = WAVE_FOLDER + "/" + Path.GetFileName(path);
                 if (expectedWaves.Contains(file)) continue;
                 report.Waves++;
-                report.Problems.Add(new(file, "(file)", "no stage plays this wave (check the stage's m_waveNum and the file's name)"));
+                // A stage that could not be read has already been reported; its waves are only checked for form.
+                if (!unread.Any(prefix => file.StartsWith(prefix, StringComparison.Ordinal)))
+                    report.Problems.Add(new(file, "(file)", "no stage plays this wave (check the stage's m_waveNum and the file's name)"));
                 ReadWave(file, ReadText(root, file, report.Problems), null, report.Problems);
             }
         }
@@ -320,6 +327,17 @@ public static class ContentCheck
 
     static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
     {
+        // Syntax first, so a broken file is called malformed rather than of the wrong type.
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            string at = e.LineNumber is long l ? $" at line {l + 1}" : "";
+            problems.Add(new(file, "(file)", $"malformed JSON{at}: {FirstSentence(e.Message)}"));
+            return null;
+        }
         try
         {
             var value = JsonSerializer.Deserialize<T>(json, s_json);
@@ -355,8 +373,6 @@ public static class ContentCheck
             if (!owner.EndsWith(name, StringComparison.Ordinal)) owner = owner.Length == 0 ? name : owner + "." + name;
             return new(file, owner, $"unknown member '{name}'{where}");
         }
-        if (e.InnerException == null && (e.GetType().Name.Contains("Reader", StringComparison.Ordinal) || msg.Contains("invalid", StringComparison.OrdinalIgnoreCase) && e.Path is null or "$"))
-            return new(file, path, $"malformed JSON{where}: {FirstSentence(msg)}");
         var target = MemberType(root, path);
         if (target != null) return new(file, path, $"expected {Describe(target)}{where}");
         return new(file, path, $"malformed JSON{where}: {FirstSentence(msg)}");

@@ -138,7 +138,7 @@ sealed class StageArt(Transform root)
                     {
                         float u = (i + 0.5f) / n - 0.5f;
                         var at = alongX ? new Vector3(u * len, 0f, 0f) : new Vector3(0f, 0f, u * len);
-                        Part(t, Box(alongX ? 0.6f : s.Z, 0.35f, alongX ? s.Z : 0.6f), at + new Vector3(0f, s.Y + 0.175f, 0f), Shade(c, 1.06f));
+                        Part(t, Box(alongX ? 0.6f : s.X, 0.35f, alongX ? s.Z : 0.6f), at + new Vector3(0f, s.Y + 0.175f, 0f), Shade(c, 1.06f));
                     }
                     Part(t, Box(s.X + 0.04f, 0.08f, s.Z + 0.04f), new Vector3(0f, s.Y * 0.55f, 0f), Coral);
                     break;
@@ -177,7 +177,7 @@ sealed class StageArt(Transform root)
             Part(t, Box(0.75f, 0.22f, 0.75f), new Vector3(sx * (w * 0.5f + 0.28f), h + 0.11f, 0f), Shade(c, 1.25f));
         }
         Part(t, Box(w + 1.6f, 0.42f, 0.65f), new Vector3(0f, h + 0.4f, 0f), Shade(c, 0.9f));
-        Part(t, Shared("keystone", () => Facet(MeshBuilder.Cylinder(0.32f, 0.7f, 6))), new Vector3(0f, h + 0.4f, -0.1f), Gold, 0f, 90f);
+        Part(t, Shared("keystone", () => Facet(MeshBuilder.Cylinder(0.32f, 0.7f, 6))), new Vector3(0f, h + 0.4f, -0.3f), Gold, 0f, 0f, null, 90f);
         var veil = Part(t, Box(w, h, 0.05f), new Vector3(0f, h * 0.5f, 0.1f), new Color(0.30f, 0.18f, 0.46f, 0.55f), cast: false);
         veil.material.emission = new Color(0.22f, 0.10f, 0.36f);
     }
@@ -262,7 +262,7 @@ sealed class StageArt(Transform root)
                 break;
             case PropKind.Grave:
                 Part(t, Box(0.7f, 0.8f, 0.22f), new Vector3(0f, 0.4f, 0f), own ?? Stone);
-                Part(t, Shared("graveTop", () => Facet(MeshBuilder.Cylinder(0.35f, 0.22f, 8))), new Vector3(0f, 0.8f, 0f), own ?? Stone, 0f, 90f);
+                Part(t, Shared("graveTop", () => Facet(MeshBuilder.Cylinder(0.35f, 0.22f, 8))), new Vector3(0f, 0.8f, 0f), own ?? Stone, 0f, 0f, null, 90f);
                 Part(t, Box(0.8f, 0.06f, 1.1f), new Vector3(0f, 0.03f, -0.6f), Shade(Leaf, 0.8f), cast: false);
                 footprint = 0.7f;
                 break;
