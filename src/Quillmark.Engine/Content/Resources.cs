@@ -93,7 +93,7 @@ public static class Resources
         }
         catch (JsonException e)
         {
-            Log.Error($"Resource '{path}' is not a {type.Name}: {e.Message}");
+            Log.Error($"Resource '{path}' is not a {type.Name}: {Describe(e)}");
             return null;
         }
         catch (NotSupportedException e)
@@ -106,5 +106,21 @@ public static class Resources
             Log.Error($"Resource '{path}' could not be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// One short line: the reader's own message quotes the rest of the file after a bad literal, so it is cut
+    /// and the place is given from the exception's members.
+    /// </summary>
+    static string Describe(JsonException e)
+    {
+        string msg = e.Message;
+        int cut = msg.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) msg = msg[..cut];
+        msg = msg.ReplaceLineEndings(" ");
+        if (msg.Length > 160) msg = msg[..160] + "…";
+        if (e.LineNumber is long line)
+            msg += $" (at {e.Path ?? "$"}, line {line + 1}, byte {(e.BytePositionInLine ?? 0) + 1})";
+        return msg;
     }
 }
