@@ -60,7 +60,7 @@ internal static class RenderBench
         }
     }
 
-    public static int Run()
+    public static int Run(string[] args)
     {
         Recorder? rec = null;
         var options = new HostOptions { Frames = Warmup + Measured, Size = (540, 960), DataDirectory = Path.GetTempPath() };

@@ -20,6 +20,13 @@ public static class RaylibHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)";
+        // A display that is named but cannot be opened (gone, or not ours) would take the process down inside GLFW.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (X11Probe.CanOpen() is false)
+                return $"the display '{display}' cannot be opened (is the X server running, and may we use it?)";
+        }
         return null;
     }
 

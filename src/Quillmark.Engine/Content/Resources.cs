@@ -37,7 +37,10 @@ public static class Resources
     };
 
     /// <summary>The folder paths resolve under; next to the executable by default.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+    public static string Root { get; set; } = DefaultRoot;
+
+    /// <summary>content/Resources next to the executable.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content", "Resources");
 
     public static T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 

@@ -53,7 +53,27 @@ public sealed partial class EngineRuntime : IDisposable
     }
 
     internal long NextId() => ++m_nextId;
-    internal Scene? sceneForNewObjects => m_buildingScene ?? m_activeScene ?? m_bootScene;
+    internal readonly List<Scene> m_loadingScenes = new();
+
+    /// <summary>Where new objects go. Never a scene that is being unloaded: objects made by its teardown would be lost there.</summary>
+    internal Scene? sceneForNewObjects
+    {
+        get
+        {
+            var s = m_buildingScene ?? m_activeScene;
+            if (s != null && !s.m_unloading) return s;
+            foreach (var other in m_loadedScenes)
+                if (!other.m_unloading) return other;
+            return m_bootScene;
+        }
+    }
+
+    internal Scene BeginLoading(string name, int buildIndex)
+    {
+        var scene = new Scene(name, buildIndex) { isLoading = true };
+        m_loadingScenes.Add(scene);
+        return scene;
+    }
     internal bool IsBuildingInert => m_inertDepth > 0;
 
     /// <summary>Live behaviours (for diagnostics and tests).</summary>
@@ -370,7 +390,9 @@ public sealed partial class EngineRuntime : IDisposable
         {
             Deactivate(b);
             b.StopAllTasks();
+            b.m_destroying = true;
             if (b.m_awoken) b.InvokeOnDestroy();
+            b.StopAllTasks();
             m_compact = true;
         }
         try { c.OnDetached(); }
@@ -415,7 +437,12 @@ public sealed partial class EngineRuntime : IDisposable
         {
             var c = comps[i];
             if (c.m_destroyed) continue;
-            if (c is Behaviour b && b.m_awoken) b.InvokeOnDestroy();
+            if (c is Behaviour b)
+            {
+                b.m_destroying = true;
+                if (b.m_awoken) b.InvokeOnDestroy();
+                b.StopAllTasks();
+            }
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -460,15 +487,22 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
-    internal Scene DoLoadScene(string name, int buildIndex, Action<Scene> builder, LoadSceneMode mode)
+    internal Scene DoLoadScene(string name, int buildIndex, Action<Scene> builder, LoadSceneMode mode, Scene? prepared = null)
     {
+        if (prepared != null) m_loadingScenes.Remove(prepared);
         if (mode == LoadSceneMode.Single)
         {
+            foreach (var s in m_loadedScenes) s.m_unloading = true;
             foreach (var s in m_loadedScenes.ToArray()) DoUnloadScene(s);
-            foreach (var root in m_bootScene.m_roots.ToArray()) DestroyNow(root);
             m_activeScene = null;
+            // What the teardown made lands in the initial scene; it goes with the old world. Passes are bounded
+            // so an OnDestroy that always makes another object cannot hang the load.
+            for (int pass = 0; pass < 8 && m_bootScene.m_roots.Count > 0; pass++)
+                foreach (var root in m_bootScene.m_roots.ToArray()) DestroyNow(root);
         }
-        var scene = new Scene(name, buildIndex) { isLoaded = true };
+        var scene = prepared ?? new Scene(name, buildIndex);
+        scene.isLoading = false;
+        scene.isLoaded = true;
         m_loadedScenes.Add(scene);
         m_activeScene ??= scene;
         var previous = m_buildingScene;
@@ -489,10 +523,13 @@ public sealed partial class EngineRuntime : IDisposable
     internal void DoUnloadScene(Scene scene)
     {
         if (!scene.isLoaded || !m_loadedScenes.Contains(scene)) return;
+        scene.m_unloading = true;
+        if (m_activeScene == scene) m_activeScene = null;
         foreach (var root in scene.m_roots.ToArray()) DestroyNow(root);
         scene.isLoaded = false;
+        scene.m_unloading = false;
         m_loadedScenes.Remove(scene);
-        if (m_activeScene == scene) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
+        if (m_activeScene == scene || m_activeScene == null) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
         SceneManager.RaiseUnloaded(scene);
     }
 

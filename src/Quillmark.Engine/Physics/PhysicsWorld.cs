@@ -21,7 +21,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     readonly EngineRuntime m_runtime;
     readonly World m_world;
     bool m_shut;
-    LayerCollisionMatrix m_matrix = new();
+    LayerCollisionMatrix m_matrix = s_defaultMatrix?.Clone() ?? new();
+    static LayerCollisionMatrix? s_defaultMatrix;
+
+    /// <summary>
+    /// The table every new world starts with (a copy): the game sets its own once at start-up. Null (the default)
+    /// lets every layer meet every layer. Worlds that exist already keep theirs.
+    /// </summary>
+    public static LayerCollisionMatrix? defaultLayerCollisionMatrix
+    {
+        get => s_defaultMatrix;
+        set => s_defaultMatrix = value?.Clone();
+    }
 
     readonly List<Rigidbody> m_bodies = new();
     readonly List<Collider?> m_slots = new();

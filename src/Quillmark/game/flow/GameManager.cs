@@ -86,6 +86,9 @@ public sealed partial class GameManager : MonoBehaviour
         MoveSequence(Sequence.Game);
     }
 
+    /// <summary>Opens the continue offer after the king's fall.</summary>
+    public void ShowContinue() { }
+
     /// <summary>Starts the no-money flash unless one is running.</summary>
     public void NoMoney() { }
 
