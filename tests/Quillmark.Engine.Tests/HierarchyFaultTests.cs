@@ -211,3 +211,38 @@ public sealed class HierarchyFaultTests : EngineTestBase
         Assert.True(ticks <= 1);
     }
 }
+
+public sealed class InputEventTests : EngineTestBase
+{
+    string Frame()
+    {
+        Step();
+        return (Input.GetMouseButtonDown(0) ? "D" : "") + (Input.GetMouseButton(0) ? "h" : "-") + (Input.GetMouseButtonUp(0) ? "U" : "");
+    }
+
+    [Fact]
+    public void Presses_and_releases_between_two_samples_are_spread_over_frames()
+    {
+        var input = Host.Input;
+        Assert.Equal("-", Frame());
+        input.Click();
+        Assert.Equal("Dh", Frame());
+        Assert.Equal("-U", Frame());
+        Assert.Equal("-", Frame());
+
+        // Two quick clicks in a row each show whole; a held press after them too.
+        input.Click();
+        string a = Frame();
+        input.Click();
+        string b = Frame(), c = Frame();
+        Assert.Equal(["Dh", "-U", "Dh", "-U"], new[] { a, b, c, Frame() });
+
+        // Let go and press again between two samples: up in one frame, down in the next.
+        input.SetMouseButton(0, true);
+        Assert.Equal("Dh", Frame());
+        input.Enqueue(i => { i.SetMouseButton(0, true); i.AddButtonEvents(0, presses: 1, releases: 1); });
+        Assert.Equal("-U", Frame());
+        Assert.Equal("Dh", Frame());
+        Assert.Equal("h", Frame());
+    }
+}

@@ -20,9 +20,10 @@ public sealed partial class DrawManager
     /// <summary>The stroke being drawn now, read by the preview; null when no finger is drawing.</summary>
     internal StrokeInProgress? currentStroke { get; private set; }
 
-    internal sealed class StrokeInProgress(List<LinePointData> points)
+    internal sealed class StrokeInProgress(List<LinePointData> points, TouchInfo? touch)
     {
         public readonly List<LinePointData> points = points;
+        public readonly TouchInfo? touch = touch;
         public readonly LinePointData last = new();
         public bool hasLast;
     }
@@ -43,7 +44,7 @@ public sealed partial class DrawManager
         var line = lineObj.GetComponent<LineRenderer>();
         var t = InputManager.instance?.GetTouchInfo(0);
         var points = new List<LinePointData>();
-        var stroke = new StrokeInProgress(points);
+        var stroke = new StrokeInProgress(points, t);
         currentStroke = stroke;
         try
         {
