@@ -78,7 +78,7 @@ public sealed class ReplayFileTests
             var bad = Path.Combine(dir, "bad.json");
             File.WriteAllText(bad, """{ "space": "canvas", "events": [ { "frame": 1 } ] }""");
             File.WriteAllBytes(Path.Combine(dir, "binary.json"), [0xFF, 0xFE, 0x00, 0x01]);
-            foreach (var (path, problem) in new[] { (bad, "events[0].action: missing"), (Path.Combine(dir, "none.json"), "no such file"), (dir, "directory"), (Path.Combine(dir, "binary.json"), "not valid JSON") })
+            foreach (var (path, problem) in new[] { (bad, "events[0].action: missing"), (Path.Combine(dir, "none.json"), "no such file"), (dir, "directory"), (Path.Combine(dir, "binary.json"), "not UTF-8 text") })
             {
                 Assert.Null(ReplayFile.Load(path, out var error));
                 Assert.StartsWith(path + ": ", error);

@@ -91,6 +91,15 @@ public sealed record ReplayFile
     /// <summary>Parses JSON text; on failure returns null and "place: problem".</summary>
     public static ReplayFile? Parse(ReadOnlySpan<byte> json, out string? error)
     {
+        // The JSON reader checks the structure but leaves bad bytes inside texts for later, where they would throw.
+        if (System.Text.Unicode.Utf8.IsValid(json) is false)
+        {
+            int at = 0;
+            try { _ = new UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(json); }
+            catch (DecoderFallbackException e) { at = e.Index; }
+            error = $"byte {at + 1}: not UTF-8 text";
+            return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });

@@ -154,7 +154,7 @@ public static class Resources
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            why = $"Resource '{path}' is not a {type.Name}: {e.Message}";
+            why = $"Resource '{path}' is not a {type.Name}: {Describe(e)}";
             return ResourceStatus.WrongType;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -163,5 +163,21 @@ public static class Resources
             return ResourceStatus.Unreadable;
         }
         finally { TemplateNameConverter.t_path = previous; }
+    }
+
+    /// <summary>
+    /// One short line: the reader's own message quotes the rest of the file after a bad literal, so it is cut
+    /// and the place is given from the exception's members.
+    /// </summary>
+    static string Describe(Exception e)
+    {
+        string msg = e.Message;
+        int cut = msg.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) msg = msg[..cut];
+        msg = msg.ReplaceLineEndings(" ");
+        if (msg.Length > 160) msg = msg[..160] + "…";
+        if (e is JsonException { LineNumber: long line } je)
+            msg += $" (at {je.Path ?? "$"}, line {line + 1}, byte {(je.BytePositionInLine ?? 0) + 1})";
+        return msg;
     }
 }
