@@ -39,7 +39,9 @@ public static class RaylibHost
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
             var (w, h) = options.Size ?? (DefaultWidth, DefaultHeight);
             RL.InitWindow(w, h, title);
         }
@@ -108,14 +110,18 @@ public static class RaylibHost
             last = now;
 
             runtime.SetFocus(RL.IsWindowFocused());
+            long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
+            RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
             renderer.Render(runtime);
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
+            long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing();
+            RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
 
             if (options.Frames > 0 && frame >= options.Frames) break;
             Pace(clock, now, platform.TargetFrameRate);
