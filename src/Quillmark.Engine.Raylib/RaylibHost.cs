@@ -46,7 +46,9 @@ public static class RaylibHost
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            RL.SetConfigFlags(flags);
             var (w, h) = options.Size ?? (DefaultWidth, DefaultHeight);
             RL.InitWindow(w, h, title);
         }
@@ -116,14 +118,18 @@ public static class RaylibHost
             last = now;
 
             runtime.SetFocus(RL.IsWindowFocused());
+            long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
+            RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
             renderer.Render(runtime);
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
+            long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
+            RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             input.Observe();
 
             if (options.Frames > 0 && frame >= options.Frames) break;

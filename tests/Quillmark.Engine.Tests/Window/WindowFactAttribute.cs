@@ -16,3 +16,15 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display: run the tests under xvfb-run -a";
     }
 }
+
+/// <summary>The table form of <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run -a";
+    }
+}
