@@ -12,7 +12,11 @@ public static partial class GameSceneBuilder
     public const int RESULT_CANVAS_ORDER = 20;
     public const int GAME_OVER_ORDER = 30;
 
-    public static void Register() => SceneManager.Register(QuillmarkGame.GAME_SCENE, Build);
+    public static void Register()
+    {
+        SceneManager.Register(QuillmarkGame.GAME_SCENE, Build);
+        ScreenPreview.Register();
+    }
 
     public static void Build(Scene scene)
     {

@@ -79,7 +79,7 @@ public static class ScreenKit
         lip.color = new Color(lip.color.r, lip.color.g, lip.color.b, 1f);
         var face = Box("Face", rt, Vector2.Zero, size, color, size.Y / 2f);
         face.raycastTarget = true;
-        Box("Shine", rt, new Vector2(0, size.Y * 0.22f), new Vector2(size.X - size.Y * 0.6f, size.Y * 0.18f), new Color(1f, 1f, 1f, 0.18f), size.Y * 0.09f);
+        Box("Shine", rt, new Vector2(0, size.Y * 0.34f), new Vector2(size.X - size.Y * 0.9f, size.Y * 0.1f), new Color(1f, 1f, 1f, 0.16f), size.Y * 0.05f);
         var label = Label("Label", rt, new Vector2(0, 2), size, text, fontSize, Paper, bold: true);
         label.outlineColor = color * 0.55f;
         label.outlineColor = new Color(label.outlineColor.r, label.outlineColor.g, label.outlineColor.b, 1f);

@@ -185,12 +185,15 @@ public static class WindowBuilder
         var (mask, body) = Masked(root, new Vector2(0, 40), new Vector2(620, 780));
         window.m_mask = mask;
 
-        // The halo turns behind the title.
+        // The halo turns behind the title: soft rings with a ring of sparkles that wheel round.
         var halo = ScreenKit.Box("Halo", body, new Vector2(0, 230), new Vector2(20, 20), Color.clear);
+        ScreenKit.Box("GlowOuter", halo.transform, Vector2.Zero, new Vector2(700, 700), ScreenKit.Gold.WithAlpha(0.10f), 350);
+        ScreenKit.Box("GlowMiddle", halo.transform, Vector2.Zero, new Vector2(520, 520), ScreenKit.Gold.WithAlpha(0.14f), 260);
+        ScreenKit.Box("GlowInner", halo.transform, Vector2.Zero, new Vector2(360, 360), ScreenKit.Gold.WithAlpha(0.18f), 180);
         for (int i = 0; i < 12; i++)
         {
-            var ray = ScreenKit.Box("Ray" + i, halo.transform, Vector2.Zero, new Vector2(70, 720), ScreenKit.Gold.WithAlpha(i % 2 == 0 ? 0.28f : 0.16f), 35);
-            ray.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 12f);
+            float a = i * MathF.PI / 6f, r = i % 2 == 0 ? 300f : 250f, d = i % 2 == 0 ? 26f : 16f;
+            ScreenKit.Box("Sparkle" + i, halo.transform, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d), new Color(1f, 0.93f, 0.65f, 0.8f), d / 2f);
         }
         window.m_bgLight = halo;
 
@@ -237,25 +240,24 @@ public static class WindowBuilder
     static void Crown(Transform parent, Vector2 c)
     {
         var gold = ScreenKit.Gold;
-        ScreenKit.Box("CrownBase", parent, c + new Vector2(0, -18), new Vector2(150, 34), gold, 8);
-        for (int i = 0; i < 3; i++)
+        var dark = new Color(0.78f, 0.55f, 0.14f);
+        ScreenKit.Box("CrownBase", parent, c + new Vector2(0, -22), new Vector2(156, 34), gold, 8);
+        // Three points built up from bars that narrow, each tipped with a gem.
+        for (int p = 0; p < 3; p++)
         {
-            var x = -52 + i * 52;
-            var spike = ScreenKit.Box("CrownSpike" + i, parent, c + new Vector2(x, 10), new Vector2(40, 40), gold, 4);
-            spike.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-            ScreenKit.Box("CrownGem" + i, parent, c + new Vector2(x, 38), new Vector2(18, 18), i == 1 ? ScreenKit.Accent : ScreenKit.Paper, 9);
+            float x = -54 + p * 54;
+            for (int k = 0; k < 6; k++)
+                ScreenKit.Box("CrownPoint" + p + k, parent, c + new Vector2(x, -2 + k * 9), new Vector2(44 - k * 7, 10), gold, 2);
+            ScreenKit.Box("CrownGem" + p, parent, c + new Vector2(x, 56), new Vector2(20, 20), p == 1 ? ScreenKit.Accent : ScreenKit.Paper, 10);
         }
-        ScreenKit.Box("CrownBand", parent, c + new Vector2(0, -18), new Vector2(150, 8), new Color(0.78f, 0.55f, 0.14f));
+        ScreenKit.Box("CrownBand", parent, c + new Vector2(0, -22), new Vector2(156, 8), dark);
     }
 
     static void Star(Transform parent, Vector2 c, float size)
     {
-        for (int i = 0; i < 2; i++)
-        {
-            var piece = ScreenKit.Box("Star", parent, c, new Vector2(size, size), ScreenKit.Gold, size * 0.12f);
-            piece.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 4f);
-        }
-        ScreenKit.Box("StarCore", parent, c, new Vector2(size * 0.5f, size * 0.5f), new Color(1f, 0.92f, 0.6f), size * 0.25f);
+        ScreenKit.Box("StarGlow", parent, c, new Vector2(size * 1.3f, size * 1.3f), ScreenKit.Gold.WithAlpha(0.25f), size * 0.65f);
+        ScreenKit.Box("Star", parent, c, new Vector2(size, size), ScreenKit.Gold, size * 0.5f);
+        ScreenKit.Box("StarCore", parent, c + new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.7f), size * 0.2f);
     }
 
     // ---- Game over -------------------------------------------------------------------------------------------
