@@ -8,6 +8,7 @@ internal sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public bool CheckContent { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? Language { get; private set; }
@@ -32,6 +33,7 @@ internal sealed class CommandLine
           --stage N                play stage N (0 to 5) whatever the save says
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
+          --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --help                   this text
         """;
 
@@ -52,6 +54,7 @@ internal sealed class CommandLine
             {
                 case "--headless": cl.Headless = true; break;
                 case "--help" or "-h": cl.Help = true; break;
+                case "--check-content": cl.CheckContent = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
                     cl.Host.Frames = frames;

@@ -19,6 +19,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.CheckContent) return CheckContent(Console.Out);
         // Outside input is checked before anything starts: a bad file costs one line and touches nothing.
         var run = RunSetup.Prepare(cl, out error);
         if (run == null)
@@ -34,6 +35,15 @@ internal static class Program
             return 2;
         }
         return cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first);
+    }
+
+    /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
+    internal static int CheckContent(TextWriter output, string? root = null)
+    {
+        var report = ContentCheck.CheckAll(root ?? Resources.Root);
+        foreach (var p in report.Problems) output.WriteLine(p);
+        output.WriteLine(report.Summary);
+        return report.Sound ? 0 : 2;
     }
 
     static void RegisterScenes()

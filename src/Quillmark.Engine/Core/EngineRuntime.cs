@@ -38,6 +38,7 @@ public sealed partial class EngineRuntime : IDisposable
     readonly List<AsyncOperation> m_pendingOps = new();
 
     readonly List<IEngineSystem> m_systems = new();
+    IEngineSystem[] m_systemArray = [];
 
     int m_deferDepth;
     readonly List<Behaviour> m_deferred = new();
@@ -95,6 +96,9 @@ public sealed partial class EngineRuntime : IDisposable
     {
         m_systems.Add(system);
         m_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Passes walk the array they started with: a system added inside another's hook joins from the next pass,
+        // and no hook runs twice because the list shifted under it.
+        m_systemArray = m_systems.ToArray();
         return system;
     }
 
@@ -128,14 +132,18 @@ public sealed partial class EngineRuntime : IDisposable
                     var b = m_fixed[i];
                     if (b.isActiveAndEnabled) b.InvokeFixedUpdate();
                 }
-                for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnFixedStep());
+                var fixedSystems = m_systemArray;
+            for (int i = 0; i < fixedSystems.Length; i++) SafeSystem(fixedSystems[i], static s => s.OnFixedStep());
             }
             finally { c.inFixedStep = false; }
         }
         if (c.fixedAccumulator < 0f) c.fixedAccumulator = 0f;
 
         // 3. input
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnInput());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnInput());
+        }
 
         // 4. Start, Update
         RunStarts();
@@ -147,7 +155,10 @@ public sealed partial class EngineRuntime : IDisposable
 
         // 5. tasks
         tasks.ResumeAll();
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterUpdate());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnAfterUpdate());
+        }
 
         // 6. LateUpdate, destroys, loads
         for (int i = 0; i < m_late.Count; i++)
@@ -155,7 +166,10 @@ public sealed partial class EngineRuntime : IDisposable
             var b = m_late[i];
             if (b.isActiveAndEnabled) b.InvokeLateUpdate();
         }
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterLateUpdate());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnAfterLateUpdate());
+        }
         ProcessDestroys();
         ProcessOperations();
         Compact();

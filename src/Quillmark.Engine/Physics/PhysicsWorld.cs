@@ -187,6 +187,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         Attach(c);
     }
 
+    /// <summary>New shape, and its pairs forgotten without a callback, as if it had been turned off and on.</summary>
+    internal void ReattachAsNew(Collider c)
+    {
+        if (!c.IsRegistered) return;
+        Reattach(c);
+        ForgetPairsOf(c.m_slot);
+    }
+
     void Attach(Collider c)
     {
         var owner = c.FindOwner();
@@ -304,6 +312,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         rb.m_frozenPosition = t.position;
         ApplySettings(rb);
         UpdateMass(rb);
+        rb.m_fresh = true;
 
         // Colliders already in the world below this body now move with it.
         m_scratchColliders.Clear();

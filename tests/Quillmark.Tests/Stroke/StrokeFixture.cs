@@ -73,6 +73,8 @@ public abstract class StrokeTestBase : GameTestBase
         Game = new GameObject("GameManager").AddComponent<GameManager>();
         Game.money = money;
         Game.MoveSequence(GameManager.Sequence.Game);
+        // The real sequence would start loading a stage; the driver below plays its Game phase instead.
+        Game.enabled = false;
 
         Stage = new GameObject("StageManager").AddComponent<StageManager>();
         Temp = new GameObject("Temp", Stage.transform).transform;
