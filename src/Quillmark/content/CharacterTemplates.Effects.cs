@@ -22,8 +22,8 @@ public static partial class CharacterTemplates
         var zone = Add<SphereCollider>(root);
         zone.isTrigger = true;
         zone.radius = Tuning.BLAST_RADIUS;
-        var fireball = Part(root.transform, "Fireball", Ball, new Color(1f, 0.62f, 0.2f), new Vector3(0f, 0.6f, 0f),
-            new Vector3(Tuning.BLAST_RADIUS, Tuning.BLAST_RADIUS * 0.8f, Tuning.BLAST_RADIUS), default, new Color(1f, 0.55f, 0.15f), false);
+        var fireball = Part(root.transform, "Fireball", Ball, new Color(1f, 0.5f, 0.15f), new Vector3(0f, 0.6f, 0f),
+            new Vector3(Tuning.BLAST_RADIUS * 0.8f, Tuning.BLAST_RADIUS * 0.6f, Tuning.BLAST_RADIUS * 0.8f), default, new Color(0.9f, 0.35f, 0.08f), false);
         Part(fireball.transform, "Core", Ball, new Color(1f, 0.95f, 0.6f), Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), default, new Color(1f, 0.9f, 0.5f), false);
         Burst(root.transform, "Fire", new Vector3(0f, 0.5f, 0f), new Color(1f, 0.75f, 0.25f), new Color(0.9f, 0.2f, 0.05f, 0f), 60, 10f, 0.7f, 0.7f, 0.3f, 180f, play: true);
         Burst(root.transform, "Smoke", new Vector3(0f, 0.8f, 0f), new Color(0.35f, 0.33f, 0.32f, 0.8f), new Color(0.5f, 0.5f, 0.5f, 0f), 24, 3f, 0.95f, 1.2f, -0.2f, 180f, play: true);

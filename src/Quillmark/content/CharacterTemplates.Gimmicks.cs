@@ -114,7 +114,7 @@ public static partial class CharacterTemplates
         box.size = new Vector3(1.6f, 1.4f, 4.5f);
         box.center = new Vector3(0f, 0.7f, 0.6f + 2.25f);
         var spray = Stream(root.transform, "Spray", new Vector3(0f, 0.6f, 0.35f), new Color(0.55f, 0.8f, 1f, 0.9f), new Color(0.85f, 0.95f, 1f, 0f),
-            70f, 9f, 0.55f, 0.22f, 0.8f, 12f, 0.05f, play: false);
+            110f, 8f, 0.6f, 0.32f, 0.9f, 14f, 0.08f, play: false);
         spray.gameObject.layer = CommonDefines.OBJ_LAYER_PUSH_WATER;
         spray.collisionEnabled = true;
         spray.collidesWith = (1 << CommonDefines.OBJ_LAYER_ENEMY) | (1 << CommonDefines.OBJ_LAYER_BIG_ENEMY) | (1 << CommonDefines.OBJ_LAYER_PLANE) | (1 << CommonDefines.OBJ_LAYER_WALL);

@@ -27,8 +27,10 @@ public sealed class Explode : MonoBehaviour
     {
         if (m_fireball == null) return;
         m_age += Time.deltaTime;
-        float k = Mathf.Clamp01(m_age / MathF.Max(0.05f, m_destroyTime * 0.6f));
-        float s = k < 1f ? 0.3f + 1.2f * MathF.Sqrt(k) : MathF.Max(0f, 1.5f - (m_age - m_destroyTime * 0.6f) * 4f);
+        // A quick swell, then the fireball collapses while smoke and debris carry on.
+        const float swell = 0.18f, collapse = 0.45f;
+        float s = m_age < swell ? 0.4f + 0.6f * MathF.Sqrt(m_age / swell)
+            : MathF.Max(0f, 1f - (m_age - swell) / collapse);
         m_fireball.localScale = m_fireballScale * s;
     }
 
