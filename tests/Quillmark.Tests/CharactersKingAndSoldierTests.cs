@@ -72,6 +72,35 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Assert.InRange(draws.Count, 22, 38);
     }
 
+    [Fact]
+    public void Paying_plays_the_pointing_gesture_whose_event_throws_the_coins()
+    {
+        var coins = King.model!.GetComponent<PlayerKingAnimation>()!.m_moneyParticle!;
+        Assert.False(coins.isPlaying);
+        King.Payment(500);
+        Seconds(0.45f);
+        Assert.True(King.m_animator!.GetCurrentAnimatorStateInfo(0).IsName("Instructions"));
+        Assert.True(coins.isPlaying);
+        Seconds(1.5f);
+        Assert.True(King.m_animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void A_king_walking_back_reaches_his_start_z_first_then_moves_on_x_only()
+    {
+        King.m_flyVertical = false;
+        var start = King.transform.position;
+        King.transform.position = start + new Vector3(3f, 0f, 1f);
+        King.StartTask(King.CoClashReturn());
+        Assert.True(King.isClashReturn);
+        Seconds(0.6f);
+        var p = King.transform.position;
+        Assert.Equal(start.Z, p.Z, 3);
+        Assert.True(p.X > start.X + 1.5f);
+        Assert.True(Host.StepUntil(() => !King.isClashReturn, 200));
+        Assert.Equal(start, King.transform.position);
+    }
+
     Soldier PlacedSoldier(float yaw = 0f)
     {
         var s = Spawn<Soldier>(TemplateNames.SOLDIER, new Vector3(0f, 0f, -5f), Stage.TempTransform, yaw);
