@@ -188,9 +188,9 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         var b = Spawn<Bullet>(TemplateNames.BULLET, new Vector3(0f, 1f, 0f), Game.tempTransform, 90f);
         Step();
         Seconds(1.95f);
-        Assert.False(b.IsDestroyed);
+        Assert.True(b.gameObject.activeInHierarchy);
         Seconds(0.1f);
-        Assert.True(b.IsDestroyed);
+        Assert.False(b.gameObject.activeInHierarchy); // back in the pool
         Assert.InRange(b.transform.position.X, 98.5f, 101.5f);
     }
 
@@ -201,7 +201,7 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         z.hp = 5;
         var b = Spawn<Bullet>(TemplateNames.BULLET, new Vector3(0f, 0.9f, 0f), Game.tempTransform);
         b.damage = 3;
-        Assert.True(Host.StepUntil(() => b.IsDestroyed, 60));
+        Assert.True(Host.StepUntil(() => !b.gameObject.activeInHierarchy, 60));
         Assert.Equal(2, z.hp);
         Step();
         Assert.Contains(Stage.TempTransform!.children, c => c.name == TemplateNames.BULLET_HIT);
@@ -217,8 +217,24 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Step();
         z.Die(Vector3.Zero);
         var b = Spawn<Bullet>(TemplateNames.BULLET, new Vector3(0f, 0.9f, 0f), Game.tempTransform);
-        Assert.True(Host.StepUntil(() => b.IsDestroyed, 60));
+        Assert.True(Host.StepUntil(() => !b.isFlying, 60));
         Assert.True(b.transform.position.Z > 9f, "flew through the wall to the zombie");
+    }
+
+    [Fact]
+    public void A_spent_shot_is_handed_out_again_reset_for_a_new_flight()
+    {
+        var b = Spawn<Bullet>(TemplateNames.BULLET, new Vector3(0f, 1f, 0f), Game.tempTransform);
+        b.damage = 7;
+        Seconds(2.2f);
+        Assert.False(b.gameObject.activeInHierarchy);
+        var again = Spawn<Bullet>(TemplateNames.BULLET, new Vector3(0f, 1f, 0f), Game.tempTransform, 90f);
+        Assert.Same(b, again);
+        Assert.True(again.isFlying);
+        Assert.Equal(1, again.damage);
+        Assert.Same(Game.tempTransform, again.transform.parent);
+        Seconds(0.5f);
+        Assert.InRange(again.transform.position.X, 22f, 26f);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public static partial class CharacterTemplates
         Template.Register(TemplateNames.BIG_ZOMBIE, () => BuildZombie(true));
         Template.Register(TemplateNames.KING, BuildKing);
         Template.Register(TemplateNames.SOLDIER, BuildSoldier);
-        Template.Register(TemplateNames.BULLET, BuildBullet);
+        Template.Register(TemplateNames.BULLET, BuildBullet).pooled = true;
     }
 
     static GameObject BuildZombie(bool big)
@@ -148,12 +148,7 @@ public static partial class CharacterTemplates
     {
         var root = new GameObject(TemplateNames.BULLET) { layer = CommonDefines.OBJ_LAYER_PLAYER_BULLET };
         Part(root.transform, "Tracer", Pill, new Color(1f, 0.9f, 0.4f), Vector3.Zero, new Vector3(0.07f, 0.14f, 0.07f), new Vector3(90f, 0f, 0f), new Color(1f, 0.75f, 0.2f), false);
-        var rb = Add<Rigidbody>(root);
-        rb.isKinematic = true;
-        rb.useGravity = false;
-        var ball = Add<SphereCollider>(root);
-        ball.isTrigger = true;
-        ball.radius = 0.08f;
+        // No body: the shot finds what it hits with a swept ray each frame, which also costs the physics nothing.
         var bullet = Add<Bullet>(root);
         bullet.m_hitEffect = Template.Find(TemplateNames.BULLET_HIT);
         return root;

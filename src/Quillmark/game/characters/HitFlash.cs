@@ -58,6 +58,13 @@ public sealed class HitFlash : MonoBehaviour
             if (!m_renderers[i].IsDestroyed) m_renderers[i].material = m_materials[i];
     }
 
+    // Found up front, so the first blow in a busy wave costs no allocation.
+    protected override void Start()
+    {
+        Collect();
+        if (m_left <= 0f) enabled = false;
+    }
+
     protected override void Update()
     {
         if (m_left <= 0f) { enabled = false; return; }
