@@ -177,7 +177,7 @@ public class CharactersTrapTests : CharactersTestBase
             var p = new GameObject("TestPortal");
             p.transform.localScale = new Vector3(0.5f, 1f, 1.5f);
             return p;
-        }));
+        }) { pooled = true });
         var veil = new GameObject("Veil") { layer = CommonDefines.OBJ_LAYER_EVENT };
         veil.transform.position = new Vector3(0f, 1f, 15f);
         var box = veil.AddComponent<BoxCollider>();
@@ -195,6 +195,15 @@ public class CharactersTrapTests : CharactersTestBase
         var centre = z.m_collider!.bounds.center;
         Assert.Equal(centre.Z - 3.5f, portal.position.Z, 2);
         Assert.Equal(centre.X, portal.position.X, 2);
+
+        // A reused portal is scaled afresh for the next zombie.
+        GameObject.Destroy(portal.gameObject);
+        Step();
+        Zombie(new Vector3(-1.5f, 0f, 15f));
+        Step(2);
+        var again = Assert.Single(Stage.TempTransform.children, c => c.name == "TestPortal" && c.gameObject.activeInHierarchy);
+        Assert.Same(portal, again);
+        Assert.Equal(new Vector3(0.5f, 1f, 1.5f), again.localScale);
     }
 
     [Theory]
