@@ -144,7 +144,13 @@ public sealed class Animator : Behaviour
     {
         if (s == null) return default;
         float len = s.motion?.length ?? 1f;
-        return new AnimatorStateInfo(s.nameHash, StringToHash(l.layer.name + "." + s.name), time / len, len, s.motion?.isLooping ?? false);
+        // The full path's hash is worked out once per state and layer: state queries run every frame.
+        if (s.m_pathLayer != l.layer)
+        {
+            s.m_fullPathHash = StringToHash(l.layer.name + "." + s.name);
+            s.m_pathLayer = l.layer;
+        }
+        return new AnimatorStateInfo(s.nameHash, s.m_fullPathHash, time / len, len, s.motion?.isLooping ?? false);
     }
 
     /// <summary>Jumps a layer to a state at once.</summary>

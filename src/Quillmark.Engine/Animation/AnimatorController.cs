@@ -50,6 +50,8 @@ public sealed class AnimatorState
     public AnimationClip? motion { get; set; }
     public float speed = 1f;
     public readonly List<AnimatorStateTransition> transitions = new();
+    internal int m_fullPathHash;
+    internal AnimatorControllerLayer? m_pathLayer;
 
     public AnimatorStateTransition AddTransition(AnimatorState destination, float duration = 0.1f)
     {

@@ -21,6 +21,9 @@ public sealed class Template
 
     public string name { get; }
 
+    /// <summary>Destroyed copies are kept and handed out again (see <see cref="TemplatePool"/>).</summary>
+    public bool pooled { get; set; }
+
     /// <summary>Registers the template so content can name it.</summary>
     public static Template Register(Template t)
     {
@@ -54,6 +57,7 @@ public sealed class Template
 
     internal GameObject Build(Transform? parent, Vector3? position, Quaternion? rotation)
     {
+        if (pooled && TemplatePool.TryTake(this, parent, position, rotation, out var reused)) return reused;
         var runtime = EngineRuntime.Current;
         GameObject go;
         // Awake waits until the whole hierarchy and its authored values are in place.
@@ -63,6 +67,7 @@ public sealed class Template
             if (parent != null) go.transform.SetParent(parent, false);
             if (position.HasValue) go.transform.position = position.Value;
             if (rotation.HasValue) go.transform.rotation = rotation.Value;
+            if (pooled) go.m_poolTemplate = this;
         }
         return go;
     }

@@ -391,7 +391,9 @@ public sealed partial class EngineRuntime : IDisposable
         for (int i = 0; i < m_destroyQueue.Count; i++)
         {
             var o = m_destroyQueue[i];
-            if (!o.m_destroyed) DestroyNow(o);
+            if (o.m_destroyed) continue;
+            if (o.m_poolTemplate != null && TemplatePool.Release(o)) continue;
+            DestroyNow(o);
         }
         m_destroyQueue.Clear();
     }

@@ -12,6 +12,8 @@ public sealed partial class GameObject
     internal readonly List<Component> m_components = new();
     internal Scene? m_scene;
     internal bool m_destroyed, m_destroyPending;
+    /// <summary>The pooled template this copy goes back to when destroyed.</summary>
+    internal Template? m_poolTemplate;
     internal readonly bool m_inert;
     internal readonly long m_id;
 

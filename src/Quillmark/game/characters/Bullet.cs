@@ -19,38 +19,44 @@ public sealed class Bullet : MonoBehaviour
     public int damage { get => m_damage; set => m_damage = value; }
 
     Rigidbody? m_rigidbody;
-    FrameTask? m_coMove;
-    bool m_hit;
+    bool m_hit, m_waited;
+    float m_remaining, m_baseSpeed = -1f;
+    int m_baseDamage;
     static int s_hitSounds;
 
-    protected override void Start()
+    /// <summary>Whether the shot is still in the air.</summary>
+    public bool isFlying => !m_hit;
+
+    // Shots are pooled: every launch, the first as much as a reused copy's, starts here.
+    protected override void OnEnable()
     {
+        if (m_baseSpeed < 0f) { m_baseSpeed = m_moveSpeed; m_baseDamage = m_damage; }
         m_rigidbody = GetComponent<Rigidbody>();
-        m_coMove = StartTask(CoMove());
-        m_moveSpeed += GameRandom.Range(-SPEED_RANGE, SPEED_RANGE);
+        m_damage = m_baseDamage;
+        m_moveSpeed = m_baseSpeed + GameRandom.Range(-SPEED_RANGE, SPEED_RANGE);
+        m_remaining = LIFE_LIMMIT;
+        m_hit = false;
+        m_waited = false;
     }
 
-    public IEnumerator<Wait?> CoMove()
+    /// <summary>The flight: the first step a frame after launch, then straight ahead until its time is up.</summary>
+    protected override void Update()
     {
-        yield return null;
-        float remaining = LIFE_LIMMIT;
-        while (true)
+        if (m_hit) return;
+        if (!m_waited) { m_waited = true; return; }
+        if (m_remaining <= 0f)
         {
-            if (remaining <= 0f)
-            {
-                m_coMove = null;
-                Destroy(gameObject);
-                yield break;
-            }
-            float step = m_moveSpeed * Time.deltaTime;
-            var from = m_rigidbody != null ? m_rigidbody.position : transform.position;
-            var fwd = transform.forward;
-            if (Sweep(from, fwd, step)) yield break;
-            if (m_rigidbody != null) m_rigidbody.MovePosition(from + fwd * step);
-            else transform.position = from + fwd * step;
-            yield return null;
-            remaining -= Time.deltaTime;
+            m_hit = true;
+            Destroy(gameObject);
+            return;
         }
+        float step = m_moveSpeed * Time.deltaTime;
+        var from = m_rigidbody != null ? m_rigidbody.position : transform.position;
+        var fwd = transform.forward;
+        if (Sweep(from, fwd, step)) return;
+        if (m_rigidbody != null) m_rigidbody.MovePosition(from + fwd * step);
+        else transform.position = from + fwd * step;
+        m_remaining -= Time.deltaTime;
     }
 
     bool Sweep(Vector3 from, Vector3 dir, float length)
@@ -85,8 +91,6 @@ public sealed class Bullet : MonoBehaviour
         m_hit = true;
         transform.position = at;
         enemy.Damage(m_damage, at);
-        m_coMove?.Stop();
-        m_coMove = null;
         // Every hit sparks; only every third one clicks, so a volley does not drown the gunfire.
         if (++s_hitSounds % 3 == 0) CharacterKit.Sound(AudioController.SoundType.Hit, 0.25f, 0.9f + 0.05f * (s_hitSounds % 5));
         if (m_hitEffect != null)

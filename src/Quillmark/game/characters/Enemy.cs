@@ -64,6 +64,8 @@ public partial class Enemy : CharObj
         if (king == null || king.IsDestroyed || king.hp <= 0 || king.isClashReturn) return;
         if (CharacterKit.IsPlayingState(m_animator, 0, ATTACK_STATE)) return;
         SetRotate(king.gameObject);
+        // Walking on after a strike: the legs should move again (a cheering zombie keeps cheering).
+        if (m_animator != null && m_animator.GetInteger(STATE) == (int)EnumEnemyAnimationType.Idle) SetState(EnumEnemyAnimationType.Walk);
         if (m_rigidbody != null)
             m_rigidbody.MovePosition(m_rigidbody.position + transform.forward * (MOVE_SPEED * Time.deltaTime));
     }
@@ -97,7 +99,7 @@ public partial class Enemy : CharObj
     /// <summary>The strike's hit frame: open the hit volume.</summary>
     public void AttackStart()
     {
-        if (m_hp <= 0) return;
+        if (m_hp <= 0 || m_coDeath != null) return;
         if (m_attackCollider != null) m_attackCollider.enabled = true;
         m_attackEffect?.Play();
         bool big = gameObject.layer == CommonDefines.OBJ_LAYER_BIG_ENEMY;
@@ -107,7 +109,7 @@ public partial class Enemy : CharObj
     /// <summary>The strike's end: reach again, so a target still in reach is struck once more.</summary>
     public void AttackEnd()
     {
-        if (m_hp <= 0 || m_animator == null || m_animator.GetInteger(STATE) == (int)EnumEnemyAnimationType.Victory) return;
+        if (m_hp <= 0 || m_coDeath != null || m_animator == null || m_animator.GetInteger(STATE) == (int)EnumEnemyAnimationType.Victory) return;
         if (m_attackCollider != null) m_attackCollider.enabled = false;
         SetState(EnumEnemyAnimationType.Idle);
         // The strike clip ends on the rest pose; leaving it now means the next reach report starts a new

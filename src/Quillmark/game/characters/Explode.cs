@@ -27,8 +27,10 @@ public sealed class Explode : MonoBehaviour
     {
         if (m_fireball == null) return;
         m_age += Time.deltaTime;
-        float k = Mathf.Clamp01(m_age / MathF.Max(0.05f, m_destroyTime * 0.6f));
-        float s = k < 1f ? 0.3f + 1.2f * MathF.Sqrt(k) : MathF.Max(0f, 1.5f - (m_age - m_destroyTime * 0.6f) * 4f);
+        // A quick swell, then the fireball collapses while smoke and debris carry on.
+        const float swell = 0.18f, collapse = 0.45f;
+        float s = m_age < swell ? 0.4f + 0.6f * MathF.Sqrt(m_age / swell)
+            : MathF.Max(0f, 1f - (m_age - swell) / collapse);
         m_fireball.localScale = m_fireballScale * s;
     }
 
@@ -78,26 +80,37 @@ public sealed class EffectDestroy : MonoBehaviour
     public Collider? m_collider;
     public float m_colliderTime = 1f;
 
-    protected override void Start() => StartTask(CoDestory());
+    ParticleSystem? m_particles;
+    float m_baseColliderTime = -1f;
+    bool m_waited, m_done;
 
-    public IEnumerator<Wait?> CoDestory()
+    // Effects are pooled: every showing, the first as much as a reused copy's, starts here.
+    protected override void OnEnable()
     {
-        yield return null;
-        if (m_enumEffectType != EnumEffectType.Particle) yield break;
-        var ps = GetComponent<ParticleSystem>();
-        while (true)
+        if (m_baseColliderTime < 0f) m_baseColliderTime = m_colliderTime;
+        m_colliderTime = m_baseColliderTime;
+        m_waited = m_done = false;
+        m_particles = GetComponent<ParticleSystem>();
+        if (m_collider != null) m_collider.enabled = true;
+        m_particles?.Play();
+    }
+
+    /// <summary>The lifetime: from the second frame on, gone once the particles have stopped.</summary>
+    protected override void Update()
+    {
+        if (m_done) return;
+        if (!m_waited) { m_waited = true; return; }
+        if (m_enumEffectType != EnumEffectType.Particle) { m_done = true; return; }
+        if (m_particles == null || !m_particles.isPlaying)
         {
-            if (ps == null || !ps.isPlaying)
-            {
-                Destroy(gameObject);
-                yield break;
-            }
-            if (m_collider != null)
-            {
-                m_colliderTime -= Time.deltaTime;
-                if (m_colliderTime <= 0f) m_collider.enabled = false;
-            }
-            yield return null;
+            m_done = true;
+            Destroy(gameObject);
+            return;
+        }
+        if (m_collider != null)
+        {
+            m_colliderTime -= Time.deltaTime;
+            if (m_colliderTime <= 0f) m_collider.enabled = false;
         }
     }
 }

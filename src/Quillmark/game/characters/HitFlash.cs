@@ -18,15 +18,21 @@ public sealed class HitFlash : MonoBehaviour
     MeshRenderer[] m_renderers = [];
     Material[] m_materials = [];
     float m_left;
+    float m_lastHit = -1f;
     GameObject? m_model;
 
-    public float flashTime = 0.09f;
+    public float flashTime = 0.07f;
+    /// <summary>Blows closer together than this strobe instead of holding the flash on.</summary>
+    public float flashGap = 0.14f;
 
     /// <summary>Whether a flash is showing now.</summary>
     public bool isFlashing => m_left > 0f;
 
     public void Flash(Kind kind, float seconds = -1f)
     {
+        if (kind == Kind.Hit && m_left > 0f) return;
+        if (kind == Kind.Hit && Time.time - m_lastHit < flashGap) return;
+        if (kind == Kind.Hit) m_lastHit = Time.time;
         Collect();
         var m = kind switch { Kind.Freeze => s_freeze, Kind.Stun => s_stun, Kind.Hurt => s_hurt, _ => s_hit };
         for (int i = 0; i < m_renderers.Length; i++)
@@ -50,6 +56,13 @@ public sealed class HitFlash : MonoBehaviour
     {
         for (int i = 0; i < m_renderers.Length; i++)
             if (!m_renderers[i].IsDestroyed) m_renderers[i].material = m_materials[i];
+    }
+
+    // Found up front, so the first blow in a busy wave costs no allocation.
+    protected override void Start()
+    {
+        Collect();
+        if (m_left <= 0f) enabled = false;
     }
 
     protected override void Update()

@@ -118,7 +118,12 @@ public sealed partial class Player : CharObj
     {
         if (m_coClashReturn != null) return;
         if (m_isClash && m_flyVertical) transform.Rotate(new Vector3(-180f * Time.deltaTime, 0f, 0f), true);
-        if (CharacterKit.IsSequence(GameManager.Sequence.Result)) LookAtResultCamera();
+    }
+
+    // After the animators, so the head's turn wins over the celebration clip's.
+    protected override void LateUpdate()
+    {
+        if (m_coClashReturn == null && CharacterKit.IsSequence(GameManager.Sequence.Result)) LookAtResultCamera();
     }
 
     void LookAtResultCamera()

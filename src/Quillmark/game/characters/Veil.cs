@@ -13,7 +13,8 @@ public sealed partial class Veil : MonoBehaviour
         if (m_portal == null || other.isTrigger || other.gameObject.layer != CommonDefines.OBJ_LAYER_ENEMY) return;
         var portal = Instantiate(m_portal, StageManager.Instance?.TempTransform);
         portal.transform.position = other.bounds.center + new Vector3(0f, 0f, -3.5f);
-        portal.transform.localScale = other.transform.localScale * portal.transform.localScale;
+        // The template's own scale, not the copy's: a reused portal was scaled for its last zombie.
+        portal.transform.localScale = other.transform.localScale * m_portal.prototype.transform.localScale;
         CharacterKit.Sound(AudioController.SoundType.Spawn, 0.5f, 1f);
     }
 }
