@@ -89,9 +89,19 @@ public sealed partial class StageManager : MonoBehaviour
             }
             yield break;
         }
-        foreach (var enemy in data.m_enemyDatas) enemy.m_guid = Guid.NewGuid().ToString("D");
+        foreach (var enemy in data.m_enemyDatas) enemy.m_guid = NewGuid().ToString("D");
         if (m_enemyTransform != null) RecreateEnemyObjects(data, m_enemyTransform);
         m_waveObjectDatas = data;
+    }
+
+    /// <summary>A version-4 GUID from the game's seeded random source, so a replay names its zombies alike.</summary>
+    static Guid NewGuid()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)GameRandom.Range(0, 256);
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes);
     }
 
     // The log adds its "[Error] " mark, so the line reads "[Error] Not the asset. : " and the path.
