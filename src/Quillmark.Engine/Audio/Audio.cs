@@ -53,7 +53,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     readonly Dictionary<int, Voice> m_voices = new();
-    readonly List<int> m_ended = new();
+    readonly List<int> m_ended = new(32);
     int m_next;
 
     public List<PlayedSound> Played { get; } = new();

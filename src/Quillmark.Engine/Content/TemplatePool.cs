@@ -15,6 +15,7 @@ public static class TemplatePool
     public const int MAX_PER_TEMPLATE = 256;
 
     static readonly Dictionary<Template, Stack<GameObject>> s_free = new();
+    const int INITIAL_CAPACITY = 32;
     static EngineRuntime? s_runtime;
     static GameObject? s_holder;
 
@@ -37,7 +38,14 @@ public static class TemplatePool
     internal static bool TryTake(Template t, Transform? parent, Vector3? position, Quaternion? rotation, out GameObject go)
     {
         go = null!;
-        if (!Fresh() || !s_free.TryGetValue(t, out var stack)) return false;
+        if (!Fresh()) return false;
+        if (!s_free.TryGetValue(t, out var stack))
+        {
+            // Make the template's shelf with its first copy, so that putting copies away later costs nothing.
+            s_free[t] = new Stack<GameObject>(INITIAL_CAPACITY);
+            EnsureHolder();
+            return false;
+        }
         while (stack.Count > 0)
         {
             var g = stack.Pop();
@@ -52,20 +60,24 @@ public static class TemplatePool
         return false;
     }
 
+    static void EnsureHolder()
+    {
+        if (s_holder != null && !s_holder.m_destroyed) return;
+        s_holder = new GameObject("[Pool]");
+        s_holder.SetActive(false);
+        s_holder.transform.m_children.Capacity = 256;
+    }
+
     /// <summary>Called for a pooled copy at the end of the frame it was destroyed in; false when it must really go.</summary>
     internal static bool Release(GameObject go)
     {
         var t = go.m_poolTemplate;
         if (t == null || !Fresh()) return false;
-        if (!s_free.TryGetValue(t, out var stack)) s_free[t] = stack = new Stack<GameObject>();
+        if (!s_free.TryGetValue(t, out var stack)) s_free[t] = stack = new Stack<GameObject>(INITIAL_CAPACITY);
         if (stack.Count >= MAX_PER_TEMPLATE) return false;
-        if (s_holder == null || s_holder.m_destroyed)
-        {
-            s_holder = new GameObject("[Pool]");
-            s_holder.SetActive(false);
-        }
+        EnsureHolder();
         go.SetActive(false);
-        go.transform.SetParent(s_holder.transform, false);
+        go.transform.SetParent(s_holder!.transform, false);
         go.m_destroyPending = false;
         stack.Push(go);
         return true;

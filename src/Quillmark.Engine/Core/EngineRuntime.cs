@@ -26,9 +26,10 @@ public sealed partial class EngineRuntime : IDisposable
     readonly List<int> m_startQueueFrames = new();
     bool m_compact;
 
-    readonly List<GameObject> m_destroyQueue = new();
-    readonly List<Component> m_componentDestroyQueue = new();
-    readonly List<(GameObject obj, float time)> m_delayedDestroys = new();
+    // Room up front, so that the first destroys of a scene's life cost no growth.
+    readonly List<GameObject> m_destroyQueue = new(64);
+    readonly List<Component> m_componentDestroyQueue = new(16);
+    readonly List<(GameObject obj, float time)> m_delayedDestroys = new(64);
 
     internal readonly List<Scene> m_loadedScenes = new();
     internal Scene? m_activeScene;
@@ -424,8 +425,8 @@ public sealed partial class EngineRuntime : IDisposable
         DisableTree(go);
         DestroyTree(go);
         var t = go.transform;
-        if (t.parent != null) t.parent.m_children.Remove(t);
-        else go.m_scene?.m_roots.Remove(go);
+        if (t.parent != null) t.parent.m_children.RemoveRef(t);
+        else go.m_scene?.m_roots.RemoveRef(go);
         m_compact = true;
     }
 

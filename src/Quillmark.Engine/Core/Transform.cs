@@ -209,8 +209,8 @@ public class Transform : Component
         var worldRot = rotation;
         var worldScale = lossyScale;
 
-        if (m_parent != null) m_parent.m_children.Remove(this);
-        else gameObject.scene?.m_roots.Remove(gameObject);
+        if (m_parent != null) m_parent.m_children.RemoveRef(this);
+        else gameObject.scene?.m_roots.RemoveRef(gameObject);
 
         m_parent = newParent;
         if (newParent != null)
