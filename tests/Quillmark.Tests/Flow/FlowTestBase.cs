@@ -47,23 +47,19 @@ public abstract class FlowTestBase : GameTestBase, IDisposable
     protected StageManager Stage => StageManager.Instance!;
 
     /// <summary>Services, the game's scenes, a zombie and the gimmick templates (a fence at the given price).</summary>
-    protected void Boot(int fencePrice = 500)
+    /// <summary>Starts the game with its real templates; a fence price given replaces the real fence's.</summary>
+    protected void Boot(int? fencePrice = null)
     {
         InitializeSystem.RuntimeInitializeApplication();
-        Template.Register(TemplateNames.ZOMBIE, () =>
-        {
-            var go = new GameObject(TemplateNames.ZOMBIE);
-            go.layer = CommonDefines.OBJ_LAYER_ENEMY;
-            go.AddComponent<Enemy>();
-            return go;
-        });
-        Template.Register(TemplateNames.FENCE, () =>
-        {
-            var go = new GameObject(TemplateNames.FENCE);
-            go.AddComponent<Trap>().m_price = fencePrice;
-            return go;
-        });
         QuillmarkGame.Register();
+        // After the game's own registration, or it would put its fence back.
+        if (fencePrice is int price)
+            Template.Register(TemplateNames.FENCE, () =>
+            {
+                var go = new GameObject(TemplateNames.FENCE);
+                go.AddComponent<Trap>().m_price = price;
+                return go;
+            });
         Step();
     }
 

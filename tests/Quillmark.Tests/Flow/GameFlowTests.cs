@@ -153,10 +153,11 @@ public class GameFlowTests : FlowTestBase
         Assert.Equal(0f, Time.timeScale);
         Assert.True(Game.isPouse);
         Assert.False(Game.isDrawEnabled);
-        // The fence row shows its price; rows without a template are left out.
+        // A row for each gimmick; the fence row shows the fence's price, grouped.
         var rows = GameObject.FindObjectsOfType<ManualColomData>();
-        Assert.Single(rows);
-        Assert.Equal("12,000", rows[0].m_priceText!.text);
+        Assert.Equal(5, rows.Length);
+        var fence = Assert.Single(rows, r => r.name == "RowFance1");
+        Assert.Equal("12,000", fence.m_priceText!.text);
 
         float gameTime = Time.time;
         // Still opening: the close button is ignored.
