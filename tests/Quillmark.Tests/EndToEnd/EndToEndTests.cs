@@ -78,18 +78,21 @@ public sealed class EndToEndTests : IDisposable
     public void Every_stroke_shape_builds_its_gimmick()
     {
         var at = m_run.Probe(0);
-        var shapes = new (Shape shape, DrawManager.LineType line, DrawManager.GimmickType gimmick, double size)[]
+        // A level line whose trembling hand ends a hair low is Obliqua by the rules; both build soldiers.
+        DrawManager.LineType[] level = [DrawManager.LineType.HLine, DrawManager.LineType.Obliqua];
+        var shapes = new (Shape shape, DrawManager.LineType[] lines, DrawManager.GimmickType gimmick, double size)[]
         {
-            (Shape.Line, DrawManager.LineType.HLine, DrawManager.GimmickType.Soldier, 0.5),
-            (Shape.Curve, DrawManager.LineType.Curve, DrawManager.GimmickType.FireHydrant, 0.5),
-            (Shape.ZigZag, DrawManager.LineType.RightAngle, DrawManager.GimmickType.Fance1, 0.5),
-            (Shape.Circle, DrawManager.LineType.Circle, DrawManager.GimmickType.TearGas, 0.35),
-            (Shape.Spiral, DrawManager.LineType.Vortex, DrawManager.GimmickType.Bomb, 0.4),
+            (Shape.Line, level, DrawManager.GimmickType.Soldier, 0.5),
+            (Shape.Curve, [DrawManager.LineType.Curve], DrawManager.GimmickType.FireHydrant, 0.5),
+            (Shape.ZigZag, [DrawManager.LineType.RightAngle], DrawManager.GimmickType.Fance1, 0.5),
+            (Shape.Circle, [DrawManager.LineType.Circle], DrawManager.GimmickType.TearGas, 0.35),
+            (Shape.Spiral, [DrawManager.LineType.Vortex], DrawManager.GimmickType.Bomb, 0.4),
         };
-        foreach (var (shape, line, gimmick, size) in shapes)
+        foreach (var (shape, lines, gimmick, size) in shapes)
         {
             var r = m_run.Play(Arena(Tap(START_TAP), StrokeAt(START_TAP + 60, shape, 0.5, Math.Clamp(at.kingY - 0.3, 0.25, 0.75), size, at.aspect, framesPerPoint: 2)), START_TAP + 400, stage: 0);
-            Assert.Equal([line.ToString()], r.Of(GameEvents.STROKE).Select(s => s.Value));
+            var stroke = Assert.Single(r.Of(GameEvents.STROKE)).Value;
+            Assert.True(lines.Any(l => l.ToString() == stroke), $"{shape}: drawn as {stroke}");
             var built = r.Of(GameEvents.GIMMICK).Select(g => g.Value).ToList();
             Assert.True(built.Count > 0 && built.All(g => g == gimmick.ToString()), $"{shape}: built {string.Join(", ", built)}");
         }
