@@ -66,12 +66,19 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(over.Frame > down.Frame);
         Assert.Equal(0, idle.KingHp);
 
-        var continued = m_run.Play(Arena(Tap(START_TAP), Press(over.Frame + 120, "ContinueButton")), over.Frame + 600, stage: 0);
+        // Read inside the two seconds of grace: the king stands again with one hit point.
+        var replay = Arena(Tap(START_TAP), Press(over.Frame + 120, "ContinueButton"));
+        var continued = m_run.Play(replay, over.Frame + 120 + 90, stage: 0);
         var cont = Assert.Single(continued.Of(GameEvents.CONTINUE));
-        Assert.True(continued.KingHp > 0, "the king stands again");
+        Assert.Equal(1, continued.KingHp);
         Assert.True(continued.Money > 0, "the stage's money is given again");
         Assert.Equal("Game", continued.Phase);
         Assert.True(cont.Frame > over.Frame);
+
+        // Play goes on: still undefended, the zombies come back for him and he falls a second time.
+        var later = m_run.Play(replay, over.Frame + 600, stage: 0);
+        Assert.Equal("Game", later.Phase);
+        Assert.Contains(later.Of(GameEvents.KING_DOWN), d => d.Frame > cont.Frame + 120);
     }
 
     [GameFact]

@@ -41,7 +41,7 @@ public sealed partial class Player : CharObj
         base.Setup();
         m_startPosition = transform.position;
         m_startRotation = transform.eulerAngles;
-        DebugLog("king start " + m_startPosition.ToString("F2", CultureInfo.InvariantCulture) + " " + m_startRotation.ToString("F1", CultureInfo.InvariantCulture));
+        CommonExtensions.DebugLog("king start " + m_startPosition.ToString("F2", CultureInfo.InvariantCulture) + " " + m_startRotation.ToString("F1", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The king's gesture when the player pays for a stroke; the price is not used.</summary>
@@ -72,7 +72,7 @@ public sealed partial class Player : CharObj
             m_rigidbody.isKinematic = false;
             m_rigidbody.constraints = RigidbodyConstraints.None;
         }
-        DebugLog("king push " + ((transform.position - position) * 5f).ToString("F2", CultureInfo.InvariantCulture));
+        CommonExtensions.DebugLog("king push " + ((transform.position - position) * 5f).ToString("F2", CultureInfo.InvariantCulture));
         m_rigidbody?.AddExplosionForce(5f, position, 0f, 0f, ForceMode.VelocityChange);
         CharacterKit.ForEachEnemy(0, static (e, _) => e.Victory());
         CharacterKit.Sound(AudioController.SoundType.Death, 1f, 1f);
@@ -176,7 +176,4 @@ public sealed partial class Player : CharObj
         var p = transform.position;
         if (new Vector2(target.X - p.X, target.Z - p.Z).LengthSquared() > 1e-8f) transform.LookAt(new Vector3(target.X, p.Y, target.Z));
     }
-
-    [System.Diagnostics.Conditional("QUILLMARK_DEBUG_LOG")]
-    static void DebugLog(string text) => Log.Info(text);
 }

@@ -9,14 +9,18 @@ public static class CommonExtensions
     /// <summary>min ≤ val &lt; max.</summary>
     public static bool Between(float val, float min, float max) => min <= val && val < max;
 
-    /// <summary>A development hook: the shipped game writes nothing.</summary>
-    public static void DebugLog(string message) => _ = message;
+    /// <summary>
+    /// A development hook: the shipped game writes nothing, and does not even build the line. A build with
+    /// QUILLMARK_DEBUG_LOG defined sends it to the engine's log.
+    /// </summary>
+    [System.Diagnostics.Conditional("QUILLMARK_DEBUG_LOG")]
+    public static void DebugLog(string message) => Log.Info(message);
 
     /// <summary>One vibration pulse, only when the player has vibration on and the device can vibrate.</summary>
     public static void Vibrate()
     {
-        if (!GameSaveData.LoadVibrationFlag()) return;
-        DeviceVibration.Pulse();
+        if (!GameSaveData.LoadVibrationFlag() || !SystemInfo.supportsVibration) return;
+        Handheld.Vibrate();
     }
 
     /// <summary>Whether the layer's current state, or the state it is moving into, has this name.</summary>
@@ -41,15 +45,4 @@ public static class CommonExtensions
         while (fade != null && fade.IsFading()) yield return null;
         yield return SceneManager.LoadSceneAsync(name, LoadSceneMode.Single);
     }
-}
-
-/// <summary>
-/// Where a vibration reaches the device. The engine has no public vibration call yet; until it does a pulse
-/// is counted here so the setting's effect can still be seen.
-/// </summary>
-public static class DeviceVibration
-{
-    public static int pulses { get; private set; }
-
-    public static void Pulse() => pulses++;
 }

@@ -71,7 +71,7 @@ public sealed partial class GameManager
             CommonExtensions.DebugLog("広告が無い");
             return;
         }
-        using (new PausedSounds()) m_coReward = Run(Co_RewardAd(ads));
+        PauseForAd(() => m_coReward = Run(Co_RewardAd(ads)));
     }
 
     IEnumerator<Wait?> Co_RewardAd(AdController ads)
@@ -121,7 +121,7 @@ public sealed partial class GameManager
             CommonExtensions.DebugLog("広告が無い");
             return;
         }
-        using (new PausedSounds()) m_coContinue = Run(Co_ContinueRewardAd(ads));
+        PauseForAd(() => m_coContinue = Run(Co_ContinueRewardAd(ads)));
     }
 
     IEnumerator<Wait?> Co_ContinueRewardAd(AdController ads)
@@ -141,12 +141,12 @@ public sealed partial class GameManager
         Time.timeScale = 1f;
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
-        KingCalls.Alive(king);
+        king?.Alive();
         if (king != null) king.isInvincible = true;
         GameEvents.Raise(GameEvents.CONTINUE, m_money.ToString(CultureInfo.InvariantCulture));
         if (StageManager.Instance?.EnemyTransform is { } enemies)
             for (int i = 0; i < enemies.childCount; i++)
-                KingCalls.Clash(enemies.GetChild(i).GetComponent<Enemy>());
+                enemies.GetChild(i).GetComponent<Enemy>()?.SetContinueClash();
         yield return s_continueGuard;
         m_isDrawEnabled = true;
         if (king is { IsDestroyed: false }) king.isInvincible = false;
@@ -182,27 +182,12 @@ public sealed partial class GameManager
         else panel.FadeOut();
     }
 
-    /// <summary>Pauses the playing sound sources of the audio controller while an ad starts, and resumes them after.</summary>
-    readonly struct PausedSounds : IDisposable
+    /// <summary>Starts an ad's flow with the playing sounds paused, and lets them go on once it has begun.</summary>
+    static void PauseForAd(Action start)
     {
-        readonly AudioSource[]? m_paused;
-
-        public PausedSounds()
-        {
-            m_paused = null;
-            if (AudioController.Instance is not { } audio) return;
-            var sources = audio.gameObject.GetComponents<AudioSource>();
-            int n = 0;
-            foreach (var s in sources)
-                if (s.isPlaying) { s.Pause(); sources[n++] = s; }
-            Array.Resize(ref sources, n);
-            m_paused = sources;
-        }
-
-        public void Dispose()
-        {
-            if (m_paused == null) return;
-            foreach (var s in m_paused) if (!s.IsDestroyed) s.UnPause();
-        }
+        var audio = AudioController.Instance;
+        audio?.PausePlayingSources();
+        try { start(); }
+        finally { audio?.ResumePausedSources(); }
     }
 }

@@ -246,7 +246,7 @@ public sealed partial class GameManager : MonoBehaviour
     {
         m_isDrawEnabled = false;
         var king = StageManager.Instance?.player;
-        KingCalls.StartClear(king);
+        king?.Clear();
         if (m_resultWindowTemplate == null) yield break;
         var go = GameObject.Instantiate(m_resultWindowTemplate, m_resultCanvas);
         m_resultWindow = go.GetComponent<ResultWindow>();

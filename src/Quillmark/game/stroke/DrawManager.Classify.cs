@@ -164,6 +164,8 @@ public sealed partial class DrawManager
         if (n >= MIN_CLASSIFY_SAMPLES)
             for (int i = 0; i < n; i++) linePointDatas[i].m_centerAngle = m_centerScratch[i];
         lastShape = shape;
+        if (shape.type == LineType.Other) { if (n < MIN_CLASSIFY_SAMPLES) CommonExtensions.DebugLog("Lineが短すぎます。"); }
+        else CommonExtensions.DebugLog(shape.DiagnosticLine());
         GameEvents.Raise(GameEvents.STROKE, shape.type.ToString());
         yield return StartTask(CoCreateLineObject(shape.type, lineRendererObj, linePointDatas));
     }
