@@ -109,10 +109,10 @@ public sealed class EndToEndTests : IDisposable
     public void With_no_money_left_a_stroke_builds_nothing_and_flashes()
     {
         var at = m_run.Probe(0);
-        // Long rows until the money is spent, then one more.
+        // Long rows in quick succession, so the money is spent before the soldiers clear the stage, then more.
         var events = new List<ReplayEvent> { Tap(START_TAP) };
-        for (int i = 0; i < 30; i++) events.Add(StrokeAt(START_TAP + 60 + i * 90, Shape.Line, 0.5, 0.2 + 0.02 * (i % 20), 0.9, at.aspect, seed: i));
-        var r = m_run.Play(Arena([.. events]), START_TAP + 60 + 30 * 90 + 120, stage: 0);
+        for (int i = 0; i < 30; i++) events.Add(StrokeAt(START_TAP + 60 + i * 45, Shape.Line, 0.5, 0.2 + 0.02 * (i % 20), 0.9, at.aspect, seed: i));
+        var r = m_run.Play(Arena([.. events]), START_TAP + 60 + 30 * 45 + 120, stage: 0);
         Assert.NotEmpty(r.Of(GameEvents.NO_MONEY));
         Assert.Equal(0, r.Money);
     }
