@@ -83,7 +83,7 @@ public class PhysicsStepBenchmarks
         m_host = new HeadlessHost(Dt);
         m_layerStep = 0;
         m_world = PhysicsWorld.Get();
-        m_world.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        m_world.layerCollisionMatrix = Quillmark.GameLayerTable.Build();
 
         var floor = new GameObject("floor") { layer = 9 };
         floor.transform.position = new Vector3(0, -0.5f, 0);
@@ -148,6 +148,22 @@ public class PhysicsStepBenchmarks
     [Benchmark(Description = "Physics layer step")]
     public int LayerStep()
     {
+        LayerInputs();
+        m_world.OnFixedStep();
+        return m_world.stepCount;
+    }
+
+    /// <summary>The layer's world alone, for the split timing of one world.</summary>
+    internal PhysicsWorld BuildLayerOnly()
+    {
+        Cleanup();
+        SetupLayer();
+        return m_world;
+    }
+
+    /// <summary>What game code does before a step: walk, move the volumes, fire the bullets.</summary>
+    internal void LayerInputs()
+    {
         int step = ++m_layerStep;
         for (int i = 0; i < Zombies; i++)
         {
@@ -167,8 +183,6 @@ public class PhysicsStepBenchmarks
             }
             else rb.MovePosition(p + new Vector3(0, 0, BulletSpeed * Dt));
         }
-        m_world.OnFixedStep();
-        return m_world.stepCount;
     }
 
     /// <summary>The same world and the same work (swept bullets, trigger overlaps after the step) in plain Jitter2.</summary>
@@ -436,7 +450,7 @@ public class PhysicsStepBenchmarks
     /// <summary>The plain way: layer pairs in the broad phase, trigger overlaps counted in the narrow phase.</summary>
     sealed class RawFilter(bool triggersInNarrowPhase) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public readonly LayerCollisionMatrix matrix = PhysicsLayers.GameDefault();
+        public readonly LayerCollisionMatrix matrix = Quillmark.GameLayerTable.Build();
         public int overlaps;
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)

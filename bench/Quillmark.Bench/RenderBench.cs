@@ -12,23 +12,26 @@ namespace Quillmark.Bench;
 /// </summary>
 internal static class RenderBench
 {
-    const int Confetti = 400, Warmup = 60, Measured = 300;
-    static readonly int Characters = int.TryParse(Environment.GetEnvironmentVariable("QM_BENCH_CHARACTERS"), out int n) ? n : 300;
+    const int Confetti = 400;
+    static int s_warmup = 60, s_measured = 300, s_characters = 300;
 
     sealed class Recorder : Behaviour
     {
-        public readonly List<float> frameMs = new(Measured + 16), renderMs = new(Measured + 16);
-        public readonly List<int> drawCalls = new(Measured + 16);
+        public readonly List<float> frameMs = new(1024), renderMs = new(1024), updateMs = new(1024), presentMs = new(1024);
+        public readonly List<int> drawCalls = new(1024);
         public long allocatedAtStart, allocatedAtEnd;
 
         protected override void Update()
         {
             int f = Time.frameCount;
-            if (f == Warmup) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-            if (f <= Warmup) return;
+            if (f == s_warmup) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f <= s_warmup) return;
             allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            // The previous frame's figures: this Update runs inside the next frame.
             frameMs.Add(Time.unscaledDeltaTime * 1000f);
             renderMs.Add(RenderStats.frameMilliseconds);
+            updateMs.Add(RenderStats.updateMilliseconds);
+            presentMs.Add(RenderStats.presentMilliseconds);
             drawCalls.Add(RenderStats.drawCalls);
         }
     }
@@ -60,28 +63,61 @@ internal static class RenderBench
         }
     }
 
-    public static int Run()
+    /// <summary>
+    /// Options: --size 540x960, --shadows map|flat|off, --quality high|low (4x multisampling or none),
+    /// --frames 300 (measured, after --warmup 60), --characters 300.
+    /// </summary>
+    public static int Run(string[] args)
     {
+        var (w, h) = (540, 960);
+        string size = Option(args, "--size", "540x960");
+        var parts = size.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out w) || !int.TryParse(parts[1], out h) || w < 64 || h < 64)
+            return Usage($"bad --size '{size}' (want e.g. 540x960)");
+        string shadows = Option(args, "--shadows", "map"), quality = Option(args, "--quality", "high");
+        QualitySettings.shadows = shadows switch { "map" => ShadowMode.Map, "flat" => ShadowMode.Flat, "off" => ShadowMode.Off, _ => (ShadowMode)(-1) };
+        if ((int)QualitySettings.shadows < 0) return Usage($"bad --shadows '{shadows}' (map, flat or off)");
+        if (quality is not ("high" or "low")) return Usage($"bad --quality '{quality}' (high or low)");
+        QualitySettings.antiAliasing = quality == "high" ? 4 : 0;
+        s_measured = PhysicsSplit.Arg(args, "--frames", 300);
+        s_warmup = PhysicsSplit.Arg(args, "--warmup", 60);
+        s_characters = PhysicsSplit.Arg(args, "--characters", 300);
+
         Recorder? rec = null;
-        var options = new HostOptions { Frames = Warmup + Measured, Size = (540, 960), DataDirectory = Path.GetTempPath() };
-        var shot = Path.Combine(Path.GetTempPath(), "quillmark-render-bench.png");
-        options.Screenshots.Add((Warmup + 30, shot));
-        var total = Stopwatch.StartNew();
+        var options = new HostOptions { Frames = s_warmup + s_measured + 1, Size = (w, h), DataDirectory = Path.GetTempPath() };
+        var shot = Path.Combine(Path.GetTempPath(), $"quillmark-render-bench-{shadows}-{quality}.png");
+        options.Screenshots.Add((s_warmup + 30, shot));
         int code = RaylibHost.Run("render bench", options, rt =>
         {
             Application.targetFrameRate = 1000;
             rec = Build();
         });
-        total.Stop();
         if (code != 0 || rec == null) return code;
-        rec.frameMs.Sort();
-        float mean = rec.frameMs.Average(), p95 = rec.frameMs[(int)(rec.frameMs.Count * 0.95)];
-        Console.WriteLine($"characters {Characters} x 10 parts, confetti {Confetti}, {Measured} frames at 540x960");
-        Console.WriteLine($"frame time: mean {mean:F2} ms, p95 {p95:F2} ms; renderer {rec.renderMs.Average():F2} ms");
-        Console.WriteLine($"draw calls: mean {rec.drawCalls.Average():F0}, max {rec.drawCalls.Max()}");
-        Console.WriteLine($"allocated in the window loop: {(rec.allocatedAtEnd - rec.allocatedAtStart) / (rec.frameMs.Count - 1)} B per frame");
+        Console.WriteLine($"characters {s_characters} x 10 parts, confetti {Confetti}, {rec.frameMs.Count} frames at {w}x{h}, shadows {shadows}, quality {quality}");
+        Console.WriteLine($"frame time: mean {rec.frameMs.Average():F2} ms, p95 {P95(rec.frameMs):F2} ms");
+        Console.WriteLine($"  engine frame {rec.updateMs.Average():F2} ms, renderer {rec.renderMs.Average():F2} ms, end of frame (flush, finish, present) {rec.presentMs.Average():F2} ms");
+        Console.WriteLine($"draw calls reaching GL: mean {rec.drawCalls.Average():F1}, min {rec.drawCalls.Min()}, max {rec.drawCalls.Max()}");
+        Console.WriteLine($"allocated in the window loop: {(rec.allocatedAtEnd - rec.allocatedAtStart) / Math.Max(1, rec.frameMs.Count - 1)} B per frame");
         Console.WriteLine($"screenshot: {shot}");
         return Headless();
+    }
+
+    static float P95(List<float> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[(int)(sorted.Count * 0.95)];
+    }
+
+    static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    static int Usage(string why)
+    {
+        Console.Error.WriteLine($"render: {why}");
+        return 2;
     }
 
     // The same scene without a window: the engine's own share of the frame (animators, behaviours, transforms).
@@ -89,13 +125,13 @@ internal static class RenderBench
     {
         using var host = new HeadlessHost();
         Build();
-        host.Step(Warmup);
+        host.Step(s_warmup);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        host.Step(Measured);
+        host.Step(s_measured);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"engine frame without drawing: {sw.Elapsed.TotalMilliseconds / Measured:F2} ms, {allocated / Measured} B allocated per frame");
+        Console.WriteLine($"engine frame without drawing: {sw.Elapsed.TotalMilliseconds / s_measured:F2} ms, {allocated / s_measured} B allocated per frame");
         return 0;
     }
 
@@ -125,7 +161,7 @@ internal static class RenderBench
         var skinMats = skins.Select(c => new Material(c)).ToArray();
         var controller = WalkController();
         GameRandom.InitState(7);
-        for (int i = 0; i < Characters; i++)
+        for (int i = 0; i < s_characters; i++)
         {
             var root = new GameObject("Zombie" + i);
             root.transform.position = new Vector3(GameRandom.Range(-9f, 9f), 0, GameRandom.Range(-6f, 14f));

@@ -143,12 +143,12 @@ public sealed unsafe partial class RaylibRenderer
             {
                 var sp = img.sprite;
                 var tx = Upload(sp.texture);
-                UseState(tx.Id, false);
+                UseSdf(false);
                 RL.DrawTexturePro(tx, new Rectangle(sp.rect.x, sp.texture.height - sp.rect.y - sp.rect.height, sp.rect.width, sp.rect.height), at, origin, turn, c);
             }
             else
             {
-                UseState(m_shapesTexture, false);
+                UseSdf(false);
                 RL.DrawRectanglePro(at, origin, turn, c);
             }
             return;
@@ -179,12 +179,12 @@ public sealed unsafe partial class RaylibRenderer
                 // show the picture and cover the unfilled part with nothing — fade it by the amount instead.
                 c.A = (byte)(c.A * fill);
             }
-            UseState(tex.Id, false);
+            UseSdf(false);
             RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
             return;
         }
 
-        UseState(m_shapesTexture, false);
+        UseSdf(false);
         if (filled && img.fillMethod == FillMethod.Radial360 && fill < 1f)
         {
             Flush2D();
@@ -222,17 +222,11 @@ public sealed unsafe partial class RaylibRenderer
         return -deg;
     }
 
-    void UseState(uint texture, bool sdf)
+    void UseSdf(bool sdf)
     {
-        if (sdf != m_sdfMode)
-        {
-            if (sdf) RL.BeginShaderMode(m_sdf); else RL.EndShaderMode();
-            m_sdfMode = sdf;
-            if (m_lastTexture != uint.MaxValue) RenderStats.drawCalls++;
-            m_lastTexture = texture;
-            return;
-        }
-        UseTexture(texture);
+        if (sdf == m_sdfMode) return;
+        if (sdf) RL.BeginShaderMode(m_sdf); else RL.EndShaderMode();
+        m_sdfMode = sdf;
     }
 
     // ---- frosted glass ----
@@ -257,7 +251,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (color.a <= 0.001f) return;
         EnsureTargets();
-        UseState(m_shapesTexture, false);
+        UseSdf(false);
         Flush2D();
         int w = m_rtWidth, h = m_rtHeight;
         // Copy the frame so far (resolving multisampling) into a texture.
@@ -292,7 +286,6 @@ public sealed unsafe partial class RaylibRenderer
             RL.EndTextureMode();
             source = m_blurB.Texture;
             srcRect = new Rectangle(0, 0, bw, -bh);
-            RenderStats.drawCalls += 2;
         }
 
         float sx = bw / (float)w, sy = bh / (float)h;
@@ -308,9 +301,7 @@ public sealed unsafe partial class RaylibRenderer
             RL.EndShaderMode();
         }
         else RL.DrawTexturePro(source, src, rect, Vector2.Zero, 0f, c);
-        RenderStats.drawCalls++;
         Rlgl.DrawRenderBatchActive();
-        m_lastTexture = uint.MaxValue;
     }
 
     // ---- text ----
@@ -324,7 +315,7 @@ public sealed unsafe partial class RaylibRenderer
         float ow = text.outlineWidth * k;
         bool outline = ow > 0.05f && text.outlineColor.a > 0f;
         var outlineColour = GlSpace.Colour(text.outlineColor.WithAlpha(text.outlineColor.a * alpha));
-        UseState(f.Regular.Texture.Id, sdf);
+        UseSdf(sdf);
         for (int pass = outline ? 0 : 1; pass < 2; pass++)
         {
             for (int i = 0; i < layout.count; i++)
@@ -332,7 +323,6 @@ public sealed unsafe partial class RaylibRenderer
                 ref var gl = ref layout.glyphs[i];
                 if (gl.codepoint == ' ' || gl.codepoint == '\u3000') continue;
                 var font = gl.bold ? f.Bold : f.Regular;
-                if (font.Texture.Id != m_lastTexture) UseState(font.Texture.Id, sdf);
                 // Whole pixels keep the glyphs crisp.
                 var pos = new Vector2(MathF.Round(rect.X + gl.x), MathF.Round(rect.Y + gl.y));
                 if (pass == 0)
@@ -356,7 +346,7 @@ public sealed unsafe partial class RaylibRenderer
     internal void DrawPlain(string text, Vector2 topLeft, float size, Color color)
     {
         var f = Fonts;
-        UseState(f.Regular.Texture.Id, false);
+        UseSdf(false);
         float scale = size / f.Regular.BaseSize;
         float x = topLeft.X;
         foreach (var rune in text.EnumerateRunes())
@@ -538,7 +528,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         public void DrawBox(Rect r, Color color)
         {
-            renderer.UseState(renderer.m_shapesTexture, false);
+            renderer.UseSdf(false);
             RL.DrawRectangleRounded(new Rectangle(r.x, r.y, r.width, r.height), 0.18f, 6, GlSpace.Colour(color));
         }
 

@@ -82,6 +82,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         InitUi();
         InitShadowMap();
+        GlDrawCounter.Install();
     }
 
     public void Render(EngineRuntime runtime)
@@ -90,11 +91,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         // Keep the font atlas near the window's text sizes; reload only on a large change.
         int want = FontService.PixelSizeFor(Screen.height);
         if (Fonts.IsBundled && (want > Fonts.PixelSize * 1.3f || want < Fonts.PixelSize * 0.7f)) Fonts.Reload(want);
-        RenderStats.drawCalls = 0;
+        long drawsBefore = GlDrawCounter.Draws;
         RenderStats.meshInstances = 0;
         RenderStats.batches = 0;
-        m_lastTexture = uint.MaxValue;
-
         m_cameras.Clear();
         for (int cIndex = 0; cIndex < Camera.allCameras.Count; cIndex++)
         {
@@ -119,6 +118,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         DrawCanvases(RenderMode.ScreenSpaceOverlay, null);
         GUI.RunPass(runtime, m_guiPainter);
         Flush2D();
+        RenderStats.drawCalls = GlDrawCounter.Installed ? (int)(GlDrawCounter.Draws - drawsBefore) : -1;
         RenderStats.frameMilliseconds = (float)m_watch.Elapsed.TotalMilliseconds;
     }
 
@@ -138,8 +138,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             shadowStrength = light.shadowStrength;
             shadowHeight = light.shadowPlaneHeight;
         }
-        CollectBatches(cam, lightDir, shadowHeight);
-        bool mapped = m_shadowMapReady && shadowStrength > 0f && m_activeShadows.Count > 0;
+        var mode = QualitySettings.shadows;
+        if (shadowStrength <= 0f) mode = ShadowMode.Off;
+        else if (mode == ShadowMode.Map && !m_shadowMapReady) mode = ShadowMode.Flat;
+        CollectBatches(cam, lightDir, shadowHeight, mode);
+        bool mapped = mode == ShadowMode.Map && m_activeShadows.Count > 0;
         var lightVp = mapped ? RenderShadowMap(cam, lightDir) : Matrix4x4.Identity;
 
         var t = cam.transform;
@@ -171,7 +174,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (!b.transparent) DrawBatch(b);
 
         // Without a shadow map: flattened copies on the ground plane, each pixel darkened once.
-        if (!mapped && m_activeShadows.Count > 0 && shadowStrength > 0f)
+        if (mode == ShadowMode.Flat && m_activeShadows.Count > 0)
         {
             Rlgl.DisableBackfaceCulling();
             m_shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(20, 18, 30, (int)(255 * Mathf.Clamp01(shadowStrength * 0.55f)));
@@ -195,7 +198,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         DrawSprites(cam);
         DrawParticles(cam);
         Rlgl.DrawRenderBatchActive();
-        RenderStats.drawCalls++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
@@ -205,7 +207,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, sw, sh);
-        m_lastTexture = uint.MaxValue;
     }
 
     void SetUnlit(float v) => RL.SetShaderValue(m_lit, m_unlitLoc, v, ShaderUniformDataType.Float);
@@ -220,7 +221,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         return null;
     }
 
-    void CollectBatches(Camera cam, Vector3 lightDir, float shadowHeight)
+    void CollectBatches(Camera cam, Vector3 lightDir, float shadowHeight, ShadowMode shadows)
     {
         foreach (var b in m_active) b.count = 0;
         m_active.Clear();
@@ -267,7 +268,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             var world = r.transform.localToWorldMatrix;
             batch.Add(GlSpace.ToRaylib(world));
 
-            if (!r.castShadows || mat.color.a < 0.5f) continue;
+            if (shadows == ShadowMode.Off || !r.castShadows || mat.color.a < 0.5f) continue;
             // Flat things (the floor, decals) cast nothing.
             var (min, max) = MeshBounds(mesh);
             var scale = r.transform.lossyScale;
@@ -280,7 +281,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 m_shadowBatches[mesh] = sb;
             }
             if (sb.count == 0) m_activeShadows.Add(sb);
-            sb.Add(GlSpace.ToRaylib(m_shadowMapReady ? world : world * flatten));
+            sb.Add(GlSpace.ToRaylib(shadows == ShadowMode.Map ? world : world * flatten));
         }
     }
 
@@ -331,7 +332,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         var gpu = Upload(b.mesh);
         RL.DrawMeshInstanced(gpu, material, b.transforms, b.count);
-        RenderStats.drawCalls++;
         RenderStats.batches++;
         RenderStats.meshInstances += b.count;
     }
@@ -423,7 +423,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var eye = cam.transform.position;
         var lines = LineRenderer.all;
         if (lines.Count == 0) return;
-        UseTexture(m_white.Id);
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
@@ -483,7 +482,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         {
             var sprite = s.sprite!;
             var tex = Upload(sprite.texture);
-            UseTexture(tex.Id);
             Rlgl.SetTexture(tex.Id);
             var size = s.size;
             var t = s.transform;
@@ -515,9 +513,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             var ps = systems[psIndex];
             if (ps.particleCount == 0 || !ps.isActiveAndEnabled || (cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
             bool additive = ps.material.shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
-            if (additive) { Rlgl.DrawRenderBatchActive(); RenderStats.drawCalls++; Rlgl.SetBlendMode(BlendMode.Additive); }
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
             var tex = ps.material.mainTexture != null ? Upload(ps.material.mainTexture) : m_softDot;
-            UseTexture(tex.Id);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < ps.particleCount; i++)
@@ -534,29 +531,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
-            if (additive) { Rlgl.DrawRenderBatchActive(); RenderStats.drawCalls++; Rlgl.SetBlendMode(BlendMode.Alpha); m_lastTexture = uint.MaxValue; }
+            if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
         }
     }
 
-    // Counts the flushes raylib's batch makes when the texture changes.
-    uint m_lastTexture = uint.MaxValue;
-
-    void UseTexture(uint id)
-    {
-        if (id == m_lastTexture) return;
-        if (m_lastTexture != uint.MaxValue) RenderStats.drawCalls++;
-        m_lastTexture = id;
-    }
-
-    void Flush2D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (m_lastTexture != uint.MaxValue) RenderStats.drawCalls++;
-        m_lastTexture = uint.MaxValue;
-    }
+    void Flush2D() => Rlgl.DrawRenderBatchActive();
 
     public void Dispose()
     {
+        GlDrawCounter.Uninstall();
         foreach (var (m, _) in m_meshes.Values) RL.UnloadMesh(m);
         m_meshes.Clear();
         foreach (var (t, _) in m_textures.Values) RL.UnloadTexture(t);

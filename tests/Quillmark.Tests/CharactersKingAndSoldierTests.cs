@@ -46,7 +46,7 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Assert.True(King.m_rigidbody!.isKinematic);
         Assert.Equal(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, King.m_rigidbody.constraints);
         Assert.True(Vector3.Distance(start, King.transform.position) < 1e-3f);
-        Assert.True(CharacterKit.Angle(Quaternion.Identity, King.transform.rotation) < 0.1f);
+        Assert.True(QuaternionMath.Angle(Quaternion.Identity, King.transform.rotation) < 0.1f);
     }
 
     [Fact]

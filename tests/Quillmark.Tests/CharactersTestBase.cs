@@ -12,7 +12,7 @@ public abstract class CharactersTestBase : GameTestBase
 {
     protected CharactersTestBase()
     {
-        Physics.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        Physics.layerCollisionMatrix = GameLayerTable.Build();
         CharacterTemplates.Register();
         Floor = new GameObject("Floor") { layer = CommonDefines.OBJ_LAYER_PLANE };
         Floor.transform.position = new Vector3(0f, -0.5f, 0f);

@@ -68,7 +68,8 @@ public sealed partial class PhysicsWorld
 
     // ---- before the step: teleports, forces, moves, sweeps ----
 
-    void PreStep(float dt)
+    /// <summary>Static colliders whose objects moved go where they stand now (before steps and queries alike).</summary>
+    internal void SyncMovedStatics()
     {
         for (int i = 0; i < m_statics.Count; i++)
         {
@@ -79,6 +80,11 @@ public sealed partial class PhysicsWorld
             c.m_body!.Position = t.position.ToJ();
             c.m_body.Orientation = t.rotation.ToJ();
         }
+    }
+
+    void PreStep(float dt)
+    {
+        SyncMovedStatics();
 
         m_swept.Clear();
         for (int i = 0; i < m_bodies.Count; i++)
@@ -104,6 +110,11 @@ public sealed partial class PhysicsWorld
             {
                 if (!rb.isKinematic) v += rb.MaskLinear(rb.m_force / rb.mass * dt);
                 rb.m_force = Vector3.Zero;
+            }
+            if (rb.m_fresh)
+            {
+                rb.m_fresh = false;
+                if (!rb.isKinematic && rb.useGravity) v += rb.MaskLinear(m_world.Gravity.ToV() * dt);
             }
             rb.m_velocityBefore = v;
 
@@ -225,7 +236,12 @@ public sealed partial class PhysicsWorld
             if (kinematic && !rb.m_movedThisStep) continue;
             var t = rb.transform;
             var rot = body.Orientation.ToQ();
-            if (t.position != pos || t.rotation != rot)
+            if (t.parent == null)
+            {
+                // A root's local pose is its world pose: no matrix to rebuild just to compare.
+                if (t.localPosition != pos || t.localRotation != rot) t.SetLocalPositionAndRotation(pos, rot);
+            }
+            else if (t.position != pos || t.rotation != rot)
             {
                 t.rotation = rot;
                 t.position = pos;
@@ -299,7 +315,7 @@ public sealed partial class PhysicsWorld
                 var shapeB = other.m_shape!;
                 var oPos = other.m_body!.Position;
                 var oRot = other.m_body.Orientation;
-                if (!NarrowPhase.Overlap(in shapeA, in shapeB, in tRot, in oRot, in tPos, in oPos)) continue;
+                if (!ShapeOverlap.Test(shapeA, shapeB, tRot, oRot, tPos, oPos)) continue;
                 AddPair(trig, other, trigger: true);
             }
         }
@@ -315,8 +331,8 @@ public sealed partial class PhysicsWorld
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             if (used == 0) continue;
             if (!m_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !m_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
-            var pa = a.m_body!.Position.ToV();
-            var pb = b.m_body!.Position.ToV();
+            var pa = cd.Body1.Data.Position.ToV();
+            var pb = cd.Body2.Data.Position.ToV();
             int start = m_contactCount;
             if ((used & ContactData.MaskContact0) != 0) AddContact(ref cd.Contact0, pa, pb);
             if ((used & ContactData.MaskContact1) != 0) AddContact(ref cd.Contact1, pa, pb);
@@ -398,7 +414,8 @@ public sealed partial class PhysicsWorld
             bool triggers = pass == 0;
             for (int i = 0; i < m_pairs.Count; i++)
             {
-                var p = m_pairs[i];
+                // By reference: the records are large, and nothing adds to the list while callbacks run.
+                ref readonly var p = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_pairs)[i];
                 if (p.trigger != triggers) continue;
                 if (triggers) DispatchTrigger(p);
                 else DispatchCollision(p);

@@ -21,6 +21,7 @@ public static class SortingLayer
 public sealed class LineRenderer : Behaviour
 {
     static readonly List<LineRenderer> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
     Vector3[] m_positions = [];
     int m_count;
 
@@ -70,6 +71,7 @@ public sealed class LineRenderer : Behaviour
 public sealed class SpriteRenderer : Behaviour
 {
     static readonly List<SpriteRenderer> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public Sprite? sprite;
     public Color color = Color.white;
@@ -94,6 +96,7 @@ public sealed class SpriteRenderer : Behaviour
 public sealed class VirtualCamera : Behaviour
 {
     static readonly List<VirtualCamera> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public int priority = 10;
     public float fieldOfView = 60f;
@@ -148,9 +151,14 @@ public sealed class CameraBrain : Behaviour
 /// <summary>What the renderer did last frame, for benchmarks and diagnostics.</summary>
 public static class RenderStats
 {
-    /// <summary>GPU draw calls issued: instanced batches plus flushed 2D batches.</summary>
+    /// <summary>Draw calls that reached OpenGL with something to draw; -1 where they cannot be counted.</summary>
     public static int drawCalls;
     public static int meshInstances;
     public static int batches;
+    /// <summary>CPU time of the renderer's own pass, up to the frame's hand-over.</summary>
     public static float frameMilliseconds;
+    /// <summary>The window host's engine frame (update, physics, animation) before drawing.</summary>
+    public static float updateMilliseconds;
+    /// <summary>Ending the frame: the last flush, finishing the GL work and presenting it.</summary>
+    public static float presentMilliseconds;
 }

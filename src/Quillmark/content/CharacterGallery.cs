@@ -32,7 +32,7 @@ public static class CharacterGallery
     static void BuildAction(Scene scene, StageManager.EnumModelType look)
     {
         _ = scene;
-        Physics.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        Physics.layerCollisionMatrix = GameLayerTable.Build();
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.transform.position = ArenaView.CAMERA_POSITION * 0.75f + new Vector3(0f, 0f, 1f);
         cam.transform.LookAt(ArenaView.CAMERA_LOOK_AT);

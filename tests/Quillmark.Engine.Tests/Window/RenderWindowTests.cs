@@ -7,16 +7,9 @@ namespace Quillmark.Engine.Tests.Window;
 /// <summary>Draws the check scene in a real window under the virtual display and reads the screenshots.</summary>
 public sealed class RenderWindowTests
 {
-    static bool HasDisplay => RaylibHost.WhyNoDisplay() == null;
-
-    [Fact]
+    [WindowFact]
     public void The_check_scene_draws_meshes_text_and_a_real_blur_behind_the_window()
     {
-        if (!HasDisplay)
-        {
-            Console.WriteLine("skipped: no display (run the tests under xvfb-run -a)");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("qm-render").FullName;
         var sharp = Path.Combine(dir, "sharp.png");
         var frosted = Path.Combine(dir, "frosted.png");
@@ -42,7 +35,7 @@ public sealed class RenderWindowTests
                 bundled = fonts.IsBundled;
                 return new RaylibRenderer(fonts, ownsFonts: true);
             });
-            Assert.Equal(0, code);
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
             Assert.True(bundled, "the bundled font did not load");
             Assert.True(codepoints > 400, $"only {codepoints} code points loaded");
             Assert.Equal(0, failedGlyphs);
@@ -85,6 +78,60 @@ public sealed class RenderWindowTests
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    // A ground, a box and a ball: three instanced draws; each caster adds one to the shadow pass, and the
+    // empty 2D batch adds none.
+    [WindowTheory]
+    [InlineData(ShadowMode.Off, 3)]
+    [InlineData(ShadowMode.Flat, 5)]
+    [InlineData(ShadowMode.Map, 5)]
+    public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-draws").FullName;
+        var counts = new List<int>();
+        QualitySettings.shadows = shadows;
+        try
+        {
+            var options = new HostOptions { Frames = 6, Size = (200, 320), DataDirectory = dir };
+            int code = RaylibHost.Run("draw count", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0, 4, -6);
+                cam.transform.LookAt(System.Numerics.Vector3.Zero);
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(50f, -30f, 0f);
+                Shape("Ground", MeshBuilder.Plane(8f, 8f), new Color(0.4f, 0.7f, 0.4f), 0f);
+                Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
+                Shape("Ball", MeshBuilder.Sphere(0.5f, 16, 10), new Color(0.3f, 0.3f, 0.8f), 0.5f);
+                cam.gameObject.AddComponent<DrawCountProbe>().counts = counts;
+            });
+            Assert.Equal(0, code);
+            Assert.NotEmpty(counts);
+            Assert.All(counts, n => Assert.Equal(expected, n));
+        }
+        finally
+        {
+            QualitySettings.shadows = ShadowMode.Map;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static void Shape(string name, Mesh mesh, Color colour, float y)
+    {
+        var r = new GameObject(name).AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = new Material(colour);
+        r.transform.position = new System.Numerics.Vector3(name == "Ball" ? 1.5f : 0f, y, 0f);
+    }
+
+    sealed class DrawCountProbe : Behaviour
+    {
+        public List<int> counts = null!;
+        // The previous frame's count; the first frames still load.
+        protected override void Update()
+        {
+            if (Time.frameCount > 2) counts.Add(RenderStats.drawCalls);
+        }
     }
 
     sealed class ToggleAt : Behaviour

@@ -67,6 +67,7 @@ public sealed partial class Player : CharObj
     IEnumerator<Wait?> CoDie(Vector3 position)
     {
         if (GameManager.Instance is { } gm) gm.isDrawEnabled = false;
+        CommonExtensions.Vibrate();
         if (m_rigidbody != null)
         {
             m_rigidbody.isKinematic = false;
@@ -177,6 +178,5 @@ public sealed partial class Player : CharObj
         if (new Vector2(target.X - p.X, target.Z - p.Z).LengthSquared() > 1e-8f) transform.LookAt(new Vector3(target.X, p.Y, target.Z));
     }
 
-    [System.Diagnostics.Conditional("QUILLMARK_DEBUG_LOG")]
-    static void DebugLog(string text) => Log.Info(text);
+    static void DebugLog(string text) => CommonExtensions.DebugLog(text);
 }

@@ -41,8 +41,8 @@ public sealed class Soldier : CharObj
         if (target != null && GameManager.Instance!.attackAuth)
         {
             var wanted = CharacterKit.FlatLook(target.transform.position - transform.position);
-            float angle = CharacterKit.Angle(transform.localRotation, wanted);
-            transform.localRotation = CharacterKit.RotateTowards(transform.localRotation, wanted, m_turnSpeed * dt);
+            float angle = QuaternionMath.Angle(transform.localRotation, wanted);
+            transform.localRotation = QuaternionMath.RotateTowards(transform.localRotation, wanted, m_turnSpeed * dt);
             if (m_time <= 0f && angle <= m_turnSpeed)
             {
                 Attack(target);
