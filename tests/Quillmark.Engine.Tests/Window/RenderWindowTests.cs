@@ -190,6 +190,85 @@ public sealed class RenderWindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // A marker lying on the floor, half hidden by a box in front of it, its sprite swapped while it shows.
+    [WindowFact]
+    public void A_sprite_on_the_floor_is_hidden_by_what_stands_before_it_and_shows_its_swapped_sprite()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-sprite").FullName;
+        var before = Path.Combine(dir, "before.png");
+        var after = Path.Combine(dir, "after.png");
+        try
+        {
+            var options = new HostOptions { Frames = 9, Size = (240, 320), DataDirectory = dir };
+            options.Screenshots.Add((3, before));
+            options.Screenshots.Add((8, after));
+            var seen = new System.Numerics.Vector3[2];
+            int code = RaylibHost.Run("sprite check", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0, 8, -4);
+                cam.transform.LookAt(System.Numerics.Vector3.Zero);
+                Shape("Ground", MeshBuilder.Plane(12f, 12f), new Color(0.3f, 0.6f, 0.3f), 0f);
+                var box = new GameObject("Box").AddComponent<MeshRenderer>();
+                box.mesh = MeshBuilder.Box(0.8f, 2f, 0.8f);
+                box.material = new Material(new Color(0.2f, 0.3f, 0.9f));
+                box.transform.position = new System.Numerics.Vector3(0, 1f, -1f);
+                var marker = new GameObject("Marker").AddComponent<SpriteRenderer>();
+                marker.sprite = Solid(new Color(1, 0, 0));
+                marker.pixelsPerUnit = 8f;
+                // Face up, its top away from the camera.
+                marker.transform.SetPositionAndRotation(new System.Numerics.Vector3(0, 0.03f, 0), EulerMath.FromEuler(90f, 0f, 0f));
+                var swap = marker.gameObject.AddComponent<SwapAt>();
+                swap.frame = 6;
+                swap.next = Solid(new Color(1, 1, 0));
+                swap.cam = cam;
+                swap.seen = seen;
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            var a = Raylib_cs.Raylib.LoadImage(before);
+            var b = Raylib_cs.Raylib.LoadImage(after);
+            try
+            {
+                Raylib_cs.Color At(Raylib_cs.Image im, System.Numerics.Vector3 p) => Raylib_cs.Raylib.GetImageColor(im, (int)p.X, 320 - 1 - (int)p.Y);
+                var far = At(a, seen[0]);
+                Assert.True(far.R > 200 && far.G < 80 && far.B < 80, $"the marker's far end is not drawn: {far.R},{far.G},{far.B}");
+                var hidden = At(a, seen[1]);
+                Assert.True(hidden.B > hidden.R, $"the marker shows through the box: {hidden.R},{hidden.G},{hidden.B}");
+                var swapped = At(b, seen[0]);
+                Assert.True(swapped.R > 200 && swapped.G > 200 && swapped.B < 80, $"the swapped sprite is not shown: {swapped.R},{swapped.G},{swapped.B}");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(a);
+                Raylib_cs.Raylib.UnloadImage(b);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static Sprite Solid(Color c)
+    {
+        var t = new Texture(16, 16);
+        var k = new[] { (byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255 };
+        for (int i = 0; i < t.pixels.Length; i++) t.pixels[i] = k[i % 4];
+        return Sprite.Create(t);
+    }
+
+    sealed class SwapAt : Behaviour
+    {
+        public int frame;
+        public Sprite? next;
+        public Camera? cam;
+        public System.Numerics.Vector3[] seen = [];
+        protected override void Update()
+        {
+            // Where the marker's far end and its middle (behind the box) land on the screen.
+            seen[0] = cam!.WorldToScreenPoint(new System.Numerics.Vector3(0, 0.03f, 0.8f));
+            seen[1] = cam.WorldToScreenPoint(new System.Numerics.Vector3(0, 0.03f, 0f));
+            if (Time.frameCount == frame) GetComponent<SpriteRenderer>()!.sprite = next;
+        }
+    }
+
     static void Shape(string name, Mesh mesh, Color colour, float y)
     {
         var r = new GameObject(name).AddComponent<MeshRenderer>();
