@@ -71,7 +71,7 @@ public class FrameBench
     {
         Log.Sink = null;
         m_host = new HeadlessHost();
-        PhysicsWorld.Get().layerCollisionMatrix = PhysicsLayers.GameDefault();
+        PhysicsWorld.Get().layerCollisionMatrix = GameLayerTable.Build();
         var floor = new GameObject("floor") { layer = 9 };
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);

@@ -84,7 +84,7 @@ public class PhysicsStepBenchmarks
         m_host = new HeadlessHost(Dt);
         m_layerStep = 0;
         m_world = PhysicsWorld.Get();
-        m_world.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        m_world.layerCollisionMatrix = Quillmark.GameLayerTable.Build();
 
         var floor = new GameObject("floor") { layer = 9 };
         floor.transform.position = new Vector3(0, -0.5f, 0);
@@ -451,7 +451,7 @@ public class PhysicsStepBenchmarks
     /// <summary>The plain way: layer pairs in the broad phase, trigger overlaps counted in the narrow phase.</summary>
     sealed class RawFilter(bool triggersInNarrowPhase) : IBroadPhaseFilter, INarrowPhaseFilter
     {
-        public readonly LayerCollisionMatrix matrix = PhysicsLayers.GameDefault();
+        public readonly LayerCollisionMatrix matrix = Quillmark.GameLayerTable.Build();
         public int overlaps;
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)

@@ -8,7 +8,10 @@ internal static class Program
     {
         // The window benchmark runs the real loop, outside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args);
+        if (args.Length > 0 && args[0] == "sounds") return SoundBench.Run(args);
         if (args.Length > 0 && args[0] == "physics-split") return PhysicsSplit.Run(args);
+        // The soak plays the game for half an hour of game time: a run, not a benchmark.
+        if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

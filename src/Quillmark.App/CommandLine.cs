@@ -8,9 +8,15 @@ internal sealed class CommandLine
 {
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public bool CheckContent { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? Language { get; private set; }
+    public string? ReplayFile { get; private set; }
+    public string? ReportFile { get; private set; }
+    public int? Stage { get; private set; }
+    /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
+    public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
 
     public const string Usage = """
@@ -24,6 +30,10 @@ internal sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
+          --stage N                play stage N (0 to 5) whatever the save says
+          --replay FILE            play the input of a replay file (JSON) instead of the mouse
+          --report FILE            at exit, write a JSON report of the run
+          --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --help                   this text
         """;
 
@@ -44,6 +54,7 @@ internal sealed class CommandLine
             {
                 case "--headless": cl.Headless = true; break;
                 case "--help" or "-h": cl.Help = true; break;
+                case "--check-content": cl.CheckContent = true; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
                     cl.Host.Frames = frames;
@@ -54,6 +65,7 @@ internal sealed class CommandLine
                         if (v == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || dt > 1f)
                         { error = "--fixed-dt needs seconds greater than 0 and at most 1"; return null; }
                         cl.Host.FixedDelta = dt;
+                        cl.FixedDeltaGiven = true;
                         break;
                     }
                 case "--size":
@@ -73,7 +85,9 @@ internal sealed class CommandLine
                     {
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a directory"; return null; }
-                        cl.Host.DataDirectory = Path.GetFullPath(v);
+                        try { cl.Host.DataDirectory = Path.GetFullPath(v); }
+                        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                        { error = "--data-dir needs a directory path"; return null; }
                         break;
                     }
                 case "--screenshot":
@@ -100,12 +114,35 @@ internal sealed class CommandLine
                         cl.Host.Language = v == "ja" ? SystemLanguage.Japanese : SystemLanguage.English;
                         break;
                     }
+                case "--stage":
+                    {
+                        var v = Value();
+                        if (!TryInt(v, 0, out int stage) || stage >= CommonDefines.STAGE_COUNT)
+                        { error = $"--stage needs a stage number from 0 to {CommonDefines.STAGE_COUNT - 1}"; return null; }
+                        cl.Stage = stage;
+                        break;
+                    }
+                case "--replay":
+                    cl.ReplayFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }
+                    break;
+                case "--report":
+                    cl.ReportFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.ReportFile)) { error = "--report needs a file to write"; return null; }
+                    break;
                 default:
-                    error = $"unknown option: {a}";
+                    error = $"unknown option: {Printable(a)}";
                     return null;
             }
         }
         return cl;
+    }
+
+    /// <summary>An option as typed, kept to one short line.</summary>
+    static string Printable(string s)
+    {
+        var chars = s.Take(60).Select(c => char.IsControl(c) ? '?' : c).ToArray();
+        return new string(chars) + (s.Length > 60 ? "…" : "");
     }
 
     static bool TryInt(string? s, int min, out int value) =>

@@ -19,6 +19,14 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.CheckContent) return CheckContent(Console.Out);
+        // Outside input is checked before anything starts: a bad file costs one line and touches nothing.
+        var run = RunSetup.Prepare(cl, out error);
+        if (run == null)
+        {
+            Console.Error.WriteLine($"Quillmark: {error}");
+            return 2;
+        }
         RegisterScenes();
         string first = cl.Scene ?? QuillmarkGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
@@ -26,7 +34,16 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
             return 2;
         }
-        return cl.Headless ? RunHeadless(cl, first) : RunWindow(cl, first);
+        return cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first);
+    }
+
+    /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
+    internal static int CheckContent(TextWriter output, string? root = null)
+    {
+        var report = ContentCheck.CheckAll(root ?? Resources.Root);
+        foreach (var p in report.Problems) output.WriteLine(p);
+        output.WriteLine(report.Summary);
+        return report.Sound ? 0 : 2;
     }
 
     static void RegisterScenes()
@@ -38,14 +55,15 @@ internal static class Program
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(CommandLine cl, string firstScene)
+    static void Boot(RunSetup run, string firstScene)
     {
-        if (cl.Seed is int seed) GameRandom.InitState(seed);
+        if (run.Seed is int seed) GameRandom.InitState(seed);
+        GameManager.FixedStageOverride = run.Stage;
         InitializeSystem.RuntimeInitializeApplication();
         SceneManager.LoadScene(firstScene);
     }
 
-    static int RunHeadless(CommandLine cl, string firstScene)
+    static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {
         var platform = new HeadlessPlatform
         {
@@ -53,14 +71,48 @@ internal static class Program
             SystemLanguage = cl.Host.Language,
         };
         if (cl.Host.Size is var (w, h)) { platform.ScreenWidth = w; platform.ScreenHeight = h; }
+        using var report = run.ReportFile != null ? new RunReport() : null;
         using var host = new HeadlessHost(cl.Host.FixedDelta, platform);
-        Boot(cl, firstScene);
+        run.Attach(host.Runtime, host.Input, live: null);
+        Boot(run, firstScene);
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
-        int frames = cl.Host.Frames > 0 ? cl.Host.Frames : int.MaxValue;
-        for (int i = 0; i < frames && !host.QuitRequested; i++) host.Step();
-        return 0;
+        int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
+        var deltas = cl.FixedDeltaGiven ? null : run.Replay?.Header?.Deltas;
+        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        {
+            // A recording carries the window's own frame times: replaying them gives the recorded run.
+            if (deltas != null && i < deltas.Count) host.FixedDelta = deltas[i];
+            else host.FixedDelta = cl.Host.FixedDelta;
+            host.Step();
+        }
+        return report != null && !run.WriteReport(report) ? 2 : 0;
     }
 
-    static int RunWindow(CommandLine cl, string firstScene) =>
-        RaylibHost.Run("Quillmark", cl.Host, _ => Boot(cl, firstScene));
+    static int RunWindow(CommandLine cl, RunSetup run, string firstScene)
+    {
+        RunReport? report = null;
+        bool reportFailed = false;
+        void OnQuit()
+        {
+            if (report != null && !run.WriteReport(report)) reportFailed = true;
+            run.SaveRecording(cl.Host.DataDirectory);
+        }
+        try
+        {
+            int code = RaylibHost.Run("Quillmark", cl.Host, runtime =>
+            {
+                if (run.ReportFile != null) report = new RunReport();
+                var input = runtime.GetSystem<InputSystem>();
+                if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
+                Application.quitting += OnQuit;
+                Boot(run, firstScene);
+            });
+            return code == 0 && reportFailed ? 2 : code;
+        }
+        finally
+        {
+            Application.quitting -= OnQuit;
+            report?.Dispose();
+        }
+    }
 }

@@ -95,8 +95,10 @@ public sealed unsafe class FontService : IDisposable
         var textDir = Path.Combine(contentDirectory, "Resources", "Text");
         if (Directory.Exists(textDir))
         {
-            foreach (var file in Directory.EnumerateFiles(textDir, "*.txt"))
+            foreach (var file in Directory.EnumerateFiles(textDir))
             {
+                // The text tables are .csv files; other notes are .txt.
+                if (!file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) continue;
                 try { AddText(File.ReadAllText(file, Encoding.UTF8)); }
                 catch (IOException e) { Log.Error($"Text file not read for the font ({file}): {e.Message}"); }
             }

@@ -20,6 +20,13 @@ public static class RaylibHost
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)";
+        // A display that is named but cannot be opened (gone, or not ours) would take the process down inside GLFW.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (X11Probe.CanOpen() is false)
+                return $"the display '{display}' cannot be opened (is the X server running, and may we use it?)";
+        }
         return null;
     }
 
@@ -59,13 +66,14 @@ public static class RaylibHost
         if (options.Size == null) FitToMonitor();
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
+        var input = new RaylibInput();
         EngineRuntime? runtime = null;
         IRenderer? renderer = null;
         FontService? fonts = null;
         try
         {
             runtime = new EngineRuntime(platform);
-            runtime.AddSystem(new InputSystem(new RaylibInput()));
+            runtime.AddSystem(new InputSystem(input));
             runtime.AddSystem(new AudioSystem(new RaylibAudioBackend()));
             if (makeRenderer != null) renderer = makeRenderer();
             else
@@ -74,7 +82,7 @@ public static class RaylibHost
                 renderer = new RaylibRenderer(fonts);
             }
             setup(runtime);
-            Loop(runtime, platform, renderer, options);
+            Loop(runtime, platform, renderer, options, input);
             return 0;
         }
         finally
@@ -99,7 +107,7 @@ public static class RaylibHost
         RL.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
     }
 
-    static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options)
+    static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -120,22 +128,28 @@ public static class RaylibHost
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
             long t1 = Stopwatch.GetTimestamp();
-            RL.EndDrawing();
+            RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            input.Observe();
 
             if (options.Frames > 0 && frame >= options.Frames) break;
-            Pace(clock, now, platform.TargetFrameRate);
+            Pace(clock, now, platform.TargetFrameRate, input);
         }
     }
 
     // Vsync does the pacing where it works; elsewhere (a virtual display) sleep out the rest of the frame
-    // rather than busy-wait.
-    static void Pace(Stopwatch clock, double frameStart, int fps)
+    // rather than busy-wait, polling input in slices so that a quick click inside the wait is seen whole.
+    static void Pace(Stopwatch clock, double frameStart, int fps, RaylibInput input)
     {
         if (fps <= 0) fps = 60;
         double target = frameStart + 1.0 / fps;
-        double remaining = target - clock.Elapsed.TotalSeconds;
-        if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+        const double Slice = 0.004;
+        for (double remaining = target - clock.Elapsed.TotalSeconds; remaining > 0.002; remaining = target - clock.Elapsed.TotalSeconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(Slice, remaining - 0.001)));
+            RL.PollInputEvents();
+            input.Observe();
+        }
     }
 
     static void SaveScreenshot(string file)

@@ -13,28 +13,64 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
     public int ScreenWidth => RL.GetScreenWidth();
     public int ScreenHeight => RL.GetScreenHeight();
     public float Dpi => 96f * RL.GetWindowScaleDPI().X;
+    // raylib's desktop backend has no rumble (SetGamepadVibration does nothing there), so a connected gamepad
+    // cannot be pulsed either: say so rather than pretend.
     public bool SupportsVibration => false;
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; private set; } = 60;
 
-    public void Vibrate() { }
+    public void Vibrate()
+    {
+        // Where a later raylib backend rumbles, a connected pad gets a short pulse.
+        if (RL.IsGamepadAvailable(0)) RL.SetGamepadVibration(0, 1f, 1f, 0.2f);
+    }
     public void RequestQuit() => QuitRequested = true;
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 }
 
-/// <summary>Mouse and keys from the window. Positions are turned to the engine's bottom-left origin.</summary>
+/// <summary>
+/// Mouse and keys from the window. Positions are turned to the engine's bottom-left origin. raylib keeps only the
+/// latest button level per poll, so the host calls <see cref="Observe"/> after every poll (and polls a few times
+/// while it waits out a frame): presses and releases between two frames are counted, not just the level at the end.
+/// </summary>
 public sealed class RaylibInput : IPlatformInput
 {
     static readonly (Key key, KeyboardKey rl)[] s_keys = BuildKeys();
+    static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    readonly bool[] m_level = new bool[3];
+    readonly int[] m_presses = new int[3], m_releases = new int[3];
+    float m_wheel;
+    readonly List<char> m_typed = new();
+
+    /// <summary>Takes what the last poll brought: button changes, the wheel, typed characters.</summary>
+    public void Observe()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = RL.IsMouseButtonDown(s_buttons[b]);
+            if (down == m_level[b]) continue;
+            if (down) m_presses[b]++; else m_releases[b]++;
+            m_level[b] = down;
+        }
+        m_wheel += RL.GetMouseWheelMove();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c < 0x10000) m_typed.Add((char)c);
+    }
 
     public void Sample(InputFrame frame)
     {
+        Observe();
         var p = RL.GetMousePosition();
         frame.mousePosition = new System.Numerics.Vector2(p.X, RL.GetScreenHeight() - p.Y);
-        frame.mouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
-        frame.mouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
-        frame.mouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        frame.mouseScrollDelta = new System.Numerics.Vector2(0, RL.GetMouseWheelMove());
+        for (int b = 0; b < 3; b++)
+        {
+            frame.mouseButtons[b] = m_level[b];
+            frame.mouseButtonPresses[b] = m_presses[b];
+            frame.mouseButtonReleases[b] = m_releases[b];
+            m_presses[b] = m_releases[b] = 0;
+        }
+        frame.mouseScrollDelta = new System.Numerics.Vector2(0, m_wheel);
+        m_wheel = 0f;
         frame.mousePresent = true;
         frame.touchSupported = false;
         frame.touches.Clear();
@@ -43,8 +79,8 @@ public sealed class RaylibInput : IPlatformInput
         frame.keys.Clear();
         foreach (var (key, rl) in s_keys)
             if (RL.IsKeyDown(rl)) frame.keys.Add(key);
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c < 0x10000) frame.typed.Add((char)c);
+        frame.typed.AddRange(m_typed);
+        m_typed.Clear();
     }
 
     static (Key, KeyboardKey)[] BuildKeys()

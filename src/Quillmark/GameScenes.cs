@@ -27,6 +27,7 @@ public static class QuillmarkGame
     /// </summary>
     public static void Register()
     {
+        GameLayerTable.Apply();
         SceneManager.Register(LOGO_SCENE, LogoSceneBuilder.Build);
         SceneManager.Register(BOOT_SCENE, BuildBoot);
         CharacterTemplates.Register();

@@ -9,10 +9,7 @@ public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        Log.Sink = null;
-        Log.Clear();
-        SceneManager.ResetRegistry();
-        Template.ClearRegistry();
+        EngineStatics.ResetForTests();
         Host = new HeadlessHost();
     }
 

@@ -116,6 +116,77 @@ public sealed class SceneAndResourceTests : EngineTestBase
         }
     }
 
+    public sealed class EnemyEntry { public Template? m_template; public float m_rotationY; }
+    public sealed class EnemyWave { public EnemyEntry[] m_enemies = []; }
+
+    [Fact]
+    public void Typed_loads_tell_a_missing_asset_from_one_of_another_type_and_name_templates()
+    {
+        var root = Directory.CreateTempSubdirectory("qm-res").FullName;
+        try
+        {
+            Resources.Root = root;
+            var zombie = Template.Register("Zombie", () => new GameObject("Zombie"));
+            Directory.CreateDirectory(Path.Combine(root, "Wave"));
+            File.WriteAllText(Path.Combine(root, "Wave", "Wave0-0.json"),
+                """{ "m_enemies": [ { "m_template": "Zombie", "m_rotationY": 90 }, { "m_template": "Nobody" } ] }""");
+            File.WriteAllText(Path.Combine(root, "Wave", "Wave0-1.json"), """{ "count": 3 }""");
+            File.WriteAllText(Path.Combine(root, "Wave", "Wave0-2.json"), """{ "m_enemies": [ { "m_template": 5 } ] }""");
+
+            Assert.Equal(ResourceStatus.Missing, Resources.TryLoad<EnemyWave>("Wave/Wave9-9", out var none));
+            Assert.Null(none);
+            Assert.Null(Resources.Load<EnemyWave>("Wave/Wave9-9"));
+            Assert.Empty(Log.Entries); // a missing asset is silent
+
+            Assert.Equal(ResourceStatus.WrongType, Resources.TryLoad<EnemyWave>("Wave/Wave0-1", out _));
+            Assert.Equal(ResourceStatus.WrongType, Resources.TryLoad<EnemyWave>("Wave/Wave0-2", out _));
+            Assert.Equal(ResourceStatus.InvalidPath, Resources.TryLoad<EnemyWave>("../x", out _));
+            Assert.Empty(Log.Entries); // TryLoad leaves the reporting to its caller
+
+            Assert.Equal(ResourceStatus.Loaded, Resources.TryLoad<EnemyWave>("Wave/Wave0-0", out var wave));
+            Assert.Same(zombie, wave!.m_enemies[0].m_template);
+            Assert.Equal(90f, wave.m_enemies[0].m_rotationY);
+            Assert.Null(wave.m_enemies[1].m_template);
+            Assert.Contains(Log.Entries, e => e.Message.Contains("Wave/Wave0-0", StringComparison.Ordinal) && e.Message.Contains("'Nobody'", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Resources.Root = Resources.DefaultRoot;
+            Resources.UnloadUnusedAssets();
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void Rotation_helpers_measure_the_short_way_and_never_turn_past_the_target()
+    {
+        var from = EulerMath.FromEuler(0, 10, 0);
+        var to = EulerMath.FromEuler(0, 100, 0);
+        Assert.Equal(90f, QuaternionMath.Angle(from, to), 3);
+        Assert.Equal(0f, QuaternionMath.Angle(to, new System.Numerics.Quaternion(-to.X, -to.Y, -to.Z, -to.W)), 3); // same turn, other sign
+        Assert.Equal(20f, QuaternionMath.Angle(EulerMath.FromEuler(0, 350, 0), EulerMath.FromEuler(0, 10, 0)), 3);
+
+        var step = QuaternionMath.RotateTowards(from, to, 30f);
+        Assert.Equal(40f, EulerMath.ToEuler(step).Y, 2);
+        Assert.Equal(to, QuaternionMath.RotateTowards(from, to, 500f));
+        // Across the 0/360 seam it turns 20 degrees, not 340.
+        var seam = QuaternionMath.RotateTowards(EulerMath.FromEuler(0, 350, 0), EulerMath.FromEuler(0, 10, 0), 5f);
+        Assert.Equal(355f, EulerMath.ToEuler(seam).Y, 2);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_vibration_pulse_reaches_only_a_device_that_can_vibrate(bool canVibrate, int pulses)
+    {
+        Host.Platform.SupportsVibration = canVibrate;
+        Step(2);
+        Assert.Equal(canVibrate, SystemInfo.supportsVibration);
+        Handheld.Vibrate();
+        Assert.Equal(pulses, Host.Platform.VibrationCount);
+        Assert.Equal(canVibrate ? [2] : [], Host.Platform.VibrationFrames);
+    }
+
     [Fact]
     public void Seeded_random_repeats_and_keeps_its_ranges()
     {

@@ -20,6 +20,10 @@ public sealed class AppCommandLineTests
     [InlineData("--screenshot 60:", "--screenshot")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--lang fr", "--lang")]
+    [InlineData("--stage 6", "--stage")]
+    [InlineData("--stage -1", "--stage")]
+    [InlineData("--replay", "--replay")]
+    [InlineData("--report", "--report")]
     public void A_bad_option_is_named_in_one_line(string args, string named)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);
@@ -33,7 +37,7 @@ public sealed class AppCommandLineTests
     public void Every_option_is_read()
     {
         var cl = CommandLine.Parse(
-            "--headless --frames 120 --fixed-dt 0.02 --size 1080x1920 --scene Boot --data-dir /tmp/q --screenshot 60:a.png --screenshot 90:b.png --seed 7 --lang ja".Split(' '),
+            "--headless --frames 120 --fixed-dt 0.02 --size 1080x1920 --scene Boot --data-dir /tmp/q --screenshot 60:a.png --screenshot 90:b.png --seed 7 --lang ja --stage 5 --replay r.json --report out.json".Split(' '),
             out var error);
         Assert.Null(error);
         Assert.NotNull(cl);
@@ -46,6 +50,9 @@ public sealed class AppCommandLineTests
         Assert.Equal([(60, "a.png"), (90, "b.png")], cl.Host.Screenshots);
         Assert.Equal(7, cl.Seed);
         Assert.Equal(Engine.SystemLanguage.Japanese, cl.Host.Language);
+        Assert.Equal(5, cl.Stage);
+        Assert.Equal("r.json", cl.ReplayFile);
+        Assert.Equal("out.json", cl.ReportFile);
     }
 
     internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60)

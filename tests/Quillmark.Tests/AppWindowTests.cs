@@ -6,18 +6,9 @@ namespace Quillmark.Tests;
 /// <summary>Runs the real window under the virtual display and looks at what it drew.</summary>
 public sealed class AppWindowTests
 {
-    static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    [Fact]
+    [WindowFact]
     public void The_window_draws_a_frame_that_a_screenshot_keeps()
     {
-        if (!HasDisplay)
-        {
-            Console.WriteLine("skipped: no display (run the tests under xvfb-run -a)");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("qm-shot").FullName;
         try
         {

@@ -10,10 +10,7 @@ public abstract class GameTestBase : IDisposable
 {
     protected GameTestBase()
     {
-        Log.Sink = null;
-        Log.Clear();
-        SceneManager.ResetRegistry();
-        Template.ClearRegistry();
+        EngineStatics.ResetForTests();
         LocalSaveData.ResetKeySetting();
         LocalSaveData.s_faultBeforeCommit = null;
         DataDir = Path.Combine(Path.GetTempPath(), "quillmark-tests-" + Guid.NewGuid().ToString("N"));

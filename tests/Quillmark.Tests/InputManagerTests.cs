@@ -190,6 +190,21 @@ public class InputManagerTests : GameTestBase
     }
 
     [Fact]
+    public void A_click_inside_one_frame_begins_in_that_frame_and_ends_in_the_next()
+    {
+        Boot(touch: false);
+        Input.MoveMouse(new Vector2(40, 30));
+        Input.Click();
+        Step();
+        Assert.Equal(TouchState.Began, Manager.GetTouchInfo(0)!.state);
+        Step();
+        Assert.Equal(TouchState.Ended, Manager.GetTouchInfo(0)!.state);
+        Assert.Equal(new Vector2(40, 1280 - 30), Manager.GetEndedTouchInfo(0)!.position);
+        Step();
+        Assert.Equal(0, Manager.touchCount);
+    }
+
+    [Fact]
     public void On_the_desktop_the_left_button_is_finger_zero_and_the_wheel_pinches()
     {
         Boot(touch: false);

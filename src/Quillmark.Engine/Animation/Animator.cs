@@ -278,7 +278,9 @@ public sealed class Animator : Behaviour
             var ev = clip.events[e];
             if (clip.isLooping)
             {
-                float k0 = MathF.Floor((from - ev.time) / len), k1 = MathF.Floor((to - ev.time) / len);
+                // A state starts at exactly 0: an event there fires on entry, not only from the second loop.
+                float start = from == 0f ? -1e-6f : from;
+                float k0 = MathF.Floor((start - ev.time) / len), k1 = MathF.Floor((to - ev.time) / len);
                 for (float k = k0; k < k1; k++) Dispatch(ev);
             }
             else if (from < ev.time && to >= ev.time || from == 0f && ev.time == 0f)

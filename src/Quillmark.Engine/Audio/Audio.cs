@@ -204,6 +204,12 @@ public sealed class AudioSource : Behaviour
         m_paused = false;
     }
 
+    // A source whose object is switched off falls silent, as it does when destroyed.
+    protected override void OnDisable()
+    {
+        if (EngineRuntime.CurrentOrNull?.GetSystem<AudioSystem>() != null) Stop();
+    }
+
     protected override void OnDestroy()
     {
         if (EngineRuntime.CurrentOrNull?.GetSystem<AudioSystem>() != null) Stop();

@@ -11,6 +11,30 @@ public sealed class TextAsset(string name, byte[] bytes)
     public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes.AsSpan(3) : bytes);
 }
 
+/// <summary>How a typed load ended, so a caller can tell a missing asset from one of another type.</summary>
+public enum ResourceStatus { Loaded, Missing, WrongType, Unreadable, InvalidPath }
+
+/// <summary>
+/// Lets asset files name object templates: a string member becomes the registered <see cref="Template"/> of that
+/// name (null, with a warning naming the file, when there is none), and a template is written back as its name.
+/// </summary>
+public sealed class TemplateNameConverter : JsonConverter<Template>
+{
+    [ThreadStatic] internal static string? t_path;
+
+    public override Template? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.String) throw new JsonException("A template is named by a string.");
+        var name = reader.GetString() ?? "";
+        var t = Template.Find(name);
+        if (t == null) Log.Warning($"Resource '{t_path ?? "?"}': no template named '{name}'.");
+        return t;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Template value, JsonSerializerOptions options) => writer.WriteStringValue(value.name);
+}
+
 /// <summary>An asynchronous resource load; <see cref="asset"/> is set when done (null when missing).</summary>
 public sealed class ResourceRequest : AsyncOperation
 {
@@ -33,25 +57,46 @@ public static class Resources
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter() },
+        Converters = { new JsonStringEnumConverter(), new TemplateNameConverter() },
     };
 
     /// <summary>The folder paths resolve under; next to the executable by default.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+    public static string Root { get; set; } = DefaultRoot;
+
+    /// <summary>content/Resources next to the executable.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content", "Resources");
 
     public static T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
     public static object? Load(string path, Type type)
     {
+        var status = TryLoad(path, type, out var asset, out var why);
+        // A missing asset is an answer, not a fault: callers decide whether it matters.
+        if (status is not (ResourceStatus.Loaded or ResourceStatus.Missing)) Log.Error(why);
+        return asset;
+    }
+
+    /// <summary>Loads without logging and says how it went: missing, of another type, unreadable, or loaded.</summary>
+    public static ResourceStatus TryLoad<T>(string path, out T? asset) where T : class
+    {
+        var status = TryLoad(path, typeof(T), out var o, out _);
+        asset = o as T;
+        return status;
+    }
+
+    static ResourceStatus TryLoad(string path, Type type, out object? asset, out string why)
+    {
+        asset = null;
+        why = "";
         if (string.IsNullOrWhiteSpace(path) || !IsSafe(path))
         {
-            Log.Error($"Resource path '{path}' is not valid.");
-            return null;
+            why = $"Resource path '{path}' is not valid.";
+            return ResourceStatus.InvalidPath;
         }
-        if (s_cache.TryGetValue((path, type), out var cached)) return cached;
-        var loaded = type == typeof(TextAsset) ? LoadText(path) : LoadTyped(path, type);
-        if (loaded != null) s_cache[(path, type)] = loaded;
-        return loaded;
+        if (s_cache.TryGetValue((path, type), out var cached)) { asset = cached; return ResourceStatus.Loaded; }
+        var status = type == typeof(TextAsset) ? LoadText(path, out asset, out why) : LoadTyped(path, type, out asset, out why);
+        if (asset != null) s_cache[(path, type)] = asset;
+        return status;
     }
 
     /// <summary>Completes on the next frame at the earliest, like every asynchronous load.</summary>
@@ -69,42 +114,70 @@ public static class Resources
     static bool IsSafe(string path) =>
         !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
 
-    static TextAsset? LoadText(string path)
+    static ResourceStatus LoadText(string path, out object? asset, out string why)
     {
+        asset = null;
+        why = "";
         foreach (var ext in s_textExtensions)
         {
             var file = Path.Combine(Root, path + ext);
             if (!File.Exists(file)) continue;
-            try { return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file)); }
-            catch (IOException e) { Log.Error($"Resource '{path}' could not be read: {e.Message}"); return null; }
-            catch (UnauthorizedAccessException e) { Log.Error($"Resource '{path}' could not be read: {e.Message}"); return null; }
+            try
+            {
+                asset = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
+                return ResourceStatus.Loaded;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                why = $"Resource '{path}' could not be read: {e.Message}";
+                return ResourceStatus.Unreadable;
+            }
         }
-        return null;
+        return ResourceStatus.Missing;
     }
 
-    static object? LoadTyped(string path, Type type)
+    static ResourceStatus LoadTyped(string path, Type type, out object? asset, out string why)
     {
+        asset = null;
+        why = "";
         var file = Path.Combine(Root, path + ".json");
-        if (!File.Exists(file)) return null;
+        if (!File.Exists(file)) return ResourceStatus.Missing;
+        var previous = TemplateNameConverter.t_path;
+        TemplateNameConverter.t_path = path;
         try
         {
             using var stream = File.OpenRead(file);
-            return JsonSerializer.Deserialize(stream, type, s_json);
+            asset = JsonSerializer.Deserialize(stream, type, s_json);
+            if (asset != null) return ResourceStatus.Loaded;
+            why = $"Resource '{path}' is not a {type.Name}: it holds null.";
+            return ResourceStatus.WrongType;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Error($"Resource '{path}' is not a {type.Name}: {e.Message}");
-            return null;
+            why = $"Resource '{path}' is not a {type.Name}: {Describe(e)}";
+            return ResourceStatus.WrongType;
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Resource '{path}' is not a {type.Name}: {e.Message}");
-            return null;
+            why = $"Resource '{path}' could not be read: {e.Message}";
+            return ResourceStatus.Unreadable;
         }
-        catch (IOException e)
-        {
-            Log.Error($"Resource '{path}' could not be read: {e.Message}");
-            return null;
-        }
+        finally { TemplateNameConverter.t_path = previous; }
+    }
+
+    /// <summary>
+    /// One short line: the reader's own message quotes the rest of the file after a bad literal, so it is cut
+    /// and the place is given from the exception's members.
+    /// </summary>
+    static string Describe(Exception e)
+    {
+        string msg = e.Message;
+        int cut = msg.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) msg = msg[..cut];
+        msg = msg.ReplaceLineEndings(" ");
+        if (msg.Length > 160) msg = msg[..160] + "…";
+        if (e is JsonException { LineNumber: long line } je)
+            msg += $" (at {je.Path ?? "$"}, line {line + 1}, byte {(je.BytePositionInLine ?? 0) + 1})";
+        return msg;
     }
 }

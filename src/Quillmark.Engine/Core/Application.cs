@@ -93,3 +93,20 @@ public static class Screen
     /// <summary>The whole screen on the desktop.</summary>
     public static Rect safeArea => EngineRuntime.CurrentOrNull?.safeAreaOverride ?? new Rect(0, 0, width, height);
 }
+
+/// <summary>The device's vibration: one short pulse, and whether there is anything to pulse.</summary>
+public static class Handheld
+{
+    /// <summary>One short pulse; nothing where the device cannot vibrate.</summary>
+    public static void Vibrate()
+    {
+        var p = EngineRuntime.CurrentOrNull?.platform;
+        if (p != null && p.SupportsVibration) p.Vibrate();
+    }
+}
+
+/// <summary>What the device can do.</summary>
+public static class SystemInfo
+{
+    public static bool supportsVibration => EngineRuntime.CurrentOrNull?.platform.SupportsVibration ?? false;
+}

@@ -18,7 +18,7 @@ internal enum Callbacks
 public abstract partial class Behaviour : Component
 {
     bool m_enabled = true;
-    internal bool m_awoken, m_started, m_startQueued, m_enabledCalled;
+    internal bool m_awoken, m_started, m_startQueued, m_enabledCalled, m_destroying;
     internal Callbacks m_callbacks;
     internal List<FrameTask>? m_tasks;
 
@@ -99,9 +99,10 @@ public abstract partial class Behaviour : Component
     {
         var runtime = EngineRuntime.Current;
         var task = new FrameTask(routine, this);
-        if (!gameObject.activeInHierarchy || m_destroyed)
+        // A task started while its owner goes would outlive it.
+        if (!gameObject.activeInHierarchy || m_destroyed || m_destroying || gameObject.IsDestroyed)
         {
-            Log.Warning($"Task not started: '{gameObject.name}' is inactive.");
+            Log.Warning($"Task not started: '{gameObject.name}' is {(m_destroying || gameObject.IsDestroyed ? "being destroyed" : "inactive")}.");
             task.Finish();
             return task;
         }

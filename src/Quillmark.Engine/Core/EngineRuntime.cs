@@ -38,6 +38,7 @@ public sealed partial class EngineRuntime : IDisposable
     readonly List<AsyncOperation> m_pendingOps = new();
 
     readonly List<IEngineSystem> m_systems = new();
+    IEngineSystem[] m_systemArray = [];
 
     int m_deferDepth;
     readonly List<Behaviour> m_deferred = new();
@@ -53,7 +54,27 @@ public sealed partial class EngineRuntime : IDisposable
     }
 
     internal long NextId() => ++m_nextId;
-    internal Scene? sceneForNewObjects => m_buildingScene ?? m_activeScene ?? m_bootScene;
+    internal readonly List<Scene> m_loadingScenes = new();
+
+    /// <summary>Where new objects go. Never a scene that is being unloaded: objects made by its teardown would be lost there.</summary>
+    internal Scene? sceneForNewObjects
+    {
+        get
+        {
+            var s = m_buildingScene ?? m_activeScene;
+            if (s != null && !s.m_unloading) return s;
+            foreach (var other in m_loadedScenes)
+                if (!other.m_unloading) return other;
+            return m_bootScene;
+        }
+    }
+
+    internal Scene BeginLoading(string name, int buildIndex)
+    {
+        var scene = new Scene(name, buildIndex) { isLoading = true };
+        m_loadingScenes.Add(scene);
+        return scene;
+    }
     internal bool IsBuildingInert => m_inertDepth > 0;
 
     /// <summary>Live behaviours (for diagnostics and tests).</summary>
@@ -75,6 +96,9 @@ public sealed partial class EngineRuntime : IDisposable
     {
         m_systems.Add(system);
         m_systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Passes walk the array they started with: a system added inside another's hook joins from the next pass,
+        // and no hook runs twice because the list shifted under it.
+        m_systemArray = m_systems.ToArray();
         return system;
     }
 
@@ -108,14 +132,18 @@ public sealed partial class EngineRuntime : IDisposable
                     var b = m_fixed[i];
                     if (b.isActiveAndEnabled) b.InvokeFixedUpdate();
                 }
-                for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnFixedStep());
+                var fixedSystems = m_systemArray;
+            for (int i = 0; i < fixedSystems.Length; i++) SafeSystem(fixedSystems[i], static s => s.OnFixedStep());
             }
             finally { c.inFixedStep = false; }
         }
         if (c.fixedAccumulator < 0f) c.fixedAccumulator = 0f;
 
         // 3. input
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnInput());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnInput());
+        }
 
         // 4. Start, Update
         RunStarts();
@@ -127,7 +155,10 @@ public sealed partial class EngineRuntime : IDisposable
 
         // 5. tasks
         tasks.ResumeAll();
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterUpdate());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnAfterUpdate());
+        }
 
         // 6. LateUpdate, destroys, loads
         for (int i = 0; i < m_late.Count; i++)
@@ -135,7 +166,10 @@ public sealed partial class EngineRuntime : IDisposable
             var b = m_late[i];
             if (b.isActiveAndEnabled) b.InvokeLateUpdate();
         }
-        for (int i = 0; i < m_systems.Count; i++) SafeSystem(m_systems[i], static s => s.OnAfterLateUpdate());
+        {
+            var systems = m_systemArray;
+            for (int i = 0; i < systems.Length; i++) SafeSystem(systems[i], static s => s.OnAfterLateUpdate());
+        }
         ProcessDestroys();
         ProcessOperations();
         Compact();
@@ -370,7 +404,9 @@ public sealed partial class EngineRuntime : IDisposable
         {
             Deactivate(b);
             b.StopAllTasks();
+            b.m_destroying = true;
             if (b.m_awoken) b.InvokeOnDestroy();
+            b.StopAllTasks();
             m_compact = true;
         }
         try { c.OnDetached(); }
@@ -416,7 +452,12 @@ public sealed partial class EngineRuntime : IDisposable
         {
             var c = comps[i];
             if (c.m_destroyed) continue;
-            if (c is Behaviour b && b.m_awoken) b.InvokeOnDestroy();
+            if (c is Behaviour b)
+            {
+                b.m_destroying = true;
+                if (b.m_awoken) b.InvokeOnDestroy();
+                b.StopAllTasks();
+            }
         }
         for (int i = 0; i < comps.Count; i++)
         {
@@ -461,15 +502,22 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
-    internal Scene DoLoadScene(string name, int buildIndex, Action<Scene> builder, LoadSceneMode mode)
+    internal Scene DoLoadScene(string name, int buildIndex, Action<Scene> builder, LoadSceneMode mode, Scene? prepared = null)
     {
+        if (prepared != null) m_loadingScenes.Remove(prepared);
         if (mode == LoadSceneMode.Single)
         {
+            foreach (var s in m_loadedScenes) s.m_unloading = true;
             foreach (var s in m_loadedScenes.ToArray()) DoUnloadScene(s);
-            foreach (var root in m_bootScene.m_roots.ToArray()) DestroyNow(root);
             m_activeScene = null;
+            // What the teardown made lands in the initial scene; it goes with the old world. Passes are bounded
+            // so an OnDestroy that always makes another object cannot hang the load.
+            for (int pass = 0; pass < 8 && m_bootScene.m_roots.Count > 0; pass++)
+                foreach (var root in m_bootScene.m_roots.ToArray()) DestroyNow(root);
         }
-        var scene = new Scene(name, buildIndex) { isLoaded = true };
+        var scene = prepared ?? new Scene(name, buildIndex);
+        scene.isLoading = false;
+        scene.isLoaded = true;
         m_loadedScenes.Add(scene);
         m_activeScene ??= scene;
         var previous = m_buildingScene;
@@ -490,10 +538,13 @@ public sealed partial class EngineRuntime : IDisposable
     internal void DoUnloadScene(Scene scene)
     {
         if (!scene.isLoaded || !m_loadedScenes.Contains(scene)) return;
+        scene.m_unloading = true;
+        if (m_activeScene == scene) m_activeScene = null;
         foreach (var root in scene.m_roots.ToArray()) DestroyNow(root);
         scene.isLoaded = false;
+        scene.m_unloading = false;
         m_loadedScenes.Remove(scene);
-        if (m_activeScene == scene) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
+        if (m_activeScene == scene || m_activeScene == null) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
         SceneManager.RaiseUnloaded(scene);
     }
 

@@ -171,23 +171,55 @@ public sealed partial class GameObject
         UpdateActiveInHierarchy();
     }
 
+    // Nested SetActive calls from callbacks each take their own list.
+    static readonly Stack<List<GameObject>> s_changeLists = new();
+    bool m_notifiedActive = true;
+
+    /// <summary>
+    /// Sets the flags of the whole subtree first, then runs the callbacks, so a parent's Awake and OnEnable see its
+    /// children active, and callbacks that re-parent, create or destroy objects do not disturb the walk.
+    /// </summary>
     internal void UpdateActiveInHierarchy()
+    {
+        var changed = s_changeLists.Count > 0 ? s_changeLists.Pop() : new List<GameObject>();
+        try
+        {
+            CollectActiveChanges(changed);
+            for (int i = 0; i < changed.Count; i++) changed[i].NotifyActive();
+        }
+        finally
+        {
+            changed.Clear();
+            s_changeLists.Push(changed);
+        }
+    }
+
+    void CollectActiveChanges(List<GameObject> changed)
     {
         bool parentActive = transform.parent?.gameObject.m_activeInHierarchy ?? true;
         bool now = m_activeSelf && parentActive && !m_destroyed;
-        if (now == m_activeInHierarchy)
-        {
-            return;
-        }
+        if (now == m_activeInHierarchy) return;
         m_activeInHierarchy = now;
+        changed.Add(this);
+        var children = transform.m_children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActiveChanges(changed);
+    }
+
+    void NotifyActive()
+    {
+        if (m_destroyed) return;
+        // A callback earlier in the walk may have toggled this object back; tell only what is new.
+        bool now = m_activeInHierarchy;
+        if (now == m_notifiedActive) return;
+        m_notifiedActive = now;
         if (!m_inert) EngineRuntime.Current.OnActiveChanged(this, now);
-        foreach (var c in m_components)
+        for (int i = 0; i < m_components.Count; i++)
         {
+            var c = m_components[i];
             if (c is Behaviour) continue;
             try { c.OnActiveChanged(now); }
             catch (Exception e) { Log.Error($"OnActiveChanged of {c.GetType().Name} on '{m_name}': {e.Message}"); }
         }
-        foreach (var child in transform.m_children) child.gameObject.UpdateActiveInHierarchy();
     }
 
     internal void MoveToScene(Scene? target)

@@ -42,3 +42,25 @@ public static class Mathf
     public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 }
+
+/// <summary>Rotation helpers in the engine's conventions (degrees; the shorter way round).</summary>
+public static class QuaternionMath
+{
+    /// <summary>The angle in degrees, 0 to 180, of the turn that takes <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float Angle(System.Numerics.Quaternion a, System.Numerics.Quaternion b)
+    {
+        float dot = MathF.Abs(System.Numerics.Quaternion.Dot(System.Numerics.Quaternion.Normalize(a), System.Numerics.Quaternion.Normalize(b)));
+        // Near-equal rotations round to a dot a hair above 1.
+        return dot >= 1f - 1e-6f ? 0f : 2f * MathF.Acos(dot) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegreesDelta"/>; never past it.</summary>
+    public static System.Numerics.Quaternion RotateTowards(System.Numerics.Quaternion from, System.Numerics.Quaternion to, float maxDegreesDelta)
+    {
+        float angle = Angle(from, to);
+        if (angle <= 0f || maxDegreesDelta >= angle) return System.Numerics.Quaternion.Normalize(to);
+        if (maxDegreesDelta <= 0f) return System.Numerics.Quaternion.Normalize(from);
+        // Slerp takes the short way (it flips the sign of a negative dot).
+        return System.Numerics.Quaternion.Normalize(System.Numerics.Quaternion.Slerp(from, to, maxDegreesDelta / angle));
+    }
+}

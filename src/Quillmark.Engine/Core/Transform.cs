@@ -42,10 +42,17 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
-        if (m_parent == null) return;
-        var list = m_parent.m_children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (m_parent != null)
+        {
+            var list = m_parent.m_children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(index, 0, list.Count), this);
+            return;
+        }
+        // Roots are ordered within their scene.
+        var roots = gameObject.scene?.m_roots;
+        if (roots == null || !roots.Remove(gameObject)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -216,9 +223,10 @@ public class Transform : Component
             gameObject.scene?.m_roots.Add(gameObject);
         }
 
+        // The whole subtree hangs from a new matrix now; a shortcut on this node alone would leave children stale.
+        MarkDirtyRecursive();
         if (worldPositionStays)
         {
-            m_dirty = true;
             rotation = worldRot;
             position = worldPos;
             if (newParent != null)

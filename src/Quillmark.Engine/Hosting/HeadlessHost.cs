@@ -10,11 +10,17 @@ public sealed class HeadlessPlatform : IPlatform
     public int ScreenHeight { get; set; } = 1280;
     public float Dpi { get; set; } = 96f;
     public bool SupportsVibration { get; set; }
+    /// <summary>Pulses asked for, and the frames they were asked in (tests read them).</summary>
     public int VibrationCount { get; private set; }
+    public List<int> VibrationFrames { get; } = new();
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; private set; } = -1;
 
-    public void Vibrate() => VibrationCount++;
+    public void Vibrate()
+    {
+        VibrationCount++;
+        VibrationFrames.Add(Time.frameCount);
+    }
     public void RequestQuit() => QuitRequested = true;
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 }

@@ -31,6 +31,11 @@ public sealed class InputFrame
     public Vector2 mousePosition;
     /// <summary>Left, right, middle.</summary>
     public readonly bool[] mouseButtons = new bool[3];
+    /// <summary>
+    /// Presses and releases the platform reported since the last sample, when it reports events as well as levels
+    /// (a press and a release between two samples leave the level unchanged). Zero from level-only sources.
+    /// </summary>
+    public readonly int[] mouseButtonPresses = new int[3], mouseButtonReleases = new int[3];
     public Vector2 mouseScrollDelta;
     public Vector3 acceleration;
     public DeviceOrientation deviceOrientation = DeviceOrientation.Portrait;
@@ -46,6 +51,8 @@ public sealed class InputFrame
         other.touches.AddRange(touches);
         other.mousePosition = mousePosition;
         Array.Copy(mouseButtons, other.mouseButtons, mouseButtons.Length);
+        Array.Copy(mouseButtonPresses, other.mouseButtonPresses, 3);
+        Array.Copy(mouseButtonReleases, other.mouseButtonReleases, 3);
         other.mouseScrollDelta = mouseScrollDelta;
         other.acceleration = acceleration;
         other.deviceOrientation = deviceOrientation;
@@ -65,11 +72,19 @@ public interface IPlatformInput
     void Sample(InputFrame frame);
 }
 
-/// <summary>Samples the platform once per frame (step 3) and keeps last frame's state for Down/Up queries.</summary>
+/// <summary>
+/// Samples the platform once per frame (step 3) and keeps last frame's state for Down/Up queries. A press and a
+/// release that fall between two samples are spread over two frames (down in the first, up in the next), so a
+/// quick click is never lost and what waits for the release sees it.
+/// </summary>
 public sealed class InputSystem(IPlatformInput source) : IEngineSystem
 {
     internal readonly InputFrame current = new();
     internal readonly InputFrame previous = new();
+    readonly bool[] m_lastRaw = new bool[3];
+    // Levels still to be shown, one per frame, per button (a small ring).
+    readonly bool[,] m_pending = new bool[3, 4];
+    readonly int[] m_pendingStart = new int[3], m_pendingCount = new int[3];
 
     public IPlatformInput Source { get; set; } = source;
     public int Order => -1000;
@@ -79,7 +94,40 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
         current.CopyTo(previous);
         current.mouseScrollDelta = Vector2.Zero;
         current.typed.Clear();
+        Array.Clear(current.mouseButtonPresses);
+        Array.Clear(current.mouseButtonReleases);
         Source.Sample(current);
+        for (int b = 0; b < 3; b++) current.mouseButtons[b] = NextLevel(b);
+    }
+
+    bool NextLevel(int b)
+    {
+        bool raw = current.mouseButtons[b];
+        bool start = m_lastRaw[b];
+        int n = current.mouseButtonPresses[b] + current.mouseButtonReleases[b];
+        if (n > 0)
+        {
+            // Each event flips the level; keep the sequence short but ending where the platform ends.
+            n = Math.Min(n, 3);
+            if (((n & 1) == 1) != (start != raw)) n = Math.Max(0, n - 1);
+            if (n == 0 && start != raw) n = 1;
+            bool level = start;
+            for (int i = 0; i < n; i++) { level = !level; Push(b, level); }
+        }
+        else if (raw != start) Push(b, raw);
+        m_lastRaw[b] = raw;
+        if (m_pendingCount[b] == 0) return previous.mouseButtons[b];
+        bool next = m_pending[b, m_pendingStart[b]];
+        m_pendingStart[b] = (m_pendingStart[b] + 1) & 3;
+        m_pendingCount[b]--;
+        return next;
+    }
+
+    void Push(int b, bool level)
+    {
+        if (m_pendingCount[b] == 4) return;
+        m_pending[b, (m_pendingStart[b] + m_pendingCount[b]) & 3] = level;
+        m_pendingCount[b]++;
     }
 }
 

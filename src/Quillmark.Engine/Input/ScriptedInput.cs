@@ -19,6 +19,19 @@ public sealed class ScriptedInput : IPlatformInput
     public bool mousePresent { get => m_state.mousePresent; set => m_state.mousePresent = value; }
 
     public void SetMouseButton(int button, bool down) => m_state.mouseButtons[button] = down;
+
+    /// <summary>A press and a release both before the next sample, as a quick click between two frames.</summary>
+    public void Click(int button = 0)
+    {
+        if (!m_state.mouseButtons[button]) AddButtonEvents(button, 1, 1);
+    }
+
+    /// <summary>Press and release events before the next sample, beside the level (which the caller keeps consistent).</summary>
+    public void AddButtonEvents(int button, int presses, int releases)
+    {
+        m_state.mouseButtonPresses[button] += presses;
+        m_state.mouseButtonReleases[button] += releases;
+    }
     public void MoveMouse(Vector2 position) => m_state.mousePosition = position;
     public void Scroll(Vector2 delta) => m_state.mouseScrollDelta += delta;
     public void SetKey(Key key, bool down)
@@ -46,5 +59,7 @@ public sealed class ScriptedInput : IPlatformInput
         frame.mouseScrollDelta = scroll;
         m_state.mouseScrollDelta = Vector2.Zero;
         m_state.typed.Clear();
+        Array.Clear(m_state.mouseButtonPresses);
+        Array.Clear(m_state.mouseButtonReleases);
     }
 }

@@ -100,7 +100,6 @@ public sealed class ParticleSystem : Behaviour
     float m_time, m_emitAccumulator;
     int m_nextBurst;
     uint m_seed;
-    static uint s_seedCounter = 1;
 
     public bool isPlaying => m_playing && (m_emitting || m_count > 0);
     public bool isEmitting => m_playing && m_emitting;
@@ -111,8 +110,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void Awake()
     {
-        m_seed = 0x9E3779B9u * s_seedCounter++;
-        if (m_seed == 0) m_seed = 1;
+        // Seeded from the game's random source, so a run with a given seed repeats exactly.
+        m_seed = (uint)GameRandom.Range(1, int.MaxValue);
     }
 
     protected override void OnEnable()

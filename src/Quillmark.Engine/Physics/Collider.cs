@@ -32,7 +32,13 @@ public abstract class Collider : Behaviour
     public bool isTrigger
     {
         get => m_isTrigger;
-        set { if (m_isTrigger != value) { m_isTrigger = value; Rebuild(); } }
+        set
+        {
+            if (m_isTrigger == value) return;
+            m_isTrigger = value;
+            // A contact and an overlap are different things: what it touches now is reported as newly entered.
+            if (IsRegistered) PhysicsWorld.GetOrNull()?.ReattachAsNew(this);
+        }
     }
 
     /// <summary>Offset of the shape in the collider object's local space.</summary>

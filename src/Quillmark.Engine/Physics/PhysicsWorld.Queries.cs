@@ -9,7 +9,7 @@ public sealed partial class PhysicsWorld
     // Filters are made once and read these fields, so a query allocates nothing.
     DynamicTree.SweepCastFilterPre m_sweepPre = null!;
     DynamicTree.RayCastFilterPre m_rayPre = null!;
-    DynamicTree.RayCastFilterPost m_rayCollect = null!;
+    DynamicTree.RayCastFilterPost m_rayCollect = null!, m_rayOutside = null!;
     RigidBody? m_sweepBody;
     uint m_sweepLayerMask;
     uint m_rayMask;
@@ -22,7 +22,11 @@ public sealed partial class PhysicsWorld
         m_sweepPre = SweepAccepts;
         m_rayPre = RayAccepts;
         m_rayCollect = RayCollect;
+        m_rayOutside = static r => r.Lambda > InsideLambda;
     }
+
+    // A ray that starts inside a collider does not hit that collider (Jitter2 reports it at distance 0).
+    const float InsideLambda = 1e-6f;
 
     bool SweepAccepts(IDynamicTreeProxy proxy)
     {
@@ -42,7 +46,7 @@ public sealed partial class PhysicsWorld
 
     bool RayCollect(DynamicTree.RayCastResult r)
     {
-        if (r.Entity is IColliderShape s)
+        if (r.Entity is IColliderShape s && r.Lambda > InsideLambda)
             m_rayHits.Add(MakeHit(s.Collider, r.Lambda, r.Normal.ToV()));
         return false; // keep searching: every hit is wanted
     }
@@ -63,6 +67,8 @@ public sealed partial class PhysicsWorld
         m_rayDirection = direction / length;
         m_rayMask = unchecked((uint)layerMask);
         m_rayTriggers = queriesHitTriggers;
+        // A placement ray right after a move (or with time stopped) must see the collider where it stands now.
+        SyncMovedStatics();
         return true;
     }
 
@@ -72,7 +78,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (m_shut || !PrepareRay(origin, direction, layerMask, out _)) return false;
         float max = float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e30f;
-        if (!m_world.DynamicTree.RayCast(origin.ToJ(), m_rayDirection.ToJ(), max, m_rayPre, null, out var proxy, out var normal, out var lambda))
+        if (!m_world.DynamicTree.RayCast(origin.ToJ(), m_rayDirection.ToJ(), max, m_rayPre, m_rayOutside, out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not IColliderShape s) return false;
         hit = MakeHit(s.Collider, lambda, normal.ToV());

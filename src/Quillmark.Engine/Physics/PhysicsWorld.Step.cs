@@ -68,7 +68,8 @@ public sealed partial class PhysicsWorld
 
     // ---- before the step: teleports, forces, moves, sweeps ----
 
-    void PreStep(float dt)
+    /// <summary>Static colliders whose objects moved go where they stand now (before steps and queries alike).</summary>
+    internal void SyncMovedStatics()
     {
         for (int i = 0; i < m_statics.Count; i++)
         {
@@ -79,6 +80,11 @@ public sealed partial class PhysicsWorld
             c.m_body!.Position = t.position.ToJ();
             c.m_body.Orientation = t.rotation.ToJ();
         }
+    }
+
+    void PreStep(float dt)
+    {
+        SyncMovedStatics();
 
         m_swept.Clear();
         for (int i = 0; i < m_bodies.Count; i++)
@@ -104,6 +110,11 @@ public sealed partial class PhysicsWorld
             {
                 if (!rb.isKinematic) v += rb.MaskLinear(rb.m_force / rb.mass * dt);
                 rb.m_force = Vector3.Zero;
+            }
+            if (rb.m_fresh)
+            {
+                rb.m_fresh = false;
+                if (!rb.isKinematic && rb.useGravity) v += rb.MaskLinear(m_world.Gravity.ToV() * dt);
             }
             rb.m_velocityBefore = v;
 

@@ -21,7 +21,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     readonly EngineRuntime m_runtime;
     readonly World m_world;
     bool m_shut;
-    LayerCollisionMatrix m_matrix = new();
+    LayerCollisionMatrix m_matrix = s_defaultMatrix?.Clone() ?? new();
+    static LayerCollisionMatrix? s_defaultMatrix;
+
+    /// <summary>
+    /// The table every new world starts with (a copy): the game sets its own once at start-up. Null (the default)
+    /// lets every layer meet every layer. Worlds that exist already keep theirs.
+    /// </summary>
+    public static LayerCollisionMatrix? defaultLayerCollisionMatrix
+    {
+        get => s_defaultMatrix;
+        set => s_defaultMatrix = value?.Clone();
+    }
 
     readonly List<Rigidbody> m_bodies = new();
     readonly List<Collider?> m_slots = new();
@@ -176,6 +187,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         Attach(c);
     }
 
+    /// <summary>New shape, and its pairs forgotten without a callback, as if it had been turned off and on.</summary>
+    internal void ReattachAsNew(Collider c)
+    {
+        if (!c.IsRegistered) return;
+        Reattach(c);
+        ForgetPairsOf(c.m_slot);
+    }
+
     void Attach(Collider c)
     {
         var owner = c.FindOwner();
@@ -293,6 +312,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         rb.m_frozenPosition = t.position;
         ApplySettings(rb);
         UpdateMass(rb);
+        rb.m_fresh = true;
 
         // Colliders already in the world below this body now move with it.
         m_scratchColliders.Clear();

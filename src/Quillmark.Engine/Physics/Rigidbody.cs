@@ -27,6 +27,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_force;
     // Per step: the body's own velocity before a move was folded in, and the move's velocity.
     internal Vector3 m_velocityBefore, m_moveVelocity;
+    // Not yet stepped: Jitter2 works out a step's gravity at the end of the step before, so a new body has none.
+    internal bool m_fresh;
     /// <summary>The velocity the body moved with in the last step (its own plus a move's).</summary>
     internal Vector3 m_stepVelocity;
     internal bool m_movedThisStep;

@@ -8,6 +8,7 @@ public enum CameraClearFlags { SolidColor, Skybox, Depth, Nothing }
 public sealed class Camera : Behaviour
 {
     static readonly List<Camera> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public float fieldOfView = 60f;
     public float nearClipPlane = 0.3f;

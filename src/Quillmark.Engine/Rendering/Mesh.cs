@@ -73,6 +73,7 @@ public sealed class Texture(int width, int height)
 public sealed class MeshRenderer : Behaviour
 {
     static readonly List<MeshRenderer> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public Mesh? mesh;
     public Material material = new();
@@ -92,6 +93,7 @@ public enum LightType { Directional, Point }
 public sealed class Light : Behaviour
 {
     static readonly List<Light> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
     public static IReadOnlyList<Light> all => s_all;
     protected override void OnEnable() => s_all.Add(this);
     protected override void OnDisable() => s_all.Remove(this);

@@ -21,6 +21,7 @@ public static class SortingLayer
 public sealed class LineRenderer : Behaviour
 {
     static readonly List<LineRenderer> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
     Vector3[] m_positions = [];
     int m_count;
 
@@ -70,6 +71,7 @@ public sealed class LineRenderer : Behaviour
 public sealed class SpriteRenderer : Behaviour
 {
     static readonly List<SpriteRenderer> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public Sprite? sprite;
     public Color color = Color.white;
@@ -94,6 +96,7 @@ public sealed class SpriteRenderer : Behaviour
 public sealed class VirtualCamera : Behaviour
 {
     static readonly List<VirtualCamera> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public int priority = 10;
     public float fieldOfView = 60f;

@@ -17,6 +17,12 @@ public sealed class Scene
     /// <summary>Index among the registered scenes; -1 for the engine's own holding scenes.</summary>
     public int buildIndex { get; }
     public bool isLoaded { get; internal set; }
+    /// <summary>True while its load is under way: such a scene is valid but not yet loaded.</summary>
+    public bool isLoading { get; internal set; }
+    internal bool m_unloading;
+
+    /// <summary>Being loaded or loaded; false once it is unloaded.</summary>
+    public bool IsValid() => isLoaded || isLoading;
     public int rootCount => m_roots.Count;
 
     public GameObject[] GetRootGameObjects() => m_roots.ToArray();

@@ -28,7 +28,9 @@ public static class SceneManager
     /// <summary>Loaded scenes, in load order (the engine's holding scenes are not counted).</summary>
     public static int sceneCount => R.m_loadedScenes.Count;
     public static Scene GetSceneAt(int index) => R.m_loadedScenes[index];
-    public static Scene? GetSceneByName(string name) => R.m_loadedScenes.Find(s => s.name == name);
+    /// <summary>A loaded scene of that name, else one still loading (valid, not loaded), else null.</summary>
+    public static Scene? GetSceneByName(string name) =>
+        R.m_loadedScenes.Find(s => s.name == name) ?? R.m_loadingScenes.Find(s => s.name == name);
     public static Scene GetActiveScene() => R.m_activeScene ?? R.m_bootScene;
 
     public static bool SetActiveScene(Scene scene)
@@ -64,7 +66,9 @@ public static class SceneManager
             return op;
         }
         int index = GetBuildIndex(name);
-        op.m_complete = () => R.DoLoadScene(entry.Name, index, entry.Builder, mode);
+        // The scene exists from now on, so callers can tell it is on its way and not ask for it twice.
+        var scene = R.BeginLoading(entry.Name, index);
+        op.m_complete = () => R.DoLoadScene(entry.Name, index, entry.Builder, mode, scene);
         R.QueueOperation(op);
         return op;
     }
@@ -72,7 +76,7 @@ public static class SceneManager
     public static AsyncOperation UnloadSceneAsync(string name)
     {
         var scene = GetSceneByName(name);
-        if (scene == null)
+        if (scene == null || !scene.isLoaded)
         {
             Log.Warning($"Scene '{name}' is not loaded.");
             var none = new AsyncOperation();

@@ -76,6 +76,19 @@ internal sealed class TaskScheduler
             if (t.IsDone || t.m_stepFrame == frame) continue;
             if (IsReady(t)) Step(t);
         }
+        // A task waiting on one that ended later in this pass resumes in this frame too, wherever it stands in the list.
+        for (int pass = 0; pass < 64; pass++)
+        {
+            bool resumed = false;
+            for (int i = 0; i < m_tasks.Count; i++)
+            {
+                var t = m_tasks[i];
+                if (t.IsDone || t.m_stepFrame == frame || t.m_wait is not FrameTask { IsDone: true }) continue;
+                Step(t);
+                resumed = true;
+            }
+            if (!resumed) break;
+        }
         m_tasks.RemoveAll(static t => t.IsDone);
     }
 

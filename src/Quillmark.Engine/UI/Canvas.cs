@@ -11,6 +11,7 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 public sealed class Canvas : Behaviour
 {
     static readonly List<Canvas> s_all = new();
+    internal static void ClearRegistry() => s_all.Clear();
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     public int sortingOrder;

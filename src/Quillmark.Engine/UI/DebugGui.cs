@@ -67,6 +67,14 @@ public static class GUI
 
     public static GUISkin skin { get; set; } = new();
 
+    internal static void ResetState()
+    {
+        s_painter = null;
+        s_mouse = default;
+        s_down = s_pressedThisFrame = s_releasedThisFrame = false;
+        s_pressedRect = null;
+    }
+
     /// <summary>One GUI pass: every OnGUI of active behaviours, with the pointer in top-left pixels.</summary>
     public static void RunPass(EngineRuntime runtime, IGuiPainter? painter)
     {

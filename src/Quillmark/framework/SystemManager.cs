@@ -73,6 +73,7 @@ public sealed partial class SystemManager : MonoBehaviour
         AddToSystemGroup(FadeManager.Create().gameObject);
         AddToSystemGroup(LocalizeTextManager.Create());
         AddToSystemGroup(GameSaveData.Create());
+        AddToSystemGroup(AudioController.Create());
     }
 
     public void AddToSystemGroup(GameObject? obj)

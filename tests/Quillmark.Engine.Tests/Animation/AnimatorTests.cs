@@ -106,4 +106,17 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal(["start", "end 7"], listener.heard);
         Assert.Empty(parentListener.heard);
     }
+
+    [Fact]
+    public void An_event_at_the_start_of_a_looping_clip_fires_on_entry_and_on_every_loop()
+    {
+        var c = new AnimatorController("Walker");
+        var layer = c.AddLayer("Base Layer");
+        layer.AddState("Walk", new AnimationClip("Walk", 0.5f).AddEvent(0f, "AttackStart"));
+        var model = new GameObject("Model");
+        model.AddComponent<Animator>().runtimeAnimatorController = c;
+        var listener = model.AddComponent<StrikeListener>();
+        Host.StepSeconds(1.1f); // entry, then 0.5 s and 1.0 s
+        Assert.Equal(["start", "start", "start"], listener.heard);
+    }
 }

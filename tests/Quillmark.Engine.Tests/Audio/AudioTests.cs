@@ -49,4 +49,18 @@ public sealed class AudioTests : EngineTestBase
         Host.StepSeconds(0.15f);
         Assert.False(src.isPlaying);
     }
+
+    [Fact]
+    public void A_source_falls_silent_when_its_object_is_switched_off()
+    {
+        var parent = new GameObject("parent");
+        var src = new GameObject("S", parent.transform).AddComponent<AudioSource>();
+        src.loop = true;
+        src.clip = Clip(1f);
+        src.Play();
+        Step();
+        Assert.True(src.isPlaying);
+        parent.SetActive(false);
+        Assert.False(src.isPlaying);
+    }
 }

@@ -123,4 +123,27 @@ public sealed class ParticleTests : EngineTestBase
         Host.StepSeconds(0.2f);
         Assert.True(ps.particleCount > 0);
     }
+
+    Vector3[] SprayFrom(int seed)
+    {
+        GameRandom.InitState(seed);
+        var ps = new GameObject("puff").AddComponent<ParticleSystem>();
+        ps.rateOverTime = 0f;
+        ps.angle = 60f;
+        ps.radius = 1f; // spawn points spread by the random source
+        ps.Emit(12);
+        var result = new Vector3[ps.particleCount];
+        for (int i = 0; i < result.Length; i++) ps.GetParticle(i, out result[i], out _, out _, out _);
+        GameObject.DestroyImmediate(ps.gameObject);
+        return result;
+    }
+
+    [Fact]
+    public void Particles_follow_the_seeded_random_source_not_how_many_systems_came_before()
+    {
+        var first = SprayFrom(7);
+        for (int i = 0; i < 5; i++) new GameObject("other").AddComponent<ParticleSystem>();
+        Assert.Equal(first, SprayFrom(7));
+        Assert.NotEqual(first, SprayFrom(8));
+    }
 }

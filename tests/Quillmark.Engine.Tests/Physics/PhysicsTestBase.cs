@@ -8,8 +8,7 @@ public abstract class PhysicsTestBase : IDisposable
 {
     protected PhysicsTestBase()
     {
-        Log.Sink = null;
-        Log.Clear();
+        EngineStatics.ResetForTests();
         Host = new HeadlessHost(0.02f);
     }
 
@@ -24,6 +23,18 @@ public abstract class PhysicsTestBase : IDisposable
         go.transform.position = position;
         go.AddComponent<BoxCollider>().size = size;
         return go;
+    }
+
+    /// <summary>A small table of the game's kind: bullets (17) meet zombies (16) and dying ones (20), not walls (10).</summary>
+    protected static LayerCollisionMatrix BulletTable()
+    {
+        var m = new LayerCollisionMatrix();
+        m.Clear();
+        m.Set(17, 16, true);
+        m.Set(17, 20, true);
+        m.Set(16, 10, true);
+        m.Set(20, 10, true);
+        return m;
     }
 
     protected static GameObject Floor(int layer = 0) => Box("floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), layer);

@@ -176,7 +176,7 @@ public sealed class PhysicsTests : PhysicsTestBase
     [InlineData(false)]
     public void Fast_bullet_hits_a_thin_zombie_and_passes_through_other_layers(bool kinematic)
     {
-        World.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        World.layerCollisionMatrix = BulletTable();
         var wall = Box("wall", new Vector3(0, 1, 5), new Vector3(4, 2, 0.2f), layer: 10);
         var zombie = new GameObject("zombie") { layer = 16 };
         zombie.transform.position = new Vector3(0, 1, 10.5f); // between two step poses of the bullet
@@ -212,7 +212,7 @@ public sealed class PhysicsTests : PhysicsTestBase
     [Fact]
     public void Dying_zombie_on_the_dead_layer_still_stops_bullets()
     {
-        World.layerCollisionMatrix = PhysicsLayers.GameDefault();
+        World.layerCollisionMatrix = BulletTable();
         var zombie = new GameObject("zombie") { layer = 16 };
         zombie.transform.position = new Vector3(0, 1, 3.5f);
         zombie.AddComponent<CapsuleCollider>().radius = 0.3f;

@@ -22,7 +22,7 @@ public sealed class ReplayTests
 
     static Vector3[] Run(int seed)
     {
-        Log.Sink = null;
+        EngineStatics.ResetForTests();
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.InitState(seed);
         var floor = new GameObject("floor");

@@ -7,16 +7,9 @@ namespace Quillmark.Engine.Tests.Window;
 /// <summary>Draws the check scene in a real window under the virtual display and reads the screenshots.</summary>
 public sealed class RenderWindowTests
 {
-    static bool HasDisplay => RaylibHost.WhyNoDisplay() == null;
-
-    [Fact]
+    [WindowFact]
     public void The_check_scene_draws_meshes_text_and_a_real_blur_behind_the_window()
     {
-        if (!HasDisplay)
-        {
-            Console.WriteLine("skipped: no display (run the tests under xvfb-run -a)");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("qm-render").FullName;
         var sharp = Path.Combine(dir, "sharp.png");
         var frosted = Path.Combine(dir, "frosted.png");
@@ -42,7 +35,7 @@ public sealed class RenderWindowTests
                 bundled = fonts.IsBundled;
                 return new RaylibRenderer(fonts, ownsFonts: true);
             });
-            Assert.Equal(0, code);
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
             Assert.True(bundled, "the bundled font did not load");
             Assert.True(codepoints > 400, $"only {codepoints} code points loaded");
             Assert.Equal(0, failedGlyphs);
@@ -89,17 +82,12 @@ public sealed class RenderWindowTests
 
     // A ground, a box and a ball: three instanced draws; each caster adds one to the shadow pass, and the
     // empty 2D batch adds none.
-    [Theory]
+    [WindowTheory]
     [InlineData(ShadowMode.Off, 3)]
     [InlineData(ShadowMode.Flat, 5)]
     [InlineData(ShadowMode.Map, 5)]
     public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected)
     {
-        if (!HasDisplay)
-        {
-            Console.WriteLine("skipped: no display (run the tests under xvfb-run -a)");
-            return;
-        }
         var dir = Directory.CreateTempSubdirectory("qm-draws").FullName;
         var counts = new List<int>();
         QualitySettings.shadows = shadows;

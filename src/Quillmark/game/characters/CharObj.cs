@@ -23,6 +23,9 @@ public class CharObj : MonoBehaviour
     public Animator? m_animator { get; set; }
     public Rigidbody? m_rigidbody { get; set; }
 
+    /// <summary>The variant shown, once set up.</summary>
+    public GameObject? model { get; private set; }
+
     protected override void Start() => Setup();
 
     /// <summary>First-run set-up: show the model of the stage's type and find animator, body and collider.</summary>
@@ -32,7 +35,7 @@ public class CharObj : MonoBehaviour
         foreach (var m in m_modelDatas) m.SetActive(false);
         int index = (int)(StageManager.Instance?.enumModelType ?? StageManager.EnumModelType.Normal);
         if (index < 0 || index >= m_modelDatas.Length) index = 0;
-        var model = m_modelDatas[index];
+        model = m_modelDatas[index];
         model.SetActive(true);
         m_animator = model.GetComponentInChildren<Animator>();
         m_rigidbody = GetComponent<Rigidbody>();
@@ -43,7 +46,9 @@ public class CharObj : MonoBehaviour
     public virtual void Damage(int attack, Vector3 position)
     {
         if (m_isInvincible) return;
+        bool alive = m_hp > 0;
         m_hp -= System.Math.Max(attack, 1);
+        if (alive) Hurt(position);
         if (m_hp <= 0) Die(position);
     }
 
@@ -51,5 +56,12 @@ public class CharObj : MonoBehaviour
     {
         _ = position;
         Destroy(gameObject);
+    }
+
+    /// <summary>Shows that a blow landed; each kind adds its own sound.</summary>
+    protected virtual void Hurt(Vector3 position)
+    {
+        _ = position;
+        GetComponent<HitFlash>()?.Flash(HitFlash.Kind.Hit);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -6,4 +7,13 @@ namespace Quillmark;
 public sealed partial class Veil : MonoBehaviour
 {
     public Template? m_portal;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (m_portal == null || other.isTrigger || other.gameObject.layer != CommonDefines.OBJ_LAYER_ENEMY) return;
+        var portal = Instantiate(m_portal, StageManager.Instance?.TempTransform);
+        portal.transform.position = other.bounds.center + new Vector3(0f, 0f, -3.5f);
+        portal.transform.localScale = other.transform.localScale * portal.transform.localScale;
+        CharacterKit.Sound(AudioController.SoundType.Spawn, 0.5f, 1f);
+    }
 }

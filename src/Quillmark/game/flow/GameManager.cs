@@ -1,3 +1,5 @@
+using System.Globalization;
+using BaseSystem;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -37,12 +39,30 @@ public sealed partial class GameManager : MonoBehaviour
     public float m_water_power = 3f;
 
     int m_money;
+    float m_playTime;
     bool m_isPouse;
     bool m_attackAuth;
     bool m_isDrawEnabled = true;
 
     /// <summary>Parent of temporary objects such as bullets.</summary>
     public Transform? m_tempTransform;
+
+    // Scene references, set by the scene's builder.
+    public RectTransform? m_canvas;
+    public RectTransform? m_resultCanvas;
+    public TextUI? m_moneyTextUI;
+    public Light? m_resultLight;
+    public Button? m_manualButton;
+    public GetMoneyButton? m_getMoneyButton;
+    public Template? m_tapToStartTemplate;
+    public Template? m_manualWindowTemplate;
+    public Template? m_resultWindowTemplate;
+    public Template? m_gameOverWindowTemplate;
+    public Template? m_waveWindowTemplate;
+
+    FrameTask? m_coLoad, m_coReady, m_coWave, m_coResult, m_coManual;
+    ManualWindow? m_manualWindow;
+    ResultWindow? m_resultWindow;
 
     public int currentStageIndex => m_currentStageIndex;
     public int money { get => m_money; set => m_money = System.Math.Max(0, value); }
@@ -51,14 +71,46 @@ public sealed partial class GameManager : MonoBehaviour
     public bool isDrawEnabled { get => m_isDrawEnabled; set => m_isDrawEnabled = value; }
     public float water_power => m_water_power;
     public Transform? tempTransform => m_tempTransform;
+    public float playTime => m_playTime;
+    /// <summary>The manual window while it is open or opening.</summary>
+    public ManualWindow? manualWindow => m_manualWindow is { IsDestroyed: false } w ? w : null;
+    public ResultWindow? resultWindow => m_resultWindow is { IsDestroyed: false } w ? w : null;
 
     public GameManager() { }
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        if (FixedStageOverride is int fixedStage)
+        {
+            m_isStageFixed = true;
+            m_currentStageIndex = fixedStage;
+        }
+        if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(false);
+        // Covered until the stage is ready; the tap-to-start screen uncovers it.
+        FadeManager.instance?.FadeOut(new Color(0f, 0f, 0f, 1f), 0f);
+    }
+
+    protected override void Start() => GameEvents.Raise(GameEvents.SCENE, QuillmarkGame.GAME_SCENE);
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+    }
+
+    protected override void Update()
+    {
+        switch (m_currentSequence)
+        {
+            case Sequence.Start: UpdateStart(); break;
+            case Sequence.Load: m_coLoad ??= Run(CoLoadStageData()); break;
+            case Sequence.Ready: m_coReady ??= StartTask(CoReady()); break;
+            case Sequence.Game: UpdateGame(); break;
+            case Sequence.NextWave: m_coWave ??= Run(CoNextWave()); break;
+            case Sequence.Result: UpdateResult(); break;
+        }
+        UpdateMoneyDisplay();
+        UpdateGetMoneyPanel();
     }
 
     public void MoveSequence(Sequence sequence)
@@ -77,8 +129,140 @@ public sealed partial class GameManager : MonoBehaviour
         Sequence.Game => "Game",
         Sequence.NextWave => "NextWave",
         Sequence.Result => "Result",
-        _ => ((int)s).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => ((int)s).ToString(CultureInfo.InvariantCulture),
     };
+
+    /// <summary>The stage this run plays: the authored one when fixed, else the one after the last cleared, wrapping after the last.</summary>
+    public static int ChooseStage(bool isStageFixed, int authoredIndex, int lastClearStage)
+    {
+        if (isStageFixed) return System.Math.Clamp(authoredIndex, 0, CommonDefines.STAGE_COUNT - 1);
+        int next = lastClearStage + 1;
+        return next > CommonDefines.STAGE_COUNT - 1 || next < 0 ? 0 : next;
+    }
+
+    void UpdateStart()
+    {
+        int last = m_isStageFixed ? -1 : GameSaveData.LoadLastClearStage(-1);
+        m_currentStageIndex = ChooseStage(m_isStageFixed, m_currentStageIndex, last);
+        MoveSequence(Sequence.Load);
+    }
+
+    IEnumerator<Wait?> CoLoadStageData()
+    {
+        AnalyticsLog.GameStarted(m_currentStageIndex.ToString(CultureInfo.InvariantCulture));
+        var loader = LoadManager.Instance;
+        loader?.Load(m_currentStageIndex);
+        yield return null;
+        while (loader is { IsDestroyed: false, isLoading: true }) yield return null;
+        Time.timeScale = 1f;
+        if (StageManager.Instance == null)
+            Log.Error($"Stage {m_currentStageIndex} has no stage manager; the stage cannot be played.");
+        money = StageManager.Instance?.StartMoney ?? 0;
+        MoveSequence(Sequence.Ready);
+        m_coLoad = null;
+    }
+
+    // Runs once per scene: its handle stays set, so the Ready after the result is a rest.
+    IEnumerator<Wait?> CoReady()
+    {
+        AnalyticsLog.GameStarted(string.Format(CultureInfo.InvariantCulture, "Stage(Start):{0}", m_currentStageIndex));
+        yield return null;
+        m_playTime = 0f;
+        money = StageManager.Instance?.StartMoney ?? 0;
+        if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(true);
+        m_coWave = Run(CoCreateEnemyWave());
+        if (m_coWave != null) yield return m_coWave;
+        m_coWave = null;
+        if (m_tapToStartTemplate != null) GameObject.Instantiate(m_tapToStartTemplate);
+        else FadeManager.instance?.FadeIn(0.5f);
+    }
+
+    void UpdateGame()
+    {
+        var stage = StageManager.Instance;
+        if (stage?.EnemyTransform is { } enemies && enemies.childCount == 0)
+        {
+            m_isPouse = true;
+            m_attackAuth = false;
+            MoveSequence(stage.m_currentWaveIndex == 0 ? Sequence.Result : Sequence.NextWave);
+        }
+        if (m_isDrawEnabled) DrawManager.Instance?.CheckDrawLine();
+        if (!m_isPouse) m_playTime += Time.deltaTime;
+    }
+
+    IEnumerator<Wait?> CoNextWave()
+    {
+        yield return StartTask(CoCreateEnemyWave());
+        m_isPouse = false;
+        MoveSequence(Sequence.Game);
+        // Cleared only once the phase has moved on, so the wave step cannot start a second wave meanwhile.
+        m_coWave = null;
+    }
+
+    IEnumerator<Wait?> CoCreateEnemyWave()
+    {
+        m_isDrawEnabled = false;
+        var stage = StageManager.Instance;
+        if (stage != null && stage.m_currentWaveIndex > 0 && m_waveWindowTemplate != null)
+        {
+            var go = GameObject.Instantiate(m_waveWindowTemplate, m_canvas);
+            var window = go.GetComponent<WaveWindow>();
+            if (window != null) yield return StartTask(window.OutputWave());
+            Destroy(go);
+        }
+        else if (stage != null && stage.m_currentWaveIndex > 0)
+        {
+            yield return StartTask(stage.CoCreateEnemy());
+        }
+        if (stage is { IsDestroyed: false })
+        {
+            stage.m_currentWaveIndex++;
+            if (stage.m_currentWaveIndex >= stage.waveNum) stage.m_currentWaveIndex = 0;
+        }
+        m_attackAuth = true;
+        m_isDrawEnabled = true;
+    }
+
+    void UpdateResult()
+    {
+        if (m_coResult != null) return;
+        if (m_manualButton != null) m_manualButton.interactable = false;
+        m_coResult = Run(CoResult());
+    }
+
+    IEnumerator<Wait?> CoResult()
+    {
+        if (m_resultLight != null)
+        {
+            float grey = StageManager.Instance?.enumModelType == StageManager.EnumModelType.Cute ? 0.1f : 0.4f;
+            m_resultLight.color = new Color(grey, grey, grey, 1f);
+        }
+        if (m_resultLight != null) m_resultLight.enabled = true;
+        yield return StartTask(CoOpenResultWindow());
+        MoveSequence(Sequence.Ready);
+    }
+
+    IEnumerator<Wait?> CoOpenResultWindow()
+    {
+        m_isDrawEnabled = false;
+        var king = StageManager.Instance?.player;
+        KingCalls.StartClear(king);
+        if (m_resultWindowTemplate == null) yield break;
+        var go = GameObject.Instantiate(m_resultWindowTemplate, m_resultCanvas);
+        m_resultWindow = go.GetComponent<ResultWindow>();
+        if (m_resultWindow == null) yield break;
+        m_resultWindow.SetParamater(m_currentStageIndex + 1);
+        king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
+        GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
+        yield return StartTask(m_resultWindow.FadeIn());
+    }
+
+    /// <summary>Starts a task and returns its handle, or none when it has already ended (its own clearing has run).</summary>
+    FrameTask? Run(IEnumerator<Wait?> routine)
+    {
+        var task = StartTask(routine);
+        return task.IsRunning ? task : null;
+    }
 
     public void CloseTapToStart()
     {
@@ -86,9 +270,34 @@ public sealed partial class GameManager : MonoBehaviour
         MoveSequence(Sequence.Game);
     }
 
-    /// <summary>Starts the no-money flash unless one is running.</summary>
-    public void NoMoney() { }
+    /// <summary>The manual button: opens the manual window unless one is opening.</summary>
+    public void OnManualBtn()
+    {
+        if (m_coManual != null || manualWindow != null) return;
+        if (m_manualWindowTemplate == null) return;
+        m_isDrawEnabled = false;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        m_coManual = Run(CoOpenManualWindow());
+    }
 
-    /// <summary>Money change with the floor at 0; a negative value spends.</summary>
-    public void UseMoney(int value) => money = m_money + value;
+    IEnumerator<Wait?> CoOpenManualWindow()
+    {
+        var go = GameObject.Instantiate(m_manualWindowTemplate!, m_canvas);
+        m_manualWindow = go.GetComponent<ManualWindow>();
+        if (m_manualWindow != null) yield return StartTask(m_manualWindow.FadeIn());
+        m_coManual = null;
+    }
+
+    // The money label changes only when the money does: a steady frame builds no text.
+    int m_shownMoney = int.MinValue;
+
+    void UpdateMoneyDisplay()
+    {
+        if (m_moneyTextUI?.uiText is not { } label || m_shownMoney == m_money) return;
+        m_shownMoney = m_money;
+        label.text = FormatMoney(m_money);
+    }
+
+    /// <summary>Whole number grouped in thousands in the player's culture: 30000 reads 30,000 in English.</summary>
+    public static string FormatMoney(int value) => value.ToString("#,0", CultureInfo.CurrentCulture);
 }

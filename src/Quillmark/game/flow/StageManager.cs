@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quillmark.Engine;
 
@@ -51,14 +52,92 @@ public sealed partial class StageManager : MonoBehaviour
     public Transform? playerTransform => m_playerTransform;
     public Transform? EnemyTransform => m_enemyTransform;
     public Transform? TempTransform => m_tempTransform;
-    public WaveObjectData? waveObjectDatas { get; private set; }
+    public WaveObjectData? m_waveObjectDatas;
+    public WaveObjectData? waveObjectDatas => m_waveObjectDatas;
     public int m_currentWaveIndex { get; set; }
     public int waveNum => m_waveNum;
 
+    FrameTask? m_coCreateEnemy;
+
     protected override void Awake() => s_instance = this;
+
+    protected override void Start() => m_coCreateEnemy ??= StartTask(CoCreateEnemyFirst());
+
+    IEnumerator<Wait?> CoCreateEnemyFirst()
+    {
+        yield return StartTask(CoCreateEnemy());
+        m_coCreateEnemy = null;
+    }
+
+    public static string GetWavePath(int stageIndex, int waveIndex) =>
+        string.Format(CultureInfo.InvariantCulture, "Wave/Wave{0}-{1}", stageIndex, waveIndex);
+
+    /// <summary>Loads the current wave's asset and creates its enemies; a missing asset leaves the container as it was.</summary>
+    public IEnumerator<Wait?> CoCreateEnemy()
+    {
+        int stage = GameManager.Instance?.currentStageIndex ?? 0;
+        string path = GetWavePath(stage, m_currentWaveIndex);
+        var request = Resources.LoadAsync<WaveObjectData>(path);
+        while (!request.isDone) yield return null;
+        if (request.asset is not WaveObjectData data)
+        {
+            // Another kind of asset under the wave's name (a table, a picture) is a content fault worth a line.
+            if (WaveAssetCheck.HoldsOtherAsset(path))
+            {
+                Log.Error(NOT_THE_ASSET + path);
+                m_waveObjectDatas = null;
+            }
+            yield break;
+        }
+        foreach (var enemy in data.m_enemyDatas) enemy.m_guid = Guid.NewGuid().ToString("D");
+        if (m_enemyTransform != null) RecreateEnemyObjects(data, m_enemyTransform);
+        m_waveObjectDatas = data;
+    }
+
+    // The log adds its "[Error] " mark, so the line reads "[Error] Not the asset. : " and the path.
+    public const string NOT_THE_ASSET = "Not the asset. : ";
+
+    internal void RecreateEnemyObjects(WaveObjectData waveData, Transform parent)
+    {
+        ResetEnemyObjects();
+        foreach (var enemy in waveData.m_enemyDatas)
+        {
+            if (enemy == null) continue;
+            var template = Template.Find(enemy.m_template);
+            if (template == null)
+            {
+                Log.Warning($"Wave enemy template '{enemy.m_template}' is not registered; skipped.");
+                continue;
+            }
+            var go = GameObject.Instantiate(template, parent);
+            if (go == null) continue;
+            go.transform.SetPositionAndRotation(enemy.m_position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, enemy.m_rotationY * (MathF.PI / 180f)));
+            go.name = go.name + ":" + enemy.m_guid;
+        }
+    }
+
+    internal void ResetEnemyObjects()
+    {
+        if (m_enemyTransform == null) return;
+        for (int i = m_enemyTransform.childCount - 1; i >= 0; i--)
+            GameObject.DestroyImmediate(m_enemyTransform.GetChild(i).gameObject);
+    }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+    }
+}
+
+/// <summary>Tells a wave name that holds some other kind of file from one that holds nothing.</summary>
+internal static class WaveAssetCheck
+{
+    static readonly string[] s_otherKinds = [".csv", ".txt", ".png", ".jpg", ".bytes", ".wav", ".xml"];
+
+    public static bool HoldsOtherAsset(string path)
+    {
+        foreach (var ext in s_otherKinds)
+            if (File.Exists(Path.Combine(Resources.Root, path + ext))) return true;
+        return false;
     }
 }

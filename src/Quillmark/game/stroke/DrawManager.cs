@@ -18,21 +18,95 @@ public sealed partial class DrawManager : MonoBehaviour
         public float m_centerAngle;
         public float m_baseAngle;
         public float m_befoAngle;
+
+        public void CopyFrom(LinePointData other)
+        {
+            m_localPos = other.m_localPos;
+            m_worldPos = other.m_worldPos;
+            m_centerAngle = other.m_centerAngle;
+            m_baseAngle = other.m_baseAngle;
+            m_befoAngle = other.m_befoAngle;
+        }
     }
+
+    /// <summary>The screen height the pixel thresholds are authored for.</summary>
+    public const float REFERENCE_SCREEN_HEIGHT = 1280f;
+
+    public const int MAX_CONTINUE_CREATE = 1000;
+    public const int MAX_CREATE_NUM_ONE = 2;
+    public const float CREATE_LOOP_TIME = 0.1f;
 
     static DrawManager? s_instance;
     public static DrawManager? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
+    public Material? m_lineMaterial;
+    public bool m_isLeaveLine = true;
+    // Pixels of a 720 × 1280 screen; see Settings for the window's values.
+    public float DRAWLINE_MOVE_MIN_DISTANCE = 40f;
+    public float DRAWLINE_BASE_DIRECTION_MIN_LIMIT = 40f;
+    public float DRAWLINE_BEFO_DIRECTION_MIN_LIMIT = 74f;
+    public float DRAWLINE_OBLIQUA_LIMIT = 30f;
+    public float DRAWLINE_MOVE_MIN_LIMIT = 150f;
+
     /// <summary>The gimmick templates, indexed by <see cref="GimmickType"/>.</summary>
     public Template?[] m_lineObjects = new Template?[5];
 
+    internal readonly Dictionary<LineType, GimmickType> m_LineGimmickDic = new();
+
     protected override void Awake() => s_instance = this;
+
+    protected override void Start() => FillLineGimmickDic();
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
     }
 
-    /// <summary>Called by the game sequence every frame while drawing is enabled.</summary>
-    public void CheckDrawLine() { }
+    void FillLineGimmickDic()
+    {
+        if (m_LineGimmickDic.Count > 0) return;
+        m_LineGimmickDic[LineType.HLine] = GimmickType.Soldier;
+        m_LineGimmickDic[LineType.VLine] = GimmickType.Soldier;
+        m_LineGimmickDic[LineType.Obliqua] = GimmickType.Soldier;
+        m_LineGimmickDic[LineType.Curve] = GimmickType.FireHydrant;
+        m_LineGimmickDic[LineType.RightAngle] = GimmickType.Fance1;
+        m_LineGimmickDic[LineType.Circle] = GimmickType.TearGas;
+        m_LineGimmickDic[LineType.Vortex] = GimmickType.Bomb;
+    }
+
+    /// <summary>The gimmick a shape builds, or null for <see cref="LineType.Other"/>.</summary>
+    public GimmickType? GimmickOf(LineType type)
+    {
+        FillLineGimmickDic();
+        return m_LineGimmickDic.TryGetValue(type, out var g) ? g : null;
+    }
+
+    /// <summary>The gimmick's template, when one is set.</summary>
+    public Template? TemplateOf(GimmickType type)
+    {
+        int i = (int)type;
+        return i >= 0 && i < m_lineObjects.Length ? m_lineObjects[i] : null;
+    }
+
+    /// <summary>
+    /// The thresholds for this window: the pixel ones scaled by the screen height over 1280, so a stroke of
+    /// the same size on the glass builds the same thing in any window.
+    /// </summary>
+    public StrokeSettings Settings => StrokeSettings.ForScreen(
+        DRAWLINE_MOVE_MIN_DISTANCE, DRAWLINE_BASE_DIRECTION_MIN_LIMIT, DRAWLINE_BEFO_DIRECTION_MIN_LIMIT,
+        DRAWLINE_OBLIQUA_LIMIT, DRAWLINE_MOVE_MIN_LIMIT, Screen.height);
+}
+
+/// <summary>The thresholds one classification uses; pixel values are already scaled to the screen.</summary>
+public readonly record struct StrokeSettings(
+    float moveMinDistance, float baseDirectionLimit, float befoDirectionLimit, float obliquaLimit, float moveMinLimit)
+{
+    /// <summary>The defaults at 720 × 1280.</summary>
+    public static StrokeSettings Default => new(40f, 40f, 74f, 30f, 150f);
+
+    public static StrokeSettings ForScreen(float moveMinDistance, float baseLimit, float befoLimit, float obliquaLimit, float moveMinLimit, int screenHeight)
+    {
+        float k = screenHeight > 0 ? screenHeight / DrawManager.REFERENCE_SCREEN_HEIGHT : 1f;
+        return new(moveMinDistance * k, baseLimit, befoLimit, obliquaLimit, moveMinLimit * k);
+    }
 }

@@ -1,0 +1,116 @@
+using System.Text;
+using BaseSystem;
+using Quillmark.App;
+using Quillmark.Engine;
+using TarnLib;
+
+namespace Quillmark.Fuzz;
+
+/// <summary>
+/// One reader of outside input per target. A target returns when the reader accepted or refused the input
+/// cleanly; anything else (an exception, a refusal without a clear one-line message) is thrown as a finding.
+/// </summary>
+internal static class Targets
+{
+    public static readonly Dictionary<string, Action<byte[]>> All = new(StringComparer.Ordinal)
+    {
+        ["save"] = Save,
+        ["text"] = Text,
+        ["wave"] = Wave,
+        ["stage"] = Stage,
+        ["replay"] = Replay,
+        ["cmdline"] = CommandLineArgs,
+    };
+
+    sealed class Finding(string message) : Exception(message);
+
+    static void ClearMessage(string? message, string what)
+    {
+        if (string.IsNullOrWhiteSpace(message)) throw new Finding($"{what}: refused without a message");
+        if (message.Contains('\n', StringComparison.Ordinal)) throw new Finding($"{what}: the message is not one line: {message}");
+        if (message.Length > 400) throw new Finding($"{what}: the message is too long ({message.Length})");
+    }
+
+    /// <summary>The save file as read from disk; and any text saved and read again comes back the same.</summary>
+    static void Save(byte[] data)
+    {
+        string? text = SaveFileCodec.Decode(data, LocalSaveData.DEFAULT_ENCRYPT_KEY, out string reason);
+        if (text == null) ClearMessage(reason, "save");
+        string plain = Encoding.UTF8.GetString(data);
+        var file = SaveFileCodec.Encode(plain, LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
+        var back = SaveFileCodec.Decode(file, LocalSaveData.DEFAULT_ENCRYPT_KEY, out reason);
+        if (back != plain.Trim('\0')) throw new Finding($"save: a written file read back differently ({reason})");
+    }
+
+    /// <summary>A text table: every line with a comma gives an entry, and nothing throws.</summary>
+    static void Text(byte[] data)
+    {
+        var into = new Dictionary<string, string>(StringComparer.Ordinal);
+        string text = Encoding.UTF8.GetString(data);
+        LocalizeTextManager.Parse(text, into);
+        int lines = text.Split('\n').Count(l => l.Contains(',', StringComparison.Ordinal));
+        if (into.Count > lines) throw new Finding("text: more entries than lines with a comma");
+    }
+
+    static string? s_waveRoot;
+
+    /// <summary>A wave file read through the resource loader, as the stage manager reads it.</summary>
+    static void Wave(byte[] data)
+    {
+        if (s_waveRoot == null)
+        {
+            s_waveRoot = Path.Combine(Path.GetTempPath(), "quillmark-fuzz-wave-" + Environment.ProcessId);
+            Directory.CreateDirectory(Path.Combine(s_waveRoot, "Wave"));
+            Resources.Root = s_waveRoot;
+            Log.Sink = null;
+        }
+        File.WriteAllBytes(Path.Combine(s_waveRoot, "Wave", "Wave0-0.json"), data);
+        Resources.UnloadUnusedAssets();
+        Log.Clear();
+        var wave = Resources.Load<WaveObjectData>("Wave/Wave0-0");
+        if (wave == null)
+        {
+            var entries = Log.Entries;
+            if (entries.Count == 0) throw new Finding("wave: refused without a log line");
+            ClearMessage(entries[^1].Message.Split('\n')[0], "wave");
+            return;
+        }
+        if (wave.m_enemyDatas == null || wave.m_eventData == null) throw new Finding("wave: accepted with a null member");
+    }
+
+    /// <summary>
+    /// A stage file through the content check's reader; and, read as a wave file of that stage, through its wave
+    /// reader. Every problem is one line naming the file and the member.
+    /// </summary>
+    static void Stage(byte[] data)
+    {
+        string json = Encoding.UTF8.GetString(data);
+        var problems = new List<ContentProblem>();
+        var stage = ContentCheck.ReadStage("Stage/Stage_000.json", json, problems);
+        _ = ContentCheck.ReadWave("Wave/Wave0-0.json", json, stage, problems);
+        foreach (var p in problems) ClearMessage(p.ToString(), "stage");
+        if (stage == null && problems.Count == 0) throw new Finding("stage: refused without a problem");
+    }
+
+    /// <summary>A replay file: refused with one line, or read and written back to the same replay.</summary>
+    static void Replay(byte[] data)
+    {
+        var replay = ReplayFile.Parse(data, out var error);
+        if (replay == null)
+        {
+            ClearMessage(error, "replay");
+            return;
+        }
+        var again = ReplayFile.Parse(replay.ToJson(), out error);
+        if (again == null || !again.Equals(replay)) throw new Finding($"replay: written and read back differently ({error})");
+        _ = new ReplayPlayer(replay).EndFrame;
+    }
+
+    /// <summary>The command line, one argument per line of the input.</summary>
+    static void CommandLineArgs(byte[] data)
+    {
+        var args = Encoding.UTF8.GetString(data).Split('\n');
+        var cl = Quillmark.App.CommandLine.Parse(args, out var error);
+        if (cl == null) ClearMessage(error, "cmdline");
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Quillmark.Engine;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// Writes down the window's input as replay events in canvas space (the left button as finger 0, keys as
+/// presses), with the frame deltas, so that a run can be played again exactly.
+/// </summary>
+public sealed class InputRecorder
+{
+    /// <summary>Recordings kept in the data directory; older ones go.</summary>
+    public const int KEEP = 20;
+    public const string FOLDER = "replays";
+
+    readonly List<ReplayEvent> m_events = new();
+    readonly List<float> m_deltas = new();
+    readonly HashSet<Key> m_keys = new();
+    bool m_down;
+    System.Numerics.Vector2 m_last;
+
+    public int? Seed { get; set; }
+    public int? Stage { get; set; }
+
+    public void Observe(int frame, InputFrame input)
+    {
+        m_deltas.Add(Time.unscaledDeltaTime);
+        bool down = input.mouseButtons[0];
+        var c = GameReadout.ScreenToCanvas(input.mousePosition);
+        if (down != m_down)
+        {
+            m_events.Add(new ReplayEvent { Frame = frame, Action = down ? ReplayAction.Down : ReplayAction.Up, X = c.X, Y = c.Y });
+            m_down = down;
+            m_last = c;
+        }
+        else if (down && c != m_last)
+        {
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Move, X = c.X, Y = c.Y });
+            m_last = c;
+        }
+        foreach (var k in input.keys)
+            if (!m_keys.Contains(k)) m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = k.ToString() });
+        m_keys.Clear();
+        m_keys.UnionWith(input.keys);
+        if (Stage == null && GameManager.Instance is { } gm && gm.m_currentSequence != GameManager.Sequence.Start && gm.currentStageIndex >= 0)
+            Stage = gm.currentStageIndex;
+    }
+
+    public ReplayFile ToReplay() => new()
+    {
+        Header = new ReplayHeader
+        {
+            Version = CommonDefines.GAME_VERSION,
+            ContentHash = ContentHash.Current,
+            Seed = Seed,
+            Stage = Stage,
+            Deltas = m_deltas.ToArray(),
+        },
+        Space = ReplaySpace.Canvas,
+        Events = m_events.ToArray(),
+    };
+
+    /// <summary>Saves into the data directory's replay folder and keeps the newest <see cref="KEEP"/>; never throws.</summary>
+    public string? Save(string dataDirectory, DateTime now)
+    {
+        try
+        {
+            var dir = Path.Combine(dataDirectory, FOLDER);
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, "replay-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".json");
+            ToReplay().Save(path);
+            Prune(dir);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The run's input could not be recorded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The names carry the time, so the order of names is the order of runs.</summary>
+    public static void Prune(string dir)
+    {
+        var files = Directory.GetFiles(dir, "replay-*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length - KEEP; i++)
+        {
+            try { File.Delete(files[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"An old recording could not be removed: {e.Message}"); }
+        }
+    }
+}
+
+/// <summary>A short hash of the shipped content files: a recording made with other content is refused.</summary>
+public static class ContentHash
+{
+    static string? s_current;
+
+    public static string Current => s_current ??= Compute(Path.Combine(AppContext.BaseDirectory, "content", "Resources"));
+
+    public static string Compute(string root)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (Directory.Exists(root))
+        {
+            var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
+            var names = files.Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).ToArray();
+            Array.Sort(names, files, StringComparer.Ordinal);
+            for (int i = 0; i < files.Length; i++)
+            {
+                sha.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
+                try { sha.AppendData(File.ReadAllBytes(files[i])); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData([0]); }
+            }
+        }
+        return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Quillmark.Engine;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// Plays a replay into a <see cref="ScriptedInput"/>: finger 0 is the mouse's left button, as the input
+/// service reads it, so replayed input takes the same path as the mouse. Positions are turned into pixels
+/// when they are due, since the screen size and the drawing area are known only then.
+/// </summary>
+public sealed class ReplayPlayer
+{
+    enum Op { Down, Move, Up, KeyDown, KeyUp, PressDown, PressUp }
+
+    readonly record struct Step(int Frame, int Order, Op Op, double X, double Y, int Event);
+
+    readonly ReplayFile m_file;
+    readonly List<Step> m_steps = new();
+    int m_next;
+    Vector2 m_pressAt;
+    bool m_pressFound;
+
+    public ReplayPlayer(ReplayFile file)
+    {
+        m_file = file;
+        for (int i = 0; i < file.Events.Count; i++)
+        {
+            var e = file.Events[i];
+            switch (e.Action)
+            {
+                case ReplayAction.Down: Add(e.Frame, Op.Down, e.X, e.Y, i); break;
+                case ReplayAction.Move: Add(e.Frame, Op.Move, e.X, e.Y, i); break;
+                case ReplayAction.Up: Add(e.Frame, Op.Up, e.X, e.Y, i); break;
+                case ReplayAction.Tap:
+                    Add(e.Frame, Op.Down, e.X, e.Y, i);
+                    Add(e.Frame + 1, Op.Up, e.X, e.Y, i);
+                    break;
+                case ReplayAction.Stroke:
+                    {
+                        int fpp = e.FramesPerPoint ?? 1;
+                        var p = e.Points;
+                        Add(e.Frame, Op.Down, p[0].X, p[0].Y, i);
+                        for (int k = 1; k < p.Count; k++) Add(e.Frame + k * fpp, Op.Move, p[k].X, p[k].Y, i);
+                        Add(e.Frame + p.Count * fpp, Op.Up, p[^1].X, p[^1].Y, i);
+                        break;
+                    }
+                case ReplayAction.Press:
+                    Add(e.Frame, Op.PressDown, 0, 0, i);
+                    Add(e.Frame + 1, Op.PressUp, 0, 0, i);
+                    break;
+                case ReplayAction.Key:
+                    Add(e.Frame, Op.KeyDown, 0, 0, i);
+                    Add(e.Frame + 1, Op.KeyUp, 0, 0, i);
+                    break;
+            }
+        }
+        // Stable: steps of one frame keep the file's order.
+        m_steps.Sort(static (a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
+    }
+
+    void Add(int frame, Op op, double x, double y, int ev) => m_steps.Add(new Step(frame, m_steps.Count, op, x, y, ev));
+
+    /// <summary>The frame after the last scripted change.</summary>
+    public int EndFrame => m_steps.Count == 0 ? 0 : m_steps[^1].Frame + 1;
+
+    public bool Finished => m_next >= m_steps.Count;
+
+    /// <summary>Applies every step due by this frame (0 is the run's first frame).</summary>
+    public void Apply(int frame, ScriptedInput input)
+    {
+        while (m_next < m_steps.Count && m_steps[m_next].Frame <= frame)
+        {
+            var s = m_steps[m_next++];
+            switch (s.Op)
+            {
+                case Op.Down:
+                case Op.Move:
+                case Op.Up:
+                    if (ToScreen(s, out var p)) input.MoveMouse(p);
+                    else break;
+                    if (s.Op != Op.Move) input.SetMouseButton(0, s.Op == Op.Down);
+                    break;
+                case Op.KeyDown:
+                case Op.KeyUp:
+                    if (ReplayFile.ParseKey(m_file.Events[s.Event].Key) is { } key) input.SetKey(key, s.Op == Op.KeyDown);
+                    break;
+                case Op.PressDown:
+                    {
+                        string name = m_file.Events[s.Event].Button;
+                        var centre = GameReadout.ButtonCentre(name);
+                        m_pressFound = centre != null;
+                        if (centre is { } c)
+                        {
+                            m_pressAt = c;
+                            input.MoveMouse(c);
+                            input.SetMouseButton(0, true);
+                        }
+                        else Log.Error($"Replay: frame {s.Frame}: events[{s.Event}]: no active button named \"{name}\"");
+                        break;
+                    }
+                case Op.PressUp:
+                    if (m_pressFound)
+                    {
+                        input.MoveMouse(m_pressAt);
+                        input.SetMouseButton(0, false);
+                    }
+                    break;
+            }
+        }
+    }
+
+    bool ToScreen(in Step s, out Vector2 pixels)
+    {
+        if (m_file.Space == ReplaySpace.Canvas)
+        {
+            pixels = GameReadout.CanvasToScreen(s.X, s.Y);
+            return true;
+        }
+        if (GameReadout.DrawArea() is { } a)
+        {
+            pixels = GameReadout.CanvasToScreen(a.x + s.X * a.width, a.y + s.Y * a.height);
+            return true;
+        }
+        pixels = default;
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"Replay: frame {s.Frame}: events[{s.Event}]: no drawing area on the screen for arena coordinates"));
+        return false;
+    }
+}
+
+/// <summary>
+/// The input the hosts sample when a replay plays or a run is recorded. While a replay has steps left it owns
+/// the pointer; otherwise the live devices (the window) or the script (the headless host) are read as they are.
+/// </summary>
+public sealed class ReplayInput(ScriptedInput script, IPlatformInput? live, ReplayPlayer? player, InputRecorder? recorder) : IPlatformInput
+{
+    public ScriptedInput Script { get; } = script;
+
+    public void Sample(InputFrame frame)
+    {
+        int index = Math.Max(0, Time.frameCount - 1);
+        if (player != null && (!player.Finished || live == null))
+        {
+            player.Apply(index, Script);
+            Script.Sample(frame);
+            return;
+        }
+        if (live != null) live.Sample(frame);
+        else Script.Sample(frame);
+        recorder?.Observe(index, frame);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Quillmark.Engine;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// Gathers a run's outcomes (the game's events, the engine's error lines) and writes them with the final
+/// state as a JSON report. Nothing in it depends on the wall clock, so a headless run with a seed and a fixed
+/// delta gives the same report every time.
+/// </summary>
+public sealed class RunReport : IDisposable
+{
+    public readonly record struct Entry(int Frame, string Type, string Value);
+
+    /// <summary>Beyond this the report keeps a count only: a run that logs an error per frame stays readable.</summary>
+    public const int MAX_ERRORS = 1000;
+
+    readonly List<Entry> m_events = new();
+    readonly List<string> m_errors = new();
+    readonly Action<string, string>? m_previousListener;
+    readonly TextWriter? m_previousSink;
+    int m_errorCount;
+
+    public IReadOnlyList<Entry> Events => m_events;
+    public IReadOnlyList<string> Errors => m_errors;
+    public int Exceptions { get; private set; }
+
+    public RunReport()
+    {
+        m_previousListener = GameEvents.Listener;
+        GameEvents.Listener = OnEvent;
+        m_previousSink = Log.Sink;
+        Log.Sink = new Tap(this, m_previousSink);
+    }
+
+    static int Frame => Math.Max(0, Time.frameCount - 1);
+
+    void OnEvent(string type, string value)
+    {
+        m_events.Add(new Entry(Frame, type, value));
+        m_previousListener?.Invoke(type, value);
+    }
+
+    void OnError(string message)
+    {
+        m_errorCount++;
+        int nl = message.IndexOf('\n', StringComparison.Ordinal);
+        if (nl >= 0 || message.Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
+        if (m_errors.Count < MAX_ERRORS) m_errors.Add(nl >= 0 ? message[..nl] : message);
+    }
+
+    /// <summary>Passes every line on and keeps the errors.</summary>
+    sealed class Tap(RunReport owner, TextWriter? inner) : TextWriter
+    {
+        public override Encoding Encoding => Encoding.UTF8;
+        public override void Write(char value) => inner?.Write(value);
+        public override void WriteLine(string? value)
+        {
+            if (value != null && value.StartsWith("[Error] ", StringComparison.Ordinal)) owner.OnError(value["[Error] ".Length..]);
+            inner?.WriteLine(value);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (GameEvents.Listener == OnEvent) GameEvents.Listener = m_previousListener;
+        if (Log.Sink is Tap) Log.Sink = m_previousSink;
+    }
+
+    /// <summary>The report as JSON, read from the running game.</summary>
+    public string ToJson(int frames, double seconds)
+    {
+        var gm = GameManager.Instance;
+        var sm = StageManager.Instance;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", frames);
+            w.WriteNumber("seconds", Math.Round(seconds, 4));
+            w.WriteString("scene", EngineRuntime.CurrentOrNull != null ? SceneManager.GetActiveScene().name : "");
+            if (gm != null) w.WriteNumber("stage", gm.currentStageIndex); else w.WriteNull("stage");
+            if (gm != null) w.WriteString("phase", GameManager.SequenceName(gm.m_currentSequence)); else w.WriteNull("phase");
+            if (sm != null) w.WriteNumber("wave", sm.m_currentWaveIndex); else w.WriteNull("wave");
+            if (gm != null) w.WriteNumber("money", gm.money); else w.WriteNull("money");
+            if (sm?.player is { IsDestroyed: false } king) w.WriteNumber("kingHp", king.hp); else w.WriteNull("kingHp");
+            if (sm?.EnemyTransform is { IsDestroyed: false } enemies) w.WriteNumber("enemies", enemies.childCount); else w.WriteNull("enemies");
+            w.WritePropertyName("drawArea");
+            if (GameReadout.DrawArea() is { } a)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("x", Round(a.x)); w.WriteNumber("y", Round(a.y));
+                w.WriteNumber("w", Round(a.width)); w.WriteNumber("h", Round(a.height));
+                w.WriteEndObject();
+            }
+            else w.WriteNullValue();
+            w.WritePropertyName("king");
+            if (GameReadout.King() is { } k)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("x", Round(k.X)); w.WriteNumber("y", Round(k.Y));
+                w.WriteEndObject();
+            }
+            else w.WriteNullValue();
+            w.WriteNumber("exceptions", Exceptions);
+            w.WriteStartArray("errors");
+            foreach (var e in m_errors) w.WriteStringValue(e);
+            if (m_errorCount > m_errors.Count) w.WriteStringValue(string.Create(CultureInfo.InvariantCulture, $"... and {m_errorCount - m_errors.Count} more"));
+            w.WriteEndArray();
+            w.WriteStartArray("events");
+            foreach (var e in m_events)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("frame", e.Frame);
+                w.WriteString("type", e.Type);
+                w.WriteString("value", e.Value);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteString("stateHash", StateHash());
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
+    }
+
+    static double Round(float v) => Math.Round(v, 2);
+
+    /// <summary>
+    /// A hash of every loaded object's name, activity, layer and position: two runs that end alike give the
+    /// same hash, and a run that drifts anywhere gives another.
+    /// </summary>
+    public static string StateHash()
+    {
+        if (EngineRuntime.CurrentOrNull == null) return "";
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sb = new StringBuilder();
+        var roots = new List<GameObject>();
+        for (int i = 0; i < SceneManager.sceneCount; i++)
+        {
+            roots.Clear();
+            SceneManager.GetSceneAt(i).GetRootGameObjects(roots);
+            foreach (var r in roots) Hash(r.transform, sb);
+        }
+        sha.AppendData(Encoding.UTF8.GetBytes(sb.ToString()));
+        return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();
+    }
+
+    static void Hash(Transform t, StringBuilder sb)
+    {
+        if (t.gameObject.IsDestroyed) return;
+        var p = t.position;
+        sb.Append(CultureInfo.InvariantCulture, $"{t.gameObject.name}|{t.gameObject.activeSelf}|{t.gameObject.layer}|{p.X:F3},{p.Y:F3},{p.Z:F3}\n");
+        for (int i = 0; i < t.childCount; i++) Hash(t.GetChild(i), sb);
+    }
+
+    /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half report.</summary>
+    public static void Write(string path, string json)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = full + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(Encoding.UTF8.GetBytes(json));
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>Why a report could not be written at that path, or null; checked before the run starts.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "is a directory";
+            var dir = Path.GetDirectoryName(full);
+            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return "its folder does not exist";
+            if (File.Exists(full))
+            {
+                // Opening for writing without truncating tells whether we may, and leaves the file as it was.
+                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                return null;
+            }
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot be written: {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>A placed gunner: turns toward the nearest living zombie in range and fires at a steady cadence.</summary>
+public sealed class Soldier : CharObj
+{
+    public Template? m_bullet;
+    public Transform? m_shotPoint;
+    public float ATTACK_RANGE = 40f;
+    public float ATTACK_TIME = 0.1f;
+    public int m_attack = 3;
+    public float m_turnSpeed = 30f;
+    public float m_time;
+    public bool m_isClash;
+    public MonoBehaviour? m_eventStatus;
+    /// <summary>The flash at the muzzle, played with every shot.</summary>
+    public ParticleSystem? m_muzzleFlash;
+
+    public int attack { get => m_attack; set => m_attack = value; }
+    public bool isClash { get => m_isClash; set => m_isClash = value; }
+    public MonoBehaviour? eventStatus => m_eventStatus;
+
+    FrameTask? m_coDie;
+
+    protected override void Setup()
+    {
+        base.Setup();
+        m_time = ATTACK_TIME;
+    }
+
+    protected override void Update()
+    {
+        if (m_hp <= 0 || !CharacterKit.IsSequence(GameManager.Sequence.Game)) return;
+        var king = StageManager.Instance?.player;
+        if (king == null || king.hp <= 0) return;
+        if (m_isClash) { Clash(); return; }
+        var target = GetAttackTarget();
+        float dt = Time.deltaTime;
+        if (target != null && GameManager.Instance!.attackAuth)
+        {
+            var wanted = CharacterKit.FlatLook(target.transform.position - transform.position);
+            float angle = CharacterKit.Angle(transform.localRotation, wanted);
+            transform.localRotation = CharacterKit.RotateTowards(transform.localRotation, wanted, m_turnSpeed * dt);
+            if (m_time <= 0f && angle <= m_turnSpeed)
+            {
+                Attack(target);
+                m_time += ATTACK_TIME;
+            }
+        }
+        if (m_time > 0f) m_time -= dt;
+    }
+
+    /// <summary>The nearest living zombie within range; on a tie the later one.</summary>
+    public GameObject? GetAttackTarget()
+    {
+        var container = StageManager.Instance?.EnemyTransform;
+        if (container == null) return null;
+        var me = transform.position;
+        float best = ATTACK_RANGE;
+        GameObject? found = null;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var child = container.GetChild(i);
+            var e = child.GetComponent<Enemy>();
+            if (e == null || e.hp <= 0) continue;
+            float d = Vector3.Distance(me, child.position);
+            if (d <= best)
+            {
+                best = d;
+                found = child.gameObject;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Fires one bullet at the centre of the target's collider.</summary>
+    public void Attack(GameObject target)
+    {
+        if (m_hp <= 0) return;
+        if (m_isAudio) AudioController.Instance?.PlayOneShotBullet(AudioController.SoundType.Bullet1, 0.4f, 1f);
+        m_animator?.SetTrigger("Shot");
+        m_muzzleFlash?.Play();
+        if (m_bullet == null) return;
+        var from = m_shotPoint != null ? m_shotPoint.position : transform.position + Vector3.UnitY;
+        var go = Instantiate(m_bullet, from, Quaternion.Identity, GameManager.Instance?.tempTransform);
+        var bullet = go.GetComponent<Bullet>();
+        if (bullet != null) bullet.damage = m_attack;
+        var col = target.GetComponent<Collider>();
+        var aim = col != null ? col.bounds.center : target.transform.position;
+        aim.X += GameRandom.Range(-0.02f, 0.02f);
+        aim.Y += GameRandom.Range(-0.02f, 0.02f);
+        go.transform.LookAt(aim);
+    }
+
+    public void ChangeAttack(int value) => m_attack = System.Math.Max(m_attack + value, 1);
+
+    public void ChangeDefence(int value) => m_defence = System.Math.Max(m_defence + value, 1);
+
+    public override void Die(Vector3 position)
+    {
+        _ = position;
+        m_coDie ??= StartTask(CoDie());
+    }
+
+    public IEnumerator<Wait?> CoDie()
+    {
+        m_animator?.SetTrigger("Death");
+        CharacterKit.Sound(AudioController.SoundType.Break, 0.6f, 1.3f);
+        yield return null;
+        while (m_animator != null && m_animator.isActiveAndEnabled && !m_animator.GetCurrentAnimatorStateInfo(0).IsName("Destroy"))
+            yield return null;
+        m_coDie = null;
+        Destroy(gameObject);
+    }
+
+    public void PlayEventStatusAudio() => (m_eventStatus as IStatusAudio)?.PlayAudio();
+
+    /// <summary>One frame of a knock-back: left to the physics until it has come to rest vertically.</summary>
+    public void Clash()
+    {
+        if (m_rigidbody == null || m_rigidbody.velocity.Y != 0f) return;
+        transform.localEulerAngles = Vector3.Zero;
+        m_rigidbody.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        m_isClash = false;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+// Money, the no-money flash, the get-money offer and the continue after the king's fall.
+public sealed partial class GameManager
+{
+    /// <summary>The no-money indicator; its alpha is animated, its colour stays as authored.</summary>
+    public Image? m_NoMoneyImage;
+    public GameOverWindow? m_gameoverWindow;
+
+    FrameTask? m_coNoMoney, m_coGameOver, m_coReward, m_coContinue;
+    bool m_moneyPanelShown;
+    int m_cheapestPrice = -1;
+
+    /// <summary>Starts the no-money flash unless one is running.</summary>
+    public void NoMoney()
+    {
+        if (m_coNoMoney != null) return;
+        GameEvents.Raise(GameEvents.NO_MONEY, m_money.ToString(CultureInfo.InvariantCulture));
+        m_coNoMoney = Run(CoNoMoney());
+    }
+
+    /// <summary>Money change with the floor at 0; a negative value spends.</summary>
+    public void UseMoney(int value) => money = m_money + value;
+
+    public bool isNoMoneyFlashing => m_coNoMoney != null;
+
+    IEnumerator<Wait?> CoNoMoney()
+    {
+        SetNoMoneyAlpha(0f);
+        yield return null;
+        float alpha = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            while (alpha <= 1f)
+            {
+                alpha += 2f * Time.deltaTime;
+                SetNoMoneyAlpha(alpha);
+                yield return null;
+            }
+            SetNoMoneyAlpha(1f);
+            yield return null;
+            while (alpha >= 0f)
+            {
+                alpha -= 2f * Time.deltaTime;
+                SetNoMoneyAlpha(alpha);
+                yield return null;
+            }
+            SetNoMoneyAlpha(0f);
+            yield return null;
+        }
+        SetNoMoneyAlpha(0f);
+        m_coNoMoney = null;
+    }
+
+    void SetNoMoneyAlpha(float alpha)
+    {
+        if (m_NoMoneyImage is { IsDestroyed: false } image) image.color = image.color.WithAlpha(Mathf.Clamp01(alpha));
+    }
+
+    /// <summary>The get-money button: a rewarded ad that grants the stage's start money.</summary>
+    public void OnGetMoney()
+    {
+        if (!m_isDrawEnabled || m_coReward != null) return;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        var ads = AdController.instance;
+        if (ads == null || !ads.AdCheck(true))
+        {
+            CommonExtensions.DebugLog("広告が無い");
+            return;
+        }
+        using (new PausedSounds()) m_coReward = Run(Co_RewardAd(ads));
+    }
+
+    IEnumerator<Wait?> Co_RewardAd(AdController ads)
+    {
+        yield return null;
+        ads.m_reward = "";
+        yield return ads.StartTask(ads.Co_RewardAd());
+        if (!string.IsNullOrEmpty(ads.m_reward)) UseMoney(StageManager.Instance?.StartMoney ?? 0);
+        yield return null;
+        m_coReward = null;
+    }
+
+    /// <summary>Called by the king two seconds after its fall: opens the game-over window.</summary>
+    public void ShowContinue()
+    {
+        if (m_coGameOver != null) return;
+        m_isDrawEnabled = false;
+        if (m_manualButton != null) m_manualButton.interactable = false;
+        if (m_coNoMoney != null)
+        {
+            m_coNoMoney.Stop();
+            m_coNoMoney = null;
+            SetNoMoneyAlpha(0f);
+        }
+        m_coGameOver = Run(CoOpenGameOverWindow());
+    }
+
+    IEnumerator<Wait?> CoOpenGameOverWindow()
+    {
+        if (m_gameOverWindowTemplate != null)
+        {
+            var go = GameObject.Instantiate(m_gameOverWindowTemplate);
+            m_gameoverWindow = go.GetComponent<GameOverWindow>();
+            GameEvents.Raise(GameEvents.GAME_OVER, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
+            if (m_gameoverWindow != null) yield return StartTask(m_gameoverWindow.FadeIn());
+        }
+        m_coGameOver = null;
+    }
+
+    /// <summary>The game-over window's continue: a rewarded ad, then the continue.</summary>
+    public void OnContinue()
+    {
+        if (m_coContinue != null) return;
+        var ads = AdController.instance;
+        if (ads == null || !ads.AdCheck(true))
+        {
+            CommonExtensions.DebugLog("広告が無い");
+            return;
+        }
+        using (new PausedSounds()) m_coContinue = Run(Co_ContinueRewardAd(ads));
+    }
+
+    IEnumerator<Wait?> Co_ContinueRewardAd(AdController ads)
+    {
+        yield return null;
+        yield return ads.StartTask(ads.Co_RewardAd());
+        if (!string.IsNullOrEmpty(ads.m_reward)) yield return StartTask(CoContinue());
+        yield return null;
+        m_coContinue = null;
+    }
+
+    IEnumerator<Wait?> CoContinue()
+    {
+        if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
+        m_gameoverWindow = null;
+        m_isPouse = false;
+        Time.timeScale = 1f;
+        money = m_money + (StageManager.Instance?.StartMoney ?? 0);
+        var king = StageManager.Instance?.player;
+        KingCalls.Alive(king);
+        if (king != null) king.isInvincible = true;
+        GameEvents.Raise(GameEvents.CONTINUE, m_money.ToString(CultureInfo.InvariantCulture));
+        if (StageManager.Instance?.EnemyTransform is { } enemies)
+            for (int i = 0; i < enemies.childCount; i++)
+                KingCalls.Clash(enemies.GetChild(i).GetComponent<Enemy>());
+        yield return s_continueGuard;
+        m_isDrawEnabled = true;
+        if (king is { IsDestroyed: false }) king.isInvincible = false;
+    }
+
+    static readonly WaitForSeconds s_continueGuard = new(2f);
+
+    /// <summary>The cheapest gimmick's price, read once from the drawing manager's templates; -1 when none.</summary>
+    public int cheapestGimmickPrice
+    {
+        get
+        {
+            if (m_cheapestPrice >= 0) return m_cheapestPrice;
+            var draw = DrawManager.Instance;
+            if (draw == null) return -1;
+            int best = int.MaxValue;
+            foreach (var t in draw.m_lineObjects)
+                if (t?.GetComponent<Trap>() is { } trap) best = System.Math.Min(best, trap.price);
+            m_cheapestPrice = best == int.MaxValue ? -1 : best;
+            return m_cheapestPrice;
+        }
+    }
+
+    // The offer shows itself while the player may draw and cannot pay for the cheapest gimmick.
+    void UpdateGetMoneyPanel()
+    {
+        if (m_getMoneyButton is not { IsDestroyed: false } panel) return;
+        int cheapest = m_currentSequence == Sequence.Game ? cheapestGimmickPrice : -1;
+        bool want = m_isDrawEnabled && m_currentSequence == Sequence.Game && cheapest > 0 && m_money < cheapest;
+        if (want == m_moneyPanelShown) return;
+        m_moneyPanelShown = want;
+        if (want) panel.FadeIn();
+        else panel.FadeOut();
+    }
+
+    /// <summary>Pauses the playing sound sources of the audio controller while an ad starts, and resumes them after.</summary>
+    readonly struct PausedSounds : IDisposable
+    {
+        readonly AudioSource[]? m_paused;
+
+        public PausedSounds()
+        {
+            m_paused = null;
+            if (AudioController.Instance is not { } audio) return;
+            var sources = audio.gameObject.GetComponents<AudioSource>();
+            int n = 0;
+            foreach (var s in sources)
+                if (s.isPlaying) { s.Pause(); sources[n++] = s; }
+            Array.Resize(ref sources, n);
+            m_paused = sources;
+        }
+
+        public void Dispose()
+        {
+            if (m_paused == null) return;
+            foreach (var s in m_paused) if (!s.IsDestroyed) s.UnPause();
+        }
+    }
+}

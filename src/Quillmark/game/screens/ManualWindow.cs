@@ -1,0 +1,316 @@
+using System.Globalization;
+using System.Numerics;
+using BaseSystem;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>The how-to-play window: stops the game time while open, lists the gimmicks and their prices.</summary>
+public sealed class ManualWindow : MonoBehaviour
+{
+    public Image? m_backGround;
+    public Image? m_frostGlass;
+    public Image? m_mask;
+    public int m_fadeCount = 6;
+    public int m_windowCount = 12;
+    public float m_BGAlfa = 0.2f;
+    public float m_frost = 20f;
+
+    FrameTask? m_coClose;
+    bool m_isOpen;
+
+    public bool isOpen => m_isOpen;
+    public bool isClosing => m_coClose != null;
+
+    public IEnumerator<Wait?> FadeIn()
+    {
+        Time.timeScale = 0f;
+        if (GameManager.Instance is { } gm) gm.isPouse = true;
+        float alfa = 0f, blur = 0f, amount = 0f;
+        ScreenKit.SetAlpha(m_backGround, 0f);
+        ScreenKit.SetBlur(m_frostGlass, 0f);
+        SetMask(0f);
+        yield return null;
+        for (int i = 0; i < m_fadeCount; i++)
+        {
+            ScreenKit.SetAlpha(m_backGround, alfa);
+            ScreenKit.SetBlur(m_frostGlass, blur);
+            yield return null;
+            alfa += m_BGAlfa / m_fadeCount;
+            blur += m_frost / m_fadeCount;
+        }
+        ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
+        ScreenKit.SetBlur(m_frostGlass, m_frost);
+        for (int i = 0; i < m_windowCount; i++)
+        {
+            SetMask(amount);
+            yield return null;
+            amount += 1f / m_windowCount;
+        }
+        SetMask(1f);
+        m_isOpen = true;
+    }
+
+    /// <summary>The close button: ignored while opening or already closing.</summary>
+    public void OnCloseManualBtn()
+    {
+        if (m_coClose != null || !m_isOpen) return;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        m_coClose = StartTask(FadeOut());
+    }
+
+    public IEnumerator<Wait?> FadeOut()
+    {
+        float alfa = m_BGAlfa, blur = m_frost, amount = 1f;
+        ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
+        ScreenKit.SetBlur(m_frostGlass, m_frost);
+        SetMask(1f);
+        yield return null;
+        for (int i = 0; i < m_windowCount; i++)
+        {
+            SetMask(amount);
+            yield return null;
+            amount -= 1f / m_windowCount;
+        }
+        SetMask(0f);
+        for (int i = 0; i < m_fadeCount; i++)
+        {
+            ScreenKit.SetAlpha(m_backGround, alfa);
+            ScreenKit.SetBlur(m_frostGlass, blur);
+            yield return null;
+            alfa -= m_BGAlfa / m_fadeCount;
+            blur -= m_frost / m_fadeCount;
+        }
+        Destroy(gameObject);
+        m_isOpen = false;
+        if (GameManager.Instance is { } gm)
+        {
+            gm.isDrawEnabled = true;
+            gm.isPouse = false;
+        }
+        Time.timeScale = 1f;
+    }
+
+    void SetMask(float amount)
+    {
+        if (m_mask != null) m_mask.fillAmount = amount;
+    }
+}
+
+/// <summary>One row of the manual: writes its gimmick's price when it first runs.</summary>
+public sealed class ManualColomData : MonoBehaviour
+{
+    public Template? m_trap;
+    public Text? m_priceText;
+
+    protected override void Start()
+    {
+        if (m_priceText == null) return;
+        int price = m_trap?.GetComponent<Trap>()?.price ?? 0;
+        m_priceText.text = FormatPrice(price);
+    }
+
+    public static string FormatPrice(int price) => price.ToString("#,0", CultureInfo.CurrentCulture);
+}
+
+/// <summary>The drawing hint: a hand that draws a horizontal line again and again.</summary>
+public sealed class GestureUI : MonoBehaviour
+{
+    public float m_loopTime = 1f;
+    public Vector2 m_offset;
+    public Vector2 m_width;
+    public RectTransform? m_hand;
+    public RectTransform? m_lineLeft, m_lineMiddle, m_lineRight;
+
+    readonly WaitForSeconds m_hold = new(0.3f), m_gap = new(0.15f);
+
+    /// <summary>Local time of the current pass (for tests and tuning).</summary>
+    public float t { get; private set; }
+
+    protected override void Start() => StartTask(Co_Line());
+
+    protected override void OnDestroy() => StopAllTasks();
+
+    public IEnumerator<Wait?> Co_Line()
+    {
+        float left = -m_width.X / 2f, right = m_width.X / 2f, y0 = m_width.Y / 2f;
+        t = 0f;
+        Place(m_lineLeft, left, y0);
+        Place(m_lineRight, left, y0);
+        Place(m_lineMiddle, left, y0);
+        Stretch();
+        yield return null;
+        while (true)
+        {
+            if (m_hand != null)
+            {
+                // The hand keeps its height; the line's end follows it.
+                m_hand.anchoredPosition = new Vector2(left + (right - left) * t / m_loopTime + m_offset.X, m_hand.anchoredPosition.Y);
+                if (m_lineRight != null) m_lineRight.anchoredPosition = m_hand.anchoredPosition;
+            }
+            Stretch();
+            yield return null;
+            t += Time.deltaTime;
+            if (t >= m_loopTime)
+            {
+                yield return m_hold;
+                SetShown(false);
+                yield return m_gap;
+                SetShown(true);
+                t -= m_loopTime;
+            }
+        }
+    }
+
+    static void Place(RectTransform? rt, float x, float y)
+    {
+        if (rt != null) rt.anchoredPosition = new Vector2(x, y);
+    }
+
+    void Stretch()
+    {
+        if (m_lineMiddle == null || m_lineLeft == null || m_lineRight == null) return;
+        float w = m_lineRight.anchoredPosition.X - m_lineLeft.anchoredPosition.X;
+        m_lineMiddle.anchoredPosition = new Vector2((m_lineLeft.anchoredPosition.X + m_lineRight.anchoredPosition.X) / 2f, m_lineLeft.anchoredPosition.Y);
+        m_lineMiddle.sizeDelta = new Vector2(w, m_lineMiddle.sizeDelta.Y);
+    }
+
+    /// <summary>Whether the hand and the line are showing (they vanish for a moment between passes).</summary>
+    public bool isShown { get; private set; } = true;
+
+    // With a group on the hint the pieces vanish through its alpha: switching objects off and on costs garbage every pass.
+    public CanvasGroup? m_group;
+
+    void SetShown(bool on)
+    {
+        isShown = on;
+        if (m_group != null)
+        {
+            m_group.alpha = on ? 1f : 0f;
+            return;
+        }
+        m_hand?.gameObject.SetActive(on);
+        m_lineLeft?.gameObject.SetActive(on);
+        m_lineMiddle?.gameObject.SetActive(on);
+        m_lineRight?.gameObject.SetActive(on);
+    }
+}
+
+/// <summary>The stage-ready screen: uncovers the arena and starts the game on the first new touch.</summary>
+public sealed class TapToStart : MonoBehaviour
+{
+    public bool m_isTouch = true;
+    /// <summary>The "tap to start" label, pulsed gently (presentation only).</summary>
+    public Text? m_pulse;
+
+    float m_clock;
+
+    protected override void Start() => FadeManager.instance?.FadeIn(0.5f);
+
+    protected override void OnDestroy() => StopAllTasks();
+
+    protected override void Update()
+    {
+        int touches = InputManager.instance?.touchCount ?? 0;
+        if (touches == 0) m_isTouch = false;
+        else if (!m_isTouch)
+        {
+            GameManager.Instance?.CloseTapToStart();
+            Destroy(gameObject);
+            return;
+        }
+        if (m_pulse != null)
+        {
+            m_clock += Time.unscaledDeltaTime;
+            m_pulse.color = m_pulse.color.WithAlpha(0.65f + 0.35f * MathF.Cos(m_clock * 4f));
+        }
+    }
+}
+
+/// <summary>The get-money panel: fades in and blinks for attention, fades out and hides itself.</summary>
+public sealed class GetMoneyButton : MonoBehaviour
+{
+    public CanvasGroup? m_canvasGroup;
+    public float FADEIN_TIME = 1f;
+    public int TICKER_NUM = 5;
+    public float TICKER_TIME = 0.3f;
+    public float FADEOUT_TIME = 1f;
+    public float MIN_ALPHA = 0.4f;
+
+    FrameTask? m_coFadeIn, m_coFadeOut;
+
+    public bool isFadingIn => m_coFadeIn != null;
+    public bool isFadingOut => m_coFadeOut != null;
+
+    public void FadeIn()
+    {
+        gameObject.SetActive(true);
+        if (m_coFadeOut != null) { m_coFadeOut.Stop(); m_coFadeOut = null; }
+        m_coFadeIn ??= StartTask(CoFadeIn());
+    }
+
+    public void FadeOut()
+    {
+        if (m_coFadeIn != null) { m_coFadeIn.Stop(); m_coFadeIn = null; }
+        if (!gameObject.activeInHierarchy) return;
+        m_coFadeOut ??= StartTask(CoFadeOut());
+    }
+
+    void SetAlpha(float a)
+    {
+        if (m_canvasGroup != null) m_canvasGroup.alpha = a;
+    }
+
+    IEnumerator<Wait?> CoFadeIn()
+    {
+        float alpha = 0f;
+        SetAlpha(0f);
+        if (GameManager.Instance is { } gm) gm.isPouse = true;
+        yield return null;
+        while (alpha < 1f)
+        {
+            yield return null;
+            alpha += Time.deltaTime / FADEIN_TIME;
+            SetAlpha(alpha);
+        }
+        SetAlpha(1f);
+        float rate = (1f - MIN_ALPHA) / TICKER_TIME;
+        for (int i = 0; i < TICKER_NUM; i++)
+        {
+            alpha = 1f;
+            while (alpha > MIN_ALPHA)
+            {
+                yield return null;
+                alpha -= rate * Time.deltaTime;
+                SetAlpha(alpha);
+            }
+            alpha = MIN_ALPHA;
+            SetAlpha(alpha);
+            while (alpha < 1f)
+            {
+                yield return null;
+                alpha += rate * Time.deltaTime;
+                SetAlpha(alpha);
+            }
+            SetAlpha(1f);
+        }
+        m_coFadeIn = null;
+    }
+
+    IEnumerator<Wait?> CoFadeOut()
+    {
+        float alpha = 1f;
+        SetAlpha(1f);
+        yield return null;
+        while (alpha > 0f)
+        {
+            yield return null;
+            alpha -= Time.deltaTime / FADEOUT_TIME;
+            SetAlpha(alpha);
+        }
+        SetAlpha(0f);
+        m_coFadeOut = null;
+        if (GameManager.Instance is { } gm) gm.isPouse = false;
+        gameObject.SetActive(false);
+    }
+}

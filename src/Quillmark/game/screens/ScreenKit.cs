@@ -1,0 +1,151 @@
+using System.Numerics;
+using BaseSystem;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>The game screens' palette and the small builders every window is made of.</summary>
+public static class ScreenKit
+{
+    public static readonly Color Ink = new(0.11f, 0.16f, 0.32f);
+    public static readonly Color InkDeep = new(0.07f, 0.10f, 0.22f);
+    public static readonly Color InkSoft = new(0.19f, 0.26f, 0.47f);
+    public static readonly Color Paper = new(0.97f, 0.95f, 0.90f);
+    public static readonly Color Gold = new(0.96f, 0.76f, 0.26f);
+    public static readonly Color Accent = new(0.89f, 0.30f, 0.24f);
+    public static readonly Color Leaf = new(0.30f, 0.72f, 0.42f);
+    public static readonly Color Slate = new(0.42f, 0.46f, 0.56f);
+    public static readonly Color Shadow = new(0f, 0f, 0f, 0.28f);
+
+    /// <summary>The text for a key, or the fallback while the tables are not loaded.</summary>
+    public static string T(string key, string fallback) => LocalizeTextManager.Instance?.Get(key) ?? fallback;
+
+    /// <summary>Fills a text table's format in the player's culture; table texts change with the language, so there is nothing to cache.</summary>
+    public static string Format(string format, object? arg0, object? arg1 = null)
+    {
+#pragma warning disable CA1863
+        return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, arg0, arg1);
+#pragma warning restore CA1863
+    }
+
+    public static RectTransform Node(string name, Transform parent, Vector2 position, Vector2 size)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Stretch(string name, Transform parent)
+    {
+        var rt = RectTransform.Create(name, parent);
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image Box(string name, Transform parent, Vector2 position, Vector2 size, Color color, float radius = 0f)
+    {
+        var image = Node(name, parent, position, size).gameObject.AddComponent<Image>();
+        image.color = color;
+        image.cornerRadius = radius;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A rounded panel with a soft drop shadow and a rim.</summary>
+    public static Image Panel(string name, Transform parent, Vector2 position, Vector2 size, Color fill, Color rim, float radius = 36f)
+    {
+        Box(name + "Shadow", parent, position + new Vector2(0, -10), size + new Vector2(8, 8), Shadow, radius + 4);
+        Box(name + "Rim", parent, position, size + new Vector2(12, 12), rim, radius + 6);
+        return Box(name, parent, position, size, fill, radius);
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 position, Vector2 size, string text, float fontSize, Color color, bool bold = false)
+    {
+        var label = Node(name, parent, position, size).gameObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.color = color;
+        label.bold = bold;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A pill button with a darker lip under it and a centred label.</summary>
+    public static Button Button(string name, Transform parent, Vector2 position, Vector2 size, Color color, string text, float fontSize = 44f)
+    {
+        var rt = Node(name, parent, position, size);
+        var lip = Box("Lip", rt, new Vector2(0, -8), size, color * 0.7f, size.Y / 2f);
+        lip.color = new Color(lip.color.r, lip.color.g, lip.color.b, 1f);
+        var face = Box("Face", rt, Vector2.Zero, size, color, size.Y / 2f);
+        face.raycastTarget = true;
+        Box("Shine", rt, new Vector2(0, size.Y * 0.34f), new Vector2(size.X - size.Y * 0.9f, size.Y * 0.1f), new Color(1f, 1f, 1f, 0.16f), size.Y * 0.05f);
+        var label = Label("Label", rt, new Vector2(0, 2), size, text, fontSize, Paper, bold: true);
+        label.outlineColor = color * 0.55f;
+        label.outlineColor = new Color(label.outlineColor.r, label.outlineColor.g, label.outlineColor.b, 1f);
+        label.outlineWidth = 2f;
+        // The whole rectangle takes the press, so the button reacts wherever the label sits.
+        var hit = rt.gameObject.AddComponent<Image>();
+        hit.color = Color.clear;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = face;
+        return button;
+    }
+
+    /// <summary>The white tint and the frosted glass behind a window.</summary>
+    public static (Image tint, Image glass) Glass(Transform parent)
+    {
+        var glass = Stretch("FrostGlass", parent).gameObject.AddComponent<Image>();
+        glass.material = new Material(UIShaders.FrostedGlass);
+        glass.material.SetFloat("_Blur", 0f);
+        glass.color = new Color(0.80f, 0.86f, 1f, 0.35f);
+        // The glass swallows presses so nothing behind the window reacts.
+        glass.raycastTarget = true;
+        var tint = Stretch("BackGround", parent).gameObject.AddComponent<Image>();
+        tint.color = new Color(1f, 1f, 1f, 0f);
+        tint.raycastTarget = false;
+        return (tint, glass);
+    }
+
+    public static Canvas OwnCanvas(GameObject go, int sortingOrder)
+    {
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<CanvasScaler>().referenceResolution = new Vector2(CommonDefines.GAME_CANVAS_WIDTH, CommonDefines.GAME_CANVAS_HEIGHT);
+        return canvas;
+    }
+
+    public static void SetBlur(Image? glass, float blur) => glass?.material?.SetFloat("_Blur", blur);
+
+    public static void SetAlpha(Image? image, float alpha)
+    {
+        if (image != null) image.color = image.color.WithAlpha(alpha);
+    }
+
+}
+
+/// <summary>
+/// Reveals a window body with the fill amount of its mask image. Until the UI can clip children to a mask,
+/// the body grows and fades in with the fill, so the opening still reads as a reveal.
+/// </summary>
+public sealed class MaskReveal : MonoBehaviour
+{
+    public Image? m_mask;
+    public CanvasGroup? m_body;
+
+    protected override void LateUpdate()
+    {
+        if (m_mask == null || m_body == null) return;
+        float f = Mathf.Clamp01(m_mask.fillAmount);
+        m_body.alpha = f;
+        float s = 0.85f + 0.15f * EaseOutBack(f);
+        m_body.transform.localScale = new Vector3(s, s, 1f);
+    }
+
+    static float EaseOutBack(float t)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1f;
+        float u = t - 1f;
+        return 1f + c3 * u * u * u + c1 * u * u;
+    }
+}

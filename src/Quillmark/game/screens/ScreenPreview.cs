@@ -1,0 +1,52 @@
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>
+/// Developer scenes that open one of the game's windows over the Game scene, to look at them in the real
+/// window ("Preview_Result", "Preview_GameOver", "Preview_Manual", "Preview_Wave", "Preview_Hud").
+/// Not reached from the game.
+/// </summary>
+public sealed class ScreenPreview : MonoBehaviour
+{
+    public static readonly string[] Names = ["Result", "GameOver", "Manual", "Wave", "Hud"];
+
+    public string m_window = "";
+    bool m_done;
+
+    public static void Register()
+    {
+        foreach (var n in Names)
+        {
+            string name = n;
+            SceneManager.Register("Preview_" + name, scene =>
+            {
+                GameSceneBuilder.Build(scene);
+                new GameObject(nameof(ScreenPreview)).AddComponent<ScreenPreview>().m_window = name;
+            });
+        }
+    }
+
+    protected override void Update()
+    {
+        if (m_done || GameManager.Instance is not { } gm || GameObject.FindObjectOfType<TapToStart>() is not { } tap) return;
+        m_done = true;
+        gm.CloseTapToStart();
+        Destroy(tap.gameObject);
+        BaseSystem.FadeManager.instance?.FadeIn(0f);
+        switch (m_window)
+        {
+            case "Result": gm.MoveSequence(GameManager.Sequence.Result); break;
+            case "GameOver": gm.ShowContinue(); break;
+            case "Manual": gm.OnManualBtn(); break;
+            case "Wave":
+                var go = GameObject.Instantiate(gm.m_waveWindowTemplate!, gm.m_canvas);
+                gm.StartTask(go.GetComponent<WaveWindow>()!.OutputWave());
+                break;
+            case "Hud":
+                gm.money = 120;
+                gm.NoMoney();
+                break;
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>The object templates of the game's windows: tap-to-start, manual, result, game over and the wave banner.</summary>
+public static class WindowBuilder
+{
+    static readonly Color[] s_confettiColors =
+    [
+        new(0.96f, 0.76f, 0.26f), new(0.89f, 0.30f, 0.24f), new(0.30f, 0.72f, 0.42f),
+        new(0.29f, 0.56f, 0.93f), new(0.85f, 0.45f, 0.85f), new(0.98f, 0.96f, 0.90f),
+    ];
+
+    // ---- Tap to start ----------------------------------------------------------------------------------------
+
+    public static GameObject BuildTapToStart()
+    {
+        var root = RectTransform.Create("TapToStart");
+        ScreenKit.OwnCanvas(root.gameObject, GameSceneBuilder.TAP_TO_START_ORDER);
+
+        // A soft ink band at the bottom carries the texts over the arena.
+        var band = ScreenKit.Box("Band", root, Vector2.Zero, new Vector2(0, 420), ScreenKit.InkDeep.WithAlpha(0.72f));
+        band.rectTransform.anchorMin = new Vector2(0, 0);
+        band.rectTransform.anchorMax = new Vector2(1, 0);
+        band.rectTransform.pivot = new Vector2(0.5f, 0);
+        ScreenKit.Box("BandEdge", band.transform, new Vector2(0, 210), new Vector2(720, 6), ScreenKit.Gold.WithAlpha(0.8f));
+
+        int stage = GameManager.Instance?.currentStageIndex ?? 0;
+        var title = ScreenKit.Label("Stage", root, new Vector2(0, 380), new Vector2(640, 110), GameSceneBuilder.StageTitle(stage), 84, ScreenKit.Paper, bold: true);
+        title.outlineColor = ScreenKit.Ink;
+        title.outlineWidth = 5f;
+
+        // The drawing hint: a hand sweeping a line across.
+        var hint = ScreenKit.Node("Gesture", root, new Vector2(0, -330), new Vector2(600, 160));
+        var gesture = hint.gameObject.AddComponent<GestureUI>();
+        gesture.m_group = hint.gameObject.AddComponent<CanvasGroup>();
+        gesture.m_width = new Vector2(420, 0);
+        gesture.m_loopTime = 1.2f;
+        gesture.m_offset = new Vector2(0, 0);
+        var lineColor = ScreenKit.Accent;
+        gesture.m_lineLeft = ScreenKit.Box("LineLeft", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
+        gesture.m_lineMiddle = ScreenKit.Box("LineMiddle", hint, Vector2.Zero, new Vector2(0, 16), lineColor).rectTransform;
+        gesture.m_lineRight = ScreenKit.Box("LineRight", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
+        gesture.m_hand = Hand(hint);
+
+        ScreenKit.Label("Hint", root, new Vector2(0, -482), new Vector2(680, 60), ScreenKit.T("GESTURE_HINT", "Draw a line with your finger!"), 38, ScreenKit.Paper, bold: true);
+        var tap = ScreenKit.Label("Tap", root, new Vector2(0, -560), new Vector2(680, 80), ScreenKit.T("TAP_TO_START", "Tap to start"), 58, ScreenKit.Gold, bold: true);
+        tap.outlineColor = ScreenKit.InkDeep;
+        tap.outlineWidth = 3f;
+
+        var screen = root.gameObject.AddComponent<TapToStart>();
+        screen.m_pulse = tap;
+        return root.gameObject;
+    }
+
+    /// <summary>A pointing hand of rounded pieces; its fingertip sits on the pivot.</summary>
+    static RectTransform Hand(Transform parent)
+    {
+        var hand = ScreenKit.Node("Hand", parent, Vector2.Zero, new Vector2(80, 120));
+        hand.pivot = new Vector2(0.3f, 0.95f);
+        var skin = new Color(1f, 0.86f, 0.72f);
+        var edge = new Color(0.55f, 0.36f, 0.26f);
+        ScreenKit.Box("FingerEdge", hand, new Vector2(-16, 20), new Vector2(30, 72), edge, 15);
+        ScreenKit.Box("Finger", hand, new Vector2(-16, 20), new Vector2(24, 66), skin, 12);
+        ScreenKit.Box("PalmEdge", hand, new Vector2(6, -30), new Vector2(76, 66), edge, 24);
+        ScreenKit.Box("Palm", hand, new Vector2(6, -30), new Vector2(70, 60), skin, 21);
+        ScreenKit.Box("Knuckle1", hand, new Vector2(16, 4), new Vector2(22, 22), skin, 11);
+        ScreenKit.Box("Knuckle2", hand, new Vector2(34, -4), new Vector2(20, 20), skin, 10);
+        ScreenKit.Box("Nail", hand, new Vector2(-16, 46), new Vector2(14, 12), new Color(1f, 0.95f, 0.92f), 6);
+        return hand;
+    }
+
+    // ---- Manual ----------------------------------------------------------------------------------------------
+
+    sealed record Row(DrawManager.GimmickType type, string name, string shape, string desc, Color color);
+
+    static readonly Row[] s_rows =
+    [
+        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_NAME", "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
+        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_NAME", "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
+        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_NAME", "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
+        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_NAME", "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
+        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_NAME", "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
+    ];
+
+    public static GameObject BuildManualWindow()
+    {
+        var root = RectTransform.Create("ManualWindow");
+        root.Stretch();
+        var window = root.gameObject.AddComponent<ManualWindow>();
+        (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
+        var (mask, body) = Masked(root, new Vector2(0, 0), new Vector2(640, 1060));
+        window.m_mask = mask;
+
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1060), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, 460), new Vector2(640, 140), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 410), new Vector2(640, 40), ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(0, 470), new Vector2(600, 80), ScreenKit.T("MANUAL_TITLE", "How to play"), 56, ScreenKit.Gold, bold: true);
+        title.outlineColor = ScreenKit.InkDeep;
+        title.outlineWidth = 2f;
+        ScreenKit.Label("Hint", body, new Vector2(0, 330), new Vector2(600, 100), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
+
+        var templates = DrawManager.Instance?.m_lineObjects;
+        float y = 200f;
+        foreach (var row in s_rows)
+        {
+            var template = templates != null && (int)row.type < templates.Length ? templates[(int)row.type] : null;
+            if (template?.GetComponent<Trap>() == null) continue;
+            BuildRow(body, y, row, template);
+            y -= 136f;
+        }
+
+        var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -440), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
+        close.onClick.AddListener(window.OnCloseManualBtn);
+        return root.gameObject;
+    }
+
+    static void BuildRow(Transform body, float y, Row row, Template template)
+    {
+        var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, 124));
+        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 124), new Color(1f, 1f, 1f, 1f), 24);
+        ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
+        ShapeGlyph(rt, new Vector2(-226, 0), row.type);
+        var name = ScreenKit.Label("Name", rt, new Vector2(-10, 30), new Vector2(300, 44), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
+        name.alignment = TextAnchor.MiddleLeft;
+        var shape = ScreenKit.Label("Shape", rt, new Vector2(-10, -4), new Vector2(300, 30), ScreenKit.T(row.shape, row.shape), 24, row.color * 0.8f, bold: true);
+        shape.color = shape.color.WithAlpha(1f);
+        shape.alignment = TextAnchor.MiddleLeft;
+        var desc = ScreenKit.Label("Desc", rt, new Vector2(40, -36), new Vector2(400, 30), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
+        desc.alignment = TextAnchor.MiddleLeft;
+        HudBuilder.Coin(rt, new Vector2(166, 24), 16f);
+        var price = ScreenKit.Label("Price", rt, new Vector2(226, 24), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
+        price.alignment = TextAnchor.MiddleRight;
+        var data = rt.gameObject.AddComponent<ManualColomData>();
+        data.m_trap = template;
+        data.m_priceText = price;
+    }
+
+    /// <summary>The stroke that builds the gimmick, drawn in paper on its badge.</summary>
+    static void ShapeGlyph(Transform parent, Vector2 c, DrawManager.GimmickType type)
+    {
+        var ink = ScreenKit.Paper;
+        switch (type)
+        {
+            case DrawManager.GimmickType.Soldier:
+                ScreenKit.Box("Glyph", parent, c, new Vector2(64, 10), ink, 5);
+                break;
+            case DrawManager.GimmickType.FireHydrant:
+                for (int i = 0; i < 7; i++)
+                {
+                    float x = -30 + i * 10f, yy = -14 + 26f * MathF.Sin(i / 6f * MathF.PI);
+                    ScreenKit.Box("Glyph" + i, parent, c + new Vector2(x, yy - 6), new Vector2(12, 10), ink, 5);
+                }
+                break;
+            case DrawManager.GimmickType.Fance1:
+                for (int i = 0; i < 4; i++)
+                {
+                    var seg = ScreenKit.Box("Glyph" + i, parent, c + new Vector2(-24 + i * 16, 0), new Vector2(8, 44), ink, 4);
+                    seg.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i % 2 == 0 ? 0.5f : -0.5f));
+                }
+                break;
+            case DrawManager.GimmickType.TearGas:
+                ScreenKit.Box("GlyphRing", parent, c, new Vector2(62, 62), ink, 31);
+                ScreenKit.Box("GlyphHole", parent, c, new Vector2(44, 44), new Color(0.45f, 0.70f, 0.35f), 22);
+                break;
+            case DrawManager.GimmickType.Bomb:
+                for (int i = 0; i < 14; i++)
+                {
+                    float a = i * 0.75f, r = 4f + i * 2.1f;
+                    ScreenKit.Box("Glyph" + i, parent, c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(9, 9), ink, 4.5f);
+                }
+                break;
+        }
+    }
+
+    // ---- Result ----------------------------------------------------------------------------------------------
+
+    public static GameObject BuildResultWindow()
+    {
+        var root = RectTransform.Create("ResultWindow");
+        root.Stretch();
+        var window = root.gameObject.AddComponent<ResultWindow>();
+        (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
+        var (mask, body) = Masked(root, new Vector2(0, 40), new Vector2(620, 780));
+        window.m_mask = mask;
+
+        // The halo turns behind the title: soft rings with a ring of sparkles that wheel round.
+        var halo = ScreenKit.Box("Halo", body, new Vector2(0, 230), new Vector2(20, 20), Color.clear);
+        ScreenKit.Box("GlowOuter", halo.transform, Vector2.Zero, new Vector2(700, 700), ScreenKit.Gold.WithAlpha(0.10f), 350);
+        ScreenKit.Box("GlowMiddle", halo.transform, Vector2.Zero, new Vector2(520, 520), ScreenKit.Gold.WithAlpha(0.14f), 260);
+        ScreenKit.Box("GlowInner", halo.transform, Vector2.Zero, new Vector2(360, 360), ScreenKit.Gold.WithAlpha(0.18f), 180);
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6f, r = i % 2 == 0 ? 300f : 250f, d = i % 2 == 0 ? 26f : 16f;
+            ScreenKit.Box("Sparkle" + i, halo.transform, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(d, d), new Color(1f, 0.93f, 0.65f, 0.8f), d / 2f);
+        }
+        window.m_bgLight = halo;
+
+        ScreenKit.Panel("Panel", body, new Vector2(0, -40), new Vector2(620, 620), ScreenKit.Ink, ScreenKit.Gold, 44);
+        ScreenKit.Box("PanelGlow", body, new Vector2(0, 160), new Vector2(560, 180), ScreenKit.InkSoft, 36);
+        Crown(body, new Vector2(0, 300));
+        var title = ScreenKit.Label("Title", body, new Vector2(0, 170), new Vector2(600, 110), ScreenKit.T("RESULT_TITLE", "STAGE CLEAR!"), 76, ScreenKit.Gold, bold: true);
+        title.outlineColor = ScreenKit.InkDeep;
+        title.outlineWidth = 5f;
+        window.m_stageText = ScreenKit.Label("StageText", body, new Vector2(0, 40), new Vector2(560, 80), "", 54, ScreenKit.Paper, bold: true);
+        int stage = GameManager.Instance?.currentStageIndex ?? 0;
+        int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
+        ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
+            ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+        for (int i = 0; i < 3; i++)
+            Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
+        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(0, -260), new Vector2(360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
+        nextButton.onClick.AddListener(window.OnClickNext);
+
+        // Confetti over the whole screen's top, above the window.
+        var area = ScreenKit.Node("ConfettiArea", root, Vector2.Zero, new Vector2(720, 120));
+        area.anchorMin = area.anchorMax = new Vector2(0.5f, 1f);
+        area.anchoredPosition = new Vector2(0, 40);
+        var confetti = area.gameObject.AddComponent<ConfettiControll>();
+        confetti.m_rectTransform = area;
+        confetti.m_colors = s_confettiColors;
+        confetti.m_confettiTemplate = s_confettiPiece;
+        window.m_confetti = confetti;
+        return root.gameObject;
+    }
+
+    static readonly Template s_confettiPiece = new("Confetti", () =>
+    {
+        var rt = RectTransform.Create("Confetti");
+        rt.sizeDelta = new Vector2(22, 12);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.raycastTarget = false;
+        image.cornerRadius = 2f;
+        var piece = rt.gameObject.AddComponent<Confetti>();
+        piece.m_rectTransform = rt;
+        return rt.gameObject;
+    });
+
+    static void Crown(Transform parent, Vector2 c)
+    {
+        var gold = ScreenKit.Gold;
+        var dark = new Color(0.78f, 0.55f, 0.14f);
+        ScreenKit.Box("CrownBase", parent, c + new Vector2(0, -22), new Vector2(156, 34), gold, 8);
+        // Three points built up from bars that narrow, each tipped with a gem.
+        for (int p = 0; p < 3; p++)
+        {
+            float x = -54 + p * 54;
+            for (int k = 0; k < 6; k++)
+                ScreenKit.Box("CrownPoint" + p + k, parent, c + new Vector2(x, -2 + k * 9), new Vector2(44 - k * 7, 10), gold, 2);
+            ScreenKit.Box("CrownGem" + p, parent, c + new Vector2(x, 56), new Vector2(20, 20), p == 1 ? ScreenKit.Accent : ScreenKit.Paper, 10);
+        }
+        ScreenKit.Box("CrownBand", parent, c + new Vector2(0, -22), new Vector2(156, 8), dark);
+    }
+
+    static void Star(Transform parent, Vector2 c, float size)
+    {
+        ScreenKit.Box("StarGlow", parent, c, new Vector2(size * 1.3f, size * 1.3f), ScreenKit.Gold.WithAlpha(0.25f), size * 0.65f);
+        ScreenKit.Box("Star", parent, c, new Vector2(size, size), ScreenKit.Gold, size * 0.5f);
+        ScreenKit.Box("StarCore", parent, c + new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.7f), size * 0.2f);
+    }
+
+    // ---- Game over -------------------------------------------------------------------------------------------
+
+    public static GameObject BuildGameOverWindow()
+    {
+        var root = RectTransform.Create("GameOverWindow");
+        ScreenKit.OwnCanvas(root.gameObject, GameSceneBuilder.GAME_OVER_ORDER);
+        var window = root.gameObject.AddComponent<GameOverWindow>();
+        (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
+        window.m_backGround!.color = new Color(0.35f, 0.05f, 0.08f, 0f);
+
+        var body = ScreenKit.Node("Body", root, new Vector2(0, 20), new Vector2(620, 720));
+        window.m_body = body.gameObject.AddComponent<CanvasGroup>();
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(620, 720), ScreenKit.InkDeep, ScreenKit.Accent, 44);
+        ScreenKit.Box("Header", body, new Vector2(0, 250), new Vector2(560, 150), ScreenKit.Accent, 34);
+        Skull(body, new Vector2(0, 345));
+        var title = ScreenKit.Label("Title", body, new Vector2(0, 240), new Vector2(560, 110), ScreenKit.T("GAMEOVER_TITLE", "GAME OVER"), 78, ScreenKit.Paper, bold: true);
+        title.outlineColor = new Color(0.45f, 0.08f, 0.08f);
+        title.outlineWidth = 4f;
+        ScreenKit.Label("Message", body, new Vector2(0, 80), new Vector2(560, 140), ScreenKit.T("GAMEOVER_MESSAGE", "The king has fallen.<br>Watch an ad to continue?"), 34, ScreenKit.Paper);
+        var cont = ScreenKit.Button("ContinueButton", body, new Vector2(0, -90), new Vector2(420, 120), ScreenKit.Leaf, ScreenKit.T("GAMEOVER_CONTINUE", "Continue"), 50);
+        cont.onClick.AddListener(window.OnClickContinue);
+        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(0, -250), new Vector2(320, 96), ScreenKit.Slate, ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), 40);
+        title2.onClick.AddListener(window.OnClickTitle);
+        return root.gameObject;
+    }
+
+    static void Skull(Transform parent, Vector2 c)
+    {
+        ScreenKit.Box("SkullRim", parent, c, new Vector2(116, 104), ScreenKit.Accent, 50);
+        ScreenKit.Box("Skull", parent, c, new Vector2(100, 90), ScreenKit.Paper, 44);
+        ScreenKit.Box("Jaw", parent, c + new Vector2(0, -40), new Vector2(60, 30), ScreenKit.Paper, 10);
+        ScreenKit.Box("EyeL", parent, c + new Vector2(-22, 4), new Vector2(26, 26), ScreenKit.InkDeep, 13);
+        ScreenKit.Box("EyeR", parent, c + new Vector2(22, 4), new Vector2(26, 26), ScreenKit.InkDeep, 13);
+    }
+
+    // ---- Wave banner -----------------------------------------------------------------------------------------
+
+    public static GameObject BuildWaveWindow()
+    {
+        var root = RectTransform.Create("WaveWindow");
+        root.Stretch();
+        var window = root.gameObject.AddComponent<WaveWindow>();
+        var band = ScreenKit.Node("Band", root, new Vector2(-720, 120), new Vector2(720, 210));
+        ScreenKit.Box("Shade", band, new Vector2(0, -8), new Vector2(760, 200), ScreenKit.Shadow);
+        ScreenKit.Box("Fill", band, Vector2.Zero, new Vector2(760, 190), ScreenKit.InkDeep.WithAlpha(0.9f));
+        ScreenKit.Box("EdgeTop", band, new Vector2(0, 95), new Vector2(760, 8), ScreenKit.Gold);
+        ScreenKit.Box("EdgeBottom", band, new Vector2(0, -95), new Vector2(760, 8), ScreenKit.Gold);
+        var text = ScreenKit.Label("Text", band, new Vector2(0, 18), new Vector2(700, 120), "", 96, ScreenKit.Gold, bold: true);
+        text.outlineColor = new Color(0.45f, 0.25f, 0.05f);
+        text.outlineWidth = 4f;
+        ScreenKit.Label("Sub", band, new Vector2(0, -58), new Vector2(700, 50), ScreenKit.T("WAVE_SUBTITLE", "Here they come!"), 34, ScreenKit.Paper);
+        window.m_text = text;
+        window.m_band = band;
+        return root.gameObject;
+    }
+
+    /// <summary>A filled mask image over a window body that it reveals.</summary>
+    static (Image mask, RectTransform body) Masked(Transform parent, Vector2 position, Vector2 size)
+    {
+        var mask = ScreenKit.Box("Mask", parent, position, size, Color.clear);
+        mask.type = ImageType.Filled;
+        mask.fillMethod = FillMethod.Vertical;
+        mask.fillAmount = 0f;
+        var body = ScreenKit.Node("Body", mask.transform, Vector2.Zero, size);
+        var reveal = mask.gameObject.AddComponent<MaskReveal>();
+        reveal.m_mask = mask;
+        reveal.m_body = body.gameObject.AddComponent<CanvasGroup>();
+        reveal.m_body.alpha = 0f;
+        return (mask, body);
+    }
+}

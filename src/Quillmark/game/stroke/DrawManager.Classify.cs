@@ -1,0 +1,170 @@
+using System.Buffers;
+using System.Globalization;
+using System.Numerics;
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>What the classification measured on one stroke, and the shape it chose.</summary>
+public struct StrokeShape
+{
+    public DrawManager.LineType type;
+    public int sampleCount;
+    public float width, height;
+    public float minAngle, maxAngle, sweep;
+    public float minBaseAngle, maxBaseAngle, minBefoAngle, maxBefoAngle;
+    public float diffBaseDirection, diffDirection;
+    public int rightAngleCount;
+    /// <summary>Direction from the first to the last sample.</summary>
+    public float lastBaseAngle;
+
+    public readonly string DiagnosticLine() => string.Format(CultureInfo.InvariantCulture,
+        "【{10}】\tminAngle\t{0}\tmaxAngle\t{1}\tminBaseAngle\t{2}\t maxBaseAngle\t{3}\tminBefoAngle\t{4}\tmaxBefoAngle\t{5}\tdiffBefoAngle\t{6}\tdiffBaseDirection\t{7}\tdiffDirection\t{8}\trightAngleCount\t{9}",
+        minAngle, maxAngle, minBaseAngle, maxBaseAngle, minBefoAngle, maxBefoAngle, 0, diffBaseDirection, diffDirection, rightAngleCount, type);
+}
+
+public sealed partial class DrawManager
+{
+    /// <summary>A change of segment direction of at least this many degrees is a sharp turn.</summary>
+    public const float SHARP_TURN_ANGLE = 50f;
+    public const float CIRCLE_SWEEP = 360f;
+    public const float VORTEX_SWEEP = 540f;
+    public const int MIN_CLASSIFY_SAMPLES = 3;
+
+    float[] m_centerScratch = new float[64];
+
+    /// <summary>The last stroke classified, for the preview's tests and diagnostics.</summary>
+    public StrokeShape lastShape { get; private set; }
+
+    /// <summary>
+    /// The shape of a stroke: a pure function of its samples and the thresholds. Writes nothing into the
+    /// samples; the centre angles go to <paramref name="centerAngles"/> when it is long enough.
+    /// </summary>
+    public static StrokeShape ClassifyStroke(IReadOnlyList<LinePointData> points, in StrokeSettings settings, Span<float> centerAngles = default)
+    {
+        int n = points.Count;
+        var shape = new StrokeShape { type = LineType.Other, sampleCount = n };
+        if (n < MIN_CLASSIFY_SAMPLES) return shape;
+
+        var min = points[0].m_localPos;
+        var max = min;
+        for (int i = 1; i < n; i++)
+        {
+            min = Vector2.Min(min, points[i].m_localPos);
+            max = Vector2.Max(max, points[i].m_localPos);
+        }
+        var c = (min + max) * 0.5f;
+        shape.width = max.X - min.X;
+        shape.height = max.Y - min.Y;
+
+        float s = 0f, minAngle = 0f, maxAngle = 0f, sigma = 0f, prevCenter = 0f;
+        int k = 0;
+        shape.minBaseAngle = shape.maxBaseAngle = points[0].m_baseAngle;
+        shape.minBefoAngle = shape.maxBefoAngle = points[0].m_befoAngle;
+        for (int j = 0; j < n; j++)
+        {
+            var p = points[j];
+            float center = Angle(p.m_localPos - c);
+            if (j < centerAngles.Length) centerAngles[j] = center;
+            if (j >= 1)
+            {
+                s += Mathf.DeltaAngle(prevCenter, center);
+                minAngle = MathF.Min(minAngle, s);
+                maxAngle = MathF.Max(maxAngle, s);
+                float t = Mathf.DeltaAngle(points[j - 1].m_befoAngle, p.m_befoAngle);
+                shape.minBaseAngle = MathF.Min(shape.minBaseAngle, p.m_baseAngle);
+                shape.maxBaseAngle = MathF.Max(shape.maxBaseAngle, p.m_baseAngle);
+                shape.minBefoAngle = MathF.Min(shape.minBefoAngle, p.m_befoAngle);
+                shape.maxBefoAngle = MathF.Max(shape.maxBefoAngle, p.m_befoAngle);
+                if (MathF.Abs(t) >= SHARP_TURN_ANGLE && sigma != Mathf.Sign(t))
+                {
+                    sigma = Mathf.Sign(t);
+                    k++;
+                }
+            }
+            prevCenter = center;
+        }
+        shape.minAngle = minAngle;
+        shape.maxAngle = maxAngle;
+        shape.sweep = MathF.Abs(maxAngle - minAngle);
+        shape.rightAngleCount = k;
+        shape.diffBaseDirection = Spread(points, baseAngles: true);
+        shape.diffDirection = Spread(points, baseAngles: false);
+        shape.lastBaseAngle = points[n - 1].m_baseAngle;
+        shape.type = ChooseType(shape, settings);
+        return shape;
+    }
+
+    static LineType ChooseType(in StrokeShape shape, in StrokeSettings st)
+    {
+        float w = shape.width, h = shape.height, m = st.moveMinLimit, l = st.obliquaLimit, a = shape.lastBaseAngle;
+        float baseLimit = st.baseDirectionLimit;
+        if (w >= m && shape.sweep > VORTEX_SWEEP && h >= m) return LineType.Vortex;
+        if (w >= m && shape.sweep > CIRCLE_SWEEP && h >= m) return LineType.Circle;
+        if (shape.diffBaseDirection > baseLimit || shape.diffDirection > st.befoDirectionLimit)
+            return shape.rightAngleCount >= 2 ? LineType.RightAngle : LineType.Curve;
+        if (shape.diffBaseDirection < baseLimit)
+        {
+            if (Between(a, 180f - l, 180f + l) || Between(a, 0f, l) || Between(a, 360f - l, 360f)) return LineType.HLine;
+            if (Between(a, 90f - l, 90f + l) || Between(a, 270f - l, 270f + l)) return LineType.VLine;
+            return LineType.Obliqua;
+        }
+        return LineType.Other;
+    }
+
+    static bool Between(float v, float lo, float hi) => v >= lo && v < hi;
+
+    /// <summary>Degrees in (−180, 180]; 0 for no difference.</summary>
+    public static float Angle(Vector2 d) => d == Vector2.Zero ? 0f : MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg;
+
+    static float Spread(IReadOnlyList<LinePointData> points, bool baseAngles)
+    {
+        int n = points.Count;
+        float[]? rented = null;
+        Span<float> angles = n <= 256 ? stackalloc float[n] : (rented = ArrayPool<float>.Shared.Rent(n)).AsSpan(0, n);
+        for (int i = 0; i < n; i++) angles[i] = baseAngles ? points[i].m_baseAngle : points[i].m_befoAngle;
+        float spread = ArcSpread(angles);
+        if (rented != null) ArrayPool<float>.Shared.Return(rented);
+        return spread;
+    }
+
+    /// <summary>
+    /// The width of the smallest arc of directions that holds every angle: 360 less the widest gap between
+    /// neighbours, going round. A signed min-to-max difference breaks on sets that cross ±180 (most circles
+    /// drawn a little short of closing came out straight). Sorts <paramref name="angles"/> in place.
+    /// </summary>
+    public static float ArcSpread(Span<float> angles)
+    {
+        int n = angles.Length;
+        if (n < 2) return 0f;
+        for (int i = 0; i < n; i++)
+            if (angles[i] <= -180f) angles[i] += 360f;
+        angles.Sort();
+        // Going round from the last back to the first: when that gap is the widest the arc is plain max − min.
+        float widest = angles[0] + 360f - angles[n - 1];
+        int at = -1;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            float gap = angles[i + 1] - angles[i];
+            if (gap > widest)
+            {
+                widest = gap;
+                at = i;
+            }
+        }
+        return at < 0 ? angles[n - 1] - angles[0] : 360f - widest;
+    }
+
+    /// <summary>Classifies a finished stroke, writes its centre angles and builds what it names.</summary>
+    public IEnumerator<Wait?> CoCheckDrawLineType(GameObject? lineRendererObj, List<LinePointData> linePointDatas)
+    {
+        int n = linePointDatas.Count;
+        if (m_centerScratch.Length < n) m_centerScratch = new float[Math.Max(n, m_centerScratch.Length * 2)];
+        var shape = ClassifyStroke(linePointDatas, Settings, m_centerScratch);
+        if (n >= MIN_CLASSIFY_SAMPLES)
+            for (int i = 0; i < n; i++) linePointDatas[i].m_centerAngle = m_centerScratch[i];
+        lastShape = shape;
+        GameEvents.Raise(GameEvents.STROKE, shape.type.ToString());
+        yield return StartTask(CoCreateLineObject(shape.type, lineRendererObj, linePointDatas));
+    }
+}

@@ -1,0 +1,147 @@
+using System.Text.Json.Nodes;
+using Quillmark.Engine;
+using Xunit;
+
+namespace Quillmark.Tests;
+
+/// <summary>The content check on the shipped files and on small broken copies of a sound fixture.</summary>
+public sealed class ContentCheckTests : IDisposable
+{
+    readonly string m_root = Path.Combine(Path.GetTempPath(), "quillmark-content-" + Guid.NewGuid().ToString("N"));
+
+    const string STAGE = """
+        {
+          "m_enumModelType": "Normal", "m_startMoney": 1000, "m_waveNum": 1,
+          "king": { "X": 0, "Y": 0, "Z": -4 },
+          "floor": [ { "position": { "X": 0, "Y": 0, "Z": 5 }, "size": { "X": 10, "Y": 0.2, "Z": 20 }, "color": "#5FA048", "solid": true } ],
+          "drawAreas": [ { "position": { "X": 0, "Y": 0, "Z": 5 }, "size": { "X": 10, "Y": 0.1, "Z": 20 } } ],
+          "walls": [ { "side": "Left", "position": { "X": -5, "Y": 0, "Z": 5 }, "size": { "X": 0.5, "Y": 1, "Z": 20 } } ],
+          "veils": [ { "position": { "X": 0, "Y": 0, "Z": 14 } } ]
+        }
+        """;
+
+    const string WAVE = """
+        {
+          "m_eventData": { "isFootstep": false, "eventType": "EVENT_TYPE_NONE", "statusType": "STATUS_TYPE_NONE", "value": 0, "msg": "" },
+          "m_enemyDatas": [ { "m_template": "Zombie", "m_position": { "X": 0, "Y": 0, "Z": 14 }, "m_scale": { "X": 1, "Y": 1, "Z": 1 }, "m_rotationY": 180, "m_guid": "" } ]
+        }
+        """;
+
+    public ContentCheckTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_root, "Stage"));
+        Directory.CreateDirectory(Path.Combine(m_root, "Wave"));
+        for (int s = 0; s < CommonDefines.STAGE_COUNT; s++)
+        {
+            File.WriteAllText(Path.Combine(m_root, ContentCheck.StageFile(s)), STAGE);
+            File.WriteAllText(Path.Combine(m_root, ContentCheck.WaveFile(s, 0)), WAVE);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_root, recursive: true); } catch (IOException) { }
+    }
+
+    static string ShippedRoot => Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+
+    [Fact]
+    public void Shipped_content_is_sound_and_the_option_exits_0()
+    {
+        var report = ContentCheck.CheckAll(ShippedRoot);
+        Assert.True(report.Sound, string.Join("\n", report.Problems));
+        Assert.Equal(CommonDefines.STAGE_COUNT, report.Stages);
+
+        var output = new StringWriter();
+        Assert.Equal(0, App.Program.CheckContent(output, ShippedRoot));
+        Assert.StartsWith("Content is sound: 6 stages and", output.ToString());
+    }
+
+    [Fact]
+    public void Every_shipped_wave_loads_as_the_game_loads_it()
+    {
+        var report = ContentCheck.CheckAll(ShippedRoot);
+        Resources.Root = ShippedRoot;
+        int loaded = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(ShippedRoot, "Wave"), "*.json"))
+        {
+            var wave = Resources.Load<WaveObjectData>("Wave/" + Path.GetFileNameWithoutExtension(file));
+            Assert.NotNull(wave);
+            Assert.NotEmpty(wave.m_enemyDatas);
+            loaded++;
+        }
+        Assert.Equal(report.Waves, loaded);
+    }
+
+    [Fact]
+    public void The_sound_fixture_passes()
+    {
+        var report = ContentCheck.CheckAll(m_root);
+        Assert.True(report.Sound, string.Join("\n", report.Problems));
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        // file to break, how (a JSON edit or raw text), the line expected
+        { "Stage/Stage_000.json", "raw:{ \"m_waveNum\": 1,", "Stage/Stage_000.json: (file): malformed JSON" },
+        { "Stage/Stage_001.json", "$.m_startMoney=\"lots\"", "Stage/Stage_001.json: m_startMoney: expected a whole number" },
+        { "Stage/Stage_002.json", "$.m_enumModelType=\"Chibi\"", "Stage/Stage_002.json: m_enumModelType: expected one of Normal, Cute, Normal2" },
+        { "Stage/Stage_003.json", "$.walls[0].height=2", "Stage/Stage_003.json: walls[0].height: unknown member 'height'" },
+        { "Stage/Stage_004.json", "$.floor[0].color=\"#12345\"", "Stage/Stage_004.json: floor[0].color: '#12345' is not a colour (#RRGGBB)" },
+        { "Stage/Stage_005.json", "$.m_waveNum=2", "Stage/Stage_005.json: m_waveNum: the stage has 2 waves but Wave/Wave5-1.json is missing" },
+        { "Stage/Stage_000.json", "$.king.Z=40", "Stage/Stage_000.json: king: (0, 0, 40) is off the arena" },
+        { "Stage/Stage_001.json", "$.walls[0].side=\"Up\"", "Stage/Stage_001.json: walls[0].side: expected one of Top, Bottom, Left, Right" },
+        { "Wave/Wave0-0.json", "$.m_enemyDatas[0].m_template=\"Skeleton\"", "Wave/Wave0-0.json: m_enemyDatas[0].m_template: unknown template 'Skeleton' (known: Zombie, BigZombie)" },
+        { "Wave/Wave1-0.json", "$.m_enemyDatas[0].m_position.X=\"left\"", "Wave/Wave1-0.json: m_enemyDatas[0].m_position.X: expected a number" },
+        { "Wave/Wave2-0.json", "$.m_enemyDatas[0].m_position.Z=60", "Wave/Wave2-0.json: m_enemyDatas[0].m_position: (0, 0, 60) is off the arena" },
+        { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_position.Y=-9", "Wave/Wave3-0.json: m_enemyDatas[0].m_position.Y: -9 is not near the floor's top at 0" },
+        { "Wave/Wave4-0.json", "$.m_enemyDatas[0].m_speed=3", "Wave/Wave4-0.json: m_enemyDatas[0].m_speed: unknown member 'm_speed'" },
+        { "Wave/Wave5-0.json", "$.m_eventData.eventType=\"EVENT_TYPE_PARTY\"", "Wave/Wave5-0.json: m_eventData.eventType: expected one of EVENT_TYPE_NONE, EVENT_TYPE_ANGRY1" },
+        { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; use [] for none" },
+        { "Wave/Wave0-7.json", "raw:" + WAVE, "Wave/Wave0-7.json: (file): no stage plays this wave" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_gives_one_line_naming_file_member_and_problem(string file, string edit, string expected)
+    {
+        Break(file, edit);
+        var report = ContentCheck.CheckAll(m_root);
+        var lines = report.Problems.Select(p => p.ToString()).ToList();
+        Assert.Single(lines);
+        Assert.StartsWith(expected, lines[0]);
+
+        var output = new StringWriter();
+        Assert.Equal(2, App.Program.CheckContent(output, m_root));
+        Assert.Contains(expected, output.ToString());
+        Assert.Contains("1 problem in 6 stages", output.ToString());
+    }
+
+    [Fact]
+    public void A_missing_stage_file_is_named()
+    {
+        File.Delete(Path.Combine(m_root, "Stage/Stage_003.json"));
+        var report = ContentCheck.CheckAll(m_root);
+        Assert.Contains("Stage/Stage_003.json: (file): missing", report.Problems.Select(p => p.ToString()));
+    }
+
+    void Break(string file, string edit)
+    {
+        var path = Path.Combine(m_root, file);
+        if (edit.StartsWith("raw:", StringComparison.Ordinal))
+        {
+            File.WriteAllText(path, edit[4..]);
+            return;
+        }
+        // "$.a.b[0].c=<json value>": set one member of the sound file.
+        int eq = edit.IndexOf('=');
+        var steps = edit[2..eq].Replace("]", "").Split('.', '[');
+        var root = JsonNode.Parse(File.ReadAllText(path))!;
+        JsonNode node = root;
+        for (int i = 0; i < steps.Length - 1; i++)
+            node = int.TryParse(steps[i], out int k) ? node[k]! : node[steps[i]]!;
+        var value = JsonNode.Parse(edit[(eq + 1)..]);
+        node[steps[^1]] = value;
+        File.WriteAllText(path, root.ToJsonString());
+    }
+}

@@ -1,0 +1,149 @@
+using Quillmark.App;
+using TarnLib;
+using Xunit;
+using static Quillmark.App.ReplayStrokes;
+using static Quillmark.Tests.EndToEnd.EndToEndRun;
+
+namespace Quillmark.Tests.EndToEnd;
+
+/// <summary>The whole game on the headless host (one test in the window), driven by replay files.</summary>
+public sealed class EndToEndTests : IDisposable
+{
+    readonly EndToEndRun m_run = new();
+
+    public void Dispose() => m_run.Dispose();
+
+    const int START_TAP = 150;
+
+    /// <summary>Rows of soldiers across the zombies' way, a little in front of the king, every few seconds.</summary>
+    static List<ReplayEvent> DefendWithSoldiers((double aspect, double kingX, double kingY) at, int rows, int every = 240)
+    {
+        var events = new List<ReplayEvent> { Tap(START_TAP) };
+        for (int i = 0; i < rows; i++)
+        {
+            double y = Math.Clamp(at.kingY - 0.12 - 0.06 * (i % 3), 0.05, 0.95);
+            events.Add(StrokeAt(START_TAP + 60 + i * every, Shape.Line, Math.Clamp(at.kingX, 0.3, 0.7), y, 0.5, at.aspect, seed: i, framesPerPoint: 2));
+        }
+        return events;
+    }
+
+    [Fact]
+    public void The_same_replay_twice_gives_identical_reports()
+    {
+        var replay = Arena(Tap(START_TAP), StrokeAt(300, Shape.Line, 0.5, 0.4, 0.5, 0.8, framesPerPoint: 2), StrokeAt(500, Shape.Circle, 0.5, 0.5, 0.3, 0.8), StrokeAt(700, Shape.Spiral, 0.4, 0.3, 0.4, 0.8));
+        var first = m_run.Play(replay, 1200, stage: 0);
+        var second = m_run.Play(replay, 1200, stage: 0);
+        Assert.Equal(first.Json, second.Json);
+        Assert.Equal(0, first.Exceptions);
+    }
+
+    [GameFact]
+    public void Stage_0_is_cleared_by_soldiers_next_saves_and_the_next_run_plays_stage_1()
+    {
+        var at = m_run.Probe(0);
+        var plan = DefendWithSoldiers(at, rows: 12);
+        var cleared = m_run.Play(Arena([.. plan]), 60 * 150);
+        Assert.Equal(0, cleared.Stage);
+        var result = Assert.Single(cleared.Of(GameEvents.RESULT));
+        Assert.Empty(cleared.Of(GameEvents.KING_DOWN));
+        Assert.Contains(cleared.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
+
+        // The same play, then the result window's next button.
+        var next = m_run.Play(Arena([.. plan, Press(result.Frame + 240, "NextButton")]), result.Frame + 600);
+        Assert.Contains(next.Of(GameEvents.SAVE), s => s.Value == "LastClearStage=0");
+        Assert.Equal(1, next.Stage);
+
+        var again = m_run.Play(Arena(), 300);
+        Assert.Equal(1, again.Stage);
+    }
+
+    [GameFact]
+    public void The_king_falls_when_nobody_defends_him_and_a_continue_lets_play_go_on()
+    {
+        var idle = m_run.Play(Arena(Tap(START_TAP)), 60 * 180, stage: 0);
+        var down = Assert.Single(idle.Of(GameEvents.KING_DOWN));
+        var over = Assert.Single(idle.Of(GameEvents.GAME_OVER));
+        Assert.True(over.Frame > down.Frame);
+        Assert.Equal(0, idle.KingHp);
+
+        var continued = m_run.Play(Arena(Tap(START_TAP), Press(over.Frame + 120, "ContinueButton")), over.Frame + 600, stage: 0);
+        var cont = Assert.Single(continued.Of(GameEvents.CONTINUE));
+        Assert.True(continued.KingHp > 0, "the king stands again");
+        Assert.True(continued.Money > 0, "the stage's money is given again");
+        Assert.Equal("Game", continued.Phase);
+        Assert.True(cont.Frame > over.Frame);
+    }
+
+    [GameFact]
+    public void Every_stroke_shape_builds_its_gimmick()
+    {
+        var at = m_run.Probe(0);
+        var shapes = new (Shape shape, DrawManager.LineType line, DrawManager.GimmickType gimmick, double size)[]
+        {
+            (Shape.Line, DrawManager.LineType.HLine, DrawManager.GimmickType.Soldier, 0.5),
+            (Shape.Curve, DrawManager.LineType.Curve, DrawManager.GimmickType.FireHydrant, 0.5),
+            (Shape.ZigZag, DrawManager.LineType.RightAngle, DrawManager.GimmickType.Fance1, 0.5),
+            (Shape.Circle, DrawManager.LineType.Circle, DrawManager.GimmickType.TearGas, 0.35),
+            (Shape.Spiral, DrawManager.LineType.Vortex, DrawManager.GimmickType.Bomb, 0.4),
+        };
+        foreach (var (shape, line, gimmick, size) in shapes)
+        {
+            var r = m_run.Play(Arena(Tap(START_TAP), StrokeAt(START_TAP + 60, shape, 0.5, Math.Clamp(at.kingY - 0.3, 0.25, 0.75), size, at.aspect, framesPerPoint: 2)), START_TAP + 400, stage: 0);
+            Assert.Equal([line.ToString()], r.Of(GameEvents.STROKE).Select(s => s.Value));
+            var built = r.Of(GameEvents.GIMMICK).Select(g => g.Value).ToList();
+            Assert.True(built.Count > 0 && built.All(g => g == gimmick.ToString()), $"{shape}: built {string.Join(", ", built)}");
+        }
+    }
+
+    [GameFact]
+    public void With_no_money_left_a_stroke_builds_nothing_and_flashes()
+    {
+        var at = m_run.Probe(0);
+        // Long rows until the money is spent, then one more.
+        var events = new List<ReplayEvent> { Tap(START_TAP) };
+        for (int i = 0; i < 30; i++) events.Add(StrokeAt(START_TAP + 60 + i * 90, Shape.Line, 0.5, 0.2 + 0.02 * (i % 20), 0.9, at.aspect, seed: i));
+        var r = m_run.Play(Arena([.. events]), START_TAP + 60 + 30 * 90 + 120, stage: 0);
+        Assert.NotEmpty(r.Of(GameEvents.NO_MONEY));
+        Assert.Equal(0, r.Money);
+    }
+
+    [GameFact]
+    public void After_the_sixth_stage_the_game_wraps_to_the_first()
+    {
+        Directory.CreateDirectory(m_run.DataDir);
+        var file = SaveFileCodec.Encode($"{LocalSaveData.DATA_VERSION_KEY}={LocalSaveData.DATA_VERSION_VALUE}\nLastClearStage=5", LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
+        File.WriteAllBytes(m_run.DataDir + LocalSaveData.SAVEDATA_FILE_NAME, file);
+        var r = m_run.Play(Arena(), 300);
+        Assert.Equal(0, r.Stage);
+    }
+
+    [GameFact]
+    public void Balance_every_stage_is_cleared_with_a_plan_and_lost_without_one()
+    {
+        for (int stage = 0; stage < CommonDefines.STAGE_COUNT; stage++)
+        {
+            var at = m_run.Probe(stage);
+            var won = m_run.Play(Arena([.. DefendWithSoldiers(at, rows: 40, every: 180)]), 60 * 240, stage);
+            Assert.True(won.Of(GameEvents.RESULT).Any(), $"stage {stage}: not cleared with rows of soldiers (phase {won.Phase}, wave {won.Root.GetProperty("wave")}, kingHp {won.KingHp})");
+            Assert.Equal(0, won.Exceptions);
+
+            var lost = m_run.Play(Arena(Tap(START_TAP)), 60 * 240, stage);
+            Assert.True(lost.Of(GameEvents.KING_DOWN).Any(), $"stage {stage}: the king stood with no defence");
+            Assert.Empty(lost.Of(GameEvents.RESULT));
+        }
+    }
+
+    [GameFact(window: true)]
+    public void Stage_0_plays_in_the_real_window_through_a_replay()
+    {
+        var at = m_run.Probe(0);
+        var shot = Path.Combine(m_run.Dir, "window.png");
+        var r = m_run.Play(Arena(Tap(START_TAP), StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2)),
+            START_TAP + 300, stage: 0, extra: $"--size 540x960 --screenshot {START_TAP + 290}:{shot}", window: true);
+        Assert.Equal(0, r.Stage);
+        Assert.Equal("Game", r.Phase);
+        Assert.Contains(r.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
+        Assert.Equal(0, r.Exceptions);
+        Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot holds a drawn arena");
+    }
+}

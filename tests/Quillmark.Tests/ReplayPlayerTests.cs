@@ -1,0 +1,153 @@
+using System.Numerics;
+using Quillmark.App;
+using Quillmark.Engine;
+using Xunit;
+
+namespace Quillmark.Tests;
+
+public sealed class ReplayPlayerTests : GameTestBase
+{
+    /// <summary>Writes down what the game sees of the pointer each frame.</summary>
+    sealed class PointerLog : MonoBehaviour
+    {
+        public readonly List<(int frame, bool down, Vector2 pos)> seen = new();
+        public readonly List<(int frame, Key key)> keys = new();
+        protected override void Update()
+        {
+            seen.Add((Time.frameCount - 1, Engine.Input.GetMouseButton(0), Engine.Input.mousePosition));
+            foreach (var k in new[] { Key.Space, Key.Escape })
+                if (Engine.Input.GetKeyDown(k)) keys.Add((Time.frameCount - 1, k));
+        }
+    }
+
+    PointerLog Play(string json, int frames)
+    {
+        var replay = ReplayFile.Parse(json, out var error);
+        Assert.Null(error);
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new ReplayInput(Input, null, new ReplayPlayer(replay!), null);
+        var log = new GameObject("log").AddComponent<PointerLog>();
+        Step(frames);
+        return log;
+    }
+
+    static (bool, Vector2) At(PointerLog log, int frame) { var s = log.seen.Find(x => x.frame == frame); return (s.down, s.pos); }
+
+    [Fact]
+    public void A_stroke_goes_down_on_its_first_point_moves_per_point_and_lifts_after_the_last()
+    {
+        // Canvas units: origin top-left, y down; the headless screen is 720 x 1280, so pixels are y-flipped.
+        var log = Play("""{ "space": "canvas", "events": [ { "frame": 3, "action": "stroke", "points": [[100, 200], [150, 250], [200, 300]], "framesPerPoint": 2 }, { "frame": 12, "action": "key", "key": "space" } ] }""", 16);
+        Assert.Equal((false, Vector2.Zero), At(log, 2));
+        Assert.Equal((true, new Vector2(100, 1080)), At(log, 3));
+        Assert.Equal((true, new Vector2(100, 1080)), At(log, 4));
+        Assert.Equal((true, new Vector2(150, 1030)), At(log, 5));
+        Assert.Equal((true, new Vector2(200, 980)), At(log, 7));
+        Assert.Equal((true, new Vector2(200, 980)), At(log, 8));
+        Assert.Equal((false, new Vector2(200, 980)), At(log, 9));
+        Assert.Equal([(12, Key.Space)], log.keys);
+    }
+
+    [Fact]
+    public void Press_clicks_the_active_button_of_that_name_through_the_pointer()
+    {
+        var canvasObj = GameObject.CreateWith<RectTransform>("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<CanvasScaler>();
+        Button MakeButton(string name, Vector2 at)
+        {
+            var rt = RectTransform.Create(name, canvasObj.transform);
+            rt.sizeDelta = new Vector2(200, 100);
+            rt.anchoredPosition = at;
+            rt.gameObject.layer = 5;
+            rt.gameObject.AddComponent<Image>();
+            return rt.gameObject.AddComponent<Button>();
+        }
+        var hidden = MakeButton("NextButton", new Vector2(0, 300));
+        hidden.gameObject.SetActive(false);
+        var next = MakeButton("NextButton", new Vector2(0, -300));
+        int clicks = 0, hiddenClicks = 0;
+        next.onClick.AddListener(() => clicks++);
+        hidden.onClick.AddListener(() => hiddenClicks++);
+
+        var log = Play("""{ "space": "canvas", "events": [ { "frame": 2, "action": "press", "button": "NextButton" }, { "frame": 6, "action": "press", "button": "Missing" } ] }""", 10);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, hiddenClicks);
+        var (down, pos) = At(log, 2);
+        Assert.True(down);
+        Assert.Equal(new Vector2(360, 340), pos);
+        Assert.False(At(log, 3).Item1);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no active button named \"Missing\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Arena_space_is_fractions_of_the_drawing_area_as_the_main_camera_shows_it()
+    {
+        var camObj = new GameObject("Main Camera");
+        camObj.transform.position = new Vector3(0, 10, 0);
+        camObj.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f); // looking down
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        var area = new GameObject("DrawArea") { layer = CommonDefines.OBJ_LAYER_DRAW_AREA };
+        area.AddComponent<BoxCollider>().size = new Vector3(4, 0.1f, 4);
+        Step();
+
+        var rect = GameReadout.DrawArea();
+        Assert.NotNull(rect);
+        var r = rect.Value;
+        Assert.Equal(360f, r.x + r.width / 2f, 1);
+        Assert.Equal(640f, r.y + r.height / 2f, 1);
+        Assert.InRange(r.width, 100f, 700f);
+
+        var log = Play("""{ "space": "arena", "events": [ { "frame": 3, "action": "tap", "x": 0, "y": 0 }, { "frame": 5, "action": "tap", "x": 1, "y": 1 } ] }""", 8);
+        var topLeft = GameReadout.CanvasToScreen(r.x, r.y);
+        var bottomRight = GameReadout.CanvasToScreen(r.x + r.width, r.y + r.height);
+        Assert.Equal((true, topLeft), At(log, 3));
+        Assert.Equal((false, topLeft), At(log, 4));
+        Assert.Equal((true, bottomRight), At(log, 5));
+        Assert.True(topLeft.Y > bottomRight.Y, "the top of the area is higher on the screen");
+    }
+
+    [Fact]
+    public void A_recorded_run_plays_back_the_same_pointer_and_keys()
+    {
+        // The "live" device is a script here; the recorder sees it as it would see the window.
+        var live = new ScriptedInput();
+        var recorder = new InputRecorder();
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new ReplayInput(new ScriptedInput(), live, null, recorder);
+        var log = new GameObject("log").AddComponent<PointerLog>();
+        var path = new (int frame, bool down, Vector2 pos)[] { (2, false, new(300, 300)), (3, true, new(301, 300)), (4, true, new(320.5f, 290)), (5, true, new(320.5f, 290)), (6, true, new(400, 250)), (7, false, new(410, 250)), (9, true, new(10, 10)), (10, false, new(10, 10)) };
+        for (int f = 0; f < 12; f++)
+        {
+            foreach (var p in path)
+                if (p.frame == f) live.Enqueue(s => { s.MoveMouse(p.pos); s.SetMouseButton(0, p.down); });
+            if (!Array.Exists(path, p => p.frame == f)) live.Enqueue(_ => { });
+            if (f == 8) live.Enqueue(s => s.SetKey(Key.Escape, true));
+            Step();
+            if (f == 8) live.SetKey(Key.Escape, false);
+        }
+        var recorded = recorder.ToReplay();
+        Assert.Equal(12, recorded.Header!.Deltas.Count);
+        var original = log.seen.Where(s => s.down).ToList();
+        var originalKeys = log.keys.ToList();
+        log.gameObject.SetActive(false);
+
+        Restart();
+        var again = Play(recorded.ToJson(), 12);
+        Assert.Equal(original, again.seen.Where(s => s.down).ToList());
+        Assert.Equal(originalKeys, again.keys);
+    }
+
+    [Fact]
+    public void Recordings_beyond_the_newest_twenty_are_removed()
+    {
+        var recorder = new InputRecorder();
+        var start = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
+        for (int i = 0; i < 23; i++) Assert.NotNull(recorder.Save(DataDir, start.AddSeconds(i)));
+        File.WriteAllText(Path.Combine(DataDir, InputRecorder.FOLDER, "notes.txt"), "mine");
+        var kept = Directory.GetFiles(Path.Combine(DataDir, InputRecorder.FOLDER), "replay-*.json").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(20, kept.Count);
+        Assert.Equal("replay-20260102-030408-000.json", kept[0]);
+        Assert.True(File.Exists(Path.Combine(DataDir, InputRecorder.FOLDER, "notes.txt")));
+        Assert.NotNull(ReplayFile.Load(Path.Combine(DataDir, InputRecorder.FOLDER, kept[^1]!), out _));
+    }
+}

@@ -1,0 +1,18 @@
+using Xunit;
+
+namespace Quillmark.Tests;
+
+/// <summary>
+/// A test that opens the real window: reported as skipped, never as passed, where no display is named. A display
+/// that is named but cannot be opened fails the test with the reason.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display: run the tests under xvfb-run -a";
+    }
+}
