@@ -101,6 +101,22 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Assert.Equal(start, King.transform.position);
     }
 
+    [Fact]
+    public void On_the_result_screen_the_kings_head_follows_the_result_camera()
+    {
+        var cams = new GameObject("Cameras").AddComponent<CameraManager>();
+        var cam = new GameObject("ResultCamera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(-6f, 1.5f, 0f);
+        cams.m_resultCamera = cam;
+        King.Clear();
+        Seconds(0.5f);
+        Game.MoveSequence(GameManager.Sequence.Result);
+        Step();
+        var head = King.model!.GetComponent<AvaterController>()!.head!.transform;
+        var toCamera = Vector3.Normalize(cam.transform.position - head.position);
+        Assert.True(Vector3.Dot(head.forward, toCamera) > 0.99f, $"looks at the camera ({head.forward}, {Game.m_currentSequence}, {CameraManager.Instance?.resultCamera})");
+    }
+
     Soldier PlacedSoldier(float yaw = 0f)
     {
         var s = Spawn<Soldier>(TemplateNames.SOLDIER, new Vector3(0f, 0f, -5f), Stage.TempTransform, yaw);
