@@ -13,8 +13,9 @@ namespace Quillmark.Bench;
 
 /// <summary>
 /// One 50 Hz step of an arena: 300 capsule zombies walking on a floor among 100 boxes, 60 moving trigger
-/// volumes and 40 bullets at 50 m/s. The same world is stepped through the engine's physics layer and through
-/// plain Jitter2 calls (the baseline), so the layer's own cost shows as the ratio.
+/// volumes and 40 bullets at 50 m/s, stepped through the engine's physics layer and through plain Jitter2 calls.
+/// The worlds start alike but drift apart (contact solving differs in order), so their ratio is not the layer's
+/// cost: <see cref="PhysicsSplit"/> times that on one world.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 400)]

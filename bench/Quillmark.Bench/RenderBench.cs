@@ -14,6 +14,7 @@ internal static class RenderBench
 {
     const int Confetti = 400;
     static int s_warmup = 60, s_measured = 300, s_characters = 300;
+    static bool s_lowDetail;
 
     sealed class Recorder : Behaviour
     {
@@ -65,7 +66,8 @@ internal static class RenderBench
 
     /// <summary>
     /// Options: --size 540x960, --shadows map|flat|off, --quality high|low (4x multisampling or none),
-    /// --frames 300 (measured, after --warmup 60), --characters 300.
+    /// --frames 300 (measured, after --warmup 60), --characters 300, --detail high|low (the characters' meshes at
+    /// their usual tessellation, or at about a third of the vertices).
     /// </summary>
     public static int Run(string[] args)
     {
@@ -82,6 +84,9 @@ internal static class RenderBench
         s_measured = PhysicsSplit.Arg(args, "--frames", 300);
         s_warmup = PhysicsSplit.Arg(args, "--warmup", 60);
         s_characters = PhysicsSplit.Arg(args, "--characters", 300);
+        string detail = Option(args, "--detail", "high");
+        if (detail is not ("high" or "low")) return Usage($"bad --detail '{detail}' (high or low)");
+        s_lowDetail = detail == "low";
 
         Recorder? rec = null;
         var options = new HostOptions { Frames = s_warmup + s_measured + 1, Size = (w, h), DataDirectory = Path.GetTempPath() };
@@ -93,7 +98,7 @@ internal static class RenderBench
             rec = Build();
         });
         if (code != 0 || rec == null) return code;
-        Console.WriteLine($"characters {s_characters} x 10 parts, confetti {Confetti}, {rec.frameMs.Count} frames at {w}x{h}, shadows {shadows}, quality {quality}");
+        Console.WriteLine($"characters {s_characters} x 10 parts, confetti {Confetti}, {rec.frameMs.Count} frames at {w}x{h}, shadows {shadows}, quality {quality}, detail {detail}");
         Console.WriteLine($"frame time: mean {rec.frameMs.Average():F2} ms, p95 {P95(rec.frameMs):F2} ms");
         Console.WriteLine($"  engine frame {rec.updateMs.Average():F2} ms, renderer {rec.renderMs.Average():F2} ms, end of frame (flush, finish, present) {rec.presentMs.Average():F2} ms");
         Console.WriteLine($"draw calls reaching GL: mean {rec.drawCalls.Average():F1}, min {rec.drawCalls.Min()}, max {rec.drawCalls.Max()}");
@@ -148,17 +153,21 @@ internal static class RenderBench
         ground.material = new Material(new Color(0.45f, 0.72f, 0.38f));
         ground.transform.position = new Vector3(0, 0, 4);
 
-        var body = MeshBuilder.Capsule(0.25f, 0.8f);
-        var head = MeshBuilder.Sphere(0.2f, 16, 10);
+        bool low = s_lowDetail;
+        var body = low ? MeshBuilder.Capsule(0.25f, 0.8f, 10, 3) : MeshBuilder.Capsule(0.25f, 0.8f);
+        var head = MeshBuilder.Sphere(0.2f, low ? 10 : 16, low ? 6 : 10);
         var limb = MeshBuilder.Box(0.12f, 0.45f, 0.12f);
-        var hat = MeshBuilder.Cone(0.2f, 0.25f, 16);
-        var eye = MeshBuilder.Sphere(0.04f, 8, 6);
+        var hat = MeshBuilder.Cone(0.2f, 0.25f, low ? 8 : 16);
+        var eye = MeshBuilder.Sphere(0.04f, low ? 6 : 8, low ? 4 : 6);
         var pack = MeshBuilder.Box(0.3f, 0.3f, 0.15f);
         Color[] skins = [new(0.55f, 0.75f, 0.45f), new(0.6f, 0.65f, 0.5f), new(0.5f, 0.7f, 0.6f)];
         var shirt = new Material(new Color(0.4f, 0.35f, 0.6f));
         var dark = new Material(new Color(0.15f, 0.15f, 0.2f));
         var hatMat = new Material(new Color(0.85f, 0.3f, 0.25f));
         var skinMats = skins.Select(c => new Material(c)).ToArray();
+        int perCharacter = body.vertices.Length + head.vertices.Length + hat.vertices.Length + 2 * eye.vertices.Length
+                           + pack.vertices.Length + 4 * limb.vertices.Length;
+        Console.WriteLine($"{perCharacter} vertices per character");
         var controller = WalkController();
         GameRandom.InitState(7);
         for (int i = 0; i < s_characters; i++)

@@ -35,7 +35,6 @@ public sealed unsafe partial class RaylibRenderer
     readonly List<Graphic> m_graphicList = new();
     GuiPainter m_guiPainter = null!;
     bool m_sdfMode;
-    uint m_shapesTexture;
 
     void InitUi()
     {
@@ -48,7 +47,6 @@ public sealed unsafe partial class RaylibRenderer
         m_roundedBoxLoc = RL.GetShaderLocation(m_rounded, "box");
         m_roundedRadiusLoc = RL.GetShaderLocation(m_rounded, "radius");
         m_guiPainter = new GuiPainter(this);
-        m_shapesTexture = RL.GetShapesTexture().Id;
     }
 
     void DisposeUi()
@@ -90,18 +88,30 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < m_canvasList.Count; i++) DrawCanvas(m_canvasList[i]);
     }
 
+    readonly List<Mask> m_openMasks = new();
+    readonly List<Mask> m_wantedMasks = new();
+    readonly List<Rect> m_scissors = new();
+    readonly List<Vector2> m_outline = new();
+
     void DrawCanvas(Canvas canvas)
     {
         m_graphicList.Clear();
         canvas.gameObject.GetComponentsInChildren(m_graphicList);
         float k = canvas.scaleFactor;
-        int h = Screen.height;
+        // Turned pieces may show their backs; culling is GL state, so the batch is drawn before it changes.
+        Flush2D();
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < m_graphicList.Count; i++)
         {
             var g = m_graphicList[i];
             if (!g.isActiveAndEnabled) continue;
+            UIGeometry.GetMasks(g, m_wantedMasks);
+            OpenMasks(k);
+            if (m_openMasks.Count > 0 && m_clippedAway) continue;
             float alpha = UIGeometry.GroupAlpha(g);
             if (alpha <= 0.001f) continue;
+            var own = g.GetComponent<Mask>();
+            if (own != null && own.isActiveAndEnabled && !own.showMaskGraphic) continue;
             var tint = Color.white;
             var button = g.GetComponent<Button>();
             if (button != null && (button.targetGraphic == null || button.targetGraphic == g)) tint = button.currentTint;
@@ -110,20 +120,172 @@ public sealed unsafe partial class RaylibRenderer
                 var owner = g.GetComponentInParent<Button>();
                 if (owner != null && owner.targetGraphic == g) tint = owner.currentTint;
             }
-            var r = UIGeometry.ScreenRect(g.rectTransform);
-            var rect = new Rectangle(r.x, h - r.y - r.height, r.width, r.height);
             var color = g.color * tint;
             color = color.WithAlpha(color.a * alpha);
-            if (g is Image img) DrawImage(img, rect, color, k);
-            else if (g is Text text && text.text.Length > 0) DrawText(text, rect, color, alpha, k);
+            bool plain = Frame(g.rectTransform, k, out var rect);
+            if (g is Image img) DrawImage(img, rect, color, k, plain);
+            else if (g is Text text && text.text.Length > 0) DrawText(text, rect, color, alpha, k, plain);
+            if (!plain) Rlgl.PopMatrix();
         }
+        m_wantedMasks.Clear();
+        OpenMasks(k);
+        Flush2D();
+        Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawImage(Image img, Rectangle rect, Color color, float k)
+    bool m_clippedAway;
+    RectTransform m_frameRect = null!;
+    Rect m_frameLocal;
+    float m_frameK;
+
+    /// <summary>
+    /// Sets up drawing a rectangle in its own frame: pixels from its top-left corner, y down. A rectangle that is
+    /// neither scaled nor turned draws straight in window pixels (true); any other gets its matrix pushed (false,
+    /// pop it after).
+    /// </summary>
+    bool Frame(RectTransform rt, float k, out Rectangle rect)
+    {
+        var r = rt.rect;
+        m_frameRect = rt;
+        m_frameLocal = r;
+        m_frameK = k;
+        var toScreen = new Matrix3x2(1f / k, 0f, 0f, -1f / k, r.x, r.yMax) * UIGeometry.ScreenMatrix(rt)
+            * new Matrix3x2(1f, 0f, 0f, -1f, 0f, Screen.height);
+        if (MathF.Abs(toScreen.M11 - 1f) < 1e-4f && MathF.Abs(toScreen.M22 - 1f) < 1e-4f && MathF.Abs(toScreen.M12) < 1e-5f && MathF.Abs(toScreen.M21) < 1e-5f)
+        {
+            rect = new Rectangle(toScreen.M31, toScreen.M32, r.width * k, r.height * k);
+            return true;
+        }
+        rect = new Rectangle(0f, 0f, r.width * k, r.height * k);
+        var m = new Matrix4x4(toScreen.M11, toScreen.M12, 0f, 0f, toScreen.M21, toScreen.M22, 0f, 0f, 0f, 0f, 1f, 0f, toScreen.M31, toScreen.M32, 0f, 1f);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
+        return false;
+    }
+
+    /// <summary>A point of the framed rectangle's local space (y up, canvas units) in the drawing rectangle.</summary>
+    Vector2 InFrame(Vector2 p, Rectangle dst) => new(
+        dst.X + (p.X - m_frameLocal.x) / MathF.Max(1e-6f, m_frameLocal.width) * dst.Width,
+        dst.Y + (m_frameLocal.yMax - p.Y) / MathF.Max(1e-6f, m_frameLocal.height) * dst.Height);
+
+    // ---- masks ----
+
+    /// <summary>Closes the open masks that the next element is not under and opens the ones it is.</summary>
+    void OpenMasks(float k)
+    {
+        int keep = 0;
+        while (keep < m_openMasks.Count && keep < m_wantedMasks.Count && m_openMasks[keep] == m_wantedMasks[keep]) keep++;
+        if (keep == m_openMasks.Count && keep == m_wantedMasks.Count) return;
+        Flush2D();
+        UseSdf(false);
+        while (m_openMasks.Count > keep)
+        {
+            int depth = m_openMasks.Count;
+            if (NativeGl.Available)
+            {
+                NativeGl.ClipLower(depth);
+                DrawMaskShape(m_openMasks[^1], k, false);
+                NativeGl.ClipUse(depth - 1);
+            }
+            m_openMasks.RemoveAt(m_openMasks.Count - 1);
+            m_scissors.RemoveAt(m_scissors.Count - 1);
+        }
+        for (int i = keep; i < m_wantedMasks.Count; i++)
+        {
+            var mask = m_wantedMasks[i];
+            m_openMasks.Add(mask);
+            int depth = m_openMasks.Count;
+            var bounds = mask.screenBounds;
+            m_scissors.Add(depth > 1 ? UIGeometry.Intersect(m_scissors[^1], bounds) : bounds);
+            if (!NativeGl.Available) continue;
+            NativeGl.ClipBegin(depth);
+            DrawMaskShape(mask, k, false);
+            var img = mask.image;
+            if (img != null && img.type == ImageType.Filled && img.fillAmount < 1f)
+            {
+                NativeGl.ClipLower(depth);
+                DrawMaskShape(mask, k, true);
+            }
+            NativeGl.ClipUse(depth);
+        }
+        var clip = m_scissors.Count > 0 ? m_scissors[^1] : default;
+        m_clippedAway = m_openMasks.Count > 0 && (clip.width < 0.5f || clip.height < 0.5f);
+        if (NativeGl.Available) return;
+        // Without a stencil, the masks' bounds clip through the scissor.
+        if (m_openMasks.Count == 0) RL.EndScissorMode();
+        else RL.BeginScissorMode((int)clip.x, (int)(Screen.height - clip.yMax), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+    }
+
+    /// <summary>The mask's image shape (rounded corners included), or the part of it its fill leaves out.</summary>
+    void DrawMaskShape(Mask mask, float k, bool unfilled)
+    {
+        bool plain = Frame(mask.rectTransform, k, out var rect);
+        var img = mask.image;
+        var white = Raylib_cs.Color.White;
+        if (unfilled)
+        {
+            UIGeometry.ClipOutline(img, m_frameLocal, m_outline, unfilled: true);
+            DrawOutline(rect, white);
+        }
+        else if (img != null && img.cornerRadius > 0f) DrawRounded(rect, img.cornerRadius * k, white);
+        else RL.DrawRectangleRec(rect, white);
+        Flush2D();
+        if (!plain) Rlgl.PopMatrix();
+    }
+
+    /// <summary>Fills <see cref="m_outline"/> (a rectangle, or a fan from its first point) in the framed rectangle.</summary>
+    void DrawOutline(Rectangle dst, Raylib_cs.Color c, Texture2D? tex = null, Rectangle src = default)
+    {
+        int n = m_outline.Count;
+        if (n < 3) return;
+        // As raylib's own shapes do: the texture, then quads (each triangle a quad with its last corner twice).
+        // Plain shapes sample the renderer's white texture (raylib's shapes texture is the font atlas).
+        Rlgl.SetTexture(tex?.Id ?? m_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // A rectangle or a fan from the centre: triangles from the first point either way.
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Corner(m_outline[0], dst, tex, src);
+            Corner(m_outline[i], dst, tex, src);
+            Corner(m_outline[i + 1], dst, tex, src);
+            Corner(m_outline[i + 1], dst, tex, src);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void Corner(Vector2 local, Rectangle dst, Texture2D? tex, Rectangle src)
+    {
+        var p = InFrame(local, dst);
+        if (tex is { } t)
+        {
+            float u = (src.X + (p.X - dst.X) / MathF.Max(1e-6f, dst.Width) * src.Width) / t.Width;
+            float v = (src.Y + (p.Y - dst.Y) / MathF.Max(1e-6f, dst.Height) * src.Height) / t.Height;
+            Rlgl.TexCoord2f(u, v);
+        }
+        else Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawRounded(Rectangle rect, float radius, Raylib_cs.Color c)
+    {
+        float shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
+        RL.DrawRectangleRounded(rect, MathF.Min(1f, radius * 2f / shortest), 10, c);
+    }
+
+    // ---- images ----
+
+    void DrawImage(Image img, Rectangle rect, Color color, float k, bool plain)
     {
         if (UIShaders.IsFrosted(img.material))
         {
-            DrawFrosted(rect, img.material!.GetFloat("_Blur") * k, color, img.cornerRadius * k);
+            // The blur samples the window as it stands, so it lies on the screen's own axes.
+            var b = UIGeometry.ScreenRect(img.rectTransform);
+            if (!plain) { Flush2D(); Rlgl.PopMatrix(); }
+            DrawFrosted(new Rectangle(b.x, Screen.height - b.yMax, b.width, b.height), img.material!.GetFloat("_Blur") * k, color, img.cornerRadius * k);
+            if (!plain) Rlgl.PushMatrix();
             return;
         }
         if (color.a <= 0.001f) return;
@@ -131,28 +293,7 @@ public sealed unsafe partial class RaylibRenderer
         float fill = Mathf.Clamp01(img.fillAmount);
         bool filled = img.type == ImageType.Filled;
         if (filled && fill <= 0f) return;
-
-        // Turned pictures (confetti, spinners) draw about their pivot; fills and rounded panels stay upright.
-        float turn = ScreenTurn(img.rectTransform);
-        if (turn != 0f && !filled && img.cornerRadius <= 0f)
-        {
-            var pv = img.rectTransform.pivot;
-            var origin = new Vector2(rect.Width * pv.X, rect.Height * (1f - pv.Y));
-            var at = new Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
-            if (img.sprite != null)
-            {
-                var sp = img.sprite;
-                var tx = Upload(sp.texture);
-                UseSdf(false);
-                RL.DrawTexturePro(tx, new Rectangle(sp.rect.x, sp.texture.height - sp.rect.y - sp.rect.height, sp.rect.width, sp.rect.height), at, origin, turn, c);
-            }
-            else
-            {
-                UseSdf(false);
-                RL.DrawRectanglePro(at, origin, turn, c);
-            }
-            return;
-        }
+        bool radial = filled && img.fillMethod == FillMethod.Radial360 && fill < 1f;
 
         if (img.sprite != null)
         {
@@ -166,60 +307,45 @@ public sealed unsafe partial class RaylibRenderer
                 if (dst.Width / dst.Height > a) { float w = dst.Height * a; dst.X += (dst.Width - w) / 2; dst.Width = w; }
                 else { float hh = dst.Width / a; dst.Y += (dst.Height - hh) / 2; dst.Height = hh; }
             }
-            if (filled && img.fillMethod == FillMethod.Horizontal) { src.Width *= fill; dst.Width *= fill; }
-            else if (filled && img.fillMethod == FillMethod.Vertical)
-            {
-                float cut = 1f - fill;
-                src.Y += src.Height * cut; src.Height *= fill;
-                dst.Y += dst.Height * cut; dst.Height *= fill;
-            }
-            else if (filled && fill < 1f)
-            {
-                // Radial fill of a picture: clip by a sector drawn over it is not possible with raylib shapes;
-                // show the picture and cover the unfilled part with nothing — fade it by the amount instead.
-                c.A = (byte)(c.A * fill);
-            }
             UseSdf(false);
+            if (radial)
+            {
+                // A radial fill clips the picture to its sweep: the picture is laid on the fan itself.
+                UIGeometry.ClipOutline(img, m_frameLocal, m_outline);
+                DrawOutline(dst, c, tex, src);
+                return;
+            }
+            if (filled && fill < 1f)
+            {
+                // Cut the picture and its place alike, so the shown part keeps its pixels.
+                var part = UIGeometry.FilledRect(img, m_frameLocal, fill);
+                var a0 = InFrame(new Vector2(part.xMin, part.yMax), dst);
+                var a1 = InFrame(new Vector2(part.xMax, part.yMin), dst);
+                var cut = new Rectangle(a0.X, a0.Y, a1.X - a0.X, a1.Y - a0.Y);
+                src = new Rectangle(src.X + (cut.X - dst.X) / dst.Width * src.Width, src.Y + (cut.Y - dst.Y) / dst.Height * src.Height,
+                    cut.Width / dst.Width * src.Width, cut.Height / dst.Height * src.Height);
+                dst = cut;
+            }
             RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, c);
             return;
         }
 
         UseSdf(false);
-        if (filled && img.fillMethod == FillMethod.Radial360 && fill < 1f)
+        if (radial)
         {
-            Flush2D();
-            RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
-            var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-            float radius = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2f;
-            // Clockwise from the top, as a countdown ring drains.
-            RL.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 64, c);
-            Flush2D();
-            RL.EndScissorMode();
+            UIGeometry.ClipOutline(img, m_frameLocal, m_outline);
+            DrawOutline(rect, c);
             return;
         }
-        if (filled && img.fillMethod == FillMethod.Horizontal) rect.Width *= fill;
-        else if (filled && img.fillMethod == FillMethod.Vertical) { float cut = rect.Height * (1f - fill); rect.Y += cut; rect.Height -= cut; }
-        if (img.cornerRadius > 0f)
+        if (filled && fill < 1f)
         {
-            float shortest = MathF.Max(1f, MathF.Min(rect.Width, rect.Height));
-            RL.DrawRectangleRounded(rect, MathF.Min(1f, img.cornerRadius * k * 2f / shortest), 10, c);
+            var part = UIGeometry.FilledRect(img, m_frameLocal, fill);
+            var a0 = InFrame(new Vector2(part.xMin, part.yMax), rect);
+            var a1 = InFrame(new Vector2(part.xMax, part.yMin), rect);
+            rect = new Rectangle(a0.X, a0.Y, a1.X - a0.X, a1.Y - a0.Y);
         }
+        if (img.cornerRadius > 0f) DrawRounded(rect, img.cornerRadius * k, c);
         else RL.DrawRectangleRec(rect, c);
-    }
-
-    /// <summary>Degrees clockwise on the screen: the z turns of the rectangle and its parents below the canvas.</summary>
-    static float ScreenTurn(RectTransform rt)
-    {
-        float deg = 0f;
-        for (Transform? t = rt; t != null; t = t.parent)
-        {
-            if (t.GetComponent<Canvas>() != null) break;
-            var q = t.localRotation;
-            if (q.X == 0f && q.Y == 0f && q.Z == 0f) continue;
-            deg += EulerMath.ToEuler(q).Z;
-        }
-        // Engine z turns are counter-clockwise seen from the front; raylib's screen turns are clockwise.
-        return -deg;
     }
 
     void UseSdf(bool sdf)
@@ -306,7 +432,7 @@ public sealed unsafe partial class RaylibRenderer
 
     // ---- text ----
 
-    void DrawText(Text text, Rectangle rect, Color color, float alpha, float k)
+    void DrawText(Text text, Rectangle rect, Color color, float alpha, float k, bool plain)
     {
         var layout = Layout(text, rect.Width, rect.Height, k);
         if (layout.count == 0) return;
@@ -323,8 +449,8 @@ public sealed unsafe partial class RaylibRenderer
                 ref var gl = ref layout.glyphs[i];
                 if (gl.codepoint == ' ' || gl.codepoint == '\u3000') continue;
                 var font = gl.bold ? f.Bold : f.Regular;
-                // Whole pixels keep the glyphs crisp.
-                var pos = new Vector2(MathF.Round(rect.X + gl.x), MathF.Round(rect.Y + gl.y));
+                // Whole pixels keep upright glyphs crisp.
+                var pos = plain ? new Vector2(MathF.Round(rect.X + gl.x), MathF.Round(rect.Y + gl.y)) : new Vector2(rect.X + gl.x, rect.Y + gl.y);
                 if (pass == 0)
                 {
                     for (int d = 0; d < 8; d++)

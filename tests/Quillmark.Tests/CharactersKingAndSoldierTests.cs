@@ -46,7 +46,7 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Assert.True(King.m_rigidbody!.isKinematic);
         Assert.Equal(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, King.m_rigidbody.constraints);
         Assert.True(Vector3.Distance(start, King.transform.position) < 1e-3f);
-        Assert.True(CharacterKit.Angle(Quaternion.Identity, King.transform.rotation) < 0.1f);
+        Assert.True(QuaternionMath.Angle(Quaternion.Identity, King.transform.rotation) < 0.1f);
     }
 
     [Fact]
@@ -99,6 +99,22 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
         Assert.True(p.X > start.X + 1.5f);
         Assert.True(Host.StepUntil(() => !King.isClashReturn, 200));
         Assert.Equal(start, King.transform.position);
+    }
+
+    [Fact]
+    public void On_the_result_screen_the_kings_head_follows_the_result_camera()
+    {
+        var cams = new GameObject("Cameras").AddComponent<CameraManager>();
+        var cam = new GameObject("ResultCamera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(-6f, 1.5f, 0f);
+        cams.m_resultCamera = cam;
+        King.Clear();
+        Seconds(0.5f);
+        Game.MoveSequence(GameManager.Sequence.Result);
+        Step();
+        var head = King.model!.GetComponent<AvaterController>()!.head!.transform;
+        var toCamera = Vector3.Normalize(cam.transform.position - head.position);
+        Assert.True(Vector3.Dot(head.forward, toCamera) > 0.99f, $"looks at the camera ({head.forward}, {Game.m_currentSequence}, {CameraManager.Instance?.resultCamera})");
     }
 
     Soldier PlacedSoldier(float yaw = 0f)

@@ -256,11 +256,20 @@ public class SaveStoreTests : GameTestBase
     }
 
     [Fact]
-    public void DeleteFile_removes_the_save()
+    public void DeleteFile_forgets_the_progress_and_the_next_start_begins_afresh()
     {
         LocalSaveData.Create();
+        GameSaveData.SaveLastClearStage(3);
         Assert.True(File.Exists(SavePath));
         LocalSaveData.DeleteFile();
         Assert.False(File.Exists(SavePath));
+        // Twice, or with no file at all, is quiet.
+        LocalSaveData.DeleteFile();
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+        Restart();
+        LocalSaveData.Create();
+        Assert.Equal(-1, GameSaveData.LoadLastClearStage(-1));
+        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
     }
 }

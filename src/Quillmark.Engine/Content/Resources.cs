@@ -178,6 +178,10 @@ public static class Resources
         if (msg.Length > 160) msg = msg[..160] + "…";
         if (e is JsonException { LineNumber: long line } je)
             msg += $" (at {je.Path ?? "$"}, line {line + 1}, byte {(je.BytePositionInLine ?? 0) + 1})";
-        return msg;
+        // A member name may hold escaped control characters (a "\n" in a key): keep the line one line.
+        return string.Create(msg.Length, msg, static (span, m) =>
+        {
+            for (int i = 0; i < m.Length; i++) span[i] = char.IsControl(m[i]) ? '?' : m[i];
+        });
     }
 }

@@ -416,6 +416,7 @@ public sealed partial class EngineRuntime : IDisposable
         catch (Exception e) { Log.Error($"OnDetached of {c.GetType().Name} on '{go.name}': {e.Message}"); }
         c.m_destroyed = true;
         go.m_components.Remove(c);
+        go.m_componentsVersion++;
     }
 
     internal void DestroyNow(GameObject go)

@@ -10,6 +10,8 @@ public sealed partial class GameObject
     bool m_activeSelf = true;
     bool m_activeInHierarchy = true;
     internal readonly List<Component> m_components = new();
+    /// <summary>Changes whenever a component joins or leaves, for caches of what the components do.</summary>
+    internal int m_componentsVersion;
     internal Scene? m_scene;
     internal bool m_destroyed, m_destroyPending;
     /// <summary>The pooled template this copy goes back to when destroyed.</summary>
@@ -93,6 +95,7 @@ public sealed partial class GameObject
         var runtime = EngineRuntime.Current;
         c.Attach(this, runtime.NextId());
         m_components.Add(c);
+        m_componentsVersion++;
         try { c.OnAttached(); }
         catch (Exception e) { Log.Error($"OnAttached of {c.GetType().Name} on '{m_name}': {e.Message}"); }
         if (!m_inert && c is Behaviour b) runtime.RegisterBehaviour(b);

@@ -69,6 +69,7 @@ public abstract partial class Behaviour
     internal static void SendTrigger(GameObject target, Collider other, bool enter)
     {
         var which = enter ? PhysicsCallbacks.TriggerEnter : PhysicsCallbacks.TriggerStay;
+        if ((target.PhysicsListeners & which) == 0) return;
         var comps = target.m_components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)
@@ -86,6 +87,7 @@ public abstract partial class Behaviour
     internal static void SendCollision(GameObject target, Collision collision, bool enter)
     {
         var which = enter ? PhysicsCallbacks.CollisionEnter : PhysicsCallbacks.CollisionStay;
+        if ((target.PhysicsListeners & which) == 0) return;
         var comps = target.m_components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)
@@ -102,6 +104,7 @@ public abstract partial class Behaviour
 
     internal static void SendParticleCollision(GameObject target, GameObject other)
     {
+        if ((target.PhysicsListeners & PhysicsCallbacks.ParticleCollision) == 0) return;
         var comps = target.m_components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)

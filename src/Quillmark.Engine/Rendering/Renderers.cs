@@ -67,7 +67,12 @@ public sealed class LineRenderer : Behaviour
     protected override void OnDisable() => s_all.Remove(this);
 }
 
-/// <summary>A picture in the world, in its object's x-y plane, one unit per <see cref="pixelsPerUnit"/> pixels.</summary>
+/// <summary>
+/// A picture in the world, in its object's x-y plane, one unit per <see cref="pixelsPerUnit"/> pixels, facing −z.
+/// Drawn in the 3D pass after the opaque meshes, hidden by what stands in front of it (it writes no depth, so
+/// pictures laid over each other draw in sorting order). Turned 90° about x it lies face up on the floor, its top
+/// toward +z. The sprite is read every frame, so swapping it (a countdown's digits) costs nothing.
+/// </summary>
 public sealed class SpriteRenderer : Behaviour
 {
     static readonly List<SpriteRenderer> s_all = new();

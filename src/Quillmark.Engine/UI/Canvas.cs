@@ -93,13 +93,23 @@ public class RectTransform : Transform
     /// <summary>This rectangle's layout in canvas units (ignoring rotation and scale).</summary>
     public Rect GetCanvasRect()
     {
-        if (parent is not RectTransform p || GetComponent<Canvas>() != null)
-        {
-            var canvas = GetComponent<Canvas>();
-            var s = canvas != null ? canvas.size : new Vector2(sizeDelta.X, sizeDelta.Y);
-            return new Rect(0, 0, s.X, s.Y);
-        }
-        var pr = p.GetCanvasRect();
+        if (isLayoutRoot) return RootRect();
+        return LayoutIn(((RectTransform)parent!).GetCanvasRect());
+    }
+
+    /// <summary>Where layout starts: a canvas, or a rectangle without a rectangle above it.</summary>
+    internal bool isLayoutRoot => parent is not RectTransform || GetComponent<Canvas>() != null;
+
+    internal Rect RootRect()
+    {
+        var canvas = GetComponent<Canvas>();
+        var s = canvas != null ? canvas.size : new Vector2(sizeDelta.X, sizeDelta.Y);
+        return new Rect(0, 0, s.X, s.Y);
+    }
+
+    /// <summary>This rectangle's layout inside its parent's layout rectangle, in canvas units.</summary>
+    internal Rect LayoutIn(Rect pr)
+    {
         var aMin = new Vector2(pr.x + anchorMin.X * pr.width, pr.y + anchorMin.Y * pr.height);
         var aMax = new Vector2(pr.x + anchorMax.X * pr.width, pr.y + anchorMax.Y * pr.height);
         var size = aMax - aMin + sizeDelta;

@@ -84,7 +84,7 @@ public sealed class EventSystem : IEngineSystem
             {
                 var g = m_graphics[i];
                 if (!g.raycastTarget || !g.isActiveAndEnabled || !BlocksRaycasts(g)) continue;
-                if (!UIGeometry.ScreenRect(g.rectTransform).Contains(data.position)) continue;
+                if (!UIGeometry.Contains(g.rectTransform, data.position) || !UIGeometry.PassesMasks(g, data.position)) continue;
                 var hit = new RaycastResult
                 {
                     gameObject = g.gameObject, graphic = g, canvas = canvas, screenPosition = data.position,
@@ -178,39 +178,5 @@ public sealed class EventSystem : IEngineSystem
         }
         else if (down && m_pressed != null && m_pressed.IsDestroyed) m_pressed = null;
         m_wasDown = down;
-    }
-}
-
-/// <summary>Where UI elements land on the screen, with their scale about the pivot.</summary>
-public static class UIGeometry
-{
-    /// <summary>Screen pixels (origin bottom-left) of a rectangle, scaled by the local scales below its canvas.</summary>
-    public static Rect ScreenRect(RectTransform rt)
-    {
-        var r = rt.GetScreenRect();
-        float sx = 1f, sy = 1f;
-        for (Transform? t = rt; t != null; t = t.parent)
-        {
-            if (t.GetComponent<Canvas>() != null) break;
-            sx *= t.localScale.X;
-            sy *= t.localScale.Y;
-            var b = t.gameObject.GetComponent<Button>();
-            if (b != null && b.isPressed) { sx *= b.pressedScale; sy *= b.pressedScale; }
-        }
-        if (sx == 1f && sy == 1f) return r;
-        float px = r.x + r.width * rt.pivot.X, py = r.y + r.height * rt.pivot.Y;
-        return new Rect(px - r.width * rt.pivot.X * sx, py - r.height * rt.pivot.Y * sy, r.width * sx, r.height * sy);
-    }
-
-    /// <summary>The product of the canvas groups' alphas above an element.</summary>
-    public static float GroupAlpha(Component c)
-    {
-        float a = 1f;
-        for (var t = c.transform; t != null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.isActiveAndEnabled) a *= g.alpha;
-        }
-        return a;
     }
 }

@@ -47,8 +47,12 @@ public sealed class Image : Graphic
     public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
-    /// <summary>0 to 1, for filled images.</summary>
+    /// <summary>0 to 1, for filled images: the part shown, clipped (never faded).</summary>
     public float fillAmount = 1f;
+    /// <summary>Where the fill starts: horizontal 0 left, 1 right; vertical 0 bottom, 1 top; radial 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int fillOrigin;
+    /// <summary>Radial fills sweep clockwise unless cleared.</summary>
+    public bool fillClockwise = true;
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units, for rounded panels.</summary>
     public float cornerRadius;

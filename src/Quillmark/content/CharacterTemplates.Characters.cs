@@ -8,11 +8,11 @@ public static partial class CharacterTemplates
 {
     static void RegisterCharacters()
     {
-        Template.Register(TemplateNames.ZOMBIE, () => BuildZombie(false));
-        Template.Register(TemplateNames.BIG_ZOMBIE, () => BuildZombie(true));
-        Template.Register(TemplateNames.KING, BuildKing);
-        Template.Register(TemplateNames.SOLDIER, BuildSoldier);
-        Template.Register(TemplateNames.BULLET, BuildBullet).pooled = true;
+        Define(TemplateNames.ZOMBIE, () => BuildZombie(false));
+        Define(TemplateNames.BIG_ZOMBIE, () => BuildZombie(true));
+        Define(TemplateNames.KING, BuildKing);
+        Define(TemplateNames.SOLDIER, BuildSoldier);
+        Define(TemplateNames.BULLET, BuildBullet, pooled: true);
     }
 
     static GameObject BuildZombie(bool big)

@@ -8,9 +8,9 @@ public static partial class CharacterTemplates
 {
     static void RegisterEffects()
     {
-        Template.Register(TemplateNames.EXPLODE, BuildExplode);
-        Template.Register(TemplateNames.BULLET_HIT, BuildBulletHit).pooled = true;
-        Template.Register(TemplateNames.PORTAL, BuildPortal).pooled = true;
+        Define(TemplateNames.EXPLODE, BuildExplode);
+        Define(TemplateNames.BULLET_HIT, BuildBulletHit, pooled: true);
+        Define(TemplateNames.PORTAL, BuildPortal, pooled: true);
     }
 
     static GameObject BuildExplode()

@@ -8,14 +8,14 @@ public static partial class CharacterTemplates
 {
     static void RegisterGimmicks()
     {
-        Template.Register(TemplateNames.FENCE, BuildFence);
-        Template.Register(TemplateNames.FIRE_HYDRANT, BuildHydrant);
-        Template.Register(TemplateNames.TEAR_GAS, () => BuildCloud<TearGas>(TemplateNames.TEAR_GAS, Tuning.GAS_PRICE, Tuning.GAS_TIME, GasModel,
+        Define(TemplateNames.FENCE, BuildFence);
+        Define(TemplateNames.FIRE_HYDRANT, BuildHydrant);
+        Define(TemplateNames.TEAR_GAS, () => BuildCloud<TearGas>(TemplateNames.TEAR_GAS, Tuning.GAS_PRICE, Tuning.GAS_TIME, GasModel,
             new Color(0.62f, 0.86f, 0.35f, 0.55f), new Color(0.75f, 0.9f, 0.55f, 0f)));
-        Template.Register(TemplateNames.ELECTRIC_SHOCK, () => BuildCloud<ElectricShock>(TemplateNames.ELECTRIC_SHOCK, Tuning.SHOCK_PRICE, Tuning.SHOCK_TIME, ShockModel,
+        Define(TemplateNames.ELECTRIC_SHOCK, () => BuildCloud<ElectricShock>(TemplateNames.ELECTRIC_SHOCK, Tuning.SHOCK_PRICE, Tuning.SHOCK_TIME, ShockModel,
             new Color(0.55f, 0.85f, 1f, 0.9f), new Color(0.9f, 0.95f, 1f, 0f)));
-        Template.Register(TemplateNames.STUN_GRENADE, BuildStunGrenade);
-        Template.Register(TemplateNames.BOMB, BuildBomb);
+        Define(TemplateNames.STUN_GRENADE, BuildStunGrenade);
+        Define(TemplateNames.BOMB, BuildBomb);
     }
 
     /// <summary>A placed gimmick's body: solid, held in place until it breaks.</summary>

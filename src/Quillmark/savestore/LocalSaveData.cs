@@ -216,6 +216,13 @@ public sealed class LocalSaveData : MonoBehaviour
         {
             string path = FilePath;
             if (File.Exists(path)) File.Delete(path);
+            // The running store forgets too, or its next save (at the latest on quit) would write the progress back.
+            if (instance is { } store)
+            {
+                store.m_dataBox.Clear();
+                store.m_dataBox[DATA_VERSION_KEY] = DATA_VERSION_VALUE;
+                store.m_update = false;
+            }
         }
         catch (Exception e)
         {

@@ -116,6 +116,159 @@ public sealed class RenderWindowTests
         }
     }
 
+    // 360 × 640 window over a 720 × 1280 canvas: half a pixel per unit; pixel rows count from the top.
+    [WindowFact]
+    public void Masks_clip_to_their_fill_and_turned_pieces_draw_thinner()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-mask").FullName;
+        var shot = Path.Combine(dir, "mask.png");
+        try
+        {
+            var options = new HostOptions { Frames = 4, Size = (360, 640), DataDirectory = dir };
+            options.Screenshots.Add((3, shot));
+            int code = RaylibHost.Run("mask check", options, rt =>
+            {
+                var canvas = GameObject.CreateWith<RectTransform>("Canvas");
+                canvas.AddComponent<Canvas>();
+                canvas.AddComponent<CanvasScaler>();
+                Image Put(string name, Transform parent, float y, System.Numerics.Vector2 size, Color colour)
+                {
+                    var r = RectTransform.Create(name, parent);
+                    r.anchoredPosition = new System.Numerics.Vector2(0, y);
+                    r.sizeDelta = size;
+                    var img = r.gameObject.AddComponent<Image>();
+                    img.color = colour;
+                    return img;
+                }
+                // Half filled from the bottom, a rounded mask over a much larger green child: x 80..280, y 170..270.
+                var window = Put("Window", canvas.transform, 200, new(400, 200), Color.white);
+                window.type = ImageType.Filled;
+                window.fillMethod = FillMethod.Vertical;
+                window.fillAmount = 0.5f;
+                window.cornerRadius = 20f;
+                window.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+                Put("Green", window.transform, 0, new(900, 900), new Color(0, 1, 0));
+                // A quarter of a radial fill from the bottom, clockwise: the lower-left of x 130..230, y 320..420.
+                var dial = Put("Dial", canvas.transform, -100, new(200, 200), new Color(0, 0, 1));
+                dial.type = ImageType.Filled;
+                dial.fillMethod = FillMethod.Radial360;
+                dial.fillAmount = 0.25f;
+                // 100 × 50 pixels turned 60° about y: half as wide, as tall as ever, round y 520.
+                var piece = Put("Piece", canvas.transform, -400, new(200, 100), new Color(1, 0, 0));
+                piece.transform.localRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 3f);
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            var im = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 80 && c.B < 80;
+                static bool Blue(Raylib_cs.Color c) => c.B > 200 && c.R < 80 && c.G < 80;
+                static bool Red(Raylib_cs.Color c) => c.R > 200 && c.G < 80 && c.B < 80;
+                Assert.True(CountWhere(im, 90, 225, 270, 262, Green) > 180 * 37 * 0.98, "the filled half of the mask is not all shown");
+                Assert.Equal(0, CountWhere(im, 0, 0, 360, 218, Green));
+                Assert.Equal(0, CountWhere(im, 0, 272, 360, 640, Green));
+                Assert.Equal(0, CountWhere(im, 0, 0, 78, 640, Green) + CountWhere(im, 282, 0, 360, 640, Green));
+                // The rounded mask clips its corners too.
+                Assert.Equal(0, CountWhere(im, 80, 267, 82, 270, Green));
+
+                Assert.True(CountWhere(im, 135, 375, 175, 415, Blue) > 40 * 40 * 0.95, "the swept quarter is missing");
+                Assert.Equal(0, CountWhere(im, 185, 320, 230, 420, Blue) + CountWhere(im, 130, 320, 230, 365, Blue));
+
+                int left = 360, right = -1, top = 640, bottom = -1;
+                for (int y = 460; y < 580; y++)
+                    for (int x = 0; x < 360; x++)
+                        if (Red(Raylib_cs.Raylib.GetImageColor(im, x, y)))
+                        {
+                            left = Math.Min(left, x); right = Math.Max(right, x);
+                            top = Math.Min(top, y); bottom = Math.Max(bottom, y);
+                        }
+                Assert.InRange(right - left + 1, 48, 52);
+                Assert.InRange(bottom - top + 1, 48, 52);
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(im); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // A marker lying on the floor, half hidden by a box in front of it, its sprite swapped while it shows.
+    [WindowFact]
+    public void A_sprite_on_the_floor_is_hidden_by_what_stands_before_it_and_shows_its_swapped_sprite()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-sprite").FullName;
+        var before = Path.Combine(dir, "before.png");
+        var after = Path.Combine(dir, "after.png");
+        try
+        {
+            var options = new HostOptions { Frames = 9, Size = (240, 320), DataDirectory = dir };
+            options.Screenshots.Add((3, before));
+            options.Screenshots.Add((8, after));
+            var seen = new System.Numerics.Vector3[2];
+            int code = RaylibHost.Run("sprite check", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0, 8, -4);
+                cam.transform.LookAt(System.Numerics.Vector3.Zero);
+                Shape("Ground", MeshBuilder.Plane(12f, 12f), new Color(0.3f, 0.6f, 0.3f), 0f);
+                var box = new GameObject("Box").AddComponent<MeshRenderer>();
+                box.mesh = MeshBuilder.Box(0.8f, 2f, 0.8f);
+                box.material = new Material(new Color(0.2f, 0.3f, 0.9f));
+                box.transform.position = new System.Numerics.Vector3(0, 1f, -1f);
+                var marker = new GameObject("Marker").AddComponent<SpriteRenderer>();
+                marker.sprite = Solid(new Color(1, 0, 0));
+                marker.pixelsPerUnit = 8f;
+                // Face up, its top away from the camera.
+                marker.transform.SetPositionAndRotation(new System.Numerics.Vector3(0, 0.03f, 0), EulerMath.FromEuler(90f, 0f, 0f));
+                var swap = marker.gameObject.AddComponent<SwapAt>();
+                swap.frame = 6;
+                swap.next = Solid(new Color(1, 1, 0));
+                swap.cam = cam;
+                swap.seen = seen;
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            var a = Raylib_cs.Raylib.LoadImage(before);
+            var b = Raylib_cs.Raylib.LoadImage(after);
+            try
+            {
+                Raylib_cs.Color At(Raylib_cs.Image im, System.Numerics.Vector3 p) => Raylib_cs.Raylib.GetImageColor(im, (int)p.X, 320 - 1 - (int)p.Y);
+                var far = At(a, seen[0]);
+                Assert.True(far.R > 200 && far.G < 80 && far.B < 80, $"the marker's far end is not drawn: {far.R},{far.G},{far.B}");
+                var hidden = At(a, seen[1]);
+                Assert.True(hidden.B > hidden.R, $"the marker shows through the box: {hidden.R},{hidden.G},{hidden.B}");
+                var swapped = At(b, seen[0]);
+                Assert.True(swapped.R > 200 && swapped.G > 200 && swapped.B < 80, $"the swapped sprite is not shown: {swapped.R},{swapped.G},{swapped.B}");
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(a);
+                Raylib_cs.Raylib.UnloadImage(b);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static Sprite Solid(Color c)
+    {
+        var t = new Texture(16, 16);
+        var k = new[] { (byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255 };
+        for (int i = 0; i < t.pixels.Length; i++) t.pixels[i] = k[i % 4];
+        return Sprite.Create(t);
+    }
+
+    sealed class SwapAt : Behaviour
+    {
+        public int frame;
+        public Sprite? next;
+        public Camera? cam;
+        public System.Numerics.Vector3[] seen = [];
+        protected override void Update()
+        {
+            // Where the marker's far end and its middle (behind the box) land on the screen.
+            seen[0] = cam!.WorldToScreenPoint(new System.Numerics.Vector3(0, 0.03f, 0.8f));
+            seen[1] = cam.WorldToScreenPoint(new System.Numerics.Vector3(0, 0.03f, 0f));
+            if (Time.frameCount == frame) GetComponent<SpriteRenderer>()!.sprite = next;
+        }
+    }
+
     static void Shape(string name, Mesh mesh, Color colour, float y)
     {
         var r = new GameObject(name).AddComponent<MeshRenderer>();

@@ -46,7 +46,6 @@ public abstract class FlowTestBase : GameTestBase, IDisposable
     protected GameManager Game => GameManager.Instance!;
     protected StageManager Stage => StageManager.Instance!;
 
-    /// <summary>Services, the game's scenes, a zombie and the gimmick templates (a fence at the given price).</summary>
     /// <summary>Starts the game with its real templates; a fence price given replaces the real fence's.</summary>
     protected void Boot(int? fencePrice = null)
     {

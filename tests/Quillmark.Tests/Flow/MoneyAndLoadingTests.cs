@@ -83,13 +83,14 @@ public class MoneyAndLoadingTests : FlowTestBase
         Play();
         var panel = Game.m_getMoneyButton!;
         Assert.False(panel.gameObject.activeSelf);
-        Game.money = 100;
+        // Less than the cheapest gimmick of all the templates.
+        Game.money = 10;
         Step(2);
         Assert.True(panel.gameObject.activeSelf);
         Host.StepSeconds(1.2f);
         Click("GetMoneyButton");
         Step(3);
-        Assert.Equal(3100, Game.money);
+        Assert.Equal(3010, Game.money);
         // Enough money again: the panel fades out, hides itself and releases the pause.
         Host.StepSeconds(1.5f);
         Assert.False(panel.gameObject.activeSelf);
@@ -100,7 +101,7 @@ public class MoneyAndLoadingTests : FlowTestBase
         ads.m_reward = "";
         Game.OnGetMoney();
         Step(3);
-        Assert.Equal(3100, Game.money);
+        Assert.Equal(3010, Game.money);
         Assert.Equal("", ads.m_reward);
     }
 

@@ -12,19 +12,13 @@ public sealed class AnimationScript : MonoBehaviour
     public void EnemyAttackEnd() => Parent?.AttackEnd();
 }
 
-/// <summary>Something that plays a status jingle (the status label does).</summary>
-public interface IStatusAudio
-{
-    void PlayAudio();
-}
-
 /// <summary>On a king model: the coin burst of a payment and the status jingle.</summary>
 public sealed class PlayerKingAnimation : MonoBehaviour
 {
-    public MonoBehaviour? m_eventStatus;
+    public EventStatus? m_eventStatus;
     public ParticleSystem? m_moneyParticle;
 
-    public MonoBehaviour? eventStatus => m_eventStatus;
+    public EventStatus? eventStatus => m_eventStatus;
 
     public void Payment()
     {
@@ -34,7 +28,7 @@ public sealed class PlayerKingAnimation : MonoBehaviour
         CharacterKit.Sound(AudioController.SoundType.Coin, 0.8f, 1f);
     }
 
-    public void PlayEventStatusAudio() => (m_eventStatus as IStatusAudio)?.PlayAudio();
+    public void PlayEventStatusAudio() => m_eventStatus?.PlayAudio();
 }
 
 /// <summary>On a king model: names its head, which turns toward the result camera.</summary>

@@ -6,28 +6,9 @@ namespace Quillmark;
 /// <summary>Small shared helpers of the characters: animator state tests, rotation math, lookups, sounds.</summary>
 public static class CharacterKit
 {
-    /// <summary>Whether the layer is in, or fading into, the named state.</summary>
-    public static bool IsPlayingState(Animator? animator, int layer, string state)
-    {
-        if (animator == null || !animator.isActiveAndEnabled) return false;
-        return animator.GetCurrentAnimatorStateInfo(layer).IsName(state)
-            || animator.IsInTransition(layer) && animator.GetNextAnimatorStateInfo(layer).IsName(state);
-    }
-
-    /// <summary>The angle in degrees between two rotations.</summary>
-    public static float Angle(Quaternion a, Quaternion b)
-    {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Mathf.Rad2Deg;
-    }
-
-    /// <summary>Turns <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
-    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
-    {
-        float angle = Angle(from, to);
-        if (angle <= 1e-4f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
-    }
+    /// <summary>Whether the layer is in, or fading into, the named state (and the animator is running).</summary>
+    public static bool IsPlayingState(Animator? animator, int layer, string state) =>
+        animator != null && animator.isActiveAndEnabled && CommonExtensions.isPlayingState(animator, layer, state);
 
     /// <summary>A rotation looking along the horizontal part of <paramref name="direction"/>; identity when it has none.</summary>
     public static Quaternion FlatLook(Vector3 direction)

@@ -24,7 +24,7 @@ public partial class Enemy : CharObj
     /// <summary>Dust thrown up when the zombie drops dead.</summary>
     public ParticleSystem? m_deathEffect;
     /// <summary>Linear drag while walking; a thrown zombie flies freely.</summary>
-    public float m_walkDrag = 3f;
+    public float m_walkDrag = 1f;
 
     public EnemyType enemyType => m_enemyType;
     public float moveSpeed { get => MOVE_SPEED; set => MOVE_SPEED = value; }

@@ -25,11 +25,6 @@ public sealed partial class Player : CharObj
     public bool isClashReturn { get => m_isClashReturn; set => m_isClashReturn = value; }
     public bool flyVertical => m_flyVertical;
 
-    /// <summary>
-    /// Where the result camera stands; the camera manager sets it. Until then the king's head follows the main camera.
-    /// </summary>
-    public static Func<Transform?>? ResultCamera { get; set; }
-
     FrameTask? m_coDie, m_coClashReturn, m_coClear;
     static readonly WaitForSeconds s_twoSeconds = new(2f);
     static readonly WaitForSeconds s_threeSeconds = new(3f);
@@ -67,6 +62,7 @@ public sealed partial class Player : CharObj
     IEnumerator<Wait?> CoDie(Vector3 position)
     {
         if (GameManager.Instance is { } gm) gm.isDrawEnabled = false;
+        CommonExtensions.Vibrate();
         if (m_rigidbody != null)
         {
             m_rigidbody.isKinematic = false;
@@ -129,7 +125,7 @@ public sealed partial class Player : CharObj
     void LookAtResultCamera()
     {
         var head = model?.GetComponentInChildren<AvaterController>()?.head;
-        var cam = ResultCamera?.Invoke() ?? Camera.main?.transform;
+        var cam = CameraManager.Instance?.resultCamera?.transform;
         if (head == null || cam == null) return;
         head.transform.LookAt(cam.position);
     }

@@ -14,13 +14,13 @@ public sealed class Soldier : CharObj
     public float m_turnSpeed = 30f;
     public float m_time;
     public bool m_isClash;
-    public MonoBehaviour? m_eventStatus;
+    public EventStatus? m_eventStatus;
     /// <summary>The flash at the muzzle, played with every shot.</summary>
     public ParticleSystem? m_muzzleFlash;
 
     public int attack { get => m_attack; set => m_attack = value; }
     public bool isClash { get => m_isClash; set => m_isClash = value; }
-    public MonoBehaviour? eventStatus => m_eventStatus;
+    public EventStatus? eventStatus => m_eventStatus;
 
     FrameTask? m_coDie;
 
@@ -41,8 +41,8 @@ public sealed class Soldier : CharObj
         if (target != null && GameManager.Instance!.attackAuth)
         {
             var wanted = CharacterKit.FlatLook(target.transform.position - transform.position);
-            float angle = CharacterKit.Angle(transform.localRotation, wanted);
-            transform.localRotation = CharacterKit.RotateTowards(transform.localRotation, wanted, m_turnSpeed * dt);
+            float angle = QuaternionMath.Angle(transform.localRotation, wanted);
+            transform.localRotation = QuaternionMath.RotateTowards(transform.localRotation, wanted, m_turnSpeed * dt);
             if (m_time <= 0f && angle <= m_turnSpeed)
             {
                 Attack(target);
@@ -115,7 +115,7 @@ public sealed class Soldier : CharObj
         Destroy(gameObject);
     }
 
-    public void PlayEventStatusAudio() => (m_eventStatus as IStatusAudio)?.PlayAudio();
+    public void PlayEventStatusAudio() => m_eventStatus?.PlayAudio();
 
     /// <summary>One frame of a knock-back: left to the physics until it has come to rest vertically.</summary>
     public void Clash()

@@ -89,19 +89,17 @@ public sealed partial class StageManager : MonoBehaviour
             }
             yield break;
         }
-        foreach (var enemy in data.m_enemyDatas) enemy.m_guid = NewGuid().ToString("D");
+        foreach (var enemy in data.m_enemyDatas) enemy.m_guid = SeededGuid();
         if (m_enemyTransform != null) RecreateEnemyObjects(data, m_enemyTransform);
         m_waveObjectDatas = data;
     }
 
-    /// <summary>A version-4 GUID from the game's seeded random source, so a replay names its zombies alike.</summary>
-    static Guid NewGuid()
+    /// <summary>GUID text from the game's seeded random source, so a replay names its zombies alike.</summary>
+    static string SeededGuid()
     {
-        Span<byte> bytes = stackalloc byte[16];
-        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)GameRandom.Range(0, 256);
-        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
-        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
-        return new Guid(bytes);
+        Span<byte> b = stackalloc byte[16];
+        for (int i = 0; i < 16; i++) b[i] = (byte)GameRandom.Range(0, 256);
+        return new Guid(b).ToString("D");
     }
 
     // The log adds its "[Error] " mark, so the line reads "[Error] Not the asset. : " and the path.

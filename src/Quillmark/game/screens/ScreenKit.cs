@@ -123,29 +123,3 @@ public static class ScreenKit
     }
 
 }
-
-/// <summary>
-/// Reveals a window body with the fill amount of its mask image. Until the UI can clip children to a mask,
-/// the body grows and fades in with the fill, so the opening still reads as a reveal.
-/// </summary>
-public sealed class MaskReveal : MonoBehaviour
-{
-    public Image? m_mask;
-    public CanvasGroup? m_body;
-
-    protected override void LateUpdate()
-    {
-        if (m_mask == null || m_body == null) return;
-        float f = Mathf.Clamp01(m_mask.fillAmount);
-        m_body.alpha = f;
-        float s = 0.85f + 0.15f * EaseOutBack(f);
-        m_body.transform.localScale = new Vector3(s, s, 1f);
-    }
-
-    static float EaseOutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1f;
-        float u = t - 1f;
-        return 1f + c3 * u * u * u + c1 * u * u;
-    }
-}

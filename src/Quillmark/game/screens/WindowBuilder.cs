@@ -182,11 +182,18 @@ public static class WindowBuilder
         root.Stretch();
         var window = root.gameObject.AddComponent<ResultWindow>();
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
-        var (mask, body) = Masked(root, new Vector2(0, 40), new Vector2(620, 780));
+        // The mask spans the screen: the halo's rays reach past the panel.
+        var (mask, body) = Masked(root, new Vector2(0, 40), new Vector2(620, 780), new Vector2(720, 1400));
         window.m_mask = mask;
 
-        // The halo turns behind the title: soft rings with a ring of sparkles that wheel round.
+        // The halo turns behind the title: rays and soft rings, with a ring of sparkles that wheel round.
         var halo = ScreenKit.Box("Halo", body, new Vector2(0, 230), new Vector2(20, 20), Color.clear);
+        for (int i = 0; i < 8; i++)
+        {
+            // Each bar through the centre makes two opposite rays; wide and narrow ones alternate.
+            var ray = ScreenKit.Box("Ray" + i, halo.transform, Vector2.Zero, new Vector2(i % 2 == 0 ? 70 : 38, 760), ScreenKit.Gold.WithAlpha(i % 2 == 0 ? 0.16f : 0.11f));
+            ray.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 8f);
+        }
         ScreenKit.Box("GlowOuter", halo.transform, Vector2.Zero, new Vector2(700, 700), ScreenKit.Gold.WithAlpha(0.10f), 350);
         ScreenKit.Box("GlowMiddle", halo.transform, Vector2.Zero, new Vector2(520, 520), ScreenKit.Gold.WithAlpha(0.14f), 260);
         ScreenKit.Box("GlowInner", halo.transform, Vector2.Zero, new Vector2(360, 360), ScreenKit.Gold.WithAlpha(0.18f), 180);
@@ -241,16 +248,21 @@ public static class WindowBuilder
     {
         var gold = ScreenKit.Gold;
         var dark = new Color(0.78f, 0.55f, 0.14f);
-        ScreenKit.Box("CrownBase", parent, c + new Vector2(0, -22), new Vector2(156, 34), gold, 8);
-        // Three points built up from bars that narrow, each tipped with a gem.
+        // Three points, each a square turned on its corner standing on the band, tipped with a gem; the middle one tallest.
         for (int p = 0; p < 3; p++)
         {
-            float x = -54 + p * 54;
-            for (int k = 0; k < 6; k++)
-                ScreenKit.Box("CrownPoint" + p + k, parent, c + new Vector2(x, -2 + k * 9), new Vector2(44 - k * 7, 10), gold, 2);
-            ScreenKit.Box("CrownGem" + p, parent, c + new Vector2(x, 56), new Vector2(20, 20), p == 1 ? ScreenKit.Accent : ScreenKit.Paper, 10);
+            float x = -54 + p * 54, size = p == 1 ? 62f : 52f;
+            var point = ScreenKit.Box("CrownPoint" + p, parent, c + new Vector2(x, p == 1 ? 10 : 4), new Vector2(size, size), gold, 3);
+            point.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+            ScreenKit.Box("CrownGem" + p, parent, c + new Vector2(x, (p == 1 ? 10 : 4) + size * 0.71f), new Vector2(20, 20), p == 1 ? ScreenKit.Accent : ScreenKit.Paper, 10);
         }
+        ScreenKit.Box("CrownBase", parent, c + new Vector2(0, -22), new Vector2(156, 34), gold, 8);
         ScreenKit.Box("CrownBand", parent, c + new Vector2(0, -22), new Vector2(156, 8), dark);
+        for (int j = 0; j < 3; j++)
+        {
+            var jewel = ScreenKit.Box("CrownJewel" + j, parent, c + new Vector2(-50 + j * 50, -22), new Vector2(12, 12), j == 1 ? ScreenKit.Accent : ScreenKit.Paper);
+            jewel.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        }
     }
 
     static void Star(Transform parent, Vector2 c, float size)
@@ -316,18 +328,17 @@ public static class WindowBuilder
         return root.gameObject;
     }
 
-    /// <summary>A filled mask image over a window body that it reveals.</summary>
-    static (Image mask, RectTransform body) Masked(Transform parent, Vector2 position, Vector2 size)
+    /// <summary>A window body clipped by a mask whose fill unrolls it from the top as the fill grows.</summary>
+    static (Image mask, RectTransform body) Masked(Transform parent, Vector2 position, Vector2 size, Vector2? maskSize = null)
     {
-        var mask = ScreenKit.Box("Mask", parent, position, size, Color.clear);
+        // A little larger than the panel by default, so its rim and shadow show whole once open.
+        var mask = ScreenKit.Box("Mask", parent, position, maskSize ?? size + new Vector2(40, 60), Color.clear);
         mask.type = ImageType.Filled;
         mask.fillMethod = FillMethod.Vertical;
+        mask.fillOrigin = 1;
         mask.fillAmount = 0f;
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         var body = ScreenKit.Node("Body", mask.transform, Vector2.Zero, size);
-        var reveal = mask.gameObject.AddComponent<MaskReveal>();
-        reveal.m_mask = mask;
-        reveal.m_body = body.gameObject.AddComponent<CanvasGroup>();
-        reveal.m_body.alpha = 0f;
         return (mask, body);
     }
 }
