@@ -17,8 +17,8 @@ public class SteadyFrameTests : GameTestBase
         var recorder = RecordingRenderer.Attach(Host);
         // Let the scene settle (fade in, first layouts), then hold the mouse still over it.
         Input.MoveMouse(new System.Numerics.Vector2(360, 640));
-        // The Game scene creates its first wave and then the tap-to-start screen: wait until that has happened.
-        Step(150);
+        // The measured second holds the first portal effect ending and going back to its pool.
+        Step(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Step(60);
         long after = GC.GetAllocatedBytesForCurrentThread();
