@@ -10,6 +10,8 @@ internal static class Program
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args);
         if (args.Length > 0 && args[0] == "sounds") return SoundBench.Run(args);
         if (args.Length > 0 && args[0] == "physics-split") return PhysicsSplit.Run(args);
+        if (args.Length > 0 && args[0] == "game-frame") return GameFrame.Run(args);
+        if (args.Length > 0 && args[0] == "campaign") return Campaign.Run(args);
         // The soak plays the game for half an hour of game time: a run, not a benchmark.
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -256,7 +256,14 @@ public class Transform : Component
     {
         m_dirty = true;
         version++;
-        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirtyRecursive();
+        for (int i = 0; i < m_children.Count; i++)
+        {
+            var c = m_children[i];
+            // A hidden subtree already dirty stays dirty below (a matrix is only rebuilt through its parent's), and
+            // nothing under it is registered with physics: characters carry two hidden looks, so this halves the walk.
+            if (c.m_dirty && !c.gameObject.activeSelf) { c.version++; continue; }
+            c.MarkDirtyRecursive();
+        }
     }
 }
 

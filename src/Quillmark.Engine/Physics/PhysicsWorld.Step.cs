@@ -95,9 +95,11 @@ public sealed partial class PhysicsWorld
             if (t.version != rb.m_syncedVersion)
             {
                 // Game code set the transform: the body follows at once.
+                // Each write refits the body in Jitter2's tree: a zombie that only turned keeps its position.
                 var p = t.position;
-                body.Position = p.ToJ();
-                body.Orientation = t.rotation.ToJ();
+                var q = t.rotation;
+                if (body.Position.ToV() != p) body.Position = p.ToJ();
+                if (body.Orientation.ToQ() != q) body.Orientation = q.ToJ();
                 rb.m_frozenPosition = p;
                 rb.m_syncedVersion = t.version;
             }

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Quillmark.Engine;
+
+namespace Quillmark.Bench;
+
+/// <summary>
+/// The game's own Game scene made as busy as play makes it, kept busy for as long as a benchmark runs:
+/// <c>Busiest</c> is the last wave of the last stage (its 32 zombies) against a row of soldiers firing, hydrants
+/// spraying, tear gas and a bomb, each gimmick placed again when its time is up; <c>Stress</c> is 300 zombies,
+/// 60 soldiers firing, some 600 shots in flight and 400 confetti. Zombies and the king cannot die, so the scene
+/// stays at its peak. Works on either host: the director waits for the stage, then builds the rest.
+/// </summary>
+internal static class BusyScene
+{
+    public enum Kind { Busiest, Stress }
+
+    public const int STAGE = 5, WAVE = 4;
+
+    /// <summary>Boots the real game into its Game scene on the last stage, with a director that takes over once the stage stands.</summary>
+    public static Director Boot(Kind kind)
+    {
+        Log.Sink = null;
+        GameRandom.InitState(5);
+        GameManager.FixedStageOverride = STAGE;
+        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Register();
+        SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
+        var go = new GameObject("BenchDirector");
+        SceneManager.DontDestroyOnLoad(go);
+        var d = go.AddComponent<Director>();
+        d.kind = kind;
+        return d;
+    }
+
+    public sealed class Director : MonoBehaviour
+    {
+        public Kind kind;
+        /// <summary>Whether the scene has reached its peak: everything placed, the shots flying.</summary>
+        public bool Busy => m_built && m_clock > 3f;
+        public int Zombies => StageManager.Instance?.EnemyTransform?.childCount ?? 0;
+        public int Shots { get; private set; }
+        public int Confetti => m_confetti.Count;
+
+        bool m_built;
+        float m_clock, m_hydrantClock, m_gasClock, m_bombClock;
+        readonly List<RectTransform> m_confetti = new(400);
+        readonly Confetti?[] m_pieces = new Confetti?[400];
+
+        protected override void Update()
+        {
+            var gm = GameManager.Instance;
+            var stage = StageManager.Instance;
+            if (gm == null || stage?.EnemyTransform == null || stage.player == null) return;
+            if (!m_built)
+            {
+                // The stage stands once its first wave is in and the tap-to-start screen is up.
+                if (gm.m_currentSequence != GameManager.Sequence.Ready || stage.EnemyTransform.childCount == 0) return;
+                if (GameObject.FindObjectOfType<TapToStart>() is not { } tap) return;
+                GameObject.Destroy(tap.gameObject);
+                gm.CloseTapToStart();
+                Build(stage);
+                m_built = true;
+                return;
+            }
+            m_clock += Time.deltaTime;
+            Keep(stage);
+        }
+
+        void Build(StageManager stage)
+        {
+            // The wave after the first is counted from here; the clear must never come.
+            stage.m_currentWaveIndex = 1;
+            stage.player!.hp = int.MaxValue / 2;
+            var enemies = stage.EnemyTransform!;
+            for (int i = enemies.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(enemies.GetChild(i).gameObject);
+            if (kind == Kind.Busiest)
+            {
+                var wave = Resources.Load<WaveObjectData>(StageManager.GetWavePath(STAGE, WAVE))
+                           ?? throw new InvalidOperationException("the last wave's file is missing");
+                foreach (var e in wave.m_enemyDatas) Zombie(e.m_template, e.m_position, enemies);
+                for (int i = 0; i < 8; i++) Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f));
+            }
+            else
+            {
+                for (int i = 0; i < 300; i++)
+                    Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE, new Vector3(-14f + (i % 30) * 0.95f, 0f, 15f + (i / 30) * 1.3f), enemies);
+                for (int i = 0; i < 60; i++)
+                {
+                    var s = Gimmick(TemplateNames.SOLDIER, new Vector3(-12f + (i % 30) * 0.82f, 0f, -1f - (i / 30) * 0.9f));
+                    // Faster fire than the soldier's own keeps some 600 shots in the air.
+                    s.GetComponent<Soldier>()!.ATTACK_TIME = 0.1f;
+                }
+                BuildConfetti();
+            }
+            foreach (var s in stage.TempTransform!.GetComponentsInChildren<TrapSoldier>()) s.m_destroyTime = 0f;
+        }
+
+        static Enemy Zombie(string template, Vector3 at, Transform parent)
+        {
+            var go = GameObject.Instantiate(Template.Find(template)!, parent);
+            go.transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            var e = go.GetComponent<Enemy>()!;
+            e.hp = int.MaxValue / 2;
+            return e;
+        }
+
+        static GameObject Gimmick(string template, Vector3 at)
+        {
+            var t = Template.Find(template)!;
+            // Soldiers live as long as the run: their lifetime is read in their first frame.
+            var go = GameObject.Instantiate(t, StageManager.Instance!.TempTransform);
+            go.transform.position = at;
+            if (go.GetComponent<TrapSoldier>() is { } ts) ts.m_destroyTime = 0f;
+            return go;
+        }
+
+        void Keep(StageManager stage)
+        {
+            float dt = Time.deltaTime;
+            if (kind == Kind.Busiest)
+            {
+                if ((m_hydrantClock -= dt) <= 0f)
+                {
+                    m_hydrantClock += FireHydrant.DESTROY_TIME + 0.5f;
+                    for (int i = 0; i < 3; i++) Gimmick(TemplateNames.FIRE_HYDRANT, new Vector3(-3f + i * 3f, 0.1f, 6f));
+                }
+                if ((m_gasClock -= dt) <= 0f)
+                {
+                    m_gasClock += CharacterTemplates.Tuning.GAS_TIME + 0.5f;
+                    Gimmick(TemplateNames.TEAR_GAS, new Vector3(2f, 0.1f, 11f));
+                }
+                if ((m_bombClock -= dt) <= 0f)
+                {
+                    m_bombClock += 4f;
+                    Gimmick(TemplateNames.BOMB, new Vector3(-2f, 20f, 13f));
+                }
+            }
+            else
+            {
+                // The crowd walks at its own pace but is kept out at range, so the shots fly their full way.
+                var enemies = stage.EnemyTransform!;
+                for (int i = 0; i < enemies.childCount; i++)
+                {
+                    var t = enemies.GetChild(i);
+                    var p = t.position;
+                    if (p.Z < 14f) t.position = new Vector3(p.X, p.Y, p.Z + 13f);
+                }
+                for (int i = 0; i < m_confetti.Count; i++)
+                {
+                    var rt = m_confetti[i];
+                    if (rt.anchoredPosition.Y > -700f && m_pieces[i]!.m_destroyTime > 0.5f) continue;
+                    // Back to the top: the same 400 pieces fall for as long as the run.
+                    rt.anchoredPosition = new Vector2(GameRandom.Range(-360f, 360f), 660f);
+                    m_pieces[i]!.m_move = Vector2.Zero;
+                    m_pieces[i]!.m_destroyTime = 5f;
+                }
+            }
+            int shots = 0;
+            var temp = GameManager.Instance?.tempTransform;
+            if (temp != null)
+                for (int i = 0; i < temp.childCount; i++)
+                    if (temp.GetChild(i).GetComponent<Bullet>() is { isFlying: true, gameObject.activeSelf: true }) shots++;
+            Shots = shots;
+        }
+
+        void BuildConfetti()
+        {
+            var canvasGo = Quillmark.Engine.Raylib.RenderCheckScene.MakeCanvas("BenchConfetti", 50).gameObject;
+            Color[] palette = [new(0.95f, 0.3f, 0.35f), new(0.98f, 0.8f, 0.2f), new(0.3f, 0.7f, 0.95f), new(0.5f, 0.85f, 0.4f), new(0.85f, 0.45f, 0.9f)];
+            for (int i = 0; i < 400; i++)
+            {
+                var rt = RectTransform.Create("Confetti", canvasGo.transform);
+                rt.sizeDelta = new Vector2(16f, 10f);
+                rt.anchoredPosition = new Vector2(GameRandom.Range(-360f, 360f), GameRandom.Range(-640f, 640f));
+                rt.gameObject.AddComponent<Image>().color = palette[i % palette.Length];
+                var c = rt.gameObject.AddComponent<Confetti>();
+                c.m_rectTransform = rt;
+                c.m_fallCorrect = 0.3f;
+                c.m_destroyTime = GameRandom.Range(1f, 5f);
+                m_confetti.Add(rt);
+                m_pieces[i] = c;
+            }
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quillmark.App;
+
+namespace Quillmark.Bench;
+
+/// <summary>
+/// The balance check's campaign as a timed run: for each of the six stages, the same rows of soldiers the
+/// balance test draws, played by the built executable on the headless host for 240 s of game time. Prints game
+/// time over wall time per stage and in all, and each process's peak resident memory (from /usr/bin/time).
+/// </summary>
+internal static class Campaign
+{
+    const int START_TAP = 150, FRAMES = 60 * 240;
+
+    public static int Run(string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Quillmark.App");
+        if (!File.Exists(exe)) { Console.Error.WriteLine($"campaign: {exe} missing"); return 2; }
+        var dir = Directory.CreateTempSubdirectory("qm-campaign").FullName;
+        double wallAll = 0, gameAll = 0;
+        long peakKb = 0;
+        for (int stage = 0; stage < 6; stage++)
+        {
+            var (probe, _, _) = Play(exe, dir, stage, [], 240);
+            var area = probe.GetProperty("drawArea");
+            var king = probe.GetProperty("king");
+            double ax = area.GetProperty("x").GetDouble(), ay = area.GetProperty("y").GetDouble(), aw = area.GetProperty("w").GetDouble(), ah = area.GetProperty("h").GetDouble();
+            double aspect = aw / ah, kx = (king.GetProperty("x").GetDouble() - ax) / aw, ky = (king.GetProperty("y").GetDouble() - ay) / ah;
+            var events = new List<ReplayEvent> { new() { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 } };
+            for (int i = 0; i < 40; i++)
+            {
+                double y = Math.Clamp(ky - 0.12 - 0.06 * (i % 3), 0.05, 0.95);
+                events.Add(new ReplayEvent
+                {
+                    Frame = START_TAP + 60 + i * 180, Action = ReplayAction.Stroke, FramesPerPoint = 2,
+                    Points = ReplayStrokes.Make(ReplayStrokes.Shape.Line, Math.Clamp(kx, 0.3, 0.7), y, 0.5, aspect, new Random(i)),
+                });
+            }
+            var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
+            bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
+            double game = FRAMES / 60.0;
+            wallAll += wall;
+            gameAll += game;
+            peakKb = Math.Max(peakKb, kb);
+            Console.WriteLine($"stage {stage}: {(cleared ? "cleared" : "NOT cleared")}, {game:F0} s of game in {wall:F2} s: {game / wall:F0} x real time, peak RSS {kb / 1024.0:F0} MB");
+        }
+        Console.WriteLine($"campaign: {gameAll / 60:F0} min of game in {wallAll:F2} s of wall time, {gameAll / wallAll:F0} x real time; peak RSS {peakKb / 1024.0:F0} MB");
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, List<ReplayEvent> events, int frames)
+    {
+        var replay = Path.Combine(dir, "replay.json");
+        var report = Path.Combine(dir, "report.json");
+        var rss = Path.Combine(dir, "rss.txt");
+        new ReplayFile { Space = ReplaySpace.Arena, Events = events }.Save(replay);
+        var psi = new ProcessStartInfo("/usr/bin/time")
+        {
+            ArgumentList = { "-f", "%M", "-o", rss, exe, "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        sw.Stop();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"stage {stage}: exit {p.ExitCode}");
+        long kb = long.Parse(File.ReadAllText(rss).Trim().Split((char)10)[^1], System.Globalization.CultureInfo.InvariantCulture);
+        return (JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), sw.Elapsed.TotalSeconds, kb);
+    }
+}

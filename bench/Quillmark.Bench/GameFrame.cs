@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Quillmark.Engine;
+
+namespace Quillmark.Bench;
+
+/// <summary>
+/// Headless frames of the busy scenes, game code and physics: each frame timed on its own, so the tail (p99)
+/// shows next to the mean. Jitter2's step is timed and its allocation counted apart, between its own events.
+/// </summary>
+internal static class GameFrame
+{
+    public static int Run(string[] args)
+    {
+        string scene = Option(args, "--scene", "busiest");
+        if (scene is not ("busiest" or "stress")) { Console.Error.WriteLine("game-frame: --scene busiest|stress"); return 2; }
+        int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
+        var kind = scene == "busiest" ? BusyScene.Kind.Busiest : BusyScene.Kind.Stress;
+        using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        s_types = types;
+        var results = new List<Result>();
+        for (int r = 0; r < runs; r++)
+        {
+            var res = Measure(kind, frames, warmup);
+            results.Add(res);
+            Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame; " +
+                              $"zombies {res.zombies}, shots {res.shots:F0}, confetti {res.confetti}; allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's");
+        }
+        Console.WriteLine($"{scene}: {runs} runs of {frames} frames after {warmup} at peak; median [min, max]:");
+        if (types != null)
+            foreach (var (name, n) in types.counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  allocation samples: {n,4} {name}");
+        Report("frame mean (ms)", results.Select(x => x.mean));
+        Report("frame p99 (ms)", results.Select(x => x.p99));
+        Report("frame max (ms)", results.Select(x => x.max));
+        Report("Jitter2 step per frame (ms)", results.Select(x => x.jitter));
+        Report("shots in flight", results.Select(x => x.shots), "F0");
+        Report("our allocation (B/frame)", results.Select(x => x.ours), "F1");
+        Report("Jitter2's allocation (B/frame)", results.Select(x => x.jitterBytes), "F1");
+        return 0;
+    }
+
+    static AllocationTypes? s_types;
+
+    static Dictionary<string, int> Census()
+    {
+        var d = new Dictionary<string, int>();
+        foreach (var t in GameObject.FindObjectsOfType<Transform>()) d[t.gameObject.name] = d.GetValueOrDefault(t.gameObject.name) + 1;
+        return d;
+    }
+
+    record struct Result(double mean, double p50, double p99, double max, double jitter, int zombies, double shots, int confetti, double ours, double jitterBytes);
+
+    static Result Measure(BusyScene.Kind kind, int frames, int warmup)
+    {
+        using var host = new HeadlessHost();
+        var director = BusyScene.Boot(kind);
+        if (!host.StepUntil(() => director.Busy, 5000)) throw new InvalidOperationException("the scene never got busy");
+        host.Step(warmup);
+        var jw = PhysicsWorld.Get().JitterWorld;
+        long t1 = 0, a1 = 0, jitterTicks = 0, jitterBytes = 0;
+        Jitter2.World.WorldStep pre = _ => { a1 = GC.GetAllocatedBytesForCurrentThread(); t1 = Stopwatch.GetTimestamp(); };
+        Jitter2.World.WorldStep post = _ => { jitterTicks += Stopwatch.GetTimestamp() - t1; jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1; };
+        jw.PreStep += pre;
+        jw.PostStep += post;
+        var ms = new double[frames];
+        double shots = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (s_types != null) s_types.on = true;
+        var census = s_types != null ? Census() : null;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            shots += director.Shots;
+        }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        if (s_types != null) s_types.on = false;
+        if (census != null)
+            foreach (var (name, n) in Census()) if (census.GetValueOrDefault(name) != n) Console.WriteLine($"  objects named {name}: {census.GetValueOrDefault(name)} -> {n}");
+        jw.PreStep -= pre;
+        jw.PostStep -= post;
+        Array.Sort(ms);
+        return new Result(ms.Average(), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], jitterTicks * 1000.0 / Stopwatch.Frequency / frames,
+            director.Zombies, shots / frames, director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames);
+    }
+
+    static void Report(string name, IEnumerable<double> values, string format = "F3")
+    {
+        var v = values.Order().ToArray();
+        double median = v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine($"  {name,-32} {median.ToString(format, c)} [{v[0].ToString(format, c)}, {v[^1].ToString(format, c)}]");
+    }
+
+    static string Option(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per ~100 KB), by type: where a steady frame's bytes come from.</summary>
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> counts = new();
+    public bool on;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        lock (counts) counts[name] = counts.GetValueOrDefault(name) + 1;
+    }
+}
