@@ -34,7 +34,6 @@ public sealed class RunReport : IDisposable
         GameEvents.Listener = OnEvent;
         m_previousSink = Log.Sink;
         Log.Sink = new Tap(this, m_previousSink);
-        SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
     static int Frame => Math.Max(0, Time.frameCount - 1);
@@ -44,9 +43,6 @@ public sealed class RunReport : IDisposable
         m_events.Add(new Entry(Frame, type, value));
         m_previousListener?.Invoke(type, value);
     }
-
-    // The engine knows when a scene is loaded; the game need not say it too.
-    void OnSceneLoaded(Scene scene, LoadSceneMode mode) => m_events.Add(new Entry(Frame, GameEvents.SCENE, scene.name));
 
     void OnError(string message)
     {
@@ -70,7 +66,6 @@ public sealed class RunReport : IDisposable
 
     public void Dispose()
     {
-        SceneManager.sceneLoaded -= OnSceneLoaded;
         if (GameEvents.Listener == OnEvent) GameEvents.Listener = m_previousListener;
         if (Log.Sink is Tap) Log.Sink = m_previousSink;
     }

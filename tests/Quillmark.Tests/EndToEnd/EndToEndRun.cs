@@ -58,6 +58,10 @@ public sealed class EndToEndRun : IDisposable
     {
         var asm = typeof(GameManager).Assembly;
         if (asm.GetType("Quillmark.LoadManager") == null) return "the game flow (LoadManager, the Game scene) is not in this build yet";
+        CharacterTemplates.Register();
+        bool characters = Engine.Template.Find(TemplateNames.ZOMBIE) != null && Engine.Template.Find(TemplateNames.KING) != null;
+        Engine.Template.ClearRegistry();
+        if (!characters) return "the character templates (zombie, king) are not registered in this build yet";
         var stages = Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Stage");
         if (!Directory.Exists(stages) || Directory.GetFiles(stages).Length < CommonDefines.STAGE_COUNT) return "the six stage files are not in this build yet";
         return null;
