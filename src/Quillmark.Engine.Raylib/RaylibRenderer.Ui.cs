@@ -188,7 +188,7 @@ public sealed unsafe partial class RaylibRenderer
         if (filled && img.fillMethod == FillMethod.Radial360 && fill < 1f)
         {
             Flush2D();
-            RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+            WindowView.BeginScissor((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
             var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             float radius = MathF.Sqrt(rect.Width * rect.Width + rect.Height * rect.Height) / 2f;
             // Clockwise from the top, as a countdown ring drains.
@@ -258,7 +258,8 @@ public sealed unsafe partial class RaylibRenderer
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000;
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, m_grab.Id);
-        NativeRlgl.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColourBit);
+        var (ox, oy) = WindowView.FramebufferOrigin;
+        NativeRlgl.rlBlitFramebuffer(ox, oy, ox + w, oy + h, 0, 0, w, h, (int)ColourBit);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
 
@@ -284,6 +285,8 @@ public sealed unsafe partial class RaylibRenderer
             RL.DrawTexturePro(m_blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, Raylib_cs.Color.White);
             RL.EndShaderMode();
             RL.EndTextureMode();
+            // Back on the window, raylib resets to the whole window; draw into the view again.
+            WindowView.Apply();
             source = m_blurB.Texture;
             srcRect = new Rectangle(0, 0, bw, -bh);
         }
