@@ -26,6 +26,7 @@ internal static class Program
             Console.WriteLine($"{GameInfo.Title} {CommonDefines.GAME_VERSION}");
             return 0;
         }
+        if (cl.Language != null) LocalizeTextManager.LanguageOverride = cl.Host.Language;
         if (cl.CheckContent) return CheckContent(Console.Out);
         // Outside input is checked before anything starts: a bad file costs one line and touches nothing.
         var run = RunSetup.Prepare(cl, out error);

@@ -311,7 +311,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text text, Rectangle rect, Color color, float alpha, float k)
     {
-        var layout = Layout(text, rect.Width, rect.Height, k);
+        var layout = Layout(text, rect.Width, rect.Height, k * Text.sizeScale);
         if (layout.count == 0) return;
         var f = Fonts;
         const bool sdf = false;
