@@ -17,6 +17,7 @@ internal static class Targets
         ["save"] = Save,
         ["text"] = Text,
         ["wave"] = Wave,
+        ["stage"] = Stage,
         ["replay"] = Replay,
         ["cmdline"] = CommandLineArgs,
     };
@@ -75,6 +76,20 @@ internal static class Targets
             return;
         }
         if (wave.m_enemyDatas == null || wave.m_eventData == null) throw new Finding("wave: accepted with a null member");
+    }
+
+    /// <summary>
+    /// A stage file through the content check's reader; and, read as a wave file of that stage, through its wave
+    /// reader. Every problem is one line naming the file and the member.
+    /// </summary>
+    static void Stage(byte[] data)
+    {
+        string json = Encoding.UTF8.GetString(data);
+        var problems = new List<ContentProblem>();
+        var stage = ContentCheck.ReadStage("Stage/Stage_000.json", json, problems);
+        _ = ContentCheck.ReadWave("Wave/Wave0-0.json", json, stage, problems);
+        foreach (var p in problems) ClearMessage(p.ToString(), "stage");
+        if (stage == null && problems.Count == 0) throw new Finding("stage: refused without a problem");
     }
 
     /// <summary>A replay file: refused with one line, or read and written back to the same replay.</summary>

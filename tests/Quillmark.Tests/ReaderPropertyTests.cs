@@ -187,6 +187,13 @@ public sealed class ReaderPropertyTests
                 if (Quillmark.App.CommandLine.Parse(Encoding.UTF8.GetString(bytes).Split('\n'), out var error) == null) OneClearLine(error);
             }
             else if (name.StartsWith("wave-", StringComparison.Ordinal)) Assert.Null(LoadWave(bytes));
+            else if (name.StartsWith("stage-", StringComparison.Ordinal))
+            {
+                var problems = new List<ContentProblem>();
+                Assert.Null(ContentCheck.ReadStage("Stage/Stage_000.json", Encoding.UTF8.GetString(bytes), problems));
+                Assert.NotEmpty(problems);
+                foreach (var p in problems) OneClearLine(p.ToString());
+            }
             else Assert.Fail($"{name}: no reader for this fixture");
         }
     }

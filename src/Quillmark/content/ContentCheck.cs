@@ -10,7 +10,20 @@ namespace Quillmark;
 /// <summary>One fault in a content file, printed as "file: member.path: message".</summary>
 public readonly record struct ContentProblem(string File, string Member, string Message)
 {
-    public override string ToString() => $"{File}: {Member}: {Message}";
+    public override string ToString() => OneLine($"{File}: {Member}: {Message}");
+
+    // A damaged file's own text (a member name with a line feed, the reader quoting the rest of the file) must
+    // not break the one-line message.
+    static string OneLine(string s)
+    {
+        var sb = new System.Text.StringBuilder(System.Math.Min(s.Length, 300));
+        foreach (char c in s)
+        {
+            if (sb.Length >= 300) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) ? '?' : c);
+        }
+        return sb.ToString();
+    }
 }
 
 /// <summary>What a check of the whole content folder found.</summary>
