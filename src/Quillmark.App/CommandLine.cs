@@ -9,6 +9,7 @@ internal sealed class CommandLine
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
     public bool CheckContent { get; private set; }
+    public bool Version { get; private set; }
     public string? Scene { get; private set; }
     public int? Seed { get; private set; }
     public string? Language { get; private set; }
@@ -34,6 +35,9 @@ internal sealed class CommandLine
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
+          --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
+          --windowed               start in a window, whatever the last run left
+          --version                print the version and exit
           --help                   this text
         """;
 
@@ -55,6 +59,9 @@ internal sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--help" or "-h": cl.Help = true; break;
                 case "--check-content": cl.CheckContent = true; break;
+                case "--version": cl.Version = true; break;
+                case "--fullscreen": cl.Host.Fullscreen = true; break;
+                case "--windowed": cl.Host.Fullscreen = false; break;
                 case "--frames":
                     if (!TryInt(Value(), 1, out int frames)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
                     cl.Host.Frames = frames;

@@ -1,4 +1,6 @@
 using BaseSystem;
+using Logo;
+using Quillmark;
 using Quillmark.Engine;
 using Quillmark.Engine.Raylib;
 
@@ -19,6 +21,12 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"{GameInfo.Title} {CommonDefines.GAME_VERSION}");
+            return 0;
+        }
+        if (cl.Language != null) LocalizeTextManager.LanguageOverride = cl.Host.Language;
         if (cl.CheckContent) return CheckContent(Console.Out);
         // Outside input is checked before anything starts: a bad file costs one line and touches nothing.
         var run = RunSetup.Prepare(cl, out error);
@@ -34,7 +42,32 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
             return 2;
         }
-        return cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first);
+        using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first), () => run.RecordingPath);
+    }
+
+    /// <summary>
+    /// Runs the game; an exception that nothing else caught ends the run with a crash report beside the logs
+    /// and one line for the player. By then the window host has quit the engine, so the save and the input
+    /// recording are written.
+    /// </summary>
+    internal static int Guarded(RunLog log, Func<int> body, Func<string?> replay)
+    {
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            // Another thread failed (the process ends now): still leave the report.
+            if (e.ExceptionObject is Exception ex) Console.Error.WriteLine(CrashReport.Message(CrashReport.Write(log.Directory, ex, log.FilePath, replay(), DateTime.Now)));
+        }
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try { return body(); }
+        catch (Exception e)
+        {
+            Log.Error($"Unhandled {e.GetType().Name}: {e.Message}");
+            var path = CrashReport.Write(log.Directory, e, log.FilePath, replay(), DateTime.Now);
+            Console.Error.WriteLine(CrashReport.Message(path));
+            return 3;
+        }
+        finally { AppDomain.CurrentDomain.UnhandledException -= OnUnhandled; }
     }
 
     /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
@@ -99,7 +132,8 @@ internal static class Program
         }
         try
         {
-            int code = RaylibHost.Run("Quillmark", cl.Host, runtime =>
+            RaylibHost.Icon = (LogoIcon.SIZE, LogoIcon.Render(LogoIcon.SIZE));
+            int code = RaylibHost.Run(GameInfo.Title, cl.Host, runtime =>
             {
                 if (run.ReportFile != null) report = new RunReport();
                 var input = runtime.GetSystem<InputSystem>();

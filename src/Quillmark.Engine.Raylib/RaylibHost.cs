@@ -11,6 +11,9 @@ namespace Quillmark.Engine.Raylib;
 public static class RaylibHost
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>The window's icon: square RGBA pixels, row by row from the top; none when null.</summary>
+    public static (int Size, byte[] Rgba)? Icon { get; set; }
+
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
@@ -43,13 +46,15 @@ public static class RaylibHost
             return 2;
         }
 
+        WindowPlacement? placement = null;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            var (w, h) = options.Size ?? (DefaultWidth, DefaultHeight);
+            placement = LoadPlacement(options.DataDirectory);
+            var (w, h) = options.Size ?? (placement is { } p ? (p.Width, p.Height) : (DefaultWidth, DefaultHeight));
             RL.InitWindow(w, h, title);
         }
         catch (DllNotFoundException e)
@@ -63,7 +68,8 @@ public static class RaylibHost
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null);
-        if (options.Size == null) FitToMonitor();
+        Log.Info($"GL renderer: {GlInfo.Describe()}");
+        var windowed = PlaceWindow(options, placement);
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
@@ -82,11 +88,13 @@ public static class RaylibHost
                 renderer = new RaylibRenderer(fonts);
             }
             setup(runtime);
-            Loop(runtime, platform, renderer, options, input);
+            Loop(runtime, platform, renderer, options, input, ref windowed);
             return 0;
         }
         finally
         {
+            // A size asked for on the command line is for this run only.
+            if (options.Size == null) windowed.Save(WindowPlacement.PathIn(options.DataDirectory));
             // Closing the window is a quit: the save store and others hear it before objects go.
             runtime?.Quit();
             runtime?.Dispose();
@@ -95,6 +103,82 @@ public static class RaylibHost
             RL.CloseWindow();
         }
     }
+
+    static WindowPlacement? LoadPlacement(string dataDirectory)
+    {
+        var placement = WindowPlacement.Load(WindowPlacement.PathIn(dataDirectory), out var problem);
+        if (problem != null) Log.Warning(problem);
+        return placement;
+    }
+
+    /// <summary>Size, position, fullscreen, icon and limits of the new window; returns its windowed placement.</summary>
+    static WindowPlacement PlaceWindow(HostOptions options, WindowPlacement? placement)
+    {
+        RL.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
+        SetIcon();
+        if (options.Size == null && placement == null) FitToMonitor();
+        // A remembered position is used only while it is still on a monitor (one may have been unplugged).
+        if (placement != null && options.Size == null && OnSomeMonitor(placement)) RL.SetWindowPosition(placement.X, placement.Y);
+        else CentreOnMonitor();
+        var windowed = CurrentWindowed();
+        if (options.Fullscreen ?? placement?.Fullscreen ?? false) ToggleFullscreen();
+        WindowView.Update();
+        return windowed;
+    }
+
+    static void SetIcon()
+    {
+        if (Icon is not var (size, rgba) || size <= 0 || rgba.Length < size * size * 4) return;
+        unsafe
+        {
+            fixed (byte* data = rgba)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                RL.SetWindowIcon(image); // copied by the window system
+            }
+        }
+    }
+
+    static bool OnSomeMonitor(WindowPlacement p)
+    {
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var pos = RL.GetMonitorPosition(m);
+            int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+            // The title bar (near the top-left corner) must be reachable to move the window back.
+            if (p.X + 40 >= pos.X && p.X + 40 < pos.X + mw && p.Y + 10 >= pos.Y && p.Y + 10 < pos.Y + mh) return true;
+        }
+        return false;
+    }
+
+    static void CentreOnMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        var pos = RL.GetMonitorPosition(m);
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        RL.SetWindowPosition((int)pos.X + Math.Max(0, (mw - RL.GetScreenWidth()) / 2), (int)pos.Y + Math.Max(0, (mh - RL.GetScreenHeight()) / 2));
+    }
+
+    public static bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Borderless fullscreen on the window's monitor, or back to the window it was.</summary>
+    public static void ToggleFullscreen()
+    {
+        RL.ToggleBorderlessWindowed();
+        Log.Info(IsFullscreen ? "Fullscreen." : "Windowed.");
+    }
+
+    static WindowPlacement CurrentWindowed()
+    {
+        var pos = RL.GetWindowPosition();
+        return new WindowPlacement { X = (int)pos.X, Y = (int)pos.Y, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() };
+    }
+
+    /// <summary>F11, or Alt with Enter; the input swallows those keys so the game never sees them.</summary>
+    static bool FullscreenKeyPressed() =>
+        RL.IsKeyPressed(KeyboardKey.F11)
+        || (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)));
 
     static void FitToMonitor()
     {
@@ -107,7 +191,7 @@ public static class RaylibHost
         RL.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
     }
 
-    static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input)
+    static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input, ref WindowPlacement windowed)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -117,6 +201,12 @@ public static class RaylibHost
             float dt = (float)(now - last);
             last = now;
 
+            if (FullscreenKeyPressed()) ToggleFullscreen();
+            bool fullscreen = IsFullscreen;
+            if (!fullscreen) windowed = CurrentWindowed();
+            windowed = windowed with { Fullscreen = fullscreen };
+            WindowView.Update();
+
             runtime.SetFocus(RL.IsWindowFocused());
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
@@ -124,7 +214,9 @@ public static class RaylibHost
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
+            WindowView.Apply();
             renderer.Render(runtime);
+            WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
             long t1 = Stopwatch.GetTimestamp();

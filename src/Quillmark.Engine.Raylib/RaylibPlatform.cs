@@ -10,8 +10,9 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
     public RuntimePlatform Platform { get; } =
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public SystemLanguage SystemLanguage { get; } = language;
-    public int ScreenWidth => RL.GetScreenWidth();
-    public int ScreenHeight => RL.GetScreenHeight();
+    // The letterboxed view is the game's screen.
+    public int ScreenWidth => WindowView.Width;
+    public int ScreenHeight => WindowView.Height;
     public float Dpi => 96f * RL.GetWindowScaleDPI().X;
     // raylib's desktop backend has no rumble (SetGamepadVibration does nothing there), so a connected gamepad
     // cannot be pulsed either: say so rather than pretend.
@@ -39,16 +40,30 @@ public sealed class RaylibInput : IPlatformInput
     static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     readonly bool[] m_level = new bool[3];
     readonly int[] m_presses = new int[3], m_releases = new int[3];
+    readonly bool[] m_inBar = new bool[3];
     float m_wheel;
+    bool m_swallowEnter;
     readonly List<char> m_typed = new();
 
     /// <summary>Takes what the last poll brought: button changes, the wheel, typed characters.</summary>
     public void Observe()
     {
+        bool overView = WindowView.Current.Contains(WindowView.ToFramebuffer(RL.GetMousePosition()));
         for (int b = 0; b < 3; b++)
         {
             bool down = RL.IsMouseButtonDown(s_buttons[b]);
+            // A press that starts in a bar belongs to the window, not the game, until it is let go.
+            if (m_inBar[b])
+            {
+                if (!down) m_inBar[b] = false;
+                continue;
+            }
             if (down == m_level[b]) continue;
+            if (down && !overView)
+            {
+                m_inBar[b] = true;
+                continue;
+            }
             if (down) m_presses[b]++; else m_releases[b]++;
             m_level[b] = down;
         }
@@ -60,8 +75,8 @@ public sealed class RaylibInput : IPlatformInput
     public void Sample(InputFrame frame)
     {
         Observe();
-        var p = RL.GetMousePosition();
-        frame.mousePosition = new System.Numerics.Vector2(p.X, RL.GetScreenHeight() - p.Y);
+        // Held to the view's edge: a stroke dragged into a bar stays on the border.
+        frame.mousePosition = Letterbox.ToViewClamped(WindowView.Current, WindowView.ToFramebuffer(RL.GetMousePosition()));
         for (int b = 0; b < 3; b++)
         {
             frame.mouseButtons[b] = m_level[b];
@@ -79,6 +94,11 @@ public sealed class RaylibInput : IPlatformInput
         frame.keys.Clear();
         foreach (var (key, rl) in s_keys)
             if (RL.IsKeyDown(rl)) frame.keys.Add(key);
+        // F11 and Alt+Enter switch fullscreen in the host; the Enter of Alt+Enter stays away until it is let go.
+        frame.keys.Remove(Key.F11);
+        if (frame.keys.Contains(Key.Enter) && (frame.keys.Contains(Key.LeftAlt) || frame.keys.Contains(Key.RightAlt))) m_swallowEnter = true;
+        if (!frame.keys.Contains(Key.Enter)) m_swallowEnter = false;
+        if (m_swallowEnter) frame.keys.Remove(Key.Enter);
         frame.typed.AddRange(m_typed);
         m_typed.Clear();
     }

@@ -213,7 +213,7 @@ public sealed unsafe partial class RaylibRenderer
         if (NativeGl.Available) return;
         // Without a stencil, the masks' bounds clip through the scissor.
         if (m_openMasks.Count == 0) RL.EndScissorMode();
-        else RL.BeginScissorMode((int)clip.x, (int)(Screen.height - clip.yMax), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
+        else WindowView.BeginScissor((int)clip.x, (int)(Screen.height - clip.yMax), (int)MathF.Ceiling(clip.width), (int)MathF.Ceiling(clip.height));
     }
 
     /// <summary>The mask's image shape (rounded corners included), or the part of it its fill leaves out.</summary>
@@ -384,7 +384,8 @@ public sealed unsafe partial class RaylibRenderer
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000;
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, m_grab.Id);
-        NativeRlgl.rlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, (int)ColourBit);
+        var (ox, oy) = WindowView.FramebufferOrigin;
+        NativeRlgl.rlBlitFramebuffer(ox, oy, ox + w, oy + h, 0, 0, w, h, (int)ColourBit);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
 
@@ -410,6 +411,8 @@ public sealed unsafe partial class RaylibRenderer
             RL.DrawTexturePro(m_blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, Raylib_cs.Color.White);
             RL.EndShaderMode();
             RL.EndTextureMode();
+            // Back on the window, raylib resets to the whole window; draw into the view again.
+            WindowView.Apply();
             source = m_blurB.Texture;
             srcRect = new Rectangle(0, 0, bw, -bh);
         }
@@ -434,7 +437,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text text, Rectangle rect, Color color, float alpha, float k, bool plain)
     {
-        var layout = Layout(text, rect.Width, rect.Height, k);
+        var layout = Layout(text, rect.Width, rect.Height, k * Text.sizeScale);
         if (layout.count == 0) return;
         var f = Fonts;
         const bool sdf = false;

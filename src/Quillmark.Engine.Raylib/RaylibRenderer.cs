@@ -147,8 +147,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         var t = cam.transform;
         var pr = cam.pixelRect;
-        int sw = Screen.width, sh = Screen.height;
-        Rlgl.Viewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+        WindowView.Viewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -206,7 +205,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, sw, sh);
+        WindowView.Apply();
     }
 
     void SetUnlit(float v) => RL.SetShaderValue(m_lit, m_unlitLoc, v, ShaderUniformDataType.Float);

@@ -9,7 +9,7 @@ namespace Quillmark.Tests;
 public class BootstrapTests : GameTestBase
 {
     static readonly string[] ServiceOrder =
-        ["SystemManager", "LocalSaveData", "InputManager", "RenderManager", "SystemCanvas", "FadeManager", "LocalizeTextManager", "GameSaveData", "AudioController"];
+        ["SystemManager", "LocalSaveData", "InputManager", "RenderManager", "SystemCanvas", "FadeManager", "LocalizeTextManager", "GameSaveData", "AudioController", "DesktopPause"];
 
     static GameObject[] PersistentRoots(HeadlessHost host) =>
         host.Runtime.AllScenes().Last().GetRootGameObjects().Where(r => !r.IsDestroyed).ToArray();

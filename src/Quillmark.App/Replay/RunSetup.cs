@@ -94,10 +94,14 @@ internal sealed class RunSetup
         }
     }
 
+    /// <summary>The recording this run wrote, once it has (a crash report links to it).</summary>
+    public string? RecordingPath { get; private set; }
+
     public void SaveRecording(string dataDirectory)
     {
         if (m_recorder == null) return;
         var path = m_recorder.Save(dataDirectory, DateTime.Now);
+        RecordingPath = path ?? RecordingPath;
         if (path != null) Log.Info($"Input recorded: {path}");
     }
 }

@@ -11,6 +11,8 @@ public sealed class HostOptions
     public (int Width, int Height)? Size { get; set; }
     public string DataDirectory { get; set; } = Application.DefaultDataDirectory();
     public SystemLanguage Language { get; set; } = Application.DetectSystemLanguage();
+    /// <summary>Borderless fullscreen (true), a window (false), or as the last run left it (null). Window host only.</summary>
+    public bool? Fullscreen { get; set; }
     /// <summary>Frames to save as PNG (window host).</summary>
     public List<(int Frame, string File)> Screenshots { get; } = new();
 }

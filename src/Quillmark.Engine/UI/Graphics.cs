@@ -73,6 +73,9 @@ public sealed class Text : Graphic
     /// <summary>Outline thickness in canvas units; 0 for none.</summary>
     public float outlineWidth;
     public float lineSpacing = 1f;
+
+    /// <summary>Every label's size is multiplied by this when drawn (a player's "large text" setting).</summary>
+    public static float sizeScale { get; set; } = 1f;
 }
 
 /// <summary>Fades and blocks a UI subtree as one.</summary>

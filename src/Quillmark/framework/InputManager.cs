@@ -72,8 +72,25 @@ public sealed class InputManager : MonoBehaviour
         }
         lowPassAcceleration = Vector3.Lerp(lowPassAcceleration, accel, LOW_PASS_FILTER_FACTOR);
 
-        if (UsesTouches) UpdateTouches();
+        if (blocked) UpdateBlocked();
+        else if (UsesTouches) UpdateTouches();
         else UpdateMouse();
+    }
+
+    /// <summary>
+    /// While set, the game sees no finger at all (the desktop pause: the press that ends it must not draw or tap).
+    /// </summary>
+    public static bool blocked { get; set; }
+
+    void UpdateBlocked()
+    {
+        touchCount = 0;
+        for (int k = 0; k < FINGER_COUNT; k++)
+        {
+            touchInfoRecords[k].UpdateReleased();
+            touchInfoList[k] = null;
+        }
+        isPinch = false;
     }
 
     void UpdateTouches()

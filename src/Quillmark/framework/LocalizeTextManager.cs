@@ -51,6 +51,9 @@ public sealed class LocalizeTextManager : MonoBehaviour
         StartTask(CoSetup(_lang, isAsync));
     }
 
+    /// <summary>The loaded table (a language switch re-texts what is on screen from it).</summary>
+    public IReadOnlyDictionary<string, string> table => m_textBox;
+
     public string? Get(string textKey) => m_textBox.TryGetValue(textKey, out var text) ? text : null;
 
     public bool IsReady() => m_setuped;

@@ -67,6 +67,7 @@ public sealed partial class SystemManager : MonoBehaviour
         UpdateScreenSize();
 
         AddToSystemGroup(LocalSaveData.Create().gameObject);
+        GameSettings.Load();
         AddToSystemGroup(InputManager.Create().gameObject);
         AddToSystemGroup(RenderManager.Create().gameObject);
         CreateSystemCanvas();
@@ -74,6 +75,7 @@ public sealed partial class SystemManager : MonoBehaviour
         AddToSystemGroup(LocalizeTextManager.Create());
         AddToSystemGroup(GameSaveData.Create());
         AddToSystemGroup(AudioController.Create());
+        AddToSystemGroup(DesktopPause.Create());
     }
 
     public void AddToSystemGroup(GameObject? obj)

@@ -93,7 +93,7 @@ public sealed class RenderWindowTests
         QualitySettings.shadows = shadows;
         try
         {
-            var options = new HostOptions { Frames = 6, Size = (200, 320), DataDirectory = dir };
+            var options = new HostOptions { Frames = 6, Size = (270, 480), DataDirectory = dir };
             int code = RaylibHost.Run("draw count", options, rt =>
             {
                 var cam = new GameObject("Main Camera").AddComponent<Camera>();
@@ -199,7 +199,8 @@ public sealed class RenderWindowTests
         var after = Path.Combine(dir, "after.png");
         try
         {
-            var options = new HostOptions { Frames = 9, Size = (240, 320), DataDirectory = dir };
+            // Portrait 9:16, so the view fills the window and screen points are image pixels.
+            var options = new HostOptions { Frames = 9, Size = (270, 480), DataDirectory = dir };
             options.Screenshots.Add((3, before));
             options.Screenshots.Add((8, after));
             var seen = new System.Numerics.Vector3[2];
@@ -229,7 +230,7 @@ public sealed class RenderWindowTests
             var b = Raylib_cs.Raylib.LoadImage(after);
             try
             {
-                Raylib_cs.Color At(Raylib_cs.Image im, System.Numerics.Vector3 p) => Raylib_cs.Raylib.GetImageColor(im, (int)p.X, 320 - 1 - (int)p.Y);
+                Raylib_cs.Color At(Raylib_cs.Image im, System.Numerics.Vector3 p) => Raylib_cs.Raylib.GetImageColor(im, (int)p.X, im.Height - 1 - (int)p.Y);
                 var far = At(a, seen[0]);
                 Assert.True(far.R > 200 && far.G < 80 && far.B < 80, $"the marker's far end is not drawn: {far.R},{far.G},{far.B}");
                 var hidden = At(a, seen[1]);

@@ -57,7 +57,11 @@ public sealed partial class GameManager
 
     void SetNoMoneyAlpha(float alpha)
     {
-        if (m_NoMoneyImage is { IsDestroyed: false } image) image.color = image.color.WithAlpha(Mathf.Clamp01(alpha));
+        if (m_NoMoneyImage is not { IsDestroyed: false } image) return;
+        // The plate's colour follows the palette setting; its inner face shows it most.
+        var plate = GameSettings.FlashColor.WithAlpha(Mathf.Clamp01(alpha));
+        image.color = plate;
+        if (image.transform.Find("Inner")?.GetComponent<Image>() is { } inner) inner.color = plate;
     }
 
     /// <summary>The get-money button: a rewarded ad that grants the stage's start money.</summary>

@@ -124,7 +124,7 @@ public sealed partial class AudioController : MonoBehaviour
 
     static void Play(AudioSource source, AudioClip clip, float volume, float pitch)
     {
-        source.volume = volume;
+        source.volume = volume * GameSettings.volume;
         source.pitch = pitch;
         source.PlayOneShot(clip);
     }

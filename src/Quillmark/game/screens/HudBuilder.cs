@@ -28,6 +28,8 @@ public static class HudBuilder
         var manual = ScreenKit.Button("ManualButton", root, Vector2.Zero, new Vector2(236, 88), ScreenKit.InkSoft, ScreenKit.T("MANUAL_BUTTON", "How to play"), 34);
         TopRight((RectTransform)manual.transform, new Vector2(-140, -74));
 
+        SettingsWindow.AddOpenButton(root, new Vector2(1f, 1f), new Vector2(-62, -186));
+
         // The offer of more money, under the money plate; hidden until the money runs short.
         var panelRt = TopLeft(ScreenKit.Node("GetMoneyPanel", root, new Vector2(216, -218), new Vector2(380, 170)));
         var group = panelRt.gameObject.AddComponent<CanvasGroup>();

@@ -9,7 +9,7 @@ namespace Quillmark;
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
 {
-    public static readonly string[] Names = ["Result", "GameOver", "Manual", "Wave", "Hud"];
+    public static readonly string[] Names = ["Result", "GameOver", "Manual", "Wave", "Hud", "Settings", "Pause"];
 
     public string m_window = "";
     bool m_done;
@@ -43,6 +43,8 @@ public sealed class ScreenPreview : MonoBehaviour
                 var go = GameObject.Instantiate(gm.m_waveWindowTemplate!, gm.m_canvas);
                 gm.StartTask(go.GetComponent<WaveWindow>()!.OutputWave());
                 break;
+            case "Settings": SettingsWindow.Open(); break;
+            case "Pause": DesktopPause.Instance?.Pause(); break;
             case "Hud":
                 gm.money = 120;
                 gm.NoMoney();

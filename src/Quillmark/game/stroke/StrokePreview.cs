@@ -19,7 +19,7 @@ public sealed class StrokePreview : MonoBehaviour
     const float POP_TIME = 0.14f;
 
     static readonly Color s_panelColor = new(0.07f, 0.08f, 0.15f, 0.84f);
-    static readonly Color s_priceColor = new(1f, 0.86f, 0.36f);
+    public static readonly Color PRICE_COLOR = new(1f, 0.86f, 0.36f);
     public static readonly Color SHORT_PRICE_COLOR = new(1f, 0.32f, 0.28f);
 
     public DrawManager? m_drawManager;
@@ -72,7 +72,7 @@ public sealed class StrokePreview : MonoBehaviour
         iconImage.preserveAspect = true;
 
         var name = Label(panel, "Name", 30f, 18f, bold: true, Color.white);
-        var price = Label(panel, "Price", 25f, -20f, bold: false, s_priceColor);
+        var price = Label(panel, "Price", 25f, -20f, bold: false, PRICE_COLOR);
 
         var preview = panel.gameObject.AddComponent<StrokePreview>();
         preview.m_drawManager = manager;
@@ -121,7 +121,7 @@ public sealed class StrokePreview : MonoBehaviour
         if (type != m_shownType) Show(type, g);
         int money = GameManager.Instance?.money ?? 0;
         isShort = money < shownPrice;
-        if (m_price != null) m_price.color = isShort ? SHORT_PRICE_COLOR : s_priceColor;
+        if (m_price != null) m_price.color = GameSettings.PriceColor(isShort);
         Place(stroke);
         Fade(1f);
         if (m_pop > 0f && m_panel != null)

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Quillmark.Engine;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// One log file per run in the data directory's "logs" folder, the newest <see cref="KEEP"/> kept: what ran
+/// (version, options, machine) and every line the engine logs, written through at once so a crash keeps them.
+/// Lines still reach stderr as before. Nothing leaves the machine.
+/// </summary>
+internal sealed class RunLog : IDisposable
+{
+    public const int KEEP = 10;
+    public const string FOLDER = "logs";
+    const string PREFIX = "quillmark-";
+
+    readonly TextWriter? m_previous;
+    readonly StreamWriter? m_file;
+
+    public string? FilePath { get; }
+    public string Directory { get; }
+
+    RunLog(string directory, string? path, StreamWriter? file, TextWriter? previous)
+    {
+        Directory = directory;
+        FilePath = path;
+        m_file = file;
+        m_previous = previous;
+    }
+
+    /// <summary>Opens this run's file; without a writable data directory the run goes on, logging to stderr only.</summary>
+    public static RunLog Start(string dataDirectory, IReadOnlyList<string> args, DateTime now)
+    {
+        var dir = Path.Combine(dataDirectory, FOLDER);
+        var previous = Log.Sink;
+        try
+        {
+            System.IO.Directory.CreateDirectory(dir);
+            string stamp = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var path = Path.Combine(dir, PREFIX + stamp + ".log");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"{PREFIX}{stamp}-{n}.log");
+            var file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            var log = new RunLog(dir, path, file, previous);
+            file.WriteLine($"{GameInfo.Title} {CommonDefines.GAME_VERSION}, started {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
+            file.WriteLine($"Options: {(args.Count == 0 ? "(none)" : string.Join(' ', args.Select(Printable)))}");
+            file.WriteLine($"OS: {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
+            Log.Sink = new Tee(previous, file);
+            Prune(dir, PREFIX + "*.log", KEEP);
+            return log;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            previous?.WriteLine($"[Warning] No log file for this run: {e.Message}");
+            return new RunLog(dir, null, null, previous);
+        }
+    }
+
+    /// <summary>The names carry the time, so their order is the order of runs; the oldest go.</summary>
+    public static void Prune(string dir, string pattern, int keep)
+    {
+        string[] files;
+        try { files = System.IO.Directory.GetFiles(dir, pattern); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length - keep; i++)
+        {
+            try { File.Delete(files[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Arguments as typed, with control characters made visible so a line stays one line.</summary>
+    static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    public void Dispose()
+    {
+        if (m_file == null) return;
+        if (Log.Sink is Tee) Log.Sink = m_previous;
+        try
+        {
+            m_file.WriteLine($"Ended {DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}.");
+            m_file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+    }
+
+    /// <summary>Every line to the old sink and, with the time, to the file; a failing disk never stops the game.</summary>
+    sealed class Tee(TextWriter? previous, StreamWriter file) : TextWriter
+    {
+        bool m_broken;
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public override void WriteLine(string? value)
+        {
+            previous?.WriteLine(value);
+            if (m_broken) return;
+            try { file.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} {value}"); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { m_broken = true; }
+        }
+
+        public override void Write(char value) => previous?.Write(value);
+    }
+}

@@ -1,0 +1,134 @@
+using BaseSystem;
+using Quillmark.Engine;
+using TarnLib;
+
+namespace Quillmark;
+
+/// <summary>
+/// The player's settings, kept in the save store beside the sound and vibration switches and applied the
+/// moment they change. Colours that carry meaning (the stroke preview's price, the no-money flash) come from
+/// here so the colour-safe palette reaches them.
+/// </summary>
+public static class GameSettings
+{
+    public const string SAVE_NAME_VOLUME = "SoundVolume";
+    public const string SAVE_NAME_LANGUAGE = "Language";
+    public const string SAVE_NAME_TEXT_SIZE = "TextSize";
+    public const string SAVE_NAME_COLOR_SAFE = "ColorSafe";
+    public const float LARGE_TEXT_SCALE = 1.15f;
+
+    /// <summary>Blue against orange: told apart with every common colour-vision deficiency (Okabe and Ito's palette).</summary>
+    public static readonly Color SAFE_OK = new(0.34f, 0.71f, 0.91f);
+    public static readonly Color SAFE_SHORT = new(0.90f, 0.62f, 0.0f);
+    public static readonly Color SAFE_FLASH = new(0.84f, 0.37f, 0.0f);
+
+    /// <summary>Read by the stroke preview and the no-money flash.</summary>
+    public static bool colorSafe { get; private set; }
+    public static bool largeText { get; private set; }
+    /// <summary>0 to 1, applied to every sound.</summary>
+    public static float volume { get; private set; } = 1f;
+
+    /// <summary>Raised after any change (open windows refresh their controls).</summary>
+    public static event Action? changed;
+
+    /// <summary>A price's colour in the stroke preview: gold when it can be paid, red (orange when colour-safe) when not.</summary>
+    public static Color PriceColor(bool isShort) =>
+        colorSafe ? (isShort ? SAFE_SHORT : SAFE_OK) : (isShort ? StrokePreview.SHORT_PRICE_COLOR : StrokePreview.PRICE_COLOR);
+
+    /// <summary>The no-money flash's plate.</summary>
+    public static Color FlashColor => colorSafe ? SAFE_FLASH : ScreenKit.Accent;
+
+    static LocalSaveData? Store => LocalSaveData.instance;
+
+    /// <summary>Reads the saved settings; before the text tables load, so the saved language is the one they read.</summary>
+    public static void Load()
+    {
+        var store = Store;
+        colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
+        largeText = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) == 1;
+        volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
+        Text.sizeScale = largeText ? LARGE_TEXT_SCALE : 1f;
+        // A language given on the command line wins for the run.
+        if (LocalizeTextManager.LanguageOverride == null && ParseLanguage(store?.GetString(SAVE_NAME_LANGUAGE, "")) is { } lang)
+            LocalizeTextManager.LanguageOverride = lang;
+    }
+
+    public static bool soundOn => GameSaveData.LoadSoundFlag();
+    public static bool vibrationOn => GameSaveData.LoadVibrationFlag();
+    public static SystemLanguage language => LocalizeTextManager.Instance?.language ?? LocalizeTextManager.RequestedLanguage;
+
+    public static void SetSound(bool on)
+    {
+        Store?.SetInt(GameSaveData.SAVE_NAME_SOUND, on ? 1 : 0);
+        // What is sounding now stops with the switch, not at its end.
+        if (!on) AudioController.Instance?.PausePlayingSources();
+        Changed();
+    }
+
+    /// <summary>In steps of a tenth, 0 to 1.</summary>
+    public static void SetVolume(float value)
+    {
+        int percent = (int)MathF.Round(System.Math.Clamp(value, 0f, 1f) * 10f) * 10;
+        volume = percent / 100f;
+        Store?.SetInt(SAVE_NAME_VOLUME, percent);
+        Changed();
+    }
+
+    public static void SetVibration(bool on)
+    {
+        Store?.SetInt(GameSaveData.SAVE_NAME_VIBRATION, on ? 1 : 0);
+        if (on) CommonExtensions.Vibrate(); // a short pulse says it works
+        Changed();
+    }
+
+    public static void SetLargeText(bool on)
+    {
+        largeText = on;
+        Text.sizeScale = on ? LARGE_TEXT_SCALE : 1f;
+        Store?.SetInt(SAVE_NAME_TEXT_SIZE, on ? 1 : 0);
+        Changed();
+    }
+
+    public static void SetColorSafe(bool on)
+    {
+        colorSafe = on;
+        Store?.SetInt(SAVE_NAME_COLOR_SAFE, on ? 1 : 0);
+        Changed();
+    }
+
+    /// <summary>Loads the other table and re-texts every label on screen that shows a text of the old one.</summary>
+    public static void SetLanguage(SystemLanguage lang)
+    {
+        if (lang is not (SystemLanguage.English or SystemLanguage.Japanese)) lang = SystemLanguage.English;
+        Store?.SetString(SAVE_NAME_LANGUAGE, lang == SystemLanguage.Japanese ? "ja" : "en");
+        LocalizeTextManager.LanguageOverride = lang;
+        var texts = LocalizeTextManager.Instance;
+        if (texts != null && texts.language != lang)
+        {
+            var byText = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, value) in texts.table) byText.TryAdd(value, key);
+            texts.Setup(lang, false);
+            foreach (var label in GameObject.FindObjectsOfType<Text>())
+                if (byText.TryGetValue(label.text, out var key) && texts.Get(key) is { } now) label.text = now;
+        }
+        Changed();
+    }
+
+    static SystemLanguage? ParseLanguage(string? code) => code switch
+    {
+        "en" => SystemLanguage.English,
+        "ja" => SystemLanguage.Japanese,
+        _ => null,
+    };
+
+    static void Changed() => changed?.Invoke();
+
+    /// <summary>Back to the defaults (tests).</summary>
+    internal static void ResetForTests()
+    {
+        colorSafe = largeText = false;
+        volume = 1f;
+        Text.sizeScale = 1f;
+        changed = null;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using BaseSystem;
+using Quillmark.Engine;
+using TarnLib;
+using Xunit;
+
+namespace Quillmark.Tests.Desktop;
+
+/// <summary>Focus loss, Esc and the settings, driven through the scripted platform on the headless host.</summary>
+public sealed class DesktopPauseTests : FlowTestBase
+{
+    void Key(Key key)
+    {
+        Input.SetKey(key, true);
+        Step();
+        Input.SetKey(key, false);
+        Step();
+    }
+
+    void PlayStage()
+    {
+        RegisterStage(0, 2);
+        WriteWave(0, 0, 0f, 1f);
+        WriteWave(0, 1, 0f);
+        Boot();
+        Play();
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_writes_the_save_once_and_only_a_press_resumes_without_reaching_the_game()
+    {
+        PlayStage();
+        int writes = 0;
+        LocalSaveData.s_faultBeforeCommit = _ => writes++;
+        LocalSaveData.instance!.SetInt("Probe", 1);
+
+        Host.Runtime.SetFocus(false);
+        Step(30);
+        var pause = DesktopPause.Instance!;
+        Assert.True(pause.isPaused);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.NotNull(GameObject.Find("PauseVeil"));
+        Assert.Equal(1, writes);
+
+        // Focus comes back: still paused, however long nobody touches anything.
+        Host.Runtime.SetFocus(true);
+        Step(120);
+        Assert.True(pause.isPaused);
+
+        // The click that lifts the veil neither draws nor presses; the game hears the next one.
+        Input.MoveMouse(new Vector2(360, 500));
+        Input.SetMouseButton(0, true);
+        Step();
+        Assert.False(pause.isPaused);
+        Assert.Null(GameObject.Find("PauseVeil"));
+        Assert.Equal(1f, Time.timeScale);
+        Step(5);
+        Assert.Equal(0, InputManager.instance!.touchCount);
+        Input.SetMouseButton(0, false);
+        Step(2);
+        Input.SetMouseButton(0, true);
+        Step();
+        Assert.Equal(1, InputManager.instance!.touchCount);
+        Assert.Equal(1, writes);
+    }
+
+    [Fact]
+    public void Esc_opens_and_closes_the_manual_pauses_after_a_continue_and_leaves_the_game_over_window_alone()
+    {
+        PlayStage();
+        // In play: the manual opens, as its button would open it.
+        Key(Engine.Key.Escape);
+        Assert.NotNull(Game.manualWindow);
+        Assert.True(Host.StepUntil(() => Game.manualWindow!.isOpen, 60));
+        Key(Engine.Key.Escape);
+        Assert.True(Host.StepUntil(() => Game.manualWindow == null, 60));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(DesktopPause.Instance!.isPaused);
+
+        // The king falls: the game-over window waits for its own buttons.
+        Game.ShowContinue();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Key(Engine.Key.Escape);
+        Step(30);
+        Assert.NotNull(GameObject.Find("GameOverWindow"));
+        Assert.Null(Game.manualWindow);
+        Assert.False(DesktopPause.Instance!.isPaused);
+
+        // After a continue the manual button is out of reach: Esc shows the pause veil instead.
+        GameObject.Find("ContinueButton")!.GetComponent<Button>()!.Press();
+        Assert.True(Host.StepUntil(() => GameObject.Find("GameOverWindow") == null, 300));
+        Assert.False(GameObject.Find(DesktopPause.MANUAL_BUTTON)!.GetComponent<Button>()!.interactable);
+        Key(Engine.Key.Escape);
+        Assert.True(DesktopPause.Instance!.isPaused);
+        Assert.Null(Game.manualWindow);
+        Key(Engine.Key.Space);
+        Assert.False(DesktopPause.Instance!.isPaused);
+        Assert.False(Application.isQuitting);
+    }
+
+    [Fact]
+    public void Settings_apply_at_once_and_are_read_back_after_a_restart()
+    {
+        try { SettingsRoundTrip(); }
+        finally
+        {
+            // Process-wide choices must not follow into other tests.
+            GameSettings.ResetForTests();
+            LocalizeTextManager.LanguageOverride = null;
+        }
+    }
+
+    void SettingsRoundTrip()
+    {
+        PlayStage();
+        Click(SettingsWindow.OPEN_BUTTON);
+        Assert.NotNull(SettingsWindow.Instance);
+        Assert.Equal(0f, Time.timeScale);
+        GameSettings.SetSound(false);
+        GameSettings.SetVolume(0.4f);
+        GameSettings.SetColorSafe(true);
+        GameSettings.SetLargeText(true);
+        GameSettings.SetLanguage(SystemLanguage.Japanese);
+        Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
+        Assert.Equal(GameSettings.LARGE_TEXT_SCALE, Text.sizeScale);
+        // Labels on screen change language at once.
+        Assert.Contains(GameObject.FindObjectsOfType<Text>(), t => t.text == "設定");
+        Key(Engine.Key.Escape);
+        Assert.True(Host.StepUntil(() => SettingsWindow.Instance == null, 30));
+        Step(10);
+        Assert.Equal(1f, Time.timeScale);
+
+        GameSettings.ResetForTests();
+        LocalizeTextManager.LanguageOverride = null;
+        Restart();
+        InitializeSystem.RuntimeInitializeApplication();
+        Step();
+        Assert.False(GameSaveData.LoadSoundFlag());
+        Assert.Equal(0.4f, GameSettings.volume, 3);
+        Assert.True(GameSettings.colorSafe);
+        Assert.True(GameSettings.largeText);
+        Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
+        Assert.True(GameSaveData.LoadVibrationFlag());
+    }
+}
