@@ -3,23 +3,45 @@ using System.Runtime.InteropServices;
 
 namespace Quillmark.Engine.Raylib;
 
-/// <summary>Opens and closes the X display once, before GLFW is given a chance to fail on it fatally.</summary>
+/// <summary>
+/// Opens the X display before GLFW is given a chance to fail on it fatally, and keeps that connection open for the
+/// rest of the process. An X server with no display manager (Xvfb, so every CI run) resets whenever its last client
+/// leaves, and refuses connections while it does: closing one window and opening the next would land in that gap,
+/// GLFW would fail, and raylib would go on to use GL with no context and crash. An idle connection of ours keeps
+/// the server from resetting under us.
+/// </summary>
 internal static unsafe class X11Probe
 {
+    static readonly Lock s_gate = new();
+    static nint s_display;
+    static string? s_displayName;
+
     /// <summary>True or false when libX11 could answer; null when it is not there to ask.</summary>
     public static bool? CanOpen()
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", Assembly.GetExecutingAssembly(), null, out var lib)) return null;
-        try
+        lock (s_gate)
         {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (s_display != 0 && s_displayName == name) return true;
+            // libX11 stays loaded: the connection we hold lives in it.
+            if (!NativeLibrary.TryLoad("libX11.so.6", Assembly.GetExecutingAssembly(), null, out var lib)) return null;
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return null;
-            // A null name means $DISPLAY; X11 prints its own complaint to stderr when refused.
-            var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(d);
+            // Another process may have just left the server and started its reset, which takes a moment; a display
+            // that is really gone or refused still fails after these ~1.3 s. A null name means $DISPLAY; X11 prints its
+            // own complaint to stderr when refused.
+            nint d = 0;
+            for (int wait = 20; ; wait *= 2)
+            {
+                d = ((delegate* unmanaged<nint, nint>)open)(0);
+                if (d != 0 || wait > 640) break;
+                Thread.Sleep(wait);
+            }
+            if (d == 0) return false;
+            if (s_display != 0) ((delegate* unmanaged<nint, int>)close)(s_display); // DISPLAY was changed
+            s_display = d;
+            s_displayName = name;
             return true;
         }
-        finally { NativeLibrary.Free(lib); }
     }
 }

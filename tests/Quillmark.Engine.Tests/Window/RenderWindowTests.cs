@@ -80,6 +80,23 @@ public sealed class RenderWindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // Under a virtual X server the gap between one window closing and the next opening is where the server resets
+    // when we were its last client; a window opened in that gap failed, or took the process down.
+    [WindowFact]
+    public void Windows_opened_one_after_another_all_open()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-again").FullName;
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                int code = RaylibHost.Run("again", new HostOptions { Frames = 2, Size = (160, 240), DataDirectory = dir }, _ => { });
+                Assert.True(code == 0, $"window {i + 1} did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     // A ground, a box and a ball: three instanced draws; each caster adds one to the shadow pass, and the
     // empty 2D batch adds none.
     [WindowTheory]
