@@ -73,6 +73,19 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
     }
 
     [Fact]
+    public void Every_king_look_carries_a_status_label_whose_jingle_his_victory_poses_sound()
+    {
+        Assert.All(King.m_modelDatas, m => Assert.NotNull(m.GetComponent<PlayerKingAnimation>()!.eventStatus));
+        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var backend = (SilentAudioBackend)AudioSystem.Current.Backend;
+        GameRandom.InitState(7);
+        King.Clear();
+        // A pose is drawn every three seconds; give it a few draws.
+        Seconds(15f);
+        Assert.Contains(backend.Played, p => p.clip == SoundSynth.RISE_JINGLE);
+    }
+
+    [Fact]
     public void Paying_plays_the_pointing_gesture_whose_event_throws_the_coins()
     {
         var coins = King.model!.GetComponent<PlayerKingAnimation>()!.m_moneyParticle!;

@@ -163,7 +163,7 @@ internal static class CharacterClips
 
     static AnimationClip KingPose(int n)
     {
-        var c = Clip("KingPose" + n, 1.4f, false);
+        var c = Clip("KingPose" + n, 1.4f, false).AddEvent(0.15f, "PlayEventStatusAudio");
         switch (n)
         {
             case 1: // arms in a victory V

@@ -87,6 +87,8 @@ public static partial class CharacterTemplates
             coins.transform.localEulerAngles = new Vector3(-90f, 0f, 0f);
             var pay = Add<PlayerKingAnimation>(go);
             pay.m_moneyParticle = coins;
+            // The status label carries the king's jingle; his victory poses ask for it.
+            pay.m_eventStatus = Add<EventStatus>(new GameObject("EventStatus", go.transform));
             Add<AvaterController>(go).m_head = rig.Head.gameObject;
             models[i] = go;
         }

@@ -206,6 +206,9 @@ public sealed partial class GameManager : MonoBehaviour
         if (stage != null && stage.m_currentWaveIndex > 0 && m_waveWindowTemplate != null)
         {
             var go = GameObject.Instantiate(m_waveWindowTemplate, m_canvas);
+            // An open manual stays on top: the banner slides in beneath it.
+            if (m_manualWindow is { IsDestroyed: false } manual && manual.transform.parent == go.transform.parent)
+                go.transform.SetSiblingIndex(manual.transform.GetSiblingIndex());
             var window = go.GetComponent<WaveWindow>();
             if (window != null) yield return StartTask(window.OutputWave());
             Destroy(go);

@@ -57,9 +57,12 @@ public static class HudBuilder
         var noMoneyRim = ScreenKit.Box("Rim", noMoney.transform, Vector2.Zero, new Vector2(440, 100), ScreenKit.Paper.WithAlpha(0f), 50);
         var inner = ScreenKit.Box("Inner", noMoney.transform, Vector2.Zero, new Vector2(428, 88), ScreenKit.Accent.WithAlpha(0f), 44);
         var noMoneyText = ScreenKit.Label("Label", noMoney.transform, new Vector2(0, 2), new Vector2(420, 90), ScreenKit.T("NO_MONEY", "No money!"), 52, ScreenKit.Paper.WithAlpha(0f), bold: true);
+        noMoneyText.outlineColor = new Color(0.45f, 0.08f, 0.08f, 0f);
+        noMoneyText.outlineWidth = 3f;
         var follow = noMoney.gameObject.AddComponent<FollowAlpha>();
         follow.m_source = noMoney;
         follow.m_targets = [noMoneyRim, inner, noMoneyText];
+        follow.m_pop = true;
 
         return new Hud(textUi, manual, offer, getButton, noMoney);
     }
@@ -102,12 +105,33 @@ public sealed class FollowAlpha : MonoBehaviour
 {
     public Graphic? m_source;
     public Graphic[] m_targets = [];
+    /// <summary>Grows a little as it shows, so a flash reads as a pop rather than a tint.</summary>
+    public bool m_pop;
+
+    float m_shown = -1f;
 
     protected override void LateUpdate()
     {
         if (m_source == null) return;
         float a = m_source.color.a;
-        foreach (var t in m_targets) t.color = t.color.WithAlpha(a);
+        if (a == m_shown) return;
+        m_shown = a;
+        // Texts come up faster than the plates: a half-faded flash still reads.
+        float ta = MathF.Min(1f, a * 1.8f);
+        foreach (var t in m_targets)
+        {
+            if (t is Text text)
+            {
+                text.color = text.color.WithAlpha(ta);
+                text.outlineColor = text.outlineColor.WithAlpha(ta);
+            }
+            else t.color = t.color.WithAlpha(a);
+        }
+        if (m_pop)
+        {
+            float s = 0.88f + 0.12f * MathF.Min(1f, a * 1.5f);
+            m_source.transform.localScale = new Vector3(s, s, 1f);
+        }
     }
 }
 

@@ -225,7 +225,7 @@ public sealed class TapToStart : MonoBehaviour
         if (m_pulse != null)
         {
             m_clock += Time.unscaledDeltaTime;
-            m_pulse.color = m_pulse.color.WithAlpha(0.65f + 0.35f * MathF.Cos(m_clock * 4f));
+            m_pulse.color = m_pulse.color.WithAlpha(0.8f + 0.2f * MathF.Cos(m_clock * 4f));
         }
     }
 }

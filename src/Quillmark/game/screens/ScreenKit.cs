@@ -89,6 +89,14 @@ public static class ScreenKit
         hit.color = Color.clear;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = face;
+        // Opaque, so a disabled face does not show its lip through.
+        button.disabledColor = new Color(0.62f, 0.64f, 0.70f, 1f);
+        var look = rt.gameObject.AddComponent<ButtonLook>();
+        look.m_button = button;
+        look.m_face = face.rectTransform;
+        look.m_lip = lip;
+        look.m_label = label;
+        look.m_shine = rt.Find("Shine") as RectTransform;
         return button;
     }
 
@@ -122,4 +130,67 @@ public static class ScreenKit
         if (image != null) image.color = image.color.WithAlpha(alpha);
     }
 
+}
+
+/// <summary>A button's pressed and disabled looks: the face sinks onto its lip, a disabled one dims its lip and label.</summary>
+public sealed class ButtonLook : MonoBehaviour
+{
+    public const float PRESS_DEPTH = 5f;
+
+    public Button? m_button;
+    public RectTransform? m_face, m_shine;
+    public Image? m_lip;
+    public Text? m_label;
+
+    int m_state = -1;
+    Vector2 m_face0, m_shine0, m_label0;
+    // The colours before disabling: toggles recolour their buttons, so only the disabled look is undone.
+    Color m_lipColor, m_labelColor, m_outlineColor;
+
+    protected override void LateUpdate()
+    {
+        if (m_button == null) return;
+        int state = !m_button.interactable ? 2 : m_button.isPressed ? 1 : 0;
+        if (state == m_state) return;
+        // The layout is read on the first look: callers may move the label after building the button.
+        if (m_state < 0)
+        {
+            m_face0 = m_face?.anchoredPosition ?? Vector2.Zero;
+            m_shine0 = m_shine?.anchoredPosition ?? Vector2.Zero;
+            m_label0 = m_label?.rectTransform.anchoredPosition ?? Vector2.Zero;
+        }
+        if (state == 2) Dim();
+        else if (m_state == 2) Restore();
+        m_state = state;
+        var down = new Vector2(0f, state == 1 ? -PRESS_DEPTH : 0f);
+        if (m_face != null) m_face.anchoredPosition = m_face0 + down;
+        if (m_shine != null) m_shine.anchoredPosition = m_shine0 + down;
+        if (m_label != null) m_label.rectTransform.anchoredPosition = m_label0 + down;
+    }
+
+    void Dim()
+    {
+        if (m_lip != null)
+        {
+            m_lipColor = m_lip.color;
+            m_lip.color = new Color(m_lipColor.r * 0.6f, m_lipColor.g * 0.6f, m_lipColor.b * 0.65f, 1f);
+        }
+        if (m_label != null)
+        {
+            m_labelColor = m_label.color;
+            m_outlineColor = m_label.outlineColor;
+            m_label.color = m_labelColor.WithAlpha(m_labelColor.a * 0.55f);
+            m_label.outlineColor = Color.clear;
+        }
+    }
+
+    void Restore()
+    {
+        if (m_lip != null) m_lip.color = m_lipColor;
+        if (m_label != null)
+        {
+            m_label.color = m_labelColor;
+            m_label.outlineColor = m_outlineColor;
+        }
+    }
 }

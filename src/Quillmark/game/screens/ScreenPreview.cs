@@ -46,7 +46,8 @@ public sealed class ScreenPreview : MonoBehaviour
             case "Settings": SettingsWindow.Open(); break;
             case "Pause": DesktopPause.Instance?.Pause(); break;
             case "Hud":
-                gm.money = 120;
+                // Short of the cheapest gimmick: the offer of more money comes up beside the flash.
+                gm.money = System.Math.Max(0, gm.cheapestGimmickPrice - 5);
                 gm.NoMoney();
                 break;
         }

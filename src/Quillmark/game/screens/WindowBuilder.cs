@@ -103,13 +103,14 @@ public static class WindowBuilder
         ScreenKit.Label("Hint", body, new Vector2(0, 330), new Vector2(600, 100), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
 
         var templates = DrawManager.Instance?.m_lineObjects;
-        float y = 200f;
+        // Five rows of 116 with 12 between fit from under the hint to above the close button.
+        float y = 206f;
         foreach (var row in s_rows)
         {
             var template = templates != null && (int)row.type < templates.Length ? templates[(int)row.type] : null;
             if (template?.GetComponent<Trap>() == null) continue;
             BuildRow(body, y, row, template);
-            y -= 136f;
+            y -= 128f;
         }
 
         var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -440), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
@@ -119,8 +120,8 @@ public static class WindowBuilder
 
     static void BuildRow(Transform body, float y, Row row, Template template)
     {
-        var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, 124));
-        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 124), new Color(1f, 1f, 1f, 1f), 24);
+        var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, 116));
+        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 116), new Color(1f, 1f, 1f, 1f), 24);
         ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, 30), new Vector2(300, 44), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
@@ -183,6 +184,15 @@ public static class WindowBuilder
         root.Stretch();
         var window = root.gameObject.AddComponent<ResultWindow>();
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
+        // Confetti rains from the screen's top behind the window: it frames the panel and never hides its texts.
+        var area = ScreenKit.Node("ConfettiArea", root, Vector2.Zero, new Vector2(720, 120));
+        area.anchorMin = area.anchorMax = new Vector2(0.5f, 1f);
+        area.anchoredPosition = new Vector2(0, 40);
+        var confetti = area.gameObject.AddComponent<ConfettiControll>();
+        confetti.m_rectTransform = area;
+        confetti.m_colors = s_confettiColors;
+        confetti.m_confettiTemplate = s_confettiPiece;
+        window.m_confetti = confetti;
         // The mask spans the screen: the halo's rays reach past the panel.
         var (mask, body) = Masked(root, new Vector2(0, 40), new Vector2(620, 780), new Vector2(720, 1400));
         window.m_mask = mask;
@@ -221,15 +231,6 @@ public static class WindowBuilder
         var nextButton = ScreenKit.Button("NextButton", body, new Vector2(0, -260), new Vector2(360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
         nextButton.onClick.AddListener(window.OnClickNext);
 
-        // Confetti over the whole screen's top, above the window.
-        var area = ScreenKit.Node("ConfettiArea", root, Vector2.Zero, new Vector2(720, 120));
-        area.anchorMin = area.anchorMax = new Vector2(0.5f, 1f);
-        area.anchoredPosition = new Vector2(0, 40);
-        var confetti = area.gameObject.AddComponent<ConfettiControll>();
-        confetti.m_rectTransform = area;
-        confetti.m_colors = s_confettiColors;
-        confetti.m_confettiTemplate = s_confettiPiece;
-        window.m_confetti = confetti;
         return root.gameObject;
     }
 
