@@ -130,6 +130,12 @@ internal static class Program
             if (report != null && !run.WriteReport(report)) reportFailed = true;
             run.SaveRecording(cl.Host.DataDirectory);
         }
+        if (run.Replay != null)
+        {
+            // The same frame times as a headless replay, so the window plays the same game.
+            var deltas = cl.FixedDeltaGiven ? null : run.Replay.Header?.Deltas;
+            cl.Host.FrameDelta = i => deltas != null && i < deltas.Count ? deltas[i] : cl.Host.FixedDelta;
+        }
         try
         {
             RaylibHost.Icon = (LogoIcon.SIZE, LogoIcon.Render(LogoIcon.SIZE));

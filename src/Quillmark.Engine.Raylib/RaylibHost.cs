@@ -198,7 +198,7 @@ public static class RaylibHost
         while (!RL.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)(now - last);
+            float dt = options.FrameDelta?.Invoke(runtime.clock.frameCount) ?? (float)(now - last);
             last = now;
 
             if (FullscreenKeyPressed()) ToggleFullscreen();

@@ -148,12 +148,18 @@ public sealed class EndToEndTests : IDisposable
     {
         var at = m_run.Probe(0);
         var shot = Path.Combine(m_run.Dir, "window.png");
-        var r = m_run.Play(Arena(Tap(START_TAP), StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2)),
-            START_TAP + 300, stage: 0, extra: $"--size 540x960 --screenshot {START_TAP + 290}:{shot}", window: true);
+        var replay = Arena(Tap(START_TAP), StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2));
+        var r = m_run.Play(replay, START_TAP + 300, stage: 0, extra: $"--size 540x960 --screenshot {START_TAP + 290}:{shot}", window: true);
         Assert.Equal(0, r.Stage);
-        Assert.Equal("Game", r.Phase);
         Assert.Contains(r.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
         Assert.Equal(0, r.Exceptions);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot holds a drawn arena");
+        // The window replays the same frame times as the headless host, so it reaches the same outcome.
+        var headless = m_run.Play(replay, START_TAP + 300, stage: 0, extra: "--size 540x960");
+        Assert.Equal(headless.Phase, r.Phase);
+        Assert.Equal(headless.Money, r.Money);
+        Assert.Equal(headless.Enemies, r.Enemies);
+        Assert.Equal(headless.KingHp, r.KingHp);
+        Assert.Equal(headless.Events.Select(e => (e.Frame, e.Type, e.Value)), r.Events.Select(e => (e.Frame, e.Type, e.Value)));
     }
 }
