@@ -7,12 +7,13 @@ namespace Quillmark.Bench;
 /// The game's own Game scene made as busy as play makes it, kept busy for as long as a benchmark runs:
 /// <c>Busiest</c> is the last wave of the last stage (its 32 zombies) against a row of soldiers firing, hydrants
 /// spraying, tear gas and a bomb, each gimmick placed again when its time is up; <c>Stress</c> is 300 zombies,
-/// 60 soldiers firing, some 600 shots in flight and 400 confetti. Zombies and the king cannot die, so the scene
+/// 60 soldiers firing, some 600 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
+/// hydrants and gas placed once and kept at work, so that a frame of it places nothing. Zombies and the king cannot die, so the scene
 /// stays at its peak. Works on either host: the director waits for the stage, then builds the rest.
 /// </summary>
 internal static class BusyScene
 {
-    public enum Kind { Busiest, Stress }
+    public enum Kind { Busiest, Stress, Steady }
 
     public const int STAGE = 5, WAVE = 4;
 
@@ -41,7 +42,8 @@ internal static class BusyScene
         public int Shots { get; private set; }
         public int Confetti => m_confetti.Count;
 
-        bool m_built;
+        bool m_built, m_pinned;
+        readonly List<FireHydrant> m_hydrants = new();
         float m_clock, m_hydrantClock, m_gasClock, m_bombClock;
         readonly List<RectTransform> m_confetti = new(400);
         readonly Confetti?[] m_pieces = new Confetti?[400];
@@ -73,17 +75,26 @@ internal static class BusyScene
             stage.player!.hp = int.MaxValue / 2;
             var enemies = stage.EnemyTransform!;
             for (int i = enemies.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(enemies.GetChild(i).gameObject);
-            if (kind == Kind.Busiest)
+            if (kind != Kind.Stress)
             {
                 var wave = Resources.Load<WaveObjectData>(StageManager.GetWavePath(STAGE, WAVE))
                            ?? throw new InvalidOperationException("the last wave's file is missing");
                 foreach (var e in wave.m_enemyDatas) Zombie(e.m_template, e.m_position, enemies);
                 for (int i = 0; i < 8; i++) Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f));
+                if (kind == Kind.Steady)
+                {
+                    // The same wave with nothing placed again: hydrants spray and the gas holds for the whole run.
+                    for (int i = 0; i < 3; i++) m_hydrants.Add(Gimmick(TemplateNames.FIRE_HYDRANT, new Vector3(-3f + i * 3f, 0.1f, 6f)).GetComponent<FireHydrant>()!);
+                    Gimmick(TemplateNames.TEAR_GAS, new Vector3(2f, 0.1f, 11f)).GetComponent<TearGas>()!.m_destroyTime = float.MaxValue;
+                }
             }
             else
             {
                 for (int i = 0; i < 300; i++)
                     Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE, new Vector3(-14f + (i % 30) * 0.95f, 0f, 15f + (i / 30) * 1.3f), enemies);
+                // Sixty soldiers keep far more shots in the air than the pool's usual limit.
+                Template.Find(TemplateNames.BULLET)!.poolLimit = 1600;
+                GameManager.Instance!.tempTransform?.EnsureChildCapacity(2048);
                 for (int i = 0; i < 60; i++)
                 {
                     var s = Gimmick(TemplateNames.SOLDIER, new Vector3(-12f + (i % 30) * 0.82f, 0f, -1f - (i / 30) * 0.9f));
@@ -117,6 +128,12 @@ internal static class BusyScene
         void Keep(StageManager stage)
         {
             float dt = Time.deltaTime;
+            if (kind == Kind.Steady && !m_pinned && m_clock > 0.1f)
+            {
+                // Their lifetime task has started by now; without it they spray on.
+                foreach (var h in m_hydrants) h.StopAllTasks();
+                m_pinned = true;
+            }
             if (kind == Kind.Busiest)
             {
                 if ((m_hydrantClock -= dt) <= 0f)

@@ -12,9 +12,9 @@ internal static class GameFrame
     public static int Run(string[] args)
     {
         string scene = Option(args, "--scene", "busiest");
-        if (scene is not ("busiest" or "stress")) { Console.Error.WriteLine("game-frame: --scene busiest|stress"); return 2; }
+        if (scene is not ("busiest" or "stress" or "steady")) { Console.Error.WriteLine("game-frame: --scene busiest|steady|stress"); return 2; }
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
-        var kind = scene == "busiest" ? BusyScene.Kind.Busiest : BusyScene.Kind.Stress;
+        var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
         var results = new List<Result>();
@@ -62,21 +62,30 @@ internal static class GameFrame
         jw.PreStep += pre;
         jw.PostStep += post;
         var ms = new double[frames];
+        var bytes = s_types != null ? new long[frames] : null;
         double shots = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (s_types != null) s_types.on = true;
         var census = s_types != null ? Census() : null;
         for (int i = 0; i < frames; i++)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (bytes != null) bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             shots += director.Shots;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         if (s_types != null) s_types.on = false;
         if (census != null)
             foreach (var (name, n) in Census()) if (census.GetValueOrDefault(name) != n) Console.WriteLine($"  objects named {name}: {census.GetValueOrDefault(name)} -> {n}");
+        if (bytes != null)
+        {
+            // Which frames allocate, and how much: a steady cost shows in every frame, growth in a few.
+            int n = bytes.Count(b => b > 0);
+            Console.WriteLine($"  frames that allocated: {n} of {frames}; largest: " +
+                              string.Join(", ", bytes.Select((b, i) => (b, i)).Where(x => x.b > 0).OrderByDescending(x => x.b).Take(12).Select(x => $"#{x.i} {x.b} B")));
+        }
         jw.PreStep -= pre;
         jw.PostStep -= post;
         Array.Sort(ms);

@@ -43,9 +43,15 @@ public interface IAudioBackend : IDisposable
 /// <summary>One recorded play request of the silent backend.</summary>
 public readonly record struct PlayedSound(string clip, float volume, float pitch, bool loop, int frame);
 
-/// <summary>Plays nothing and keeps a record; voices last as long as their clip would (scaled by pitch).</summary>
+/// <summary>
+/// Plays nothing and keeps a record of the latest plays; voices last as long as their clip would (scaled by
+/// pitch). Record and voices are reused, so a long headless run of shots costs no memory.
+/// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
+    /// <summary>Most plays kept in <see cref="Played"/>; the oldest quarter goes when it is full.</summary>
+    public const int MAX_RECORDED = 4096;
+
     sealed class Voice
     {
         public float remaining;
@@ -54,21 +60,27 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     readonly Dictionary<int, Voice> m_voices = new();
     readonly List<int> m_ended = new(32);
+    readonly Stack<Voice> m_spare = new(64);
     int m_next;
 
-    public List<PlayedSound> Played { get; } = new();
+    public List<PlayedSound> Played { get; } = new(MAX_RECORDED);
     public int ActiveVoices => m_voices.Count;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (Played.Count >= MAX_RECORDED) Played.RemoveRange(0, MAX_RECORDED / 4);
         Played.Add(new PlayedSound(clip.name, volume, pitch, loop, Time.frameCount));
         float p = MathF.Max(0.01f, MathF.Abs(pitch));
-        m_voices[++m_next] = new Voice { remaining = clip.length / p, loop = loop };
+        var v = m_spare.Count > 0 ? m_spare.Pop() : new Voice();
+        v.remaining = clip.length / p;
+        v.loop = loop;
+        v.paused = false;
+        m_voices[++m_next] = v;
         return m_next;
     }
 
     public bool IsPlaying(int voice) => m_voices.TryGetValue(voice, out var v) && !v.paused;
-    public void Stop(int voice) => m_voices.Remove(voice);
+    public void Stop(int voice) { if (m_voices.Remove(voice, out var v)) m_spare.Push(v); }
     public void Pause(int voice) { if (m_voices.TryGetValue(voice, out var v)) v.paused = true; }
     public void Resume(int voice) { if (m_voices.TryGetValue(voice, out var v)) v.paused = false; }
     public void SetVolume(int voice, float volume) { }
@@ -83,7 +95,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             v.remaining -= unscaledDelta;
             if (v.remaining <= 0f) m_ended.Add(id);
         }
-        foreach (var id in m_ended) m_voices.Remove(id);
+        foreach (var id in m_ended) Stop(id);
     }
 
     public void Dispose() => m_voices.Clear();

@@ -24,6 +24,9 @@ public sealed class Template
     /// <summary>Destroyed copies are kept and handed out again (see <see cref="TemplatePool"/>).</summary>
     public bool pooled { get; set; }
 
+    /// <summary>Most copies the pool keeps waiting; further ones are destroyed for real.</summary>
+    public int poolLimit { get; set; } = TemplatePool.MAX_PER_TEMPLATE;
+
     /// <summary>Registers the template so content can name it.</summary>
     public static Template Register(Template t)
     {
@@ -58,6 +61,11 @@ public sealed class Template
     internal GameObject Build(Transform? parent, Vector3? position, Quaternion? rotation)
     {
         if (pooled && TemplatePool.TryTake(this, parent, position, rotation, out var reused)) return reused;
+        return BuildNew(parent, position, rotation);
+    }
+
+    internal GameObject BuildNew(Transform? parent, Vector3? position, Quaternion? rotation)
+    {
         var runtime = EngineRuntime.Current;
         GameObject go;
         // Awake waits until the whole hierarchy and its authored values are in place.

@@ -32,6 +32,24 @@ public static class TemplatePool
         return true;
     }
 
+    /// <summary>
+    /// Puts <paramref name="count"/> new copies on the shelf (up to the template's limit), so that a burst later
+    /// takes them instead of building: call it where the need is known, when the user is placed.
+    /// </summary>
+    public static void Prewarm(Template t, int count)
+    {
+        if (!t.pooled || !Fresh()) return;
+        if (!s_free.TryGetValue(t, out var stack)) s_free[t] = stack = new Stack<GameObject>(INITIAL_CAPACITY);
+        EnsureHolder();
+        int target = Math.Min(stack.Count + count, t.poolLimit);
+        stack.EnsureCapacity(target);
+        s_holder!.transform.m_children.EnsureCapacity(s_holder.transform.m_children.Count + target - stack.Count);
+        while (stack.Count < target)
+        {
+            if (!Release(t.BuildNew(null, null, null))) break;
+        }
+    }
+
     /// <summary>Copies waiting for reuse.</summary>
     public static int FreeCount(Template t) => Fresh() && s_free.TryGetValue(t, out var s) ? s.Count : 0;
 
@@ -74,7 +92,7 @@ public static class TemplatePool
         var t = go.m_poolTemplate;
         if (t == null || !Fresh()) return false;
         if (!s_free.TryGetValue(t, out var stack)) s_free[t] = stack = new Stack<GameObject>(INITIAL_CAPACITY);
-        if (stack.Count >= MAX_PER_TEMPLATE) return false;
+        if (stack.Count >= t.poolLimit) return false;
         EnsureHolder();
         go.SetActive(false);
         go.transform.SetParent(s_holder!.transform, false);

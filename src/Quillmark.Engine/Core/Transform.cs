@@ -35,6 +35,9 @@ public class Transform : Component
     }
 
     public int childCount => m_children.Count;
+
+    /// <summary>Room for this many children, so a parent that fills up in bursts (shots) does not grow mid-play.</summary>
+    public void EnsureChildCapacity(int count) => m_children.EnsureCapacity(count);
     public Transform GetChild(int index) => m_children[index];
     public IReadOnlyList<Transform> children => m_children;
 

@@ -7,6 +7,32 @@ public sealed class AudioTests : EngineTestBase
     static AudioClip Clip(float seconds) => new("Push", new float[(int)(44100 * seconds)]);
 
     [Fact]
+    public void The_silent_backend_keeps_the_latest_plays_and_reuses_ended_voices()
+    {
+        var backend = new SilentAudioBackend();
+        var clip = Clip(0.1f);
+        for (int i = 0; i < SilentAudioBackend.MAX_RECORDED * 2 + 5; i++)
+        {
+            backend.Play(clip, 1f, 1f + i * 1e-4f, false);
+            backend.Update(0.2f);
+        }
+        Assert.InRange(backend.Played.Count, SilentAudioBackend.MAX_RECORDED * 3 / 4, SilentAudioBackend.MAX_RECORDED);
+        Assert.Equal(1f + (SilentAudioBackend.MAX_RECORDED * 2 + 4) * 1e-4f, backend.Played[^1].pitch);
+        Assert.Equal(0, backend.ActiveVoices);
+
+        // A reused voice starts fresh: not paused, with its own length.
+        int paused = backend.Play(clip, 1f, 1f, true);
+        backend.Pause(paused);
+        backend.Stop(paused);
+        int v = backend.Play(clip, 1f, 1f, false);
+        Assert.True(backend.IsPlaying(v));
+        backend.Update(0.05f);
+        Assert.True(backend.IsPlaying(v));
+        backend.Update(0.06f);
+        Assert.False(backend.IsPlaying(v));
+    }
+
+    [Fact]
     public void A_pool_of_sources_drops_requests_while_every_source_plays_and_takes_them_again_after()
     {
         var go = new GameObject("Audio");

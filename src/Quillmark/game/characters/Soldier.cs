@@ -28,6 +28,15 @@ public sealed class Soldier : CharObj
     {
         base.Setup();
         m_time = ATTACK_TIME;
+        // Shots that miss fly their whole life: have that many ready now, so firing never builds one.
+        if (m_bullet is { pooled: true })
+        {
+            var shot = m_bullet.GetComponent<Bullet>();
+            int count = (int)MathF.Ceiling((shot?.LIFE_LIMMIT ?? 2f) / MathF.Max(ATTACK_TIME, 0.01f)) + 1;
+            TemplatePool.Prewarm(m_bullet, count);
+            // A spark lives far shorter than a shot, so as many sparks as shots is room enough.
+            if (shot?.m_hitEffect != null) TemplatePool.Prewarm(shot.m_hitEffect, count);
+        }
     }
 
     protected override void Update()

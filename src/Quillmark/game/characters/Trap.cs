@@ -152,7 +152,8 @@ public class TearGas : Trap
         var enemy = CharacterKit.Owner<Enemy>(other);
         if (enemy == null) return;
         enemy.enabled = false;
-        m_enemyList.Add(enemy);
+        // A zombie pushed out and back in is still held once: the list would grow for as long as the cloud stays.
+        if (!m_enemyList.Contains(enemy)) m_enemyList.Add(enemy);
         enemy.GetComponent<HitFlash>()?.Flash(HitFlash.Kind.Freeze, 0.3f);
     }
 }
