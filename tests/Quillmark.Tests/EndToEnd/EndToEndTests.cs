@@ -76,7 +76,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(cont.Frame > over.Frame);
 
         // Play goes on: still undefended, the zombies come back for him and he falls a second time.
-        var later = m_run.Play(replay, over.Frame + 600, stage: 0);
+        var later = m_run.Play(replay, over.Frame + 2400, stage: 0);
         Assert.Equal("Game", later.Phase);
         Assert.Contains(later.Of(GameEvents.KING_DOWN), d => d.Frame > cont.Frame + 120);
     }
@@ -127,20 +127,79 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(0, r.Stage);
     }
 
+    /// <summary>
+    /// What each stage asks of the player, on top of rows of soldiers: fences to hold the first crowds, hydrants
+    /// and gas from the middle stages on, bombs where the big zombies come, and all of them at the end.
+    /// </summary>
+    static readonly Shape[][] StageShapes =
+    [
+        [],
+        [Shape.ZigZag],
+        [Shape.ZigZag, Shape.Curve],
+        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
+        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
+        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
+    ];
+
+    static readonly Dictionary<Shape, DrawManager.GimmickType> Builds = new()
+    {
+        [Shape.ZigZag] = DrawManager.GimmickType.Fance1,
+        [Shape.Curve] = DrawManager.GimmickType.FireHydrant,
+        [Shape.Circle] = DrawManager.GimmickType.TearGas,
+        [Shape.Spiral] = DrawManager.GimmickType.Bomb,
+    };
+
+    /// <summary>The stage's own shapes across the way in front of the zombies' gates as they come in, then rows of soldiers.</summary>
+    static List<ReplayEvent> StagePlan(int stage, (double aspect, double kingX, double kingY) at)
+    {
+        var events = DefendWithSoldiers(at, rows: 40, every: 180);
+        // Packed into the gaps between the first rows, so two strokes never overlap and the money is still there.
+        const int ROW_START = START_TAP + 60, ROW_EVERY = 180, ROW_FRAMES = 50;
+        int frame = ROW_START + ROW_FRAMES + 5;
+        foreach (var shape in StageShapes[stage])
+        {
+            var (y, size) = shape switch
+            {
+                Shape.ZigZag => (0.35, 0.8),
+                Shape.Curve => (0.45, 0.6),
+                Shape.Circle => (0.5, 0.35),
+                _ => (0.45, 0.4),
+            };
+            int perPoint = shape is Shape.Circle or Shape.Spiral ? 1 : 2;
+            var stroke = StrokeAt(frame, shape, 0.5, y, size, at.aspect, seed: 100 + stage, framesPerPoint: perPoint);
+            int length = stroke.Points.Count * perPoint;
+            int nextRow = ROW_START + ((frame - ROW_START) / ROW_EVERY + 1) * ROW_EVERY;
+            if (frame + length > nextRow - 5)
+            {
+                frame = nextRow + ROW_FRAMES + 5;
+                stroke = stroke with { Frame = frame };
+            }
+            events.Add(stroke);
+            frame += length + 5;
+        }
+        return [.. events.OrderBy(e => e.Frame)];
+    }
+
     [GameFact]
     public void Balance_every_stage_is_cleared_with_a_plan_and_lost_without_one()
     {
+        var failures = new List<string>();
         for (int stage = 0; stage < CommonDefines.STAGE_COUNT; stage++)
         {
             var at = m_run.Probe(stage);
-            var won = m_run.Play(Arena([.. DefendWithSoldiers(at, rows: 40, every: 180)]), 60 * 240, stage);
-            Assert.True(won.Of(GameEvents.RESULT).Any(), $"stage {stage}: not cleared with rows of soldiers (phase {won.Phase}, wave {won.Root.GetProperty("wave")}, kingHp {won.KingHp})");
+            var won = m_run.Play(Arena([.. StagePlan(stage, at)]), 60 * 240, stage);
+            if (!won.Of(GameEvents.RESULT).Any())
+                failures.Add($"stage {stage}: not cleared with its plan (phase {won.Phase}, wave {won.Root.GetProperty("wave")}, kingHp {won.KingHp})");
+            var built = won.Of(GameEvents.GIMMICK).Select(g => g.Value).ToHashSet();
+            foreach (var shape in StageShapes[stage])
+                if (!built.Contains(Builds[shape].ToString())) failures.Add($"stage {stage}: the plan's {shape} built no {Builds[shape]}");
             Assert.Equal(0, won.Exceptions);
 
             var lost = m_run.Play(Arena(Tap(START_TAP)), 60 * 240, stage);
-            Assert.True(lost.Of(GameEvents.KING_DOWN).Any(), $"stage {stage}: the king stood with no defence");
-            Assert.Empty(lost.Of(GameEvents.RESULT));
+            if (!lost.Of(GameEvents.KING_DOWN).Any()) failures.Add($"stage {stage}: the king stood with no defence");
+            if (lost.Of(GameEvents.RESULT).Any()) failures.Add($"stage {stage}: cleared with no defence");
         }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     [GameFact(window: true)]

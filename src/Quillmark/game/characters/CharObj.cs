@@ -47,7 +47,8 @@ public class CharObj : MonoBehaviour
     {
         if (m_isInvincible) return;
         bool alive = m_hp > 0;
-        m_hp -= System.Math.Max(attack, 1);
+        // Two blows in one moment must not leave a fallen character below zero.
+        m_hp = System.Math.Max(0, m_hp - System.Math.Max(attack, 1));
         if (alive) Hurt(position);
         if (m_hp <= 0) Die(position);
     }

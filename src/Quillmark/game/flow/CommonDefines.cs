@@ -55,7 +55,7 @@ public static class ArenaView
     /// <summary>World position of the main camera.</summary>
     public static readonly System.Numerics.Vector3 CAMERA_POSITION = new(0f, 21f, -15f);
     /// <summary>The point the main camera looks at.</summary>
-    public static readonly System.Numerics.Vector3 CAMERA_LOOK_AT = new(0f, 0f, 2.5f);
+    public static readonly System.Numerics.Vector3 CAMERA_LOOK_AT = new(0f, 0f, 4f);
     /// <summary>Vertical field of view, degrees.</summary>
     public const float CAMERA_FOV = 50f;
 }
