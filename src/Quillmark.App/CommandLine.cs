@@ -19,6 +19,8 @@ internal sealed class CommandLine
     /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
     public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
+    /// <summary>No shadows and no multisampling: what software OpenGL can draw at a playable rate.</summary>
+    public bool LowQuality { get; private set; }
 
     public const string Usage = """
         Usage: Quillmark.App [options]
@@ -37,6 +39,8 @@ internal sealed class CommandLine
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
           --windowed               start in a window, whatever the last run left
+          --quality high|low       high: soft shadow map and 4x multisampling (default); low: neither, for
+                                   software OpenGL (about 39 instead of 21 frames per second under Mesa llvmpipe)
           --version                print the version and exit
           --help                   this text
         """;
@@ -111,6 +115,13 @@ internal sealed class CommandLine
                         var v = Value();
                         if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
                         cl.Seed = seed;
+                        break;
+                    }
+                case "--quality":
+                    {
+                        var v = Value();
+                        if (v is not ("high" or "low")) { error = "--quality needs high or low"; return null; }
+                        cl.LowQuality = v == "low";
                         break;
                     }
                 case "--lang":

@@ -123,6 +123,11 @@ internal static class Program
 
     static int RunWindow(CommandLine cl, RunSetup run, string firstScene)
     {
+        if (cl.LowQuality)
+        {
+            QualitySettings.shadows = ShadowMode.Off;
+            QualitySettings.antiAliasing = 0;
+        }
         RunReport? report = null;
         bool reportFailed = false;
         void OnQuit()

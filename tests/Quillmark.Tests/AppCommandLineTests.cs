@@ -20,6 +20,7 @@ public sealed class AppCommandLineTests
     [InlineData("--screenshot 60:", "--screenshot")]
     [InlineData("--seed abc", "--seed")]
     [InlineData("--lang fr", "--lang")]
+    [InlineData("--quality medium", "--quality")]
     [InlineData("--stage 6", "--stage")]
     [InlineData("--stage -1", "--stage")]
     [InlineData("--replay", "--replay")]
