@@ -191,6 +191,15 @@ public static class RaylibHost
         RL.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
     }
 
+    // QUILLMARK_STARTUP_TRACE=1 prints how long after the process started the first frames were presented.
+    static readonly bool s_traceStartup = Environment.GetEnvironmentVariable("QUILLMARK_STARTUP_TRACE") == "1";
+
+    static void ReportStartup(int frame)
+    {
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"startup: frame {frame} presented {since.TotalSeconds:F3} s after the process started");
+    }
+
     static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input, ref WindowPlacement windowed)
     {
         var clock = Stopwatch.StartNew();
@@ -223,6 +232,7 @@ public static class RaylibHost
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             input.Observe();
+            if (frame <= 2 && s_traceStartup) ReportStartup(frame);
 
             if (options.Frames > 0 && frame >= options.Frames) break;
             Pace(clock, now, platform.TargetFrameRate, input);
