@@ -110,12 +110,11 @@ internal static class Program
         Boot(run, firstScene);
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
-        var deltas = cl.FixedDeltaGiven ? null : run.Replay?.Header?.Deltas;
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
-            // A recording carries the window's own frame times: replaying them gives the recorded run.
-            if (deltas != null && i < deltas.Count) host.FixedDelta = deltas[i];
-            else host.FixedDelta = cl.Host.FixedDelta;
+            // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
+            host.FixedDelta = run.DeltaFor(i, cl.Host.FixedDelta);
+            host.Runtime.SetFocus(run.FocusFor(i, true));
             host.Step();
         }
         return report != null && !run.WriteReport(report) ? 2 : 0;
@@ -139,6 +138,7 @@ internal static class Program
                 var input = runtime.GetSystem<InputSystem>();
                 if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
                 Application.quitting += OnQuit;
+                RaylibHost.FrameSource = run;
                 Boot(run, firstScene);
             });
             return code == 0 && reportFailed ? 2 : code;
@@ -146,6 +146,7 @@ internal static class Program
         finally
         {
             Application.quitting -= OnQuit;
+            RaylibHost.FrameSource = null;
             report?.Dispose();
         }
     }
