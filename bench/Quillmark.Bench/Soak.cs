@@ -29,7 +29,7 @@ internal static class Soak
         var rng = new Random(seed);
         var wall = Stopwatch.StartNew();
         long peak = 0;
-        int strokes = 0, frames = 0;
+        int strokes = 0, presses = 0, taps = 0, frames = 0;
         var leftovers = new List<string>();
         var process = Process.GetCurrentProcess();
         try
@@ -51,18 +51,10 @@ internal static class Soak
                 int strokeStart = 0;
                 for (int f = 0; f < perStage; f++)
                 {
-                    if (f % FPS == 0 && (stroke == null || stroke.Finished) && GameReadout.DrawArea() is { } area && area.height > 0)
+                    if (f % FPS == 0 && (stroke == null || stroke.Finished) && Next(rng, ref strokes, ref presses, ref taps) is { } file)
                     {
-                        var shape = (ReplayStrokes.Shape)rng.Next(5);
-                        var points = ReplayStrokes.Make(shape, 0.2 + rng.NextDouble() * 0.6, 0.2 + rng.NextDouble() * 0.6, 0.2 + rng.NextDouble() * 0.4, area.width / area.height, rng);
-                        var file = new ReplayFile
-                        {
-                            Space = ReplaySpace.Arena,
-                            Events = [new ReplayEvent { Frame = 0, Action = ReplayAction.Stroke, Points = points, FramesPerPoint = rng.Next(1, 3) }],
-                        };
                         stroke = new ReplayPlayer(file);
                         strokeStart = frames;
-                        strokes++;
                     }
                     stroke?.Apply(frames - strokeStart, host.Input);
                     host.Step();
@@ -93,7 +85,8 @@ internal static class Soak
         int Count(string type) => report.Events.Count(e => e.Type == type);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"""
             game time        {frames / (double)FPS / 60:F1} min ({frames} frames at 1/{FPS} s), wall time {wall.Elapsed.TotalSeconds:F0} s
-            strokes          {strokes} drawn; {Count(GameEvents.STROKE)} classified, {Count(GameEvents.GIMMICK)} objects placed, {Count(GameEvents.NO_MONEY)} no-money flashes
+            input            {strokes} strokes drawn in play, {presses} continue or next presses, {taps} taps to start
+            strokes          {Count(GameEvents.STROKE)} classified, {Count(GameEvents.GIMMICK)} objects placed, {Count(GameEvents.NO_MONEY)} no-money flashes
             outcomes         {Count(GameEvents.RESULT)} stages cleared, {Count(GameEvents.KING_DOWN)} kings down, {Count(GameEvents.GAME_OVER)} game-over windows
             exceptions       {report.Exceptions}; error lines {report.Errors.Count}
             peak memory      {peak / (1024.0 * 1024.0):F0} MB working set (limit 300 MB); managed heap now {GC.GetTotalMemory(true) / (1024.0 * 1024.0):F0} MB
@@ -104,6 +97,38 @@ internal static class Soak
         Console.WriteLine(ok ? "soak: passed" : "soak: FAILED");
         return ok ? 0 : 1;
     }
+
+    /// <summary>
+    /// What a player would do this second: a stroke while the wave is on, the continue or next button when a
+    /// window waits for it (so that play goes on through the stage's end), a tap on the tap-to-start screen.
+    /// </summary>
+    static ReplayFile? Next(Random rng, ref int strokes, ref int presses, ref int taps)
+    {
+        foreach (var button in s_goOn)
+            if (GameReadout.ButtonCentre(button) != null)
+            {
+                presses++;
+                return new ReplayFile { Events = [new ReplayEvent { Frame = 0, Action = ReplayAction.Press, Button = button }] };
+            }
+        if (GameReadout.DrawArea() is not { height: > 0 } area) return null;
+        var phase = GameManager.Instance?.m_currentSequence;
+        if (phase == GameManager.Sequence.Ready)
+        {
+            taps++;
+            return new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = 0, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] };
+        }
+        if (phase != GameManager.Sequence.Game) return null;
+        var shape = (ReplayStrokes.Shape)rng.Next(5);
+        var points = ReplayStrokes.Make(shape, 0.2 + rng.NextDouble() * 0.6, 0.2 + rng.NextDouble() * 0.6, 0.2 + rng.NextDouble() * 0.4, area.width / area.height, rng);
+        strokes++;
+        return new ReplayFile
+        {
+            Space = ReplaySpace.Arena,
+            Events = [new ReplayEvent { Frame = 0, Action = ReplayAction.Stroke, Points = points, FramesPerPoint = rng.Next(1, 3) }],
+        };
+    }
+
+    static readonly string[] s_goOn = ["ContinueButton", "NextButton"];
 
     static HashSet<GameObject> LiveObjects() =>
         GameObject.FindObjectsOfType<Transform>().Where(t => !t.gameObject.IsDestroyed).Select(t => t.gameObject).ToHashSet();

@@ -110,12 +110,11 @@ internal static class Program
         Boot(run, firstScene);
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
-        var deltas = cl.FixedDeltaGiven ? null : run.Replay?.Header?.Deltas;
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
-            // A recording carries the window's own frame times: replaying them gives the recorded run.
-            if (deltas != null && i < deltas.Count) host.FixedDelta = deltas[i];
-            else host.FixedDelta = cl.Host.FixedDelta;
+            // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
+            host.FixedDelta = run.DeltaFor(i, cl.Host.FixedDelta);
+            host.Runtime.SetFocus(run.FocusFor(i, true));
             host.Step();
         }
         return report != null && !run.WriteReport(report) ? 2 : 0;
@@ -135,12 +134,6 @@ internal static class Program
             if (report != null && !run.WriteReport(report)) reportFailed = true;
             run.SaveRecording(cl.Host.DataDirectory);
         }
-        if (run.Replay != null)
-        {
-            // The same frame times as a headless replay, so the window plays the same game.
-            var deltas = cl.FixedDeltaGiven ? null : run.Replay.Header?.Deltas;
-            cl.Host.FrameDelta = i => deltas != null && i < deltas.Count ? deltas[i] : cl.Host.FixedDelta;
-        }
         try
         {
             RaylibHost.Icon = (LogoIcon.SIZE, LogoIcon.Render(LogoIcon.SIZE));
@@ -150,6 +143,7 @@ internal static class Program
                 var input = runtime.GetSystem<InputSystem>();
                 if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
                 Application.quitting += OnQuit;
+                RaylibHost.FrameSource = run;
                 Boot(run, firstScene);
             });
             return code == 0 && reportFailed ? 2 : code;
@@ -157,6 +151,7 @@ internal static class Program
         finally
         {
             Application.quitting -= OnQuit;
+            RaylibHost.FrameSource = null;
             report?.Dispose();
         }
     }

@@ -14,6 +14,18 @@ public static class RaylibHost
     /// <summary>The window's icon: square RGBA pixels, row by row from the top; none when null.</summary>
     public static (int Size, byte[] Rgba)? Icon { get; set; }
 
+    /// <summary>
+    /// What the host reads for itself before each frame (the frame time, the window's focus, the fullscreen key)
+    /// passes through this when set: a replay plays its own, a recording writes them down.
+    /// </summary>
+    public interface IFrameSource
+    {
+        /// <param name="frame">The frame about to run, counted from 0.</param>
+        void BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey);
+    }
+
+    public static IFrameSource? FrameSource { get; set; }
+
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
@@ -207,16 +219,18 @@ public static class RaylibHost
         while (!RL.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = options.FrameDelta?.Invoke(runtime.clock.frameCount) ?? (float)(now - last);
+            float dt = (float)(now - last);
             last = now;
 
-            if (FullscreenKeyPressed()) ToggleFullscreen();
+            bool focused = RL.IsWindowFocused(), fullscreenKey = FullscreenKeyPressed();
+            FrameSource?.BeforeFrame(runtime.clock.frameCount, ref dt, ref focused, ref fullscreenKey);
+            if (fullscreenKey) ToggleFullscreen();
             bool fullscreen = IsFullscreen;
             if (!fullscreen) windowed = CurrentWindowed();
             windowed = windowed with { Fullscreen = fullscreen };
             WindowView.Update();
 
-            runtime.SetFocus(RL.IsWindowFocused());
+            runtime.SetFocus(focused);
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

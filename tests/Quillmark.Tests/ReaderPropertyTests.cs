@@ -28,12 +28,13 @@ public sealed class ReaderPropertyTests
     static readonly Gen<(double, double)> ArenaPoint = Gen.Select(Gen.Double[0, 1], Gen.Double[0, 1]);
 
     static Gen<ReplayEvent> Event(Gen<(double, double)> point) =>
-        Gen.Select(Gen.Int[0, 100_000], Gen.Int[0, 6], point, point.List[1, 30], Gen.Int[0, 20], Gen.String[Gen.Char.AlphaNumeric, 1, 12], Gen.OneOf("Space", "escape", "A", "F12", "Alpha3"))
+        Gen.Select(Gen.Int[0, 100_000], Gen.Int[0, 7], point, point.List[1, 30], Gen.Int[0, 20], Gen.String[Gen.Char.AlphaNumeric, 1, 12], Gen.OneOf("Space", "escape", "A", "F12", "F11", "Alpha3"))
             .Select((frame, kind, p, points, fpp, name, key) => (ReplayAction)kind switch
             {
                 ReplayAction.Stroke => new ReplayEvent { Frame = frame, Action = ReplayAction.Stroke, Points = points, FramesPerPoint = fpp == 0 ? null : fpp },
                 ReplayAction.Press => new ReplayEvent { Frame = frame, Action = ReplayAction.Press, Button = name },
-                ReplayAction.Key => new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = key },
+                ReplayAction.Key => new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = key, Hold = fpp == 0 ? null : fpp * 3 },
+                ReplayAction.Focus => new ReplayEvent { Frame = frame, Action = ReplayAction.Focus, Focused = fpp % 2 == 0 },
                 var a => new ReplayEvent { Frame = frame, Action = a, X = p.Item1, Y = p.Item2 },
             });
 

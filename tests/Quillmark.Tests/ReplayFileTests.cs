@@ -13,6 +13,8 @@ public sealed class ReplayFileTests
         """{ "space": "arena", "events": [ { "frame": 4, "action": "stroke", "points": [[0, 1], [0.333333333333333314829616256247390992939472198486328125, 0.5]] }, { "frame": 9, "action": "stroke", "points": [[1, 1]], "framesPerPoint": 3 }, { "frame": 9, "action": "tap", "x": 0.5, "y": 0.5 } ] }""",
         """{ "header": { "version": "0.1", "contentHash": "abc", "seed": -7, "stage": 5, "deltas": [0.016666668, 0.1, 0, 0.33333334] }, "space": "canvas", "events": [ { "frame": 1, "action": "press", "button": "NextButton" }, { "frame": 2, "action": "key", "key": "escape" } ] }""",
         """{ "header": { "version": "", "contentHash": "" }, "space": "canvas", "events": [ { "frame": 1, "action": "key", "key": "F12" } ] }""",
+        // A paused window run: focus lost and back, the key that lifted the veil held a while, fullscreen on and off.
+        """{ "space": "canvas", "events": [ { "frame": 30, "action": "focus", "focused": false }, { "frame": 90, "action": "focus", "focused": true }, { "frame": 95, "action": "key", "key": "Escape", "hold": 7 }, { "frame": 120, "action": "key", "key": "F11" }, { "frame": 121, "action": "key", "key": "f11", "hold": 1 } ] }""",
     };
 
     [Theory]
@@ -54,6 +56,10 @@ public sealed class ReplayFileTests
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "stroke", "points": [[1, 2]], "framesPerPoint": 0 } ] }""", "events[0].framesPerPoint", "from 1")]
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "press", "button": "" } ] }""", "events[0].button", "empty")]
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "key", "key": "7" } ] }""", "events[0].key", "unknown key")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "key", "key": "Escape", "hold": 0 } ] }""", "events[0].hold", "from 1")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "focus" } ] }""", "events[0].focused", "missing")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "focus", "focused": "no" } ] }""", "events[0].focused", "true or false")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "focus", "focused": true, "x": 3 } ] }""", "events[0].x", "unknown member")]
     [InlineData("""{ "header": { "stage": 6 }, "space": "canvas", "events": [] }""", "header.stage", "from 0 to 5")]
     [InlineData("""{ "header": { "deltas": [0.1, 2] }, "space": "canvas", "events": [] }""", "header.deltas[1]", "0 to 1 second")]
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "swipe\u0007and a very long name that goes on and on and on" } ] }""", "events[0].action", "unknown action")]

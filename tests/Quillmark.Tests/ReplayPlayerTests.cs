@@ -12,8 +12,12 @@ public sealed class ReplayPlayerTests : GameTestBase
     {
         public readonly List<(int frame, bool down, Vector2 pos)> seen = new();
         public readonly List<(int frame, Key key)> keys = new();
+        public readonly List<int> escapeHeld = new();
+        public bool fullscreenKeySeen;
         protected override void Update()
         {
+            if (Engine.Input.GetKey(Key.Escape)) escapeHeld.Add(Time.frameCount - 1);
+            fullscreenKeySeen |= Engine.Input.GetKey(Key.F11);
             seen.Add((Time.frameCount - 1, Engine.Input.GetMouseButton(0), Engine.Input.mousePosition));
             foreach (var k in new[] { Key.Space, Key.Escape })
                 if (Engine.Input.GetKeyDown(k)) keys.Add((Time.frameCount - 1, k));
@@ -135,6 +139,40 @@ public sealed class ReplayPlayerTests : GameTestBase
         var again = Play(recorded.ToJson(), 12);
         Assert.Equal(original, again.seen.Where(s => s.down).ToList());
         Assert.Equal(originalKeys, again.keys);
+    }
+
+    [Fact]
+    public void Focus_a_held_key_and_the_fullscreen_key_are_recorded_and_played_back()
+    {
+        var live = new ScriptedInput();
+        var recorder = new InputRecorder();
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new ReplayInput(new ScriptedInput(), live, null, recorder);
+        int f0 = Host.Runtime.clock.frameCount;
+        for (int f = 0; f < 20; f++)
+        {
+            // What the window host reads for itself before the frame: focus lost over frames 5 to 11, F11 at 15.
+            recorder.BeforeFrame(f0 + f, focused: f < 5 || f >= 12, fullscreenKey: f == 15);
+            if (f == 13) live.SetKey(Key.Escape, true);
+            if (f == 17) live.SetKey(Key.Escape, false);
+            Step();
+        }
+        var json = recorder.ToReplay().ToJson();
+        var replay = ReplayFile.Parse(json, out var error)!;
+        Assert.Null(error);
+        Assert.Equal([(f0 + 5, false), (f0 + 12, true)], replay.Events.Where(e => e.Action == ReplayAction.Focus).Select(e => (e.Frame, e.Focused)));
+        var escape = Assert.Single(replay.Events, e => e.Key == nameof(Key.Escape));
+        Assert.Equal((f0 + 13, (int?)4), (escape.Frame, escape.Hold));
+
+        var player = new ReplayPlayer(replay);
+        Assert.Equal([true, false, false, true, true], new[] { 4, 5, 11, 12, 19 }.Select(f => player.FocusAt(f0 + f)));
+        Assert.True(player.HostKeyAt(f0 + 15));
+        Assert.False(player.HostKeyAt(f0 + 16));
+
+        // Played back: Esc is held as long as it was; F11 is the window's, the game never sees it.
+        Restart();
+        var again = Play(json, 20);
+        Assert.Equal(Enumerable.Range(f0 + 13, 4), again.escapeHeld);
+        Assert.False(again.fullscreenKeySeen);
     }
 
     [Fact]

@@ -5,8 +5,9 @@ using Quillmark.Engine;
 namespace Quillmark.App;
 
 /// <summary>
-/// Writes down the window's input as replay events in canvas space (the left button as finger 0, keys as
-/// presses), with the frame deltas, so that a run can be played again exactly.
+/// Writes down the window's input as replay events in canvas space (the left button as finger 0, keys with
+/// how long they were held, the window's focus and the fullscreen key), with the frame deltas, so that a run
+/// can be played again exactly, pauses included.
 /// </summary>
 public sealed class InputRecorder
 {
@@ -17,7 +18,10 @@ public sealed class InputRecorder
     readonly List<ReplayEvent> m_events = new();
     readonly List<float> m_deltas = new();
     readonly HashSet<Key> m_keys = new();
+    // Keys down now: the index of their event, and the frame they went down.
+    readonly Dictionary<Key, (int Event, int Frame)> m_held = new();
     bool m_down;
+    bool m_focused = true;
     System.Numerics.Vector2 m_last;
 
     public int? Seed { get; set; }
@@ -40,14 +44,45 @@ public sealed class InputRecorder
             m_last = c;
         }
         foreach (var k in input.keys)
-            if (!m_keys.Contains(k)) m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = k.ToString() });
+            if (!m_keys.Contains(k))
+            {
+                m_held[k] = (m_events.Count, frame);
+                m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = k.ToString() });
+            }
+        foreach (var k in m_keys)
+            if (!input.keys.Contains(k)) Release(k, frame);
         m_keys.Clear();
         m_keys.UnionWith(input.keys);
         if (Stage == null && GameManager.Instance is { } gm && gm.m_currentSequence != GameManager.Sequence.Start && gm.currentStageIndex >= 0)
             Stage = gm.currentStageIndex;
     }
 
-    public ReplayFile ToReplay() => new()
+    void Release(Key k, int frame)
+    {
+        if (!m_held.Remove(k, out var h)) return;
+        int hold = Math.Max(1, frame - h.Frame);
+        if (hold > 1) m_events[h.Event] = m_events[h.Event] with { Hold = Math.Min(hold, ReplayFile.MaxHoldFrames) };
+    }
+
+    /// <summary>What the window host handled itself before this frame: its focus and the fullscreen key.</summary>
+    public void BeforeFrame(int frame, bool focused, bool fullscreenKey)
+    {
+        if (focused != m_focused)
+        {
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Focus, Focused = focused });
+            m_focused = focused;
+        }
+        if (fullscreenKey) m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = nameof(Key.F11) });
+    }
+
+    public ReplayFile ToReplay()
+    {
+        // Keys still down at the end were held to the last frame.
+        foreach (var k in m_held.Keys.ToList()) Release(k, m_deltas.Count);
+        return Build();
+    }
+
+    ReplayFile Build() => new()
     {
         Header = new ReplayHeader
         {

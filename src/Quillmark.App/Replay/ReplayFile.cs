@@ -6,7 +6,7 @@ namespace Quillmark.App;
 
 public enum ReplaySpace { Canvas, Arena }
 
-public enum ReplayAction { Down, Move, Up, Stroke, Tap, Press, Key }
+public enum ReplayAction { Down, Move, Up, Stroke, Tap, Press, Key, Focus }
 
 /// <summary>One scripted input. Only the members its action uses are set.</summary>
 public sealed record ReplayEvent
@@ -21,12 +21,17 @@ public sealed record ReplayEvent
     public int? FramesPerPoint { get; init; }
     public string Button { get; init; } = "";
     public string Key { get; init; } = "";
+    /// <summary>Frames a key is held; null when the file leaves it out (1 is used).</summary>
+    public int? Hold { get; init; }
+    /// <summary>For a focus event: whether the window has the focus from this frame on.</summary>
+    public bool Focused { get; init; }
 
     public bool Equals(ReplayEvent? other) =>
         other is not null && Frame == other.Frame && Action == other.Action && X.Equals(other.X) && Y.Equals(other.Y)
-        && FramesPerPoint == other.FramesPerPoint && Button == other.Button && Key == other.Key && Points.SequenceEqual(other.Points);
+        && FramesPerPoint == other.FramesPerPoint && Button == other.Button && Key == other.Key && Hold == other.Hold
+        && Focused == other.Focused && Points.SequenceEqual(other.Points);
 
-    public override int GetHashCode() => HashCode.Combine(Frame, Action, X, Y, Points.Count, Button, Key);
+    public override int GetHashCode() => HashCode.Combine(Frame, Action, X, Y, Points.Count, Button, Key, Focused);
 }
 
 /// <summary>What a recording says about the run it came from; a file written by hand has none.</summary>
@@ -62,6 +67,8 @@ public sealed record ReplayFile
     public const long MaxFileBytes = 64L * 1024 * 1024;
     public const int MaxPoints = 100_000;
     public const int MaxFramesPerPoint = 600;
+    /// <summary>A key held longer is a recording of one held down for over two hours at 60 fps.</summary>
+    public const int MaxHoldFrames = 500_000;
     /// <summary>Canvas coordinates beyond this are surely a fault, not a point off the edge.</summary>
     public const double MaxCanvasCoordinate = 100_000;
 
@@ -232,14 +239,22 @@ public sealed record ReplayFile
                 }
             case "key":
                 {
-                    Known(e, at, "frame", "action", "key");
+                    Known(e, at, "frame", "action", "key", "hold");
                     if (!e.TryGetProperty("key", out var k)) throw new Bad(at + ".key", "missing; it names a key");
                     string key = Text(k, at + ".key");
                     if (ParseKey(key) == null) throw new Bad(at + ".key", $"unknown key \"{Clip(key)}\"");
-                    return new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = key };
+                    int? hold = e.TryGetProperty("hold", out var hd) ? Int(hd, at + ".hold", 1, MaxHoldFrames) : null;
+                    return new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = key, Hold = hold };
+                }
+            case "focus":
+                {
+                    Known(e, at, "frame", "action", "focused");
+                    if (!e.TryGetProperty("focused", out var fo)) throw new Bad(at + ".focused", "missing; it is true or false");
+                    if (fo.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new Bad(at + ".focused", "must be true or false");
+                    return new ReplayEvent { Frame = frame, Action = ReplayAction.Focus, Focused = fo.GetBoolean() };
                 }
             default:
-                throw new Bad(at + ".action", $"unknown action \"{Clip(a.GetString())}\" (down, move, up, stroke, tap, press or key)");
+                throw new Bad(at + ".action", $"unknown action \"{Clip(a.GetString())}\" (down, move, up, stroke, tap, press, key or focus)");
         }
     }
 
@@ -359,7 +374,11 @@ public sealed record ReplayFile
                 if (e.FramesPerPoint is int fpp) w.WriteNumber("framesPerPoint", fpp);
                 break;
             case ReplayAction.Press: w.WriteString("button", e.Button); break;
-            case ReplayAction.Key: w.WriteString("key", e.Key); break;
+            case ReplayAction.Key:
+                w.WriteString("key", e.Key);
+                if (e.Hold is int hold) w.WriteNumber("hold", hold);
+                break;
+            case ReplayAction.Focus: w.WriteBoolean("focused", e.Focused); break;
             default:
                 w.WritePropertyName("x");
                 w.WriteRawValue(DoubleText(e.X));

@@ -11,7 +11,8 @@ namespace Quillmark.App;
 /// </summary>
 public sealed class ReplayPlayer
 {
-    enum Op { Down, Move, Up, KeyDown, KeyUp, PressDown, PressUp }
+    // Focus and the host's own keys are played by the host before the frame, not through the input.
+    enum Op { Down, Move, Up, KeyDown, KeyUp, PressDown, PressUp, Focus, HostKey }
 
     readonly record struct Step(int Frame, int Order, Op Op, double X, double Y, int Event);
 
@@ -20,6 +21,8 @@ public sealed class ReplayPlayer
     int m_next;
     Vector2 m_pressAt;
     bool m_pressFound;
+    readonly List<(int Frame, bool Focused)> m_focus = new();
+    readonly HashSet<int> m_hostKeys = new();
 
     public ReplayPlayer(ReplayFile file)
     {
@@ -50,14 +53,40 @@ public sealed class ReplayPlayer
                     Add(e.Frame + 1, Op.PressUp, 0, 0, i);
                     break;
                 case ReplayAction.Key:
+                    if (ReplayFile.ParseKey(e.Key) is { } hostKey && IsHostKey(hostKey))
+                    {
+                        Add(e.Frame, Op.HostKey, 0, 0, i);
+                        m_hostKeys.Add(e.Frame);
+                        break;
+                    }
                     Add(e.Frame, Op.KeyDown, 0, 0, i);
-                    Add(e.Frame + 1, Op.KeyUp, 0, 0, i);
+                    Add(e.Frame + (e.Hold ?? 1), Op.KeyUp, 0, 0, i);
+                    break;
+                case ReplayAction.Focus:
+                    Add(e.Frame, Op.Focus, 0, 0, i);
+                    m_focus.Add((e.Frame, e.Focused));
                     break;
             }
         }
         // Stable: steps of one frame keep the file's order.
         m_steps.Sort(static (a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
     }
+
+    /// <summary>Keys the window host takes for itself (fullscreen) and the game never sees.</summary>
+    public static bool IsHostKey(Key key) => key == Key.F11;
+
+    /// <summary>The focus the replay gives the window at this frame: its last focus event by then, else focused.</summary>
+    public bool FocusAt(int frame)
+    {
+        bool focused = true;
+        int best = -1;
+        foreach (var (f, on) in m_focus)
+            if (f <= frame && f >= best) { best = f; focused = on; }
+        return focused;
+    }
+
+    /// <summary>Whether the fullscreen key is pressed just before this frame.</summary>
+    public bool HostKeyAt(int frame) => m_hostKeys.Contains(frame);
 
     void Add(int frame, Op op, double x, double y, int ev) => m_steps.Add(new Step(frame, m_steps.Count, op, x, y, ev));
 

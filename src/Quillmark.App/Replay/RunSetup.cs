@@ -1,9 +1,10 @@
 using Quillmark.Engine;
+using Quillmark.Engine.Raylib;
 
 namespace Quillmark.App;
 
 /// <summary>What the command line asks of one run beyond the host: its replay, report, seed, stage and recording.</summary>
-internal sealed class RunSetup
+internal sealed class RunSetup : RaylibHost.IFrameSource
 {
     public ReplayFile? Replay { get; private init; }
     public string? ReportFile { get; private init; }
@@ -12,6 +13,9 @@ internal sealed class RunSetup
     public bool Record { get; private init; }
     /// <summary>How long a headless replay runs when --frames is not given.</summary>
     public int? DefaultFrames { get; private init; }
+    /// <summary>The frame time of frames a recording does not cover (or of every frame, with --fixed-dt).</summary>
+    public float FixedDelta { get; private init; } = 1f / 60f;
+    public bool FixedDeltaGiven { get; private init; }
 
     ReplayPlayer? m_player;
     InputRecorder? m_recorder;
@@ -63,6 +67,8 @@ internal sealed class RunSetup
             Stage = cl.Stage ?? replay?.Header?.Stage,
             Record = record,
             DefaultFrames = frames,
+            FixedDelta = cl.Host.FixedDelta,
+            FixedDeltaGiven = cl.FixedDeltaGiven,
         };
     }
 
@@ -75,6 +81,28 @@ internal sealed class RunSetup
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();
         if (system != null) system.Source = new ReplayInput(script, live, m_player, m_recorder);
+    }
+
+    /// <summary>
+    /// A replay's frame time, on either host: the recorded run's own where it has them (unless --fixed-dt is
+    /// given), else the fixed delta. The window's clock is not used, so a window replay runs as the headless one.
+    /// </summary>
+    public float DeltaFor(int frame, float own)
+    {
+        if (Replay == null) return own;
+        var deltas = Replay.Header?.Deltas;
+        return !FixedDeltaGiven && deltas != null && frame < deltas.Count ? deltas[frame] : FixedDelta;
+    }
+
+    /// <summary>The focus for this frame: the replay's while it plays, else the window's.</summary>
+    public bool FocusFor(int frame, bool own) => m_player != null && frame < m_player.EndFrame ? m_player.FocusAt(frame) : own;
+
+    void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
+    {
+        delta = DeltaFor(frame, delta);
+        focused = FocusFor(frame, focused);
+        if (m_player != null && frame < m_player.EndFrame) fullscreenKey = m_player.HostKeyAt(frame);
+        m_recorder?.BeforeFrame(frame, focused, fullscreenKey);
     }
 
     /// <summary>Writes the report; on failure says so in one line and returns false.</summary>

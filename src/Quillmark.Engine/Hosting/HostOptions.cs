@@ -13,12 +13,6 @@ public sealed class HostOptions
     public SystemLanguage Language { get; set; } = Application.DetectSystemLanguage();
     /// <summary>Borderless fullscreen (true), a window (false), or as the last run left it (null). Window host only.</summary>
     public bool? Fullscreen { get; set; }
-    /// <summary>
-    /// The frame time the window host hands the engine for a frame index, instead of the wall clock: a replay
-    /// plays its recorded (or fixed) frame times so the window reaches the same outcome as the headless host.
-    /// Null, or a null answer, keeps the wall clock. Pacing stays real-time either way.
-    /// </summary>
-    public Func<int, float?>? FrameDelta { get; set; }
     /// <summary>Frames to save as PNG (window host).</summary>
     public List<(int Frame, string File)> Screenshots { get; } = new();
 }
