@@ -26,21 +26,13 @@ public sealed class ManualWindow : MonoBehaviour
     {
         Time.timeScale = 0f;
         if (GameManager.Instance is { } gm) gm.isPouse = true;
-        float alfa = 0f, blur = 0f, amount = 0f;
+        float amount = 0f;
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         SetMask(0f);
         yield return null;
-        for (int i = 0; i < m_fadeCount; i++)
-        {
-            ScreenKit.SetAlpha(m_backGround, alfa);
-            ScreenKit.SetBlur(m_frostGlass, blur);
-            yield return null;
-            alfa += m_BGAlfa / m_fadeCount;
-            blur += m_frost / m_fadeCount;
-        }
-        ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
-        ScreenKit.SetBlur(m_frostGlass, m_frost);
+        var glass = ScreenKit.FadeGlassIn(m_backGround, m_frostGlass, m_fadeCount, m_BGAlfa, m_frost);
+        while (glass.MoveNext()) yield return glass.Current;
         for (int i = 0; i < m_windowCount; i++)
         {
             SetMask(amount);

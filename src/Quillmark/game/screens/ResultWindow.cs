@@ -29,22 +29,14 @@ public sealed class ResultWindow : MonoBehaviour
 
     public IEnumerator<Wait?> FadeIn()
     {
-        float alfa = 0f, blur = 0f, amount = 0f;
+        float amount = 0f;
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         if (m_mask != null) m_mask.fillAmount = 0f;
         yield return null;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Clear, 1f, 1f);
-        for (int i = 0; i < m_fadeCount; i++)
-        {
-            ScreenKit.SetAlpha(m_backGround, alfa);
-            ScreenKit.SetBlur(m_frostGlass, blur);
-            yield return null;
-            alfa += m_BGAlfa / m_fadeCount;
-            blur += m_frost / m_fadeCount;
-        }
-        ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
-        ScreenKit.SetBlur(m_frostGlass, m_frost);
+        var glass = ScreenKit.FadeGlassIn(m_backGround, m_frostGlass, m_fadeCount, m_BGAlfa, m_frost);
+        while (glass.MoveNext()) yield return glass.Current;
         for (int i = 0; i < m_windowCount; i++)
         {
             if (m_mask != null) m_mask.fillAmount = amount;
@@ -96,21 +88,12 @@ public sealed class GameOverWindow : MonoBehaviour
 
     public IEnumerator<Wait?> FadeIn()
     {
-        float alfa = 0f, blur = 0f;
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         SetBody(0f);
         yield return null;
-        for (int i = 0; i < m_fadeCount; i++)
-        {
-            ScreenKit.SetAlpha(m_backGround, alfa);
-            ScreenKit.SetBlur(m_frostGlass, blur);
-            yield return null;
-            alfa += m_BGAlfa / m_fadeCount;
-            blur += m_frost / m_fadeCount;
-        }
-        ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
-        ScreenKit.SetBlur(m_frostGlass, m_frost);
+        var glass = ScreenKit.FadeGlassIn(m_backGround, m_frostGlass, m_fadeCount, m_BGAlfa, m_frost);
+        while (glass.MoveNext()) yield return glass.Current;
         for (int i = 0; i < m_windowCount; i++)
         {
             SetBody((i + 1f) / m_windowCount);

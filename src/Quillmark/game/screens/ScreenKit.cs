@@ -130,6 +130,25 @@ public static class ScreenKit
         if (image != null) image.color = image.color.WithAlpha(alpha);
     }
 
+    /// <summary>
+    /// The frosted-glass windows' opening: tint and blur step up over <paramref name="count"/> frames, then stand
+    /// at exactly their final values. Callers run it inline (not as a nested task) so their frame counts hold.
+    /// </summary>
+    public static IEnumerator<Wait?> FadeGlassIn(Image? tint, Image? glass, int count, float alpha, float frost)
+    {
+        float a = 0f, blur = 0f;
+        for (int i = 0; i < count; i++)
+        {
+            SetAlpha(tint, a);
+            SetBlur(glass, blur);
+            yield return null;
+            a += alpha / count;
+            blur += frost / count;
+        }
+        SetAlpha(tint, alpha);
+        SetBlur(glass, frost);
+    }
+
 }
 
 /// <summary>A button's pressed and disabled looks: the face sinks onto its lip, a disabled one dims its lip and label.</summary>
