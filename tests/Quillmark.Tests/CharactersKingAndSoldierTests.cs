@@ -29,6 +29,13 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
             Assert.Single(events, GameEvents.KING_DOWN);
             Seconds(2.05f);
             Assert.False(King.isFalling);
+            // A zombie arriving later strikes the fallen king: still one fall, until a continue revives him.
+            King.Damage(1, Vector3.Zero);
+            Seconds(2.05f);
+            Assert.Single(events, GameEvents.KING_DOWN);
+            King.Alive();
+            King.Damage(1, Vector3.Zero);
+            Assert.Equal(2, events.Count(e => e == GameEvents.KING_DOWN));
         }
         finally { GameEvents.Listener = null; }
     }

@@ -26,6 +26,7 @@ public sealed partial class Player : CharObj
     public bool flyVertical => m_flyVertical;
 
     FrameTask? m_coDie, m_coClashReturn, m_coClear;
+    bool m_isDown;
     static readonly WaitForSeconds s_twoSeconds = new(2f);
     static readonly WaitForSeconds s_threeSeconds = new(3f);
 
@@ -56,6 +57,9 @@ public sealed partial class Player : CharObj
 
     public override void Die(Vector3 position)
     {
+        // A fallen king struck again must not fall twice: one fall, one game-over window, until a continue.
+        if (m_isDown) return;
+        m_isDown = true;
         m_coDie ??= StartTask(CoDie(position));
     }
 
@@ -81,6 +85,7 @@ public sealed partial class Player : CharObj
     /// <summary>Revival for the continue: one hit point, back on the start spot, standing.</summary>
     public void Alive()
     {
+        m_isDown = false;
         m_hp = 1;
         if (m_rigidbody != null)
         {
