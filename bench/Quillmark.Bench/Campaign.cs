@@ -5,13 +5,13 @@ using Quillmark.App;
 namespace Quillmark.Bench;
 
 /// <summary>
-/// The balance check's campaign as a timed run: for each of the six stages, the same rows of soldiers the
-/// balance test draws, played by the built executable on the headless host for 240 s of game time. Prints game
+/// The balance check's campaign as a timed run: for each of the six stages, the plan the balance test
+/// clears it with, played by the built executable on the headless host for 240 s of game time. Prints game
 /// time over wall time per stage and in all, and each process's peak resident memory (from /usr/bin/time).
 /// </summary>
 internal static class Campaign
 {
-    const int START_TAP = 150, FRAMES = 60 * 240;
+    const int FRAMES = 60 * 240;
 
     public static int Run(string[] args)
     {
@@ -24,19 +24,10 @@ internal static class Campaign
         {
             var (probe, _, _) = Play(exe, dir, stage, [], 240);
             var area = probe.GetProperty("drawArea");
-            var king = probe.GetProperty("king");
-            double ax = area.GetProperty("x").GetDouble(), ay = area.GetProperty("y").GetDouble(), aw = area.GetProperty("w").GetDouble(), ah = area.GetProperty("h").GetDouble();
-            double aspect = aw / ah, kx = (king.GetProperty("x").GetDouble() - ax) / aw, ky = (king.GetProperty("y").GetDouble() - ay) / ah;
-            var events = new List<ReplayEvent> { new() { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 } };
-            for (int i = 0; i < 40; i++)
-            {
-                double y = Math.Clamp(ky - 0.12 - 0.06 * (i % 3), 0.05, 0.95);
-                events.Add(new ReplayEvent
-                {
-                    Frame = START_TAP + 60 + i * 180, Action = ReplayAction.Stroke, FramesPerPoint = 2,
-                    Points = ReplayStrokes.Make(ReplayStrokes.Shape.Line, Math.Clamp(kx, 0.3, 0.7), y, 0.5, aspect, new Random(i)),
-                });
-            }
+            double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
+            // The balance check's plan for the stage, worked out wave by wave; the timed run is its last replay.
+            List<ReplayEvent> events = [];
+            BalancePlans.Play(BalancePlans.ForStage(stage), replay => { events = [.. replay.Events]; return Play(exe, dir, stage, events, FRAMES).report; }, aspect);
             var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
             bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
             double game = FRAMES / 60.0;

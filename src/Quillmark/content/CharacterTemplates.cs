@@ -21,19 +21,19 @@ public static partial class CharacterTemplates
         public const int KING_HP = 10;
 
         public const int SOLDIER_PRICE = 100, SOLDIER_HP = 3, SOLDIER_ATTACK = 2;
-        public const float SOLDIER_SHOT_TIME = 0.25f, SOLDIER_LIFETIME = 8f, SOLDIER_RADIUS = 0.4f;
+        public const float SOLDIER_SHOT_TIME = 0.5f, SOLDIER_LIFETIME = 8f, SOLDIER_RADIUS = 0.4f;
         public const int FENCE_PRICE = 15, FENCE_HP = 6;
         public const float FENCE_RADIUS = 0.5f;
         public const int HYDRANT_PRICE = 30, HYDRANT_HP = 5;
         public const float HYDRANT_RADIUS = 0.5f;
-        public const int GAS_PRICE = 150;
-        public const float GAS_TIME = 4f, GAS_RADIUS = 2.6f;
+        public const int GAS_PRICE = 100;
+        public const float GAS_TIME = 4f, GAS_RADIUS = 3.2f;
         public const int SHOCK_PRICE = 150;
         public const float SHOCK_TIME = 3f;
         public const int STUN_PRICE = 120;
         public const float STUN_TIME = 4f;
         public const int BOMB_PRICE = 300;
-        public const int BLAST_DAMAGE = 15;
+        public const int BLAST_DAMAGE = 24;
         public const float BLAST_RADIUS = 4f;
     }
 

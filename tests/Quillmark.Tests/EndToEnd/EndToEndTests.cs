@@ -166,79 +166,49 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// What each stage asks of the player, on top of rows of soldiers: fences to hold the first crowds, hydrants
-    /// and gas from the middle stages on, bombs where the big zombies come, and all of them at the end.
+    /// Each stage with its plan (the reacting player of <see cref="BalancePlans"/>), with no strokes, and the
+    /// steps of difficulty between them: one row of soldiers a wave clears the first stage and no other, and
+    /// the last stage, lost on soldiers alone, is cleared by the plan that draws every shape.
     /// </summary>
-    static readonly Shape[][] StageShapes =
-    [
-        [],
-        [Shape.ZigZag],
-        [Shape.ZigZag, Shape.Curve],
-        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
-        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
-        [Shape.Spiral, Shape.Circle, Shape.ZigZag, Shape.Curve],
-    ];
-
-    static readonly Dictionary<Shape, DrawManager.GimmickType> Builds = new()
-    {
-        [Shape.ZigZag] = DrawManager.GimmickType.Fance1,
-        [Shape.Curve] = DrawManager.GimmickType.FireHydrant,
-        [Shape.Circle] = DrawManager.GimmickType.TearGas,
-        [Shape.Spiral] = DrawManager.GimmickType.Bomb,
-    };
-
-    /// <summary>The stage's own shapes across the way in front of the zombies' gates as they come in, then rows of soldiers.</summary>
-    static List<ReplayEvent> StagePlan(int stage, (double aspect, double kingX, double kingY) at)
-    {
-        var events = DefendWithSoldiers(at, rows: 40, every: 180);
-        // Packed into the gaps between the first rows, so two strokes never overlap and the money is still there.
-        const int ROW_START = START_TAP + 60, ROW_EVERY = 180, ROW_FRAMES = 50;
-        int frame = ROW_START + ROW_FRAMES + 5;
-        foreach (var shape in StageShapes[stage])
-        {
-            var (y, size) = shape switch
-            {
-                Shape.ZigZag => (0.35, 0.8),
-                Shape.Curve => (0.45, 0.6),
-                Shape.Circle => (0.5, 0.35),
-                _ => (0.45, 0.4),
-            };
-            int perPoint = shape is Shape.Circle or Shape.Spiral ? 1 : 2;
-            var stroke = StrokeAt(frame, shape, 0.5, y, size, at.aspect, seed: 100 + stage, framesPerPoint: perPoint);
-            int length = stroke.Points.Count * perPoint;
-            int nextRow = ROW_START + ((frame - ROW_START) / ROW_EVERY + 1) * ROW_EVERY;
-            if (frame + length > nextRow - 5)
-            {
-                frame = nextRow + ROW_FRAMES + 5;
-                stroke = stroke with { Frame = frame };
-            }
-            events.Add(stroke);
-            frame += length + 5;
-        }
-        return [.. events.OrderBy(e => e.Frame)];
-    }
-
     [GameFact]
     public void Balance_every_stage_is_cleared_with_a_plan_and_lost_without_one()
     {
-        var failures = new List<string>();
-        for (int stage = 0; stage < CommonDefines.STAGE_COUNT; stage++)
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        // Stages in parallel, each in its own directory: every run is a process of its own.
+        Parallel.For(0, CommonDefines.STAGE_COUNT, stage =>
         {
-            var at = m_run.Probe(stage);
-            var won = m_run.Play(Arena([.. StagePlan(stage, at)]), 60 * 240, stage);
-            if (!won.Of(GameEvents.RESULT).Any())
-                failures.Add($"stage {stage}: not cleared with its plan (phase {won.Phase}, wave {won.Root.GetProperty("wave")}, kingHp {won.KingHp})");
-            var built = won.Of(GameEvents.GIMMICK).Select(g => g.Value).ToHashSet();
-            foreach (var shape in StageShapes[stage])
-                if (!built.Contains(Builds[shape].ToString())) failures.Add($"stage {stage}: the plan's {shape} built no {Builds[shape]}");
-            Assert.Equal(0, won.Exceptions);
+            using var run = new EndToEndRun();
+            var aspect = run.Probe(stage).aspect;
+            RunResult Plays(BalancePlans.Step[] plan)
+            {
+                RunResult? last = null;
+                BalancePlans.Play(plan, replay => (last = run.Play(replay, BALANCE_FRAMES, stage)).Root, aspect);
+                return last!;
+            }
+            void Fail(string what) => failures.Enqueue($"stage {stage}: {what}");
 
-            var lost = m_run.Play(Arena(Tap(START_TAP)), 60 * 240, stage);
-            if (!lost.Of(GameEvents.KING_DOWN).Any()) failures.Add($"stage {stage}: the king stood with no defence");
-            if (lost.Of(GameEvents.RESULT).Any()) failures.Add($"stage {stage}: cleared with no defence");
-        }
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+            var won = Plays(BalancePlans.ForStage(stage));
+            if (!won.Of(GameEvents.RESULT).Any()) Fail($"not cleared with its plan (phase {won.Phase}, kingHp {won.KingHp}, money {won.Money})");
+            if (won.Exceptions != 0) Fail($"{won.Exceptions} exceptions");
+
+            var idle = run.Play(Arena(Tap(BalancePlans.START_TAP)), BALANCE_FRAMES, stage);
+            if (!idle.Of(GameEvents.KING_DOWN).Any() || idle.Of(GameEvents.RESULT).Any()) Fail("not lost with no strokes");
+
+            bool oneRowClears = stage == 0 || Plays(BalancePlans.Lines(1)).Of(GameEvents.RESULT).Any();
+            if (oneRowClears != (stage == 0)) Fail(stage == 0 ? "one row a wave does not clear it" : "one row a wave clears it");
+
+            if (stage == CommonDefines.STAGE_COUNT - 1)
+            {
+                var built = won.Of(GameEvents.GIMMICK).Select(g => g.Value).ToHashSet();
+                foreach (var g in new[] { DrawManager.GimmickType.Soldier, DrawManager.GimmickType.Fance1, DrawManager.GimmickType.FireHydrant, DrawManager.GimmickType.TearGas, DrawManager.GimmickType.Bomb })
+                    if (!built.Contains(g.ToString())) Fail($"the plan built no {g}");
+                if (Plays(BalancePlans.Lines(4)).Of(GameEvents.RESULT).Any()) Fail("cleared with soldiers alone");
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));
     }
+
+    const int BALANCE_FRAMES = 60 * 180;
 
     [GameFact(window: true)]
     public void Stage_0_plays_in_the_real_window_through_a_replay()

@@ -254,7 +254,7 @@ public sealed class SettingsWindow : MonoBehaviour
         ScreenKit.Box("GearHole", parent, c, new Vector2(r * 0.8f, r * 0.8f), hole, r * 0.4f);
     }
 
-    /// <summary>The round cog button that opens the window, for the game's corner and the title screen.</summary>
+    /// <summary>The round cog button that opens the window, in the game's corner (the title screen included).</summary>
     public static Button AddOpenButton(RectTransform parent, Vector2 anchor, Vector2 position)
     {
         var rt = ScreenKit.Node(OPEN_BUTTON, parent, position, new Vector2(88, 88));

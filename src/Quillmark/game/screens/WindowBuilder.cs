@@ -49,7 +49,7 @@ public static class WindowBuilder
         tap.outlineColor = ScreenKit.InkDeep;
         tap.outlineWidth = 3f;
 
-        SettingsWindow.AddOpenButton(root, new Vector2(1f, 0f), new Vector2(-70, 70));
+        // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
         return root.gameObject;

@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Quillmark.App;
+using static Quillmark.App.BalancePlans;
+
+namespace Quillmark.Bench;
+
+/// <summary>
+/// What each stage asks of the player: every stage played by the built executable on the headless host with
+/// no strokes, with rows of soldiers only (one to four a wave), with its own plan, and, for the last two
+/// stages, with that plan short of one shape. Prints the outcome, the king's hit points and the money left.
+/// </summary>
+internal static class Balance
+{
+    const int FRAMES = 60 * 240;
+
+    public static int Run(string[] args)
+    {
+        string exe = Path.Combine(AppContext.BaseDirectory, "Quillmark.App");
+        if (!File.Exists(exe)) { Console.Error.WriteLine($"balance: {exe} missing"); return 2; }
+        var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
+        var jobs = new List<(int Stage, string Name, Step[] Plan)>();
+        for (int stage = 0; stage < 6; stage++)
+        {
+            jobs.Add((stage, "idle", []));
+            for (int rows = 1; rows <= 4; rows++) jobs.Add((stage, $"lines x{rows}", Lines(rows)));
+            jobs.Add((stage, "plan", ForStage(stage)));
+            if (stage >= 4)
+            {
+                jobs.Add((stage, "plan - bomb", Everything(bomb: false)));
+                jobs.Add((stage, "plan - fences", Everything(fences: false)));
+                jobs.Add((stage, "plan - gas", Everything(gas: false)));
+                jobs.Add((stage, "plan - hydrants", Everything(hydrants: false)));
+            }
+        }
+        var results = new ConcurrentDictionary<int, string>();
+        var sw = Stopwatch.StartNew();
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        {
+            var (stage, name, plan) = jobs[i];
+            var dir = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(dir);
+            int n = 0;
+            JsonElement Play(ReplayFile replay) => Run(exe, dir, stage, replay, n++);
+            var probe = Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [] });
+            var area = probe.GetProperty("drawArea");
+            double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
+            var report = plan.Length == 0
+                ? Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] })
+                : BalancePlans.Play(plan, Play, aspect);
+            results[i] = Describe(report);
+        });
+        for (int i = 0; i < jobs.Count; i++)
+            Console.WriteLine($"stage {jobs[i].Stage}  {jobs[i].Name,-16} {results[i]}");
+        Console.WriteLine($"balance: {jobs.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        return 0;
+    }
+
+    static string Describe(JsonElement r)
+    {
+        var events = Events(r).ToList();
+        bool cleared = events.Any(e => e.Type == GameEvents.RESULT);
+        var fell = events.FirstOrDefault(e => e.Type == GameEvents.KING_DOWN);
+        var built = events.Where(e => e.Type == GameEvents.GIMMICK).GroupBy(e => e.Value).Select(g => $"{g.Key} {g.Count()}");
+        string outcome = cleared ? "cleared" : fell.Type != null ? $"lost at {fell.Frame / 60.0:F0} s" : "not over";
+        return $"{outcome,-12} king {r.GetProperty("kingHp")}  money left {r.GetProperty("money"),5}  built {string.Join(", ", built)}";
+    }
+
+    static JsonElement Run(string exe, string dir, int stage, ReplayFile replay, int n)
+    {
+        var replayPath = Path.Combine(dir, $"replay{n}.json");
+        var reportPath = Path.Combine(dir, $"report{n}.json");
+        replay.Save(replayPath);
+        var psi = new ProcessStartInfo(exe)
+        {
+            ArgumentList = { "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", FRAMES.ToString(CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(dir, "data"), "--replay", replayPath, "--report", reportPath, "--stage", stage.ToString(CultureInfo.InvariantCulture) },
+            RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        _ = stdout.Result;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"stage {stage}: exit {p.ExitCode}: {stderr}");
+        return JsonDocument.Parse(File.ReadAllText(reportPath)).RootElement.Clone();
+    }
+}
