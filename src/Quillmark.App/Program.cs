@@ -110,8 +110,10 @@ internal static class Program
         Boot(run, firstScene);
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
+        using var dump = StateDump.FromEnvironment();
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
+            dump?.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
             host.FixedDelta = run.DeltaFor(i, cl.Host.FixedDelta);
             host.Runtime.SetFocus(run.FocusFor(i, true));

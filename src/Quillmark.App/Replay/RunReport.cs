@@ -135,25 +135,39 @@ public sealed class RunReport : IDisposable
     public static string StateHash()
     {
         if (EngineRuntime.CurrentOrNull == null) return "";
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var bytes = Encoding.UTF8.GetBytes(StateText());
+        return Convert.ToHexString(SHA256.HashData(bytes))[..16].ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// The text the state hash is taken of: one line per object, in scene and hierarchy order. Exact, it gives
+    /// every position and rotation to the last bit, to find where two runs start to drift.
+    /// </summary>
+    public static string StateText(bool exact = false)
+    {
+        if (EngineRuntime.CurrentOrNull == null) return "";
         var sb = new StringBuilder();
         var roots = new List<GameObject>();
         for (int i = 0; i < SceneManager.sceneCount; i++)
         {
             roots.Clear();
             SceneManager.GetSceneAt(i).GetRootGameObjects(roots);
-            foreach (var r in roots) Hash(r.transform, sb);
+            foreach (var r in roots) Hash(r.transform, sb, exact);
         }
-        sha.AppendData(Encoding.UTF8.GetBytes(sb.ToString()));
-        return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();
+        return sb.ToString();
     }
 
-    static void Hash(Transform t, StringBuilder sb)
+    static void Hash(Transform t, StringBuilder sb, bool exact)
     {
         if (t.gameObject.IsDestroyed) return;
         var p = t.position;
-        sb.Append(CultureInfo.InvariantCulture, $"{t.gameObject.name}|{t.gameObject.activeSelf}|{t.gameObject.layer}|{p.X:F3},{p.Y:F3},{p.Z:F3}\n");
-        for (int i = 0; i < t.childCount; i++) Hash(t.GetChild(i), sb);
+        if (exact)
+        {
+            var q = t.rotation;
+            sb.Append(CultureInfo.InvariantCulture, $"{t.gameObject.name}|{t.gameObject.activeSelf}|{t.gameObject.layer}|{p.X:R},{p.Y:R},{p.Z:R}|{q.X:R},{q.Y:R},{q.Z:R},{q.W:R}\n");
+        }
+        else sb.Append(CultureInfo.InvariantCulture, $"{t.gameObject.name}|{t.gameObject.activeSelf}|{t.gameObject.layer}|{p.X:F3},{p.Y:F3},{p.Z:F3}\n");
+        for (int i = 0; i < t.childCount; i++) Hash(t.GetChild(i), sb, exact);
     }
 
     /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half report.</summary>

@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
         public int first, count;
     }
 
+    readonly record struct ContactOrder(ulong key1, ulong key2, int index)
+    {
+        public static readonly Comparison<ContactOrder> Compare = (x, y) =>
+            x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
+    }
+
     struct SweptHit
     {
         public Collider self, other;
@@ -41,6 +47,7 @@ public sealed partial class PhysicsWorld
     HashSet<long> m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
     readonly List<long> m_scratchKeys = new();
     readonly List<SweptHit> m_swept = new(64);
+    readonly List<ContactOrder> m_contactOrder = new(ExpectedPairs);
     readonly List<IDynamicTreeProxy> m_overlaps = new(256);
     readonly Collision m_collisionA = new(), m_collisionB = new();
     List<(GameObject source, Collider hit)> m_particleHits = new(), m_particleDispatch = new();
@@ -323,15 +330,24 @@ public sealed partial class PhysicsWorld
         }
         m_overlaps.Clear();
 
-        // Collisions: Jitter2's contacts, per shape pair and so per collider pair.
+        // Collisions: Jitter2's contacts, per shape pair and so per collider pair. Jitter2 keeps them in the
+        // order its broad phase found them, which follows a hash seeded anew in every process: taken by shape
+        // ids instead, the callbacks come in the same order on every run.
         var contacts = m_world.RawData.ActiveContacts;
+        m_contactOrder.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             // Bits 0-3: slots valid now; bits 4-7: slots the solver used in this step (a contact may break
             // as the bodies part within the step, yet it touched).
+            if (((cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll) != 0)
+                m_contactOrder.Add(new ContactOrder(cd.Key.Key1, cd.Key.Key2, i));
+        }
+        m_contactOrder.Sort(ContactOrder.Compare);
+        for (int n = 0; n < m_contactOrder.Count; n++)
+        {
+            ref var cd = ref contacts[m_contactOrder[n].index];
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
-            if (used == 0) continue;
             if (!m_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !m_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
             var pa = cd.Body1.Data.Position.ToV();
             var pb = cd.Body2.Data.Position.ToV();

@@ -76,6 +76,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             // Sleeping would stop trigger reports for bodies at rest; the arena is small enough to keep all awake.
             AllowDeactivation = false,
             BroadPhaseFilter = this,
+            // The regular solver takes contacts in broad-phase order, which follows a hash seeded per process:
+            // the same run would end a little differently every launch, and a replay would not replay.
+            SolveMode = SolveMode.Deterministic,
         };
         m_world.Gravity = new JVector(0f, -9.81f, 0f);
         InitQueries();

@@ -376,11 +376,27 @@ sealed class StageArt(Transform root)
         for (int i = 0; i < m.vertices.Length; i++)
         {
             var p = m.vertices[i];
-            int h = HashCode.Combine((int)MathF.Round(p.X * 1000), (int)MathF.Round(p.Y * 1000), (int)MathF.Round(p.Z * 1000), seed);
+            int h = PlaceHash((int)MathF.Round(p.X * 1000), (int)MathF.Round(p.Y * 1000), (int)MathF.Round(p.Z * 1000), seed);
             float k = 1f + amount * (((h & 0xFFFF) / 65535f) * 2f - 1f);
             m.vertices[i] = p * k;
         }
         return m;
+    }
+
+    /// <summary>
+    /// The same on every run (HashCode.Combine is seeded anew in every process, so the scenery would change shape
+    /// from one launch to the next).
+    /// </summary>
+    static int PlaceHash(int x, int y, int z, int seed)
+    {
+        uint h = 2166136261u;
+        foreach (int v in (ReadOnlySpan<int>)[x, y, z, seed])
+        {
+            h = (h ^ (uint)v) * 16777619u;
+            h ^= h >> 15;
+        }
+        h *= 0x2C1B3C6Du;
+        return (int)(h ^ (h >> 12));
     }
 
     static Mesh Bipyramid(float radius, float height)

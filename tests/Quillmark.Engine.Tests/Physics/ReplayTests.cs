@@ -57,4 +57,34 @@ public sealed class ReplayTests
         // And the run did something: the crowd moved toward the king and was thrown about.
         Assert.Contains(first, p => p.Z < 4f);
     }
+
+    /// <summary>
+    /// Jitter2 stores a step's contacts in the order of a hash seeded per process, so this order would differ
+    /// between two launches (and the solver's result with it) unless the world puts them in a fixed one.
+    /// </summary>
+    [Fact]
+    public void A_steps_collisions_are_reported_in_the_order_the_colliders_joined()
+    {
+        EngineStatics.ResetForTests();
+        using var host = new HeadlessHost(0.02f);
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+        var heard = floor.AddComponent<PhysicsRecorder>();
+        var names = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            // Placed out of order along x, so neither the tree nor the position gives the order by chance.
+            var go = new GameObject($"ball{i}");
+            go.transform.position = new Vector3((i * 7 % 24 - 12) * 1.5f, 0.49f, (i % 5) * 1.5f);
+            go.AddComponent<SphereCollider>().radius = 0.5f;
+            go.AddComponent<Rigidbody>();
+            names.Add(go.name);
+        }
+        host.Step(3);
+        var enters = heard.events.Where(e => e.what == "CollisionEnter").ToList();
+        Assert.Equal(names.Count, enters.Count);
+        Assert.Single(enters.Select(e => e.step).Distinct());
+        Assert.Equal(names, enters.Select(e => e.other));
+    }
 }

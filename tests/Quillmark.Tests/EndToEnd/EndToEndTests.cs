@@ -44,7 +44,8 @@ public sealed class EndToEndTests : IDisposable
         var first = m_run.Play(replay, 1200, stage: 0);
         ClearData();
         var second = m_run.Play(replay, 1200, stage: 0);
-        Assert.Equal(WithoutStateHash(first.Json), WithoutStateHash(second.Json));
+        // Every outcome, and the final pose of every object (the state hash), to the millimetre.
+        Assert.Equal(first.Json, second.Json);
         Assert.Equal(0, first.Exceptions);
         // Real play, not an empty stage: every stroke built, and zombies came and met it.
         Assert.Equal(4, first.Of(GameEvents.STROKE).Count());
@@ -52,22 +53,6 @@ public sealed class EndToEndTests : IDisposable
         Assert.True(built.Count == 4, $"built only {string.Join(", ", built)}");
         Assert.True(first.Enemies > 0 || first.Of(GameEvents.PHASE).Any(p => p.Value == "NextWave"), "no zombies met");
         Assert.Contains(first.Of(GameEvents.PHASE), p => p.Value == "Game");
-    }
-
-    // Every outcome of the two runs matches; the hash of every object's final pose still differs now and then
-    // (about every other run of this class), which the test below keeps in view until its cause is found.
-    static string WithoutStateHash(string json) =>
-        System.Text.RegularExpressions.Regex.Replace(json, "\"stateHash\": \"[0-9a-f]*\"", "\"stateHash\": \"\"");
-
-    [GameFact(Skip = "the final scene hash of two identical runs differs now and then; its cause is not found yet")]
-    public void The_same_replay_twice_ends_in_the_same_scene()
-    {
-        var replay = BusyStart(m_run.Probe(0));
-        ClearData();
-        var first = m_run.Play(replay, 1200, stage: 0);
-        ClearData();
-        var second = m_run.Play(replay, 1200, stage: 0);
-        Assert.Equal(first.Json, second.Json);
     }
 
     void ClearData()
@@ -225,7 +210,7 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(0, window.Exceptions);
         Assert.Contains(window.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
         // A window replay takes its frame times from the file, not the clock: the same run as the headless one.
-        Assert.Equal(WithoutStateHash(headless.Json), WithoutStateHash(window.Json));
+        Assert.Equal(headless.Json, window.Json);
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
@@ -284,6 +269,6 @@ public sealed class EndToEndTests : IDisposable
         var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960", window: true);
         var headless = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960");
         Assert.Single(headless.Of(GameEvents.STROKE));
-        Assert.Equal(WithoutStateHash(headless.Json), WithoutStateHash(window.Json));
+        Assert.Equal(headless.Json, window.Json);
     }
 }
