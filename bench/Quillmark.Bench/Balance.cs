@@ -21,6 +21,9 @@ internal static class Balance
         string exe = Path.Combine(AppContext.BaseDirectory, "Quillmark.App");
         if (!File.Exists(exe)) { Console.Error.WriteLine($"balance: {exe} missing"); return 2; }
         var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
+        // --save DIR keeps each play's final replay there, to watch it in the window (--replay FILE --stage N).
+        int save = Array.IndexOf(args, "--save");
+        string? saveDir = save >= 0 && save + 1 < args.Length ? Directory.CreateDirectory(args[save + 1]).FullName : null;
         var jobs = new List<(int Stage, string Name, Step[] Plan)>();
         for (int stage = 0; stage < 6; stage++)
         {
@@ -43,7 +46,8 @@ internal static class Balance
             var dir = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(dir);
             int n = 0;
-            JsonElement Play(ReplayFile replay) => Run(exe, dir, stage, replay, n++);
+            ReplayFile? last = null;
+            JsonElement Play(ReplayFile replay) => Run(exe, dir, stage, last = replay, n++);
             var probe = Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [] });
             var area = probe.GetProperty("drawArea");
             double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
@@ -51,6 +55,8 @@ internal static class Balance
                 ? Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] })
                 : BalancePlans.Play(plan, Play, aspect);
             results[i] = Describe(report);
+            if (saveDir != null && last != null)
+                last.Save(Path.Combine(saveDir, $"stage{stage}-{name.Replace(" - ", "-no-").Replace(' ', '-')}.json"));
         });
         for (int i = 0; i < jobs.Count; i++)
             Console.WriteLine($"stage {jobs[i].Stage}  {jobs[i].Name,-16} {results[i]}");
