@@ -187,11 +187,6 @@ public static class RaylibHost
         return new WindowPlacement { X = (int)pos.X, Y = (int)pos.Y, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() };
     }
 
-    /// <summary>F11, or Alt with Enter; the input swallows those keys so the game never sees them.</summary>
-    static bool FullscreenKeyPressed() =>
-        RL.IsKeyPressed(KeyboardKey.F11)
-        || (RL.IsKeyPressed(KeyboardKey.Enter) && (RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt)));
-
     static void FitToMonitor()
     {
         int monitor = RL.GetCurrentMonitor();
@@ -222,7 +217,7 @@ public static class RaylibHost
             float dt = (float)(now - last);
             last = now;
 
-            bool focused = RL.IsWindowFocused(), fullscreenKey = FullscreenKeyPressed();
+            bool focused = RL.IsWindowFocused(), fullscreenKey = input.TakeFullscreenKey();
             FrameSource?.BeforeFrame(runtime.clock.frameCount, ref dt, ref focused, ref fullscreenKey);
             if (fullscreenKey) ToggleFullscreen();
             bool fullscreen = IsFullscreen;

@@ -31,21 +31,24 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
 
 /// <summary>
 /// Mouse and keys from the window. Positions are turned to the engine's bottom-left origin. raylib keeps only the
-/// latest button level per poll, so the host calls <see cref="Observe"/> after every poll (and polls a few times
-/// while it waits out a frame): presses and releases between two frames are counted, not just the level at the end.
+/// latest button and key levels per poll, and forgets its queued key presses at the next poll, so the host calls
+/// <see cref="Observe"/> after every poll (and polls a few times while it waits out a frame): presses and releases
+/// between two frames are counted, not just the level at the end.
 /// </summary>
 public sealed class RaylibInput : IPlatformInput
 {
-    static readonly (Key key, KeyboardKey rl)[] s_keys = BuildKeys();
+    static readonly KeyboardKey[] s_toRaylib = new KeyboardKey[InputFrame.KeyCount];
+    static readonly Dictionary<int, Key> s_fromRaylib = new();
+    readonly KeyTracker m_keys = new();
+    readonly WindowKeys m_windowKeys = new();
     static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
     readonly bool[] m_level = new bool[3];
     readonly int[] m_presses = new int[3], m_releases = new int[3];
     readonly bool[] m_inBar = new bool[3];
     float m_wheel;
-    bool m_swallowEnter;
     readonly List<char> m_typed = new();
 
-    /// <summary>Takes what the last poll brought: button changes, the wheel, typed characters.</summary>
+    /// <summary>Takes what the last poll brought: button and key changes, the wheel, typed characters.</summary>
     public void Observe()
     {
         bool overView = WindowView.Current.Contains(WindowView.ToFramebuffer(RL.GetMousePosition()));
@@ -67,6 +70,7 @@ public sealed class RaylibInput : IPlatformInput
             if (down) m_presses[b]++; else m_releases[b]++;
             m_level[b] = down;
         }
+        m_keys.Observe(m_windowKeys);
         m_wheel += RL.GetMouseWheelMove();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c < 0x10000) m_typed.Add((char)c);
@@ -91,19 +95,27 @@ public sealed class RaylibInput : IPlatformInput
         frame.touches.Clear();
         frame.acceleration = default;
         frame.deviceOrientation = DeviceOrientation.Portrait;
-        frame.keys.Clear();
-        foreach (var (key, rl) in s_keys)
-            if (RL.IsKeyDown(rl)) frame.keys.Add(key);
-        // F11 and Alt+Enter switch fullscreen in the host; the Enter of Alt+Enter stays away until it is let go.
-        frame.keys.Remove(Key.F11);
-        if (frame.keys.Contains(Key.Enter) && (frame.keys.Contains(Key.LeftAlt) || frame.keys.Contains(Key.RightAlt))) m_swallowEnter = true;
-        if (!frame.keys.Contains(Key.Enter)) m_swallowEnter = false;
-        if (m_swallowEnter) frame.keys.Remove(Key.Enter);
+        m_keys.Take(frame);
         frame.typed.AddRange(m_typed);
         m_typed.Clear();
     }
 
-    static (Key, KeyboardKey)[] BuildKeys()
+    /// <summary>Whether F11 or Alt+Enter was pressed since the last call; the game never sees those keys.</summary>
+    public bool TakeFullscreenKey() => m_keys.TakeFullscreenKey();
+
+    sealed class WindowKeys : IKeySource
+    {
+        public bool TryNextPressed(out Key key)
+        {
+            int code = RL.GetKeyPressed();
+            key = s_fromRaylib.GetValueOrDefault(code);
+            return code != 0;
+        }
+
+        public bool IsDown(Key key) => s_toRaylib[(int)key] != KeyboardKey.Null && RL.IsKeyDown(s_toRaylib[(int)key]);
+    }
+
+    static RaylibInput()
     {
         var list = new List<(Key, KeyboardKey)>
         {
@@ -117,6 +129,10 @@ public sealed class RaylibInput : IPlatformInput
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
-        return list.ToArray();
+        foreach (var (key, rl) in list)
+        {
+            s_toRaylib[(int)key] = rl;
+            s_fromRaylib[(int)rl] = key;
+        }
     }
 }

@@ -176,6 +176,39 @@ public sealed class ReplayPlayerTests : GameTestBase
     }
 
     [Fact]
+    public void Taps_and_clicks_quicker_than_a_frame_are_recorded_as_the_game_saw_them()
+    {
+        var live = new ScriptedInput();
+        var recorder = new InputRecorder();
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new ReplayInput(new ScriptedInput(), live, null, recorder);
+        var log = new GameObject("log").AddComponent<PointerLog>();
+        int f0 = Host.Runtime.clock.frameCount;
+        live.MoveMouse(new Vector2(300, 300));
+        for (int f = 0; f < 14; f++)
+        {
+            // Esc tapped between two frames, twice in a row (the second waits behind the first); Space tapped
+            // twice before one frame; a click between two frames.
+            if (f == 2 || f == 3) live.TapKey(Key.Escape);
+            if (f == 8) live.AddKeyEvents(Key.Space, 2, 2);
+            if (f == 11) live.Click();
+            Step();
+        }
+        var originalKeys = log.keys.ToList();
+        var originalEscape = log.escapeHeld.ToList();
+        var originalDown = log.seen.Where(s => s.down).Select(s => s.frame).ToList();
+        Assert.Equal([(f0 + 2, Key.Escape), (f0 + 4, Key.Escape), (f0 + 8, Key.Space), (f0 + 10, Key.Space)], originalKeys);
+        Assert.Equal([f0 + 11], originalDown);
+        log.gameObject.SetActive(false);
+
+        var json = recorder.ToReplay().ToJson();
+        Restart();
+        var again = Play(json, 14);
+        Assert.Equal(originalKeys, again.keys);
+        Assert.Equal(originalEscape, again.escapeHeld);
+        Assert.Equal(originalDown, again.seen.Where(s => s.down).Select(s => s.frame).ToList());
+    }
+
+    [Fact]
     public void Recordings_beyond_the_newest_twenty_are_removed()
     {
         var recorder = new InputRecorder();

@@ -164,10 +164,12 @@ public sealed class ReplayPlayer
 public sealed class ReplayInput(ScriptedInput script, IPlatformInput? live, ReplayPlayer? player, InputRecorder? recorder) : IPlatformInput
 {
     public ScriptedInput Script { get; } = script;
+    bool m_live;
 
     public void Sample(InputFrame frame)
     {
         int index = Math.Max(0, Time.frameCount - 1);
+        m_live = false;
         if (player != null && (!player.Finished || live == null))
         {
             player.Apply(index, Script);
@@ -176,6 +178,12 @@ public sealed class ReplayInput(ScriptedInput script, IPlatformInput? live, Repl
         }
         if (live != null) live.Sample(frame);
         else Script.Sample(frame);
-        recorder?.Observe(index, frame);
+        m_live = true;
+    }
+
+    // The recorder writes down what the game saw, a quick tap already spread into a press and a release.
+    public void Sampled(InputFrame frame)
+    {
+        if (m_live) recorder?.Observe(Math.Max(0, Time.frameCount - 1), frame);
     }
 }

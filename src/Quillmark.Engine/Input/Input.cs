@@ -40,6 +40,13 @@ public sealed class InputFrame
     public Vector3 acceleration;
     public DeviceOrientation deviceOrientation = DeviceOrientation.Portrait;
     public readonly HashSet<Key> keys = new();
+    /// <summary>One slot per <see cref="Key"/>, indexed by its value.</summary>
+    public static readonly int KeyCount = Enum.GetValues<Key>().Max(k => (int)k) + 1;
+    /// <summary>
+    /// Key presses and releases since the last sample, beside the levels in <see cref="keys"/>, as for the mouse
+    /// buttons: a key tapped between two samples is in neither level but is counted here.
+    /// </summary>
+    public readonly int[] keyPresses = new int[KeyCount], keyReleases = new int[KeyCount];
     public bool mousePresent = true;
     public bool touchSupported;
     /// <summary>Typed characters this frame (text entry), in order.</summary>
@@ -58,6 +65,8 @@ public sealed class InputFrame
         other.deviceOrientation = deviceOrientation;
         other.keys.Clear();
         other.keys.UnionWith(keys);
+        Array.Copy(keyPresses, other.keyPresses, KeyCount);
+        Array.Copy(keyReleases, other.keyReleases, KeyCount);
         other.mousePresent = mousePresent;
         other.touchSupported = touchSupported;
         other.typed.Clear();
@@ -70,24 +79,33 @@ public interface IPlatformInput
 {
     /// <summary>Writes this frame's state into <paramref name="frame"/> (which holds last frame's state).</summary>
     void Sample(InputFrame frame);
+
+    /// <summary>Told what the game sees this frame, once the press and release events are spread over frames.</summary>
+    void Sampled(InputFrame frame) { }
 }
 
 /// <summary>
 /// Samples the platform once per frame (step 3) and keeps last frame's state for Down/Up queries. A press and a
 /// release that fall between two samples are spread over two frames (down in the first, up in the next), so a
-/// quick click is never lost and what waits for the release sees it.
+/// quick click or key tap is never lost and what waits for the release sees it.
 /// </summary>
 public sealed class InputSystem(IPlatformInput source) : IEngineSystem
 {
     internal readonly InputFrame current = new();
     internal readonly InputFrame previous = new();
-    readonly bool[] m_lastRaw = new bool[3];
-    // Levels still to be shown, one per frame, per button (a small ring).
-    readonly bool[,] m_pending = new bool[3, 4];
-    readonly int[] m_pendingStart = new int[3], m_pendingCount = new int[3];
+    // Two clicks inside one frame fold into one (a stroke has no use for the second); two key taps stay two.
+    readonly LevelSpread[] m_buttons = [new(3), new(3), new(3)];
+    readonly LevelSpread[] m_keys = MakeKeySpreads();
 
     public IPlatformInput Source { get; set; } = source;
     public int Order => -1000;
+
+    static LevelSpread[] MakeKeySpreads()
+    {
+        var spreads = new LevelSpread[InputFrame.KeyCount];
+        for (int k = 0; k < spreads.Length; k++) spreads[k] = new LevelSpread(LevelSpread.Capacity);
+        return spreads;
+    }
 
     public void OnInput()
     {
@@ -96,38 +114,68 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
         current.typed.Clear();
         Array.Clear(current.mouseButtonPresses);
         Array.Clear(current.mouseButtonReleases);
-        Source.Sample(current);
-        for (int b = 0; b < 3; b++) current.mouseButtons[b] = NextLevel(b);
-    }
-
-    bool NextLevel(int b)
-    {
-        bool raw = current.mouseButtons[b];
-        bool start = m_lastRaw[b];
-        int n = current.mouseButtonPresses[b] + current.mouseButtonReleases[b];
-        if (n > 0)
+        Array.Clear(current.keyPresses);
+        Array.Clear(current.keyReleases);
+        var source = Source;
+        source.Sample(current);
+        for (int b = 0; b < 3; b++)
+            current.mouseButtons[b] = m_buttons[b].Next(current.mouseButtons[b], current.mouseButtonPresses[b] + current.mouseButtonReleases[b], previous.mouseButtons[b]);
+        for (int k = 1; k < InputFrame.KeyCount; k++)
         {
-            // Each event flips the level; keep the sequence short but ending where the platform ends.
-            n = Math.Min(n, 3);
-            if (((n & 1) == 1) != (start != raw)) n = Math.Max(0, n - 1);
-            if (n == 0 && start != raw) n = 1;
-            bool level = start;
-            for (int i = 0; i < n; i++) { level = !level; Push(b, level); }
+            var key = (Key)k;
+            bool raw = current.keys.Contains(key);
+            bool shown = m_keys[k].Next(raw, current.keyPresses[k] + current.keyReleases[k], previous.keys.Contains(key));
+            if (shown != raw)
+            {
+                if (shown) current.keys.Add(key); else current.keys.Remove(key);
+            }
         }
-        else if (raw != start) Push(b, raw);
-        m_lastRaw[b] = raw;
-        if (m_pendingCount[b] == 0) return previous.mouseButtons[b];
-        bool next = m_pending[b, m_pendingStart[b]];
-        m_pendingStart[b] = (m_pendingStart[b] + 1) & 3;
-        m_pendingCount[b]--;
-        return next;
+        source.Sampled(current);
     }
 
-    void Push(int b, bool level)
+    /// <summary>One button's or key's levels still to be shown, one per frame (a small ring).</summary>
+    sealed class LevelSpread(int maxEvents)
     {
-        if (m_pendingCount[b] == 4) return;
-        m_pending[b, (m_pendingStart[b] + m_pendingCount[b]) & 3] = level;
-        m_pendingCount[b]++;
+        public const int Capacity = 4;
+        readonly bool[] m_ring = new bool[Capacity];
+        int m_start, m_count;
+        bool m_lastRaw;
+
+        /// <param name="raw">The platform's level now.</param>
+        /// <param name="events">Presses and releases since the last sample.</param>
+        /// <param name="shown">The level shown last frame.</param>
+        public bool Next(bool raw, int events, bool shown)
+        {
+            bool start = m_lastRaw;
+            if (events > 0)
+            {
+                // Each event flips the level; keep the sequence short but ending where the platform ends.
+                int n = Math.Min(events, maxEvents);
+                if (((n & 1) == 1) != (start != raw)) n = Math.Max(0, n - 1);
+                if (n == 0 && start != raw) n = 1;
+                bool level = start;
+                for (int i = 0; i < n; i++) { level = !level; Push(level); }
+            }
+            else if (raw != start) Push(raw);
+            m_lastRaw = raw;
+            if (m_count == 0) return shown;
+            bool next = m_ring[m_start];
+            m_start = (m_start + 1) % Capacity;
+            m_count--;
+            return next;
+        }
+
+        void Push(bool level)
+        {
+            // Full: the newest level replaces the last, so the sequence still ends where the platform is.
+            if (m_count == Capacity)
+            {
+                m_ring[(m_start + m_count - 1) % Capacity] = level;
+                return;
+            }
+            m_ring[(m_start + m_count) % Capacity] = level;
+            m_count++;
+        }
     }
 }
 

@@ -38,6 +38,18 @@ public sealed class ScriptedInput : IPlatformInput
     {
         if (down) m_state.keys.Add(key); else m_state.keys.Remove(key);
     }
+    /// <summary>A press and a release of a key both before the next sample, as a quick tap between two frames.</summary>
+    public void TapKey(Key key)
+    {
+        if (!m_state.keys.Contains(key)) AddKeyEvents(key, 1, 1);
+    }
+
+    /// <summary>Key press and release events before the next sample, beside the level (which the caller keeps consistent).</summary>
+    public void AddKeyEvents(Key key, int presses, int releases)
+    {
+        m_state.keyPresses[(int)key] += presses;
+        m_state.keyReleases[(int)key] += releases;
+    }
     public void Type(string text) => m_state.typed.AddRange(text);
 
     /// <summary>A touch delivered in the next sampled frame only.</summary>
@@ -61,5 +73,7 @@ public sealed class ScriptedInput : IPlatformInput
         m_state.typed.Clear();
         Array.Clear(m_state.mouseButtonPresses);
         Array.Clear(m_state.mouseButtonReleases);
+        Array.Clear(m_state.keyPresses);
+        Array.Clear(m_state.keyReleases);
     }
 }
