@@ -24,21 +24,26 @@ internal static class Balance
         // --save DIR keeps each play's final replay there, to watch it in the window (--replay FILE --stage N).
         int save = Array.IndexOf(args, "--save");
         string? saveDir = save >= 0 && save + 1 < args.Length ? Directory.CreateDirectory(args[save + 1]).FullName : null;
-        var jobs = new List<(int Stage, string Name, Step[] Plan)>();
+        var jobs = new List<(int Stage, string Name, Step[][] Plan)>();
         for (int stage = 0; stage < 6; stage++)
         {
             jobs.Add((stage, "idle", []));
-            for (int rows = 1; rows <= 4; rows++) jobs.Add((stage, $"lines x{rows}", Lines(rows)));
+            for (int rows = 1; rows <= 4; rows++) jobs.Add((stage, $"lines x{rows}", [Lines(rows)]));
             jobs.Add((stage, "plan", ForStage(stage)));
             if (stage >= 4)
             {
-                jobs.Add((stage, "plan - bomb", Everything(bomb: false)));
-                jobs.Add((stage, "plan - fences", Everything(fences: false)));
-                jobs.Add((stage, "plan - gas", Everything(gas: false)));
-                jobs.Add((stage, "plan - hydrants", Everything(hydrants: false)));
+                foreach (var (shape, what) in new[] { (ReplayStrokes.Shape.Spiral, "bombs"), (ReplayStrokes.Shape.ZigZag, "fences"), (ReplayStrokes.Shape.Circle, "gas"), (ReplayStrokes.Shape.Curve, "hydrants") })
+                    jobs.Add((stage, $"plan - {what}", Without(ForStage(stage), shape)));
             }
         }
         var results = new ConcurrentDictionary<int, string>();
+        // --stages 4,5 plays only those stages.
+        int only = Array.IndexOf(args, "--stages");
+        if (only >= 0 && only + 1 < args.Length)
+        {
+            var keep = args[only + 1].Split(',').Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToHashSet();
+            jobs.RemoveAll(j => !keep.Contains(j.Stage));
+        }
         var sw = Stopwatch.StartNew();
         Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
         {

@@ -10,6 +10,7 @@ internal static class Program
 {
     static int Main(string[] args)
     {
+        StartupTrace.Mark("Main entered");
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -28,6 +29,13 @@ internal static class Program
         }
         if (cl.Language != null) LocalizeTextManager.LanguageOverride = cl.Host.Language;
         if (cl.CheckContent) return CheckContent(Console.Out);
+        // The window's slow first steps start now on workers, while the rest is set up here.
+        Task<byte[]>? icon = null;
+        if (!cl.Headless)
+        {
+            RaylibHost.Preload(cl.Host);
+            icon = Task.Run(() => LogoIcon.Render(LogoIcon.SIZE));
+        }
         // Outside input is checked before anything starts: a bad file costs one line and touches nothing.
         var run = RunSetup.Prepare(cl, out error);
         if (run == null)
@@ -36,6 +44,7 @@ internal static class Program
             return 2;
         }
         RegisterScenes();
+        StartupTrace.Mark("scenes registered");
         string first = cl.Scene ?? QuillmarkGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
         {
@@ -43,7 +52,7 @@ internal static class Program
             return 2;
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
-        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first), () => run.RecordingPath);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon), () => run.RecordingPath);
     }
 
     /// <summary>
@@ -93,6 +102,7 @@ internal static class Program
         if (run.Seed is int seed) GameRandom.InitState(seed);
         GameManager.FixedStageOverride = run.Stage;
         InitializeSystem.RuntimeInitializeApplication();
+        StartupTrace.Mark("runtime initialised");
         SceneManager.LoadScene(firstScene);
     }
 
@@ -122,7 +132,7 @@ internal static class Program
         return report != null && !run.WriteReport(report) ? 2 : 0;
     }
 
-    static int RunWindow(CommandLine cl, RunSetup run, string firstScene)
+    static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon)
     {
         if (cl.LowQuality)
         {
@@ -138,7 +148,8 @@ internal static class Program
         }
         try
         {
-            RaylibHost.Icon = (LogoIcon.SIZE, LogoIcon.Render(LogoIcon.SIZE));
+            RaylibHost.Icon = (LogoIcon.SIZE, icon?.Result ?? LogoIcon.Render(LogoIcon.SIZE));
+            StartupTrace.Mark("window host called");
             int code = RaylibHost.Run(GameInfo.Title, cl.Host, runtime =>
             {
                 if (run.ReportFile != null) report = new RunReport();

@@ -38,11 +38,110 @@ public sealed unsafe class FontService : IDisposable
     /// <summary>The atlas size for a window height: about the size of large labels on that window.</summary>
     public static int PixelSizeFor(int windowHeight) => Math.Clamp((int)MathF.Ceiling(96f * windowHeight / 1280f / 8f) * 8, 32, 128);
 
-    public static FontService Load(string? contentDirectory = null, string extraText = "", int pixelSize = 0)
+    public static FontService Load(string? contentDirectory = null, string extraText = "", int pixelSize = 0, Prepared? prepared = null)
     {
         var service = new FontService { m_dir = contentDirectory ?? ContentDirectory, m_extra = extraText + ExtraText };
-        service.LoadAt(pixelSize > 0 ? pixelSize : PixelSizeFor(Screen.height));
+        int size = pixelSize > 0 ? pixelSize : PixelSizeFor(Screen.height);
+        var ready = prepared?.Take(service.m_dir, service.m_extra, size);
+        if (ready != null) service.Upload(ready);
+        else service.LoadAt(size);
         return service;
+    }
+
+    /// <summary>
+    /// Starts rasterising the atlases on a worker, at the size a view of the height <paramref name="viewHeight"/>
+    /// gives (asked on the worker) wants, before there is a GL context: the window opens meanwhile, and
+    /// <see cref="Load"/> only uploads them.
+    /// </summary>
+    public static Prepared Prepare(Func<int> viewHeight, string? contentDirectory = null, string extraText = "")
+    {
+        string dir = contentDirectory ?? ContentDirectory, extra = extraText + ExtraText;
+        return new Prepared(Task.Factory.StartNew(() => Rasterise(dir, extra, PixelSizeFor(viewHeight())),
+            CancellationToken.None, TaskCreationOptions.LongRunning, System.Threading.Tasks.TaskScheduler.Default));
+    }
+
+    /// <summary>Atlases rasterised on a worker; taken once by a load of the same text and size, else freed.</summary>
+    public sealed class Prepared : IDisposable
+    {
+        readonly Task<Rasterised?> m_work;
+        bool m_taken;
+
+        internal Prepared(Task<Rasterised?> work) => m_work = work;
+
+        internal Rasterised? Take(string dir, string extra, int size)
+        {
+            if (m_taken) return null;
+            var ready = Result();
+            if (ready == null || ready.Dir != dir || ready.Extra != extra || ready.Size != size) return null;
+            m_taken = true;
+            return ready;
+        }
+
+        /// <summary>Frees what was not taken (the window opened at another size).</summary>
+        public void Dispose()
+        {
+            if (m_taken) return;
+            m_taken = true;
+            Result()?.Free();
+        }
+
+        // A worker that failed leaves the load to the caller's thread, which meets the same fault in its place.
+        Rasterised? Result()
+        {
+            try { return m_work.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException) { return null; }
+        }
+    }
+
+    /// <summary>One face's glyphs and atlas image in CPU memory: all but the texture.</summary>
+    internal sealed class Face
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Size, Count, Failed;
+
+        public void Free()
+        {
+            if (Glyphs != null) RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            if (Atlas.Data != null) RL.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+        }
+    }
+
+    internal sealed class Rasterised
+    {
+        public string Dir = "", Extra = "";
+        public int Size, CodepointCount;
+        public Face Regular = null!;
+        public Face? Bold;
+
+        public void Free()
+        {
+            Regular.Free();
+            Bold?.Free();
+        }
+    }
+
+    /// <summary>The CPU half of a load: null when the bundled font is missing.</summary>
+    static Rasterised? Rasterise(string dir, string extra, int pixelSize)
+    {
+        var codepoints = Codepoints(dir, extra);
+        var regular = Path.Combine(dir, "fonts", RegularFile);
+        var bold = Path.Combine(dir, "fonts", BoldFile);
+        if (!File.Exists(regular)) return null;
+        return new Rasterised
+        {
+            Dir = dir,
+            Extra = extra,
+            Size = pixelSize,
+            CodepointCount = codepoints.Length,
+            Regular = RasteriseFace(regular, codepoints, pixelSize),
+            Bold = File.Exists(bold) ? RasteriseFace(bold, codepoints, pixelSize) : null,
+        };
     }
 
     /// <summary>Loads the atlases again at another size (the window changed a lot).</summary>
@@ -57,26 +156,29 @@ public sealed unsafe class FontService : IDisposable
 
     void LoadAt(int pixelSize)
     {
-        var service = this;
-        var dir = m_dir;
-        PixelSize = pixelSize;
-        Generation++;
-        var codepoints = Codepoints(dir, m_extra);
-        service.CodepointCount = codepoints.Length;
-        var regular = Path.Combine(dir, "fonts", RegularFile);
-        var bold = Path.Combine(dir, "fonts", BoldFile);
-        if (!File.Exists(regular))
+        var ready = Rasterise(m_dir, m_extra, pixelSize);
+        if (ready == null)
         {
-            Log.Error($"The bundled font is missing ({regular}); text falls back to raylib's own font, Latin only.");
-            service.Regular = service.Bold = RL.GetFontDefault();
+            PixelSize = pixelSize;
+            Generation++;
+            CodepointCount = Codepoints(m_dir, m_extra).Length;
+            Log.Error($"The bundled font is missing ({Path.Combine(m_dir, "fonts", RegularFile)}); text falls back to raylib's own font, Latin only.");
+            Regular = Bold = RL.GetFontDefault();
             return;
         }
-        service.Regular = LoadAtlas(regular, codepoints, pixelSize, out int failedRegular);
-        int failedBold = 0;
-        service.Bold = File.Exists(bold) ? LoadAtlas(bold, codepoints, pixelSize, out failedBold) : service.Regular;
-        service.FailedGlyphs = failedRegular + failedBold;
-        service.IsBundled = true;
-        if (service.FailedGlyphs > 0) Log.Error($"Failed to package character: {service.FailedGlyphs} glyphs of {codepoints.Length} code points did not fit the font atlas.");
+        Upload(ready);
+    }
+
+    void Upload(Rasterised ready)
+    {
+        PixelSize = ready.Size;
+        Generation++;
+        CodepointCount = ready.CodepointCount;
+        Regular = UploadFace(ready.Regular);
+        Bold = ready.Bold != null ? UploadFace(ready.Bold) : Regular;
+        FailedGlyphs = ready.Regular.Failed + (ready.Bold?.Failed ?? 0);
+        IsBundled = true;
+        if (FailedGlyphs > 0) Log.Error($"Failed to package character: {FailedGlyphs} glyphs of {CodepointCount} code points did not fit the font atlas.");
     }
 
     /// <summary>ASCII, kana and CJK punctuation, full-width forms, and the characters of every text file, deduplicated.</summary>
@@ -107,31 +209,100 @@ public sealed unsafe class FontService : IDisposable
         return set.ToArray();
     }
 
-    static Font LoadAtlas(string path, int[] codepoints, int size, out int failed)
+    static Face RasteriseFace(string path, int[] codepoints, int size)
     {
-        failed = 0;
         const int padding = 4;
         var bytes = File.ReadAllBytes(path);
-        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding };
+        var face = new Face { Size = size, Count = codepoints.Length };
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)
         {
-            font.Glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
+            face.Glyphs = RL.LoadFontData(data, bytes.Length, size, cps, codepoints.Length, FontType.Default);
         }
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, size, padding, 1);
-        font.Recs = recs;
+        face.Atlas = RL.GenImageFontAtlas(face.Glyphs, &recs, codepoints.Length, size, padding, 1);
+        face.Recs = recs;
         // The skyline packer leaves glyphs that did not fit far outside the atlas.
         for (int i = 0; i < codepoints.Length; i++)
         {
             var r = recs[i];
-            if (r.X < 0 || r.Y < 0 || r.X + r.Width > atlas.Width || r.Y + r.Height > atlas.Height) failed++;
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > face.Atlas.Width || r.Y + r.Height > face.Atlas.Height) face.Failed++;
         }
-        var texture = RL.LoadTextureFromImage(atlas);
-        RL.UnloadImage(atlas);
-        RL.GenTextureMipmaps(ref texture);
+        AddMipmaps(ref face.Atlas);
+        return face;
+    }
+
+    /// <summary>A gray-and-alpha atlas gets its full mipmap chain, made on the CPU (see <see cref="FillMipmaps"/>).</summary>
+    static void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Data == null) return;
+        long total = MipmapBytes(image.Width, image.Height, out int levels);
+        var data = (byte*)RL.MemAlloc((uint)total);
+        if (data == null) return;
+        var chain = new Span<byte>(data, checked((int)total));
+        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2).CopyTo(chain);
+        FillMipmaps(chain, image.Width, image.Height);
+        RL.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    /// <summary>Bytes of a two-byte-per-pixel image with every mipmap level down to one pixel, and the level count.</summary>
+    internal static long MipmapBytes(int width, int height, out int levels)
+    {
+        long total = (long)width * height * 2;
+        levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 2;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Fills the levels after the first in raylib's order, each the 2×2 average of the one above (as GL's own
+    /// mipmap generation does); an odd size repeats its last column or row.
+    /// </summary>
+    internal static void FillMipmaps(Span<byte> chain, int width, int height)
+    {
+        const int bpp = 2;
+        int src = 0, dst = width * height * bpp;
+        for (int sw = width, sh = height; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int row0 = src + Math.Min(2 * y, sh - 1) * sw * bpp, row1 = src + Math.Min(2 * y + 1, sh - 1) * sw * bpp;
+                int o = dst + y * dw * bpp;
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1) * bpp, x1 = Math.Min(2 * x + 1, sw - 1) * bpp;
+                    for (int c = 0; c < bpp; c++)
+                        chain[o + x * bpp + c] = (byte)((chain[row0 + x0 + c] + chain[row0 + x1 + c] + chain[row1 + x0 + c] + chain[row1 + x1 + c] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+    }
+
+    /// <summary>The GL half: the atlas becomes a mipmapped texture; the font takes over the glyphs.</summary>
+    static Font UploadFace(Face face)
+    {
+        const int padding = 4;
+        // Every mipmap level is uploaded as made on the CPU: a GPU mipmap pass would cost software GL a shader
+        // build of ~0.1 s on its first use.
+        var texture = RL.LoadTextureFromImage(face.Atlas);
+        RL.UnloadImage(face.Atlas);
+        face.Atlas = default;
         RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
+        var font = new Font { BaseSize = face.Size, GlyphCount = face.Count, GlyphPadding = padding, Glyphs = face.Glyphs, Recs = face.Recs, Texture = texture };
+        face.Glyphs = null;
+        face.Recs = null;
         return font;
     }
 

@@ -26,6 +26,31 @@ public static class RaylibHost
 
     public static IFrameSource? FrameSource { get; set; }
 
+    sealed record Preloaded(string DataDirectory, (int, int)? Size, Task<(WindowPlacement? Placement, string? Problem)> Placement, FontService.Prepared Fonts);
+    static Preloaded? s_preloaded;
+
+    /// <summary>
+    /// Starts on a worker what opening the window with these options needs first or can do without a GL context
+    /// (reading the window's placement, rasterising the font), so that it runs while the caller goes on setting
+    /// up. <see cref="Run"/> takes it up when its options match.
+    /// </summary>
+    public static void Preload(HostOptions options)
+    {
+        if (s_preloaded != null) return;
+        string dir = options.DataDirectory;
+        var size = options.Size;
+        var placement = Task.Run(() => (WindowPlacement.Load(WindowPlacement.PathIn(dir), out var problem), problem));
+        var fonts = FontService.Prepare(() => ExpectedViewHeight(size, placement.GetAwaiter().GetResult().Item1));
+        s_preloaded = new Preloaded(dir, size, placement, fonts);
+    }
+
+    /// <summary>The view height a window opened with these will most likely have (one fitted to a small monitor differs).</summary>
+    static int ExpectedViewHeight((int Width, int Height)? size, WindowPlacement? placement)
+    {
+        var (w, h) = size ?? (placement is { } p ? (p.Width, p.Height) : (DefaultWidth, DefaultHeight));
+        return Letterbox.Fit(w, h).Height;
+    }
+
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
     /// <summary>Why a window cannot open here, or null when it can.</summary>
@@ -59,29 +84,55 @@ public static class RaylibHost
         }
 
         WindowPlacement? placement = null;
+        FontService.Prepared? preparedFonts = null;
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
-            placement = LoadPlacement(options.DataDirectory);
+            // Opening the window and its GL context is the longest wait of the start: the font is rasterised
+            // meanwhile, here or since Preload.
+            var preloaded = s_preloaded;
+            s_preloaded = null;
+            if (preloaded != null && (preloaded.DataDirectory != options.DataDirectory || preloaded.Size != options.Size))
+            {
+                preloaded.Fonts.Dispose();
+                preloaded = null;
+            }
+            if (preloaded != null)
+            {
+                (placement, var problem) = preloaded.Placement.GetAwaiter().GetResult();
+                if (problem != null) Log.Warning(problem);
+            }
+            else placement = LoadPlacement(options.DataDirectory);
             var (w, h) = options.Size ?? (placement is { } p ? (p.Width, p.Height) : (DefaultWidth, DefaultHeight));
+            if (makeRenderer == null)
+            {
+                var known = placement;
+                preparedFonts = preloaded?.Fonts ?? FontService.Prepare(() => ExpectedViewHeight(options.Size, known));
+            }
+            else preloaded?.Fonts.Dispose();
+            StartupTrace.Mark("placement read, window asked for");
             RL.InitWindow(w, h, title);
         }
         catch (DllNotFoundException e)
         {
+            preparedFonts?.Dispose();
             Console.Error.WriteLine($"Cannot open a window: a native library is missing ({e.Message}). raylib needs {NativeLibraries}.");
             return 2;
         }
         if (!RL.IsWindowReady())
         {
+            preparedFonts?.Dispose();
             Console.Error.WriteLine("Cannot open a window: raylib could not create it.");
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark("window open, GL ready");
         Log.Info($"GL renderer: {GlInfo.Describe()}");
         var windowed = PlaceWindow(options, placement);
+        StartupTrace.Mark("window placed");
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
@@ -93,13 +144,17 @@ public static class RaylibHost
             runtime = new EngineRuntime(platform);
             runtime.AddSystem(new InputSystem(input));
             runtime.AddSystem(new AudioSystem(new RaylibAudioBackend()));
+            StartupTrace.Mark("engine and audio device");
             if (makeRenderer != null) renderer = makeRenderer();
             else
             {
-                fonts = FontService.Load();
+                fonts = FontService.Load(prepared: preparedFonts);
+                StartupTrace.Mark("font atlas");
                 renderer = new RaylibRenderer(fonts);
             }
+            StartupTrace.Mark("renderer, shaders");
             setup(runtime);
+            StartupTrace.Mark("first scene built");
             Loop(runtime, platform, renderer, options, input, ref windowed);
             return 0;
         }
@@ -112,6 +167,7 @@ public static class RaylibHost
             runtime?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
+            preparedFonts?.Dispose();
             RL.CloseWindow();
         }
     }
@@ -198,15 +254,6 @@ public static class RaylibHost
         RL.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
     }
 
-    // QUILLMARK_STARTUP_TRACE=1 prints how long after the process started the first frames were presented.
-    static readonly bool s_traceStartup = Environment.GetEnvironmentVariable("QUILLMARK_STARTUP_TRACE") == "1";
-
-    static void ReportStartup(int frame)
-    {
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine($"startup: frame {frame} presented {since.TotalSeconds:F3} s after the process started");
-    }
-
     static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input, ref WindowPlacement windowed)
     {
         var clock = Stopwatch.StartNew();
@@ -228,12 +275,14 @@ public static class RaylibHost
             runtime.SetFocus(focused);
             long t0 = Stopwatch.GetTimestamp();
             runtime.Frame(dt);
+            if (runtime.clock.frameCount <= 2) StartupTrace.Mark($"frame {runtime.clock.frameCount} updated");
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
             WindowView.Apply();
             renderer.Render(runtime);
+            if (frame <= 2) StartupTrace.Mark($"frame {frame} drawn");
             WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
@@ -241,7 +290,7 @@ public static class RaylibHost
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             input.Observe();
-            if (frame <= 2 && s_traceStartup) ReportStartup(frame);
+            if (frame <= 2) StartupTrace.Mark($"frame {frame} presented");
 
             if (options.Frames > 0 && frame >= options.Frames) break;
             Pace(clock, now, platform.TargetFrameRate, input);

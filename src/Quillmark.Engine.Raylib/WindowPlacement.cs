@@ -19,13 +19,6 @@ public sealed record WindowPlacement
     public int Height { get; init; }
     public bool Fullscreen { get; init; }
 
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
-
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FILE_NAME);
 
     /// <summary>
@@ -38,7 +31,7 @@ public sealed record WindowPlacement
         if (!File.Exists(path)) return null;
         try
         {
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path), s_json);
+            var p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
             if (p == null || p.Width < MIN_WIDTH || p.Height < MIN_HEIGHT || p.Width > 16384 || p.Height > 16384)
             {
                 problem = $"Window settings '{path}' hold no usable size; the default window is used.";
@@ -61,7 +54,7 @@ public sealed record WindowPlacement
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, s_json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -74,3 +67,8 @@ public sealed record WindowPlacement
         }
     }
 }
+
+// Made at build time: reflection-based JSON would cost the start some 40 ms before the window can open.
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

@@ -38,13 +38,19 @@ public static class BalancePlans
         return [.. steps];
     }
 
-    /// <summary>The plan the balance check clears each stage with: the same for every wave of a stage.</summary>
-    public static Step[] ForStage(int stage) => stage switch
+    /// <summary>
+    /// The plan the balance check clears each stage with, wave by wave (a stage with more waves than the plan
+    /// repeats its last wave's strokes).
+    /// </summary>
+    public static Step[][] ForStage(int stage) => stage switch
     {
-        0 => Lines(1),
-        1 or 2 or 3 => Lines(2),
-        _ => Everything(),
+        0 => [Lines(1)],
+        1 or 2 or 3 => [Lines(2)],
+        _ => [Everything()],
     };
+
+    /// <summary>The same plan without one shape's strokes: what that shape is worth.</summary>
+    public static Step[][] Without(Step[][] plan, Shape shape) => [.. plan.Select(w => w.Where(s => s.Shape != shape).ToArray())];
 
     /// <summary>
     /// Plays a stage with a plan, reacting to each wave's start as a player would: the strokes of a wave are
@@ -52,7 +58,10 @@ public static class BalancePlans
     /// never overlap. <paramref name="play"/> runs the game on a replay and returns its report; the stage is
     /// replayed once per wave, each time with the strokes known so far. Returns the last report.
     /// </summary>
-    public static JsonElement Play(Step[] plan, Func<ReplayFile, JsonElement> play, double aspect)
+    public static JsonElement Play(Step[] plan, Func<ReplayFile, JsonElement> play, double aspect) => Play([plan], play, aspect);
+
+    /// <summary>As above, with each wave's own strokes; the last wave's repeat for any further wave.</summary>
+    public static JsonElement Play(Step[][] plan, Func<ReplayFile, JsonElement> play, double aspect)
     {
         var events = new List<ReplayEvent>();
         var report = play(File(events));
@@ -67,9 +76,10 @@ public static class BalancePlans
                 int ended = phases.Last(p => p.Value == "NextWave" && p.Frame <= start).Frame;
                 events.RemoveAll(e => e.Frame >= ended);
             }
-            for (int i = 0; i < plan.Length; i++)
+            var wave = plan[Math.Min(w, plan.Length - 1)];
+            for (int i = 0; i < wave.Length; i++)
             {
-                var s = plan[i];
+                var s = wave[i];
                 int perPoint = s.Shape is Shape.Circle or Shape.Spiral ? 1 : 2;
                 events.Add(new ReplayEvent
                 {

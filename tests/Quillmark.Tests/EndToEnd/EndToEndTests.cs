@@ -164,7 +164,7 @@ public sealed class EndToEndTests : IDisposable
         {
             using var run = new EndToEndRun();
             var aspect = run.Probe(stage).aspect;
-            RunResult Plays(BalancePlans.Step[] plan)
+            RunResult Plays(BalancePlans.Step[][] plan)
             {
                 RunResult? last = null;
                 BalancePlans.Play(plan, replay => (last = run.Play(replay, BALANCE_FRAMES, stage)).Root, aspect);
@@ -179,7 +179,7 @@ public sealed class EndToEndTests : IDisposable
             var idle = run.Play(Arena(Tap(BalancePlans.START_TAP)), BALANCE_FRAMES, stage);
             if (!idle.Of(GameEvents.KING_DOWN).Any() || idle.Of(GameEvents.RESULT).Any()) Fail("not lost with no strokes");
 
-            bool oneRowClears = stage == 0 || Plays(BalancePlans.Lines(1)).Of(GameEvents.RESULT).Any();
+            bool oneRowClears = stage == 0 || Plays([BalancePlans.Lines(1)]).Of(GameEvents.RESULT).Any();
             if (oneRowClears != (stage == 0)) Fail(stage == 0 ? "one row a wave does not clear it" : "one row a wave clears it");
 
             if (stage == CommonDefines.STAGE_COUNT - 1)
@@ -187,7 +187,7 @@ public sealed class EndToEndTests : IDisposable
                 var built = won.Of(GameEvents.GIMMICK).Select(g => g.Value).ToHashSet();
                 foreach (var g in new[] { DrawManager.GimmickType.Soldier, DrawManager.GimmickType.Fance1, DrawManager.GimmickType.FireHydrant, DrawManager.GimmickType.TearGas, DrawManager.GimmickType.Bomb })
                     if (!built.Contains(g.ToString())) Fail($"the plan built no {g}");
-                if (Plays(BalancePlans.Lines(4)).Of(GameEvents.RESULT).Any()) Fail("cleared with soldiers alone");
+                if (Plays([BalancePlans.Lines(4)]).Of(GameEvents.RESULT).Any()) Fail("cleared with soldiers alone");
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));
