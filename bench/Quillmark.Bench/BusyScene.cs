@@ -8,12 +8,13 @@ namespace Quillmark.Bench;
 /// <c>Busiest</c> is the last wave of the last stage (its 32 zombies) against a row of soldiers firing, hydrants
 /// spraying, tear gas and a bomb, each gimmick placed again when its time is up; <c>Stress</c> is 300 zombies,
 /// 60 soldiers firing, some 600 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
-/// hydrants and gas placed once and kept at work, so that a frame of it places nothing. Zombies and the king cannot die, so the scene
+/// hydrants and gas placed once and kept at work, so that a frame of it places nothing; <c>Strikes</c> is that wave
+/// walking into the row of soldiers and the king and striking them, nothing else placed. Zombies and the king cannot die, so the scene
 /// stays at its peak. Works on either host: the director waits for the stage, then builds the rest.
 /// </summary>
 internal static class BusyScene
 {
-    public enum Kind { Busiest, Stress, Steady }
+    public enum Kind { Busiest, Stress, Steady, Strikes }
 
     public const int STAGE = 5, WAVE = 4;
 
@@ -40,6 +41,10 @@ internal static class BusyScene
         public bool Busy => m_built && m_clock > 3f;
         public int Zombies => StageManager.Instance?.EnemyTransform?.childCount ?? 0;
         public int Shots { get; private set; }
+        /// <summary>Strikes begun so far: a zombie's blow switched on.</summary>
+        public int Strikes { get; private set; }
+        readonly List<Enemy> m_strikers = new();
+        readonly List<bool> m_striking = new();
         public int Confetti => m_confetti.Count;
 
         bool m_built, m_pinned;
@@ -79,8 +84,14 @@ internal static class BusyScene
             {
                 var wave = Resources.Load<WaveObjectData>(StageManager.GetWavePath(STAGE, WAVE))
                            ?? throw new InvalidOperationException("the last wave's file is missing");
-                foreach (var e in wave.m_enemyDatas) Zombie(e.m_template, e.m_position, enemies);
-                for (int i = 0; i < 8; i++) Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f));
+                foreach (var e in wave.m_enemyDatas) m_strikers.Add(Zombie(e.m_template, e.m_position, enemies));
+                foreach (var _ in m_strikers) m_striking.Add(false);
+                for (int i = 0; i < 8; i++)
+                {
+                    var s = Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f));
+                    // Struck over and over, the row must stand.
+                    if (kind == Kind.Strikes) s.GetComponent<Soldier>()!.hp = int.MaxValue / 2;
+                }
                 if (kind == Kind.Steady)
                 {
                     // The same wave with nothing placed again: hydrants spray and the gas holds for the whole run.
@@ -150,6 +161,16 @@ internal static class BusyScene
                 {
                     m_bombClock += 4f;
                     Gimmick(TemplateNames.BOMB, new Vector3(-2f, 20f, 13f));
+                }
+            }
+            else if (kind == Kind.Strikes)
+            {
+                for (int i = 0; i < m_strikers.Count; i++)
+                {
+                    var blow = m_strikers[i].m_attackCollider;
+                    bool on = blow != null && blow.enabled;
+                    if (on && !m_striking[i]) Strikes++;
+                    m_striking[i] = on;
                 }
             }
             else

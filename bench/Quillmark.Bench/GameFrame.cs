@@ -12,9 +12,9 @@ internal static class GameFrame
     public static int Run(string[] args)
     {
         string scene = Option(args, "--scene", "busiest");
-        if (scene is not ("busiest" or "stress" or "steady")) { Console.Error.WriteLine("game-frame: --scene busiest|steady|stress"); return 2; }
+        if (scene is not ("busiest" or "stress" or "steady" or "strikes")) { Console.Error.WriteLine("game-frame: --scene busiest|steady|strikes|stress"); return 2; }
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
-        var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, _ => BusyScene.Kind.Stress };
+        var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, "strikes" => BusyScene.Kind.Strikes, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
         var results = new List<Result>();
@@ -23,7 +23,8 @@ internal static class GameFrame
             var res = Measure(kind, frames, warmup);
             results.Add(res);
             Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame; " +
-                              $"zombies {res.zombies}, shots {res.shots:F0}, confetti {res.confetti}; allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's");
+                              $"zombies {res.zombies}, shots {res.shots:F0}, confetti {res.confetti}; allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's" +
+                              (res.strikes > 0 ? $"; {res.strikes} strikes, {res.oursPerStrike:F1} B of ours per strike" : ""));
         }
         Console.WriteLine($"{scene}: {runs} runs of {frames} frames after {warmup} at peak; median [min, max]:");
         if (types != null)
@@ -35,6 +36,11 @@ internal static class GameFrame
         Report("shots in flight", results.Select(x => x.shots), "F0");
         Report("our allocation (B/frame)", results.Select(x => x.ours), "F1");
         Report("Jitter2's allocation (B/frame)", results.Select(x => x.jitterBytes), "F1");
+        if (kind == BusyScene.Kind.Strikes)
+        {
+            Report("strikes per run", results.Select(x => (double)x.strikes), "F0");
+            Report("our allocation (B/strike)", results.Select(x => x.oursPerStrike), "F1");
+        }
         return 0;
     }
 
@@ -47,7 +53,8 @@ internal static class GameFrame
         return d;
     }
 
-    record struct Result(double mean, double p50, double p99, double max, double jitter, int zombies, double shots, int confetti, double ours, double jitterBytes);
+    record struct Result(double mean, double p50, double p99, double max, double jitter, int zombies, double shots, int confetti, double ours, double jitterBytes,
+        int strikes, double oursPerStrike);
 
     static Result Measure(BusyScene.Kind kind, int frames, int warmup)
     {
@@ -64,8 +71,10 @@ internal static class GameFrame
         var ms = new double[frames];
         var bytes = s_types != null ? new long[frames] : null;
         double shots = 0;
+        int strikes = director.Strikes;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (s_types != null) s_types.on = true;
+       
         var census = s_types != null ? Census() : null;
         for (int i = 0; i < frames; i++)
         {
@@ -76,6 +85,7 @@ internal static class GameFrame
             shots += director.Shots;
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        strikes = director.Strikes - strikes;
         if (s_types != null) s_types.on = false;
         if (census != null)
             foreach (var (name, n) in Census()) if (census.GetValueOrDefault(name) != n) Console.WriteLine($"  objects named {name}: {census.GetValueOrDefault(name)} -> {n}");
@@ -90,7 +100,8 @@ internal static class GameFrame
         jw.PostStep -= post;
         Array.Sort(ms);
         return new Result(ms.Average(), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], jitterTicks * 1000.0 / Stopwatch.Frequency / frames,
-            director.Zombies, shots / frames, director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames);
+            director.Zombies, shots / frames, director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames,
+            strikes, strikes > 0 ? (double)(allocated - jitterBytes) / strikes : 0);
     }
 
     static void Report(string name, IEnumerable<double> values, string format = "F3")

@@ -10,7 +10,7 @@ namespace Quillmark.Tests;
 /// </summary>
 public class BusySceneSteadyFrameTests : CharactersTestBase
 {
-    long OurBytesOver(int frames)
+    long OurBytesOver(int frames, Action? everyFrame = null)
     {
         var world = PhysicsWorld.Get().JitterWorld;
         long mark = 0, jitter = 0;
@@ -19,7 +19,11 @@ public class BusySceneSteadyFrameTests : CharactersTestBase
         world.PreStep += pre;
         world.PostStep += post;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Step(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            everyFrame?.Invoke();
+        }
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         world.PreStep -= pre;
         world.PostStep -= post;
@@ -42,30 +46,51 @@ public class BusySceneSteadyFrameTests : CharactersTestBase
     }
 
     [Fact]
-    public void The_last_wave_against_soldiers_hydrants_and_gas_allocates_nothing()
+    public void The_last_wave_striking_the_row_through_hydrants_and_gas_allocates_nothing()
     {
         Play();
-        // The king stands through it all, as in the bench: a game over would be a change of scene, not a steady frame.
+        // The king and the row stand through it all, as in the bench: a game over or a broken row would change
+        // the scene, not keep it steady.
         King.hp = int.MaxValue / 2;
         var wave = Resources.Load<WaveObjectData>(StageManager.GetWavePath(5, 4))!;
+        var zombies = new List<Enemy>();
         foreach (var e in wave.m_enemyDatas)
         {
             var z = Spawn<Enemy>(e.m_template, e.m_position, Stage.EnemyTransform, 180f);
             z.hp = 1_000_000;
-            // Held in the spray and the gas, short of the row: a strike turns on a hit volume, and that builds a new physics shape.
-            z.moveSpeed = 0f;
+            zombies.Add(z);
         }
-        for (int i = 0; i < 8; i++) Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f));
+        for (int i = 0; i < 8; i++) Gimmick(TemplateNames.SOLDIER, new Vector3(-3.5f + i, 0f, 1.5f)).GetComponent<Soldier>()!.hp = 1_000_000;
         var hydrants = new List<FireHydrant>();
         for (int i = 0; i < 3; i++) hydrants.Add(Gimmick(TemplateNames.FIRE_HYDRANT, new Vector3(-3f + i * 3f, 0.1f, 6f)).GetComponent<FireHydrant>()!);
         Gimmick(TemplateNames.TEAR_GAS, new Vector3(2f, 0.1f, 11f)).GetComponent<TearGas>()!.m_destroyTime = float.MaxValue;
         Step(2);
         // Without their lifetime the hydrants spray for as long as the test runs.
         foreach (var h in hydrants) h.StopAllTasks();
-        Seconds(5f);
+
+        // A strike switches the zombie's blow on at its hit frame and off at its end.
+        var open = new bool[zombies.Count];
+        int strikes = 0;
+        void CountStrikes()
+        {
+            for (int i = 0; i < zombies.Count; i++)
+            {
+                bool on = zombies[i].m_attackCollider!.enabled;
+                if (on && !open[i]) strikes++;
+                open[i] = on;
+            }
+        }
+        // Long enough for the whole wave to reach the row and every pool and list to reach its size.
+        for (int i = 0; i < 60 * 60; i++) { Step(); CountStrikes(); }
         Assert.True(hydrants.TrueForAll(h => h.m_spray!.isPlaying));
+        Assert.True(strikes > 100, $"{strikes} strikes while warming up");
+
+        strikes = 0;
         long hp = Hp();
-        Assert.Equal(0, OurBytesOver(300));
+        int built = PhysicsWorld.Get().shapesBuilt;
+        Assert.Equal(0, OurBytesOver(300, CountStrikes));
+        Assert.True(strikes > 30, $"{strikes} strikes while measured");
+        Assert.Equal(built, PhysicsWorld.Get().shapesBuilt);
         Assert.True(Hp() < hp, "the soldiers hit the wave while it was measured");
     }
 

@@ -26,6 +26,12 @@ public abstract class Collider : Behaviour
     /// <summary>Only for static colliders: the transform version last pushed to the body.</summary>
     internal int m_syncedVersion = -1;
     internal int m_staticSlot = -1;
+    /// <summary>Bumped by every change of the collider's own settings (size, centre, trigger flag...).</summary>
+    internal int m_settingsVersion;
+    /// <summary>What the current (or kept) shape was built from.</summary>
+    internal ShapeKey m_shapeKey;
+    /// <summary>The shape taken off its body when the collider was switched off, to be added again unchanged.</summary>
+    internal RigidBodyShape? m_keptShape;
 
     internal bool IsRegistered => m_slot >= 0;
 
@@ -36,6 +42,7 @@ public abstract class Collider : Behaviour
         {
             if (m_isTrigger == value) return;
             m_isTrigger = value;
+            m_settingsVersion++;
             // A contact and an overlap are different things: what it touches now is reported as newly entered.
             if (IsRegistered) PhysicsWorld.GetOrNull()?.ReattachAsNew(this);
         }
@@ -76,6 +83,7 @@ public abstract class Collider : Behaviour
     /// <summary>Re-creates the shape after a size change, keeping the collider's contacts.</summary>
     protected void Rebuild()
     {
+        m_settingsVersion++;
         if (IsRegistered) PhysicsWorld.GetOrNull()?.Reattach(this);
     }
 
@@ -89,6 +97,15 @@ public abstract class Collider : Behaviour
                 if (comps[i] is Rigidbody rb && rb.IsRegistered) return rb;
         }
         return null;
+    }
+
+    /// <summary>The collider object's pose in its owner's object, from local values only (identity on the owner itself).</summary>
+    internal Matrix4x4 PoseBelow(Transform owner)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = transform; x != null && x != owner; x = x.parent)
+            m *= Matrix4x4.CreateScale(x.localScale) * Matrix4x4.CreateFromQuaternion(x.localRotation) * Matrix4x4.CreateTranslation(x.localPosition);
+        return m;
     }
 
     /// <summary>The shape in the collider object's own axes with its world scale applied, centred on the origin.</summary>
@@ -115,6 +132,34 @@ public abstract class Collider : Behaviour
         new Vector3(m.M11, m.M12, m.M13).Length(),
         new Vector3(m.M21, m.M22, m.M23).Length(),
         new Vector3(m.M31, m.M32, m.M33).Length());
+}
+
+/// <summary>
+/// Everything a collider's Jitter2 shape was made from. A collider switched on again with an equal key gets its
+/// old shape back instead of a new one (a zombie's blow is switched on and off with every strike).
+/// </summary>
+internal struct ShapeKey
+{
+    public int settingsVersion;
+    public bool isTrigger;
+    public int layer;
+    public Rigidbody? owner;
+    public Jitter2.Dynamics.RigidBody? body;
+    /// <summary>The collider's world scale, baked into the shape.</summary>
+    public Vector3 scale;
+    /// <summary>The local poses from the collider's object up to its body's object, multiplied out.</summary>
+    public Matrix4x4 poseOnBody;
+
+    /// <summary>
+    /// The pose on the body is exact: it comes from local values alone. The world scale is read off a world
+    /// matrix, which comes out a few ulps apart as the body turns, so it is compared within float noise.
+    /// </summary>
+    public readonly bool Matches(in ShapeKey o) =>
+        settingsVersion == o.settingsVersion && isTrigger == o.isTrigger && layer == o.layer
+        && ReferenceEquals(owner, o.owner) && ReferenceEquals(body, o.body)
+        && poseOnBody == o.poseOnBody && Near(scale.X, o.scale.X) && Near(scale.Y, o.scale.Y) && Near(scale.Z, o.scale.Z);
+
+    static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-5f * MathF.Max(1f, MathF.Abs(a));
 }
 
 /// <summary>Marks Jitter2 shapes made by this layer, so a proxy leads back to its collider without a lookup.</summary>

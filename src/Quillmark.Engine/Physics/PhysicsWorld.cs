@@ -11,7 +11,8 @@ namespace Quillmark.Engine;
 /// The one Jitter2 world of an engine runtime, stepped single-threaded once per fixed step (after every
 /// FixedUpdate), followed by that step's callbacks. Created on first use.
 /// Lifetime: colliders and rigid bodies join in OnEnable and leave in OnDisable or OnDestroy; inert template
-/// prototypes never join.
+/// prototypes never join. A collider on a body keeps its Jitter2 shape while off and adds the same one (same shape
+/// id) when switched on again, unless something the shape was made from has changed.
 /// </summary>
 public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDisposable
 {
@@ -64,6 +65,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
 
     /// <summary>Physics steps run so far.</summary>
     public int stepCount { get; private set; }
+
+    /// <summary>Jitter2 shapes made so far (a collider switched on again unchanged reuses its own).</summary>
+    internal int shapesBuilt { get; private set; }
 
     /// <summary>The Jitter2 world underneath, for diagnostics and benchmarks.</summary>
     internal World JitterWorld => m_world;
@@ -128,7 +132,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     static void ForgetCollider(Collider c)
     {
         c.m_slot = -1; c.m_triggerSlot = -1; c.m_staticSlot = -1;
-        c.m_shape = null; c.m_body = null; c.m_owner = null;
+        c.m_shape = null; c.m_body = null; c.m_owner = null; c.m_keptShape = null;
     }
 
     // ---- layer filter ----
@@ -205,7 +209,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var world = t.localToWorldMatrix;
         var scale = Collider.ScaleOf(world);
         var colliderRot = t.rotation;
-        var baseShape = c.CreateBaseShape(scale, out var axisTurn);
         var centerWorld = Vector3.Transform(c.center, world);
 
         RigidBody body;
@@ -214,8 +217,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         if (owner != null)
         {
             body = owner.m_body!;
-            bodyPos = body.Position.ToV();
-            bodyRot = body.Orientation.ToQ();
+            // Where the body will stand at the next step: game code may have moved or turned its object since
+            // the last one (a zombie turns to the king every frame), and the body follows the object then.
+            var ot = owner.transform;
+            bodyPos = ot.position;
+            bodyRot = ot.rotation;
         }
         else
         {
@@ -229,11 +235,23 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
 
         var relRot = Quaternion.Normalize(Quaternion.Concatenate(colliderRot, Quaternion.Inverse(bodyRot)));
         var relPos = Vector3.Transform(centerWorld - bodyPos, Quaternion.Inverse(bodyRot));
-        var turn = Quaternion.Normalize(Quaternion.Concatenate(axisTurn, relRot));
-        RigidBodyShape shape = baseShape;
-        bool turned = MathF.Abs(turn.W) < 0.999999f;
-        if (turned || relPos.LengthSquared() > 1e-12f)
-            shape = new ColliderTransformed(c, baseShape, relPos.ToJ(), turned ? turn.ToJMatrix() : JMatrix.Identity);
+        var key = new ShapeKey
+        {
+            settingsVersion = c.m_settingsVersion, isTrigger = c.isTrigger, layer = c.gameObject.layer,
+            owner = owner, body = body, scale = scale,
+            poseOnBody = owner != null ? c.PoseBelow(owner.transform) : Matrix4x4.Identity,
+        };
+        var kept = c.m_keptShape;
+        c.m_keptShape = null;
+        RigidBodyShape shape;
+        // Switched on again as it was: the same shape goes back (with the key it was built from), costing nothing.
+        if (kept != null && kept.RigidBody == null && key.Matches(c.m_shapeKey)) shape = kept;
+        else
+        {
+            shape = BuildShape(c, scale, relPos, relRot);
+            shapesBuilt++;
+            c.m_shapeKey = key;
+        }
 
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.m_shape = shape;
@@ -258,6 +276,16 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         }
     }
 
+    static RigidBodyShape BuildShape(Collider c, Vector3 scale, Vector3 relPos, Quaternion relRot)
+    {
+        var baseShape = c.CreateBaseShape(scale, out var axisTurn);
+        var turn = Quaternion.Normalize(Quaternion.Concatenate(axisTurn, relRot));
+        bool turned = MathF.Abs(turn.W) < 0.999999f;
+        if (turned || relPos.LengthSquared() > 1e-12f)
+            return new ColliderTransformed(c, baseShape, relPos.ToJ(), turned ? turn.ToJMatrix() : JMatrix.Identity);
+        return baseShape;
+    }
+
     void Detach(Collider c)
     {
         var shape = c.m_shape;
@@ -272,6 +300,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             if (owner.m_body == body && !m_world.IsDisposed)
             {
                 body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                // Kept for the next switch-on; Attach builds anew if anything it was made from has changed.
+                c.m_keptShape = shape;
                 owner.m_colliders.Remove(c);
                 UpdateMass(owner);
             }
