@@ -81,6 +81,10 @@ public class GameFlowTests : FlowTestBase
                 // The banner holds drawing back while the next wave arrives.
                 Assert.True(Host.StepUntil(() => GameObject.FindObjectOfType<WaveWindow>() != null, 10), string.Join("\n", Log.Entries.Select(e => e.Message)) + Game.m_currentSequence);
                 Assert.False(Game.isDrawEnabled);
+                // The stage's last wave is announced as such.
+                var banner = GameObject.FindObjectOfType<WaveWindow>()!;
+                Assert.True(Host.StepUntil(() => banner.m_text!.text.Length > 0, 10));
+                Assert.Equal(wave == 1 ? "Final wave!" : "Here they come!", banner.m_sub!.text);
             }
         }
         Assert.Equal(["STAGE 2-2", "STAGE 2-3"], EventsOf(GameEvents.BANNER));

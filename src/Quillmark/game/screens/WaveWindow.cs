@@ -8,6 +8,8 @@ namespace Quillmark;
 public sealed class WaveWindow : MonoBehaviour
 {
     public Text? m_text;
+    /// <summary>The line under the banner; the last wave of a stage says so.</summary>
+    public Text? m_sub;
     /// <summary>How long the banner stays after the enemies exist, seconds.</summary>
     public float STOP_WAVE_TEXT_TIME = 1f;
     /// <summary>The sliding band (presentation only).</summary>
@@ -22,6 +24,8 @@ public sealed class WaveWindow : MonoBehaviour
         string format = ScreenKit.T("WAVE_BANNER", "STAGE {0}-{1}");
         string text = string.Format(CultureInfo.InvariantCulture, format, stage, wave);
         if (m_text != null) m_text.text = text;
+        if (m_sub != null && StageManager.Instance is { } sm && sm.waveNum > 1 && sm.m_currentWaveIndex >= sm.waveNum - 1)
+            m_sub.text = ScreenKit.T("WAVE_SUBTITLE_LAST", "Final wave!");
         GameEvents.Raise(GameEvents.BANNER, text);
         yield return null;
         if (StageManager.Instance is { } stageManager) yield return StartTask(stageManager.CoCreateEnemy());
@@ -71,6 +75,8 @@ public sealed class WaveWindow : MonoBehaviour
 public sealed class KingMsg : MonoBehaviour
 {
     public Text? m_text;
+    /// <summary>The line under the banner; the last wave of a stage says so.</summary>
+    public Text? m_sub;
 
     public void SetText(string msg)
     {

@@ -324,7 +324,7 @@ public static class WindowBuilder
         var text = ScreenKit.Label("Text", band, new Vector2(0, 18), new Vector2(700, 120), "", 96, ScreenKit.Gold, bold: true);
         text.outlineColor = new Color(0.45f, 0.25f, 0.05f);
         text.outlineWidth = 4f;
-        ScreenKit.Label("Sub", band, new Vector2(0, -58), new Vector2(700, 50), ScreenKit.T("WAVE_SUBTITLE", "Here they come!"), 34, ScreenKit.Paper);
+        window.m_sub = ScreenKit.Label("Sub", band, new Vector2(0, -58), new Vector2(700, 50), ScreenKit.T("WAVE_SUBTITLE", "Here they come!"), 34, ScreenKit.Paper);
         window.m_text = text;
         window.m_band = band;
         return root.gameObject;
