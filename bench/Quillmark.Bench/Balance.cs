@@ -50,9 +50,8 @@ internal static class Balance
             var (stage, name, plan) = jobs[i];
             var dir = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(dir);
-            int n = 0;
             ReplayFile? last = null;
-            JsonElement Play(ReplayFile replay) => Run(exe, dir, stage, last = replay, n++);
+            JsonElement Play(ReplayFile replay) => Campaign.Play(exe, dir, stage, (last = replay).Events, FRAMES).report;
             var probe = Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [] });
             var area = probe.GetProperty("drawArea");
             double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
@@ -78,25 +77,5 @@ internal static class Balance
         var built = events.Where(e => e.Type == GameEvents.GIMMICK).GroupBy(e => e.Value).Select(g => $"{g.Key} {g.Count()}");
         string outcome = cleared ? "cleared" : fell.Type != null ? $"lost at {fell.Frame / 60.0:F0} s" : "not over";
         return $"{outcome,-12} king {r.GetProperty("kingHp")}  money left {r.GetProperty("money"),5}  built {string.Join(", ", built)}";
-    }
-
-    static JsonElement Run(string exe, string dir, int stage, ReplayFile replay, int n)
-    {
-        var replayPath = Path.Combine(dir, $"replay{n}.json");
-        var reportPath = Path.Combine(dir, $"report{n}.json");
-        replay.Save(replayPath);
-        var psi = new ProcessStartInfo(exe)
-        {
-            ArgumentList = { "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", FRAMES.ToString(CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir, "data"), "--replay", replayPath, "--report", reportPath, "--stage", stage.ToString(CultureInfo.InvariantCulture) },
-            RedirectStandardError = true, RedirectStandardOutput = true,
-        };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        _ = stdout.Result;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"stage {stage}: exit {p.ExitCode}: {stderr}");
-        return JsonDocument.Parse(File.ReadAllText(reportPath)).RootElement.Clone();
     }
 }

@@ -41,7 +41,8 @@ internal static class Campaign
         return 0;
     }
 
-    static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, List<ReplayEvent> events, int frames)
+    /// <summary>One headless run of the built game on a replay, in <paramref name="dir"/>: its report, wall time and peak resident memory.</summary>
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames)
     {
         var replay = Path.Combine(dir, "replay.json");
         var report = Path.Combine(dir, "report.json");
