@@ -26,17 +26,15 @@ public static class BalancePlans
     /// Every shape in one wave, each where it does its work: fences across the way, soldiers, a bomb where the
     /// crowd walks, gas where it gathers at the fences, hydrants in front of the king, and a second row.
     /// </summary>
-    public static Step[] Everything(bool fences = true, bool bomb = true, bool gas = true, bool hydrants = true)
-    {
-        var steps = new List<Step>();
-        if (fences) steps.Add(new(0.5, Shape.ZigZag, 0.5, FENCE_ROW, 0.7));
-        steps.Add(new(2, Shape.Line, 0.5, KING_ROW, 0.5));
-        if (bomb) steps.Add(new(4, Shape.Spiral, 0.5, BOMB_ROW, 0.3));
-        if (gas) steps.Add(new(8, Shape.Circle, 0.5, GAS_ROW, 0.3));
-        if (hydrants) steps.Add(new(9.5, Shape.Curve, 0.5, HYDRANT_ROW, 0.3));
-        steps.Add(new(11, Shape.Line, 0.5, KING_ROW2, 0.5));
-        return [.. steps];
-    }
+    public static readonly Step[] Everything =
+    [
+        new(0.5, Shape.ZigZag, 0.5, FENCE_ROW, 0.7),
+        new(2, Shape.Line, 0.5, KING_ROW, 0.5),
+        new(4, Shape.Spiral, 0.5, BOMB_ROW, 0.3),
+        new(8, Shape.Circle, 0.5, GAS_ROW, 0.3),
+        new(9.5, Shape.Curve, 0.5, HYDRANT_ROW, 0.3),
+        new(11, Shape.Line, 0.5, KING_ROW2, 0.5),
+    ];
 
     /// <summary>
     /// The plan the balance check clears each stage with, wave by wave (a stage with more waves than the plan
@@ -46,7 +44,7 @@ public static class BalancePlans
     {
         0 => [Lines(1)],
         1 or 2 or 3 => [Lines(2)],
-        _ => [Everything()],
+        _ => [Everything],
     };
 
     /// <summary>The same plan without one shape's strokes: what that shape is worth.</summary>
@@ -56,11 +54,9 @@ public static class BalancePlans
     /// Plays a stage with a plan, reacting to each wave's start as a player would: the strokes of a wave are
     /// timed from the moment it starts, and those of a wave that ended early are dropped, so that two strokes
     /// never overlap. <paramref name="play"/> runs the game on a replay and returns its report; the stage is
-    /// replayed once per wave, each time with the strokes known so far. Returns the last report.
+    /// replayed once per wave, each time with the strokes known so far; a stage with more waves than the plan
+    /// repeats its last wave's strokes. Returns the last report.
     /// </summary>
-    public static JsonElement Play(Step[] plan, Func<ReplayFile, JsonElement> play, double aspect) => Play([plan], play, aspect);
-
-    /// <summary>As above, with each wave's own strokes; the last wave's repeat for any further wave.</summary>
     public static JsonElement Play(Step[][] plan, Func<ReplayFile, JsonElement> play, double aspect)
     {
         var events = new List<ReplayEvent>();
