@@ -21,19 +21,16 @@ internal static class Balance
         string exe = Path.Combine(AppContext.BaseDirectory, "Quillmark.App");
         if (!File.Exists(exe)) { Console.Error.WriteLine($"balance: {exe} missing"); return 2; }
         var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
-        // --save DIR keeps each play's final replay there, to watch it in the window (--replay FILE --stage N).
-        int save = Array.IndexOf(args, "--save");
-        string? saveDir = save >= 0 && save + 1 < args.Length ? Directory.CreateDirectory(args[save + 1]).FullName : null;
-        var jobs = new List<(int Stage, string Name, Step[][] Plan)>();
+        var jobs = new List<(int Stage, string Name, string Plan)>();
         for (int stage = 0; stage < 6; stage++)
         {
-            jobs.Add((stage, "idle", []));
-            for (int rows = 1; rows <= 4; rows++) jobs.Add((stage, $"lines x{rows}", [Lines(rows)]));
-            jobs.Add((stage, "plan", ForStage(stage)));
+            jobs.Add((stage, "idle", ""));
+            for (int rows = 1; rows <= 4; rows++) jobs.Add((stage, $"lines x{rows}", $"lines:{rows}"));
+            jobs.Add((stage, "plan", "stage"));
             if (stage >= 4)
             {
-                foreach (var (shape, what) in new[] { (ReplayStrokes.Shape.Spiral, "bombs"), (ReplayStrokes.Shape.ZigZag, "fences"), (ReplayStrokes.Shape.Circle, "gas"), (ReplayStrokes.Shape.Curve, "hydrants") })
-                    jobs.Add((stage, $"plan - {what}", Without(ForStage(stage), shape)));
+                foreach (var (shape, what) in new[] { ("spiral", "bombs"), ("zigzag", "fences"), ("circle", "gas"), ("curve", "hydrants") })
+                    jobs.Add((stage, $"plan - {what}", $"stage-without:{shape}"));
             }
         }
         var results = new ConcurrentDictionary<int, string>();
@@ -50,17 +47,12 @@ internal static class Balance
             var (stage, name, plan) = jobs[i];
             var dir = Path.Combine(root, i.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(dir);
-            ReplayFile? last = null;
-            JsonElement Play(ReplayFile replay) => Campaign.Play(exe, dir, stage, (last = replay).Events, FRAMES).report;
-            var probe = Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [] });
-            var area = probe.GetProperty("drawArea");
-            double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
-            var report = plan.Length == 0
-                ? Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] })
-                : BalancePlans.Play(plan, Play, aspect);
-            results[i] = Describe(report);
-            if (saveDir != null && last != null)
-                last.Save(Path.Combine(saveDir, $"stage{stage}-{name.Replace(" - ", "-no-").Replace(' ', '-')}.json"));
+            // Each play ends at its outcome; a plan reacts to the waves as it plays (watch one in the window
+            // with --plan NAME --stage N).
+            string input = plan.Length == 0
+                ? Campaign.Replay(dir, new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] })
+                : $"--plan {plan}";
+            results[i] = Describe(Campaign.Play(exe, dir, stage, $"{input} --stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", FRAMES).report);
         });
         for (int i = 0; i < jobs.Count; i++)
             Console.WriteLine($"stage {jobs[i].Stage}  {jobs[i].Name,-16} {results[i]}");

@@ -6,7 +6,7 @@ namespace Quillmark.Bench;
 
 /// <summary>
 /// The balance check's campaign as a timed run: for each of the six stages, the plan the balance test
-/// clears it with, played by the built executable on the headless host for 240 s of game time. Prints game
+/// clears it with (<c>--plan stage</c>), played by the built executable on the headless host for 240 s of game time. Prints game
 /// time over wall time per stage and in all, and each process's peak resident memory (from /usr/bin/time).
 /// </summary>
 internal static class Campaign
@@ -22,13 +22,8 @@ internal static class Campaign
         long peakKb = 0;
         for (int stage = 0; stage < 6; stage++)
         {
-            var (probe, _, _) = Play(exe, dir, stage, [], 240);
-            var area = probe.GetProperty("drawArea");
-            double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
-            // The balance check's plan for the stage, worked out wave by wave; the timed run is its last replay.
-            List<ReplayEvent> events = [];
-            BalancePlans.Play(BalancePlans.ForStage(stage), replay => { events = [.. replay.Events]; return Play(exe, dir, stage, events, FRAMES).report; }, aspect);
-            var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
+            // The balance check's plan for the stage, reacting to its waves as it plays.
+            var (report, wall, kb) = Play(exe, dir, stage, "--plan stage", FRAMES);
             bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
             double game = FRAMES / 60.0;
             wallAll += wall;
@@ -41,19 +36,21 @@ internal static class Campaign
         return 0;
     }
 
-    /// <summary>One headless run of the built game on a replay, in <paramref name="dir"/>: its report, wall time and peak resident memory.</summary>
-    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames)
+    /// <summary>
+    /// One headless run of the built game in <paramref name="dir"/> with <paramref name="input"/> (a replay or a
+    /// plan and any further options): its report, wall time and peak resident memory.
+    /// </summary>
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, string input, int frames)
     {
-        var replay = Path.Combine(dir, "replay.json");
         var report = Path.Combine(dir, "report.json");
         var rss = Path.Combine(dir, "rss.txt");
-        new ReplayFile { Space = ReplaySpace.Arena, Events = events }.Save(replay);
         var psi = new ProcessStartInfo("/usr/bin/time")
         {
             ArgumentList = { "-f", "%M", "-o", rss, exe, "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                "--data-dir", Path.Combine(dir, "data"), "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
+        foreach (var a in input.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
@@ -63,5 +60,13 @@ internal static class Campaign
         if (p.ExitCode != 0) throw new InvalidOperationException($"stage {stage}: exit {p.ExitCode}");
         long kb = long.Parse(File.ReadAllText(rss).Trim().Split((char)10)[^1], System.Globalization.CultureInfo.InvariantCulture);
         return (JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), sw.Elapsed.TotalSeconds, kb);
+    }
+
+    /// <summary>The options that play <paramref name="replay"/>, saved in <paramref name="dir"/>.</summary>
+    internal static string Replay(string dir, ReplayFile replay)
+    {
+        var path = Path.Combine(dir, "replay.json");
+        replay.Save(path);
+        return "--replay " + path;
     }
 }

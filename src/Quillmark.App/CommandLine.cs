@@ -21,6 +21,17 @@ internal sealed class CommandLine
     public HostOptions Host { get; } = new();
     /// <summary>No shadows and no multisampling: what software OpenGL can draw at a playable rate.</summary>
     public bool LowQuality { get; private set; }
+    /// <summary>Event types of the report whose first raising ends the run (at the end of that frame).</summary>
+    public IReadOnlySet<string>? StopAt { get; private set; }
+    /// <summary>The balance plan played instead of the mouse, as typed (checked by <see cref="BalancePlans.TryParse"/>).</summary>
+    public string? Plan { get; private set; }
+
+    /// <summary>What --stop-at accepts: every event type a report holds.</summary>
+    public static readonly string[] StopEvents =
+    [
+        GameEvents.SCENE, GameEvents.PHASE, GameEvents.STROKE, GameEvents.GIMMICK, GameEvents.BANNER, GameEvents.NO_MONEY,
+        GameEvents.KING_DOWN, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
+    ];
 
     public const string Usage = """
         Usage: Quillmark.App [options]
@@ -36,6 +47,12 @@ internal sealed class CommandLine
           --stage N                play stage N (0 to 5) whatever the save says
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
+          --stop-at EVENTS         end the run at the end of the frame of the first of these events, comma-
+                                   separated (such as result,gameOver; any event type of the report)
+          --plan PLAN              play the balance check's player instead of the mouse: stage (the stage's own
+                                   plan), lines:N (N rows of soldiers a wave) or stage-without:SHAPE (line,
+                                   curve, zigzag, circle or spiral); not with --replay; ten minutes of play
+                                   unless --frames or --stop-at ends it sooner
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
           --windowed               start in a window, whatever the last run left
@@ -144,6 +161,19 @@ internal sealed class CommandLine
                     cl.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }
                     break;
+                case "--stop-at":
+                    {
+                        var v = Value();
+                        var names = v?.Split(',', StringSplitOptions.TrimEntries);
+                        if (names == null || names.Any(n => !StopEvents.Contains(n)))
+                        { error = $"--stop-at needs event names separated by commas, from {string.Join(", ", StopEvents)}"; return null; }
+                        cl.StopAt = names.ToHashSet();
+                        break;
+                    }
+                case "--plan":
+                    cl.Plan = Value();
+                    if (cl.Plan == null || !BalancePlans.TryParse(cl.Plan, 0, out _)) { error = $"--plan needs {BalancePlans.PLAN_NAMES}"; return null; }
+                    break;
                 case "--report":
                     cl.ReportFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReportFile)) { error = "--report needs a file to write"; return null; }
@@ -153,6 +183,7 @@ internal sealed class CommandLine
                     return null;
             }
         }
+        if (cl.Plan != null && cl.ReplayFile != null) { error = "--plan and --replay cannot be given together: a run plays one of them"; return null; }
         return cl;
     }
 

@@ -124,6 +124,7 @@ internal static class Program
         for (int i = 0; i < frames && !host.QuitRequested; i++)
         {
             dump?.BeforeFrame(i);
+            run.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
             host.FixedDelta = run.DeltaFor(i, cl.Host.FixedDelta);
             host.Runtime.SetFocus(run.FocusFor(i, true));

@@ -25,6 +25,12 @@ public sealed class AppCommandLineTests
     [InlineData("--stage -1", "--stage")]
     [InlineData("--replay", "--replay")]
     [InlineData("--report", "--report")]
+    [InlineData("--stop-at", "--stop-at")]
+    [InlineData("--stop-at result,won", "--stop-at")]
+    [InlineData("--stop-at result,", "--stop-at")]
+    [InlineData("--plan lines:0", "--plan")]
+    [InlineData("--plan stage-without:square", "--plan")]
+    [InlineData("--plan stage --replay r.json", "--plan")]
     public void A_bad_option_is_named_in_one_line(string args, string named)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);
@@ -38,7 +44,7 @@ public sealed class AppCommandLineTests
     public void Every_option_is_read()
     {
         var cl = CommandLine.Parse(
-            "--headless --frames 120 --fixed-dt 0.02 --size 1080x1920 --scene Boot --data-dir /tmp/q --screenshot 60:a.png --screenshot 90:b.png --seed 7 --lang ja --stage 5 --replay r.json --report out.json".Split(' '),
+            "--headless --frames 120 --fixed-dt 0.02 --size 1080x1920 --scene Boot --data-dir /tmp/q --screenshot 60:a.png --screenshot 90:b.png --seed 7 --lang ja --stage 5 --replay r.json --report out.json --stop-at result,gameOver".Split(' '),
             out var error);
         Assert.Null(error);
         Assert.NotNull(cl);
@@ -54,6 +60,8 @@ public sealed class AppCommandLineTests
         Assert.Equal(5, cl.Stage);
         Assert.Equal("r.json", cl.ReplayFile);
         Assert.Equal("out.json", cl.ReportFile);
+        Assert.Equal(["gameOver", "result"], cl.StopAt!.Order());
+        Assert.Equal("lines:3", CommandLine.Parse(["--plan", "lines:3"], out _)?.Plan);
     }
 
     internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60)

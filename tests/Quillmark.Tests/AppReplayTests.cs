@@ -67,4 +67,17 @@ public sealed class AppReplayTests : IDisposable
         Assert.Contains(root.GetProperty("errors").EnumerateArray(), e => e.GetString()!.Contains("NoSuchButton", StringComparison.Ordinal));
         Assert.Contains(root.GetProperty("events").EnumerateArray(), e => e.GetProperty("type").GetString() == "scene" && e.GetProperty("value").GetString() == "Game");
     }
+
+    [Fact]
+    public void A_run_stopped_at_an_event_ends_with_the_frame_it_came_in()
+    {
+        string report = Path.Combine(m_dir, "report.json");
+        var r = AppCommandLineTests.RunApp($"--headless --scene Game --seed 1 --frames 600 --data-dir {DataDir} --stop-at kingDown,phase --report {report}");
+        Assert.True(r.code == 0, r.stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var events = doc.RootElement.GetProperty("events").EnumerateArray().Select(e => (Frame: e.GetProperty("frame").GetInt32(), Type: e.GetProperty("type").GetString())).ToList();
+        var first = events.First(e => e.Type == "phase");
+        Assert.Equal(first.Frame + 1, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.All(events, e => Assert.True(e.Frame <= first.Frame, $"{e.Type} at frame {e.Frame}, after the stop"));
+    }
 }

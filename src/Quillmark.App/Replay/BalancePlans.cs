@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quillmark.Engine;
 using static Quillmark.App.ReplayStrokes;
 
 namespace Quillmark.App;
@@ -50,55 +51,101 @@ public static class BalancePlans
     /// <summary>The same plan without one shape's strokes: what that shape is worth.</summary>
     public static Step[][] Without(Step[][] plan, Shape shape) => [.. plan.Select(w => w.Where(s => s.Shape != shape).ToArray())];
 
+    /// <summary>What <c>--plan</c> accepts, for its error line.</summary>
+    public const string PLAN_NAMES = "stage, lines:N (1 to 9) or stage-without:SHAPE (line, curve, zigzag, circle or spiral)";
+
     /// <summary>
-    /// Plays a stage with a plan, reacting to each wave's start as a player would: the strokes of a wave are
-    /// timed from the moment it starts, and those of a wave that ended early are dropped, so that two strokes
-    /// never overlap. <paramref name="play"/> runs the game on a replay and returns its report; the stage is
-    /// replayed once per wave, each time with the strokes known so far; a stage with more waves than the plan
-    /// repeats its last wave's strokes. Returns the last report.
+    /// The plan a <c>--plan</c> name gives for a stage: "stage" (<see cref="ForStage"/>), "lines:N"
+    /// (<see cref="Lines"/>) or "stage-without:SHAPE" (<see cref="Without"/>).
     /// </summary>
-    public static JsonElement Play(Step[][] plan, Func<ReplayFile, JsonElement> play, double aspect)
+    public static bool TryParse(string name, int stage, out Step[][] plan)
     {
-        var events = new List<ReplayEvent>();
-        var report = play(File(events));
-        for (int w = 0; plan.Length > 0; w++)
-        {
-            var phases = Phases(report);
-            var starts = phases.Where(p => p.Value == "Game").Select(p => p.Frame).ToList();
-            if (w >= starts.Count || KingDownBefore(report, starts[w])) break;
-            int start = starts[w];
-            if (w > 0)
-            {
-                int ended = phases.Last(p => p.Value == "NextWave" && p.Frame <= start).Frame;
-                events.RemoveAll(e => e.Frame >= ended);
-            }
-            var wave = plan[Math.Min(w, plan.Length - 1)];
-            for (int i = 0; i < wave.Length; i++)
-            {
-                var s = wave[i];
-                int perPoint = s.Shape is Shape.Circle or Shape.Spiral ? 1 : 2;
-                events.Add(new ReplayEvent
-                {
-                    Frame = start + (int)(s.Delay * 60), Action = ReplayAction.Stroke, FramesPerPoint = perPoint,
-                    Points = Make(s.Shape, s.X, s.Y, s.Size, aspect, new Random(w * 10 + i)),
-                });
-            }
-            report = play(File(events));
-        }
-        return report;
+        plan = [];
+        if (name == "stage") plan = ForStage(stage);
+        else if (name.StartsWith("lines:", StringComparison.Ordinal) && name.Length == 7 && name[6] is >= '1' and <= '9') plan = [Lines(name[6] - '0')];
+        else if (name.StartsWith("stage-without:", StringComparison.Ordinal) && ShapeNamed(name["stage-without:".Length..]) is { } shape) plan = Without(ForStage(stage), shape);
+        else return false;
+        return true;
     }
 
-    static ReplayFile File(List<ReplayEvent> strokes) => new()
+    static Shape? ShapeNamed(string s) => s switch
     {
-        Space = ReplaySpace.Arena,
-        Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }, .. strokes.OrderBy(e => e.Frame)],
+        "line" => Shape.Line, "curve" => Shape.Curve, "zigzag" => Shape.ZigZag, "circle" => Shape.Circle, "spiral" => Shape.Spiral,
+        _ => null,
     };
 
-    static List<(int Frame, string Value)> Phases(JsonElement report) =>
-        [.. Events(report).Where(e => e.Type == "phase").Select(e => (e.Frame, e.Value))];
-
-    static bool KingDownBefore(JsonElement report, int frame) => Events(report).Any(e => e.Type == "kingDown" && e.Frame < frame);
+    /// <summary>The replay a plan starts from: the tap that starts the stage. The plan adds its strokes as the run goes.</summary>
+    public static ReplayFile StartFile() => new()
+    {
+        Space = ReplaySpace.Arena,
+        Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }],
+    };
 
     public static IEnumerable<(int Frame, string Type, string Value)> Events(JsonElement report) =>
         report.GetProperty("events").EnumerateArray().Select(e => (e.GetProperty("frame").GetInt32(), e.GetProperty("type").GetString() ?? "", e.GetProperty("value").GetString() ?? ""));
+}
+
+/// <summary>
+/// Plays a plan in the running game as a player who watches it: when a wave starts, that wave's strokes are
+/// timed from its start (a stage with more waves than the plan repeats its last wave's strokes); strokes not
+/// yet begun when their wave ends are dropped, so that two strokes never overlap; after the king is down
+/// nothing more is drawn. The arena's shape is read from the screen when a wave starts.
+/// </summary>
+public sealed class PlanPlayer
+{
+    readonly string m_name;
+    readonly ReplayPlayer m_player;
+    List<ReplayEvent> m_pending = new();
+    BalancePlans.Step[][]? m_plan;
+    int m_wave;
+    bool m_kingDown;
+
+    public PlanPlayer(string name, ReplayPlayer player)
+    {
+        m_name = name;
+        m_player = player;
+        player.Open = true;
+    }
+
+    /// <summary>One of the game's events, raised during <paramref name="frame"/>.</summary>
+    public void OnEvent(string type, string value, int frame)
+    {
+        if (type == GameEvents.KING_DOWN) m_kingDown = true;
+        if (type != GameEvents.PHASE) return;
+        if (value == GameManager.SequenceName(GameManager.Sequence.NextWave)) m_pending.RemoveAll(e => e.Frame >= frame);
+        else if (value == GameManager.SequenceName(GameManager.Sequence.Game) && !m_kingDown) Schedule(frame, m_wave++);
+    }
+
+    void Schedule(int start, int wave)
+    {
+        m_plan ??= BalancePlans.TryParse(m_name, GameManager.Instance?.currentStageIndex ?? 0, out var p) ? p : [];
+        if (m_plan.Length == 0) return;
+        if (GameReadout.DrawArea() is not { } area)
+        {
+            Log.Error($"Plan: wave {wave + 1}: no drawing area on the screen");
+            return;
+        }
+        // As the report gives the area, so that a plan draws the same strokes as its replay would.
+        double aspect = Math.Round((double)area.width, 2) / Math.Round((double)area.height, 2);
+        var steps = m_plan[Math.Min(wave, m_plan.Length - 1)];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var s = steps[i];
+            m_pending.Add(new ReplayEvent
+            {
+                Frame = start + (int)(s.Delay * 60), Action = ReplayAction.Stroke,
+                FramesPerPoint = s.Shape is Shape.Circle or Shape.Spiral ? 1 : 2,
+                Points = Make(s.Shape, s.X, s.Y, s.Size, aspect, new Random(wave * 10 + i)),
+            });
+        }
+        m_pending = [.. m_pending.OrderBy(e => e.Frame)];
+    }
+
+    /// <summary>Hands the strokes due by this frame to the replay, before the frame's input is read.</summary>
+    public void BeforeFrame(int frame)
+    {
+        int due = 0;
+        while (due < m_pending.Count && m_pending[due].Frame <= frame) m_player.Append(m_pending[due++]);
+        m_pending.RemoveRange(0, due);
+    }
 }

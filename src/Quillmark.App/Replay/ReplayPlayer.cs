@@ -17,6 +17,7 @@ public sealed class ReplayPlayer
     readonly record struct Step(int Frame, int Order, Op Op, double X, double Y, int Event);
 
     readonly ReplayFile m_file;
+    readonly List<ReplayEvent> m_events;
     readonly List<Step> m_steps = new();
     int m_next;
     Vector2 m_pressAt;
@@ -27,49 +28,67 @@ public sealed class ReplayPlayer
     public ReplayPlayer(ReplayFile file)
     {
         m_file = file;
-        for (int i = 0; i < file.Events.Count; i++)
-        {
-            var e = file.Events[i];
-            switch (e.Action)
-            {
-                case ReplayAction.Down: Add(e.Frame, Op.Down, e.X, e.Y, i); break;
-                case ReplayAction.Move: Add(e.Frame, Op.Move, e.X, e.Y, i); break;
-                case ReplayAction.Up: Add(e.Frame, Op.Up, e.X, e.Y, i); break;
-                case ReplayAction.Tap:
-                    Add(e.Frame, Op.Down, e.X, e.Y, i);
-                    Add(e.Frame + 1, Op.Up, e.X, e.Y, i);
-                    break;
-                case ReplayAction.Stroke:
-                    {
-                        int fpp = e.FramesPerPoint ?? 1;
-                        var p = e.Points;
-                        Add(e.Frame, Op.Down, p[0].X, p[0].Y, i);
-                        for (int k = 1; k < p.Count; k++) Add(e.Frame + k * fpp, Op.Move, p[k].X, p[k].Y, i);
-                        Add(e.Frame + p.Count * fpp, Op.Up, p[^1].X, p[^1].Y, i);
-                        break;
-                    }
-                case ReplayAction.Press:
-                    Add(e.Frame, Op.PressDown, 0, 0, i);
-                    Add(e.Frame + 1, Op.PressUp, 0, 0, i);
-                    break;
-                case ReplayAction.Key:
-                    if (ReplayFile.ParseKey(e.Key) is { } hostKey && IsHostKey(hostKey))
-                    {
-                        Add(e.Frame, Op.HostKey, 0, 0, i);
-                        m_hostKeys.Add(e.Frame);
-                        break;
-                    }
-                    Add(e.Frame, Op.KeyDown, 0, 0, i);
-                    Add(e.Frame + (e.Hold ?? 1), Op.KeyUp, 0, 0, i);
-                    break;
-                case ReplayAction.Focus:
-                    Add(e.Frame, Op.Focus, 0, 0, i);
-                    m_focus.Add((e.Frame, e.Focused));
-                    break;
-            }
-        }
+        m_events = [.. file.Events];
+        for (int i = 0; i < m_events.Count; i++) AddEvent(m_events[i], i);
         // Stable: steps of one frame keep the file's order.
-        m_steps.Sort(static (a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
+        m_steps.Sort(StepOrder);
+    }
+
+    static int StepOrder(Step a, Step b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order);
+
+    /// <summary>
+    /// Adds an event while the run plays (a plan reacting to the game), after those given so far; its steps
+    /// must lie ahead of the frame being played.
+    /// </summary>
+    public void Append(ReplayEvent e)
+    {
+        m_events.Add(e);
+        AddEvent(e, m_events.Count - 1);
+        m_steps.Sort(m_next, m_steps.Count - m_next, Comparer<Step>.Create(StepOrder));
+    }
+
+    /// <summary>While set, more events may come: the replay keeps the pointer though its steps are played.</summary>
+    public bool Open { get; set; }
+
+    void AddEvent(ReplayEvent e, int i)
+    {
+        switch (e.Action)
+        {
+            case ReplayAction.Down: Add(e.Frame, Op.Down, e.X, e.Y, i); break;
+            case ReplayAction.Move: Add(e.Frame, Op.Move, e.X, e.Y, i); break;
+            case ReplayAction.Up: Add(e.Frame, Op.Up, e.X, e.Y, i); break;
+            case ReplayAction.Tap:
+                Add(e.Frame, Op.Down, e.X, e.Y, i);
+                Add(e.Frame + 1, Op.Up, e.X, e.Y, i);
+                break;
+            case ReplayAction.Stroke:
+                {
+                    int fpp = e.FramesPerPoint ?? 1;
+                    var p = e.Points;
+                    Add(e.Frame, Op.Down, p[0].X, p[0].Y, i);
+                    for (int k = 1; k < p.Count; k++) Add(e.Frame + k * fpp, Op.Move, p[k].X, p[k].Y, i);
+                    Add(e.Frame + p.Count * fpp, Op.Up, p[^1].X, p[^1].Y, i);
+                    break;
+                }
+            case ReplayAction.Press:
+                Add(e.Frame, Op.PressDown, 0, 0, i);
+                Add(e.Frame + 1, Op.PressUp, 0, 0, i);
+                break;
+            case ReplayAction.Key:
+                if (ReplayFile.ParseKey(e.Key) is { } hostKey && IsHostKey(hostKey))
+                {
+                    Add(e.Frame, Op.HostKey, 0, 0, i);
+                    m_hostKeys.Add(e.Frame);
+                    break;
+                }
+                Add(e.Frame, Op.KeyDown, 0, 0, i);
+                Add(e.Frame + (e.Hold ?? 1), Op.KeyUp, 0, 0, i);
+                break;
+            case ReplayAction.Focus:
+                Add(e.Frame, Op.Focus, 0, 0, i);
+                m_focus.Add((e.Frame, e.Focused));
+                break;
+        }
     }
 
     /// <summary>Keys the window host takes for itself (fullscreen) and the game never sees.</summary>
@@ -93,7 +112,7 @@ public sealed class ReplayPlayer
     /// <summary>The frame after the last scripted change.</summary>
     public int EndFrame => m_steps.Count == 0 ? 0 : m_steps[^1].Frame + 1;
 
-    public bool Finished => m_next >= m_steps.Count;
+    public bool Finished => !Open && m_next >= m_steps.Count;
 
     /// <summary>Applies every step due by this frame (0 is the run's first frame).</summary>
     public void Apply(int frame, ScriptedInput input)
@@ -112,11 +131,11 @@ public sealed class ReplayPlayer
                     break;
                 case Op.KeyDown:
                 case Op.KeyUp:
-                    if (ReplayFile.ParseKey(m_file.Events[s.Event].Key) is { } key) input.SetKey(key, s.Op == Op.KeyDown);
+                    if (ReplayFile.ParseKey(m_events[s.Event].Key) is { } key) input.SetKey(key, s.Op == Op.KeyDown);
                     break;
                 case Op.PressDown:
                     {
-                        string name = m_file.Events[s.Event].Button;
+                        string name = m_events[s.Event].Button;
                         var centre = GameReadout.ButtonCentre(name);
                         m_pressFound = centre != null;
                         if (centre is { } c)

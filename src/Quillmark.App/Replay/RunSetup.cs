@@ -16,8 +16,14 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     /// <summary>The frame time of frames a recording does not cover (or of every frame, with --fixed-dt).</summary>
     public float FixedDelta { get; private init; } = 1f / 60f;
     public bool FixedDeltaGiven { get; private init; }
+    public IReadOnlySet<string>? StopAt { get; private init; }
+    public string? Plan { get; private init; }
+
+    /// <summary>How long a plan plays when neither --frames nor --stop-at ends it sooner: ten minutes of play.</summary>
+    const int PLAN_FRAMES = 60 * 600;
 
     ReplayPlayer? m_player;
+    PlanPlayer? m_plan;
     InputRecorder? m_recorder;
     EngineRuntime? m_runtime;
 
@@ -53,10 +59,10 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             return null;
         }
         int? seed = cl.Seed ?? replay?.Header?.Seed;
-        bool record = replay == null && !cl.Headless;
+        bool record = replay == null && cl.Plan == null && !cl.Headless;
         // A recording must know its seed to play again; the window picks one when none is given.
         if (record && seed == null) seed = Environment.TickCount & 0x7fffffff;
-        int? frames = null;
+        int? frames = cl.Plan != null ? PLAN_FRAMES : null;
         if (replay != null)
             frames = replay.Header is { Deltas.Count: > 0 } hd ? hd.Deltas.Count : new ReplayPlayer(replay).EndFrame + TAIL_FRAMES;
         return new RunSetup
@@ -69,6 +75,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             DefaultFrames = frames,
             FixedDelta = cl.Host.FixedDelta,
             FixedDeltaGiven = cl.FixedDeltaGiven,
+            StopAt = cl.StopAt,
+            Plan = cl.Plan,
         };
     }
 
@@ -77,11 +85,34 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         m_runtime = runtime;
         if (Replay != null) m_player = new ReplayPlayer(Replay);
+        if (Plan != null)
+        {
+            m_player = new ReplayPlayer(BalancePlans.StartFile());
+            m_plan = new PlanPlayer(Plan, m_player);
+        }
+        if (StopAt != null || m_plan != null) ListenToGame();
         if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage };
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();
         if (system != null) system.Source = new ReplayInput(script, live, m_player, m_recorder);
     }
+
+    void ListenToGame()
+    {
+        var previous = GameEvents.Listener;
+        GameEvents.Listener = (type, value) =>
+        {
+            // The report hears the event first: a run stopped by it still lists it.
+            previous?.Invoke(type, value);
+            int frame = Math.Max(0, Time.frameCount - 1);
+            m_plan?.OnEvent(type, value, frame);
+            // The frame ends as usual; the host stops before the next one.
+            if (StopAt != null && StopAt.Contains(type)) Application.Quit();
+        };
+    }
+
+    /// <summary>What the run does before each frame on either host, beyond its delta and focus: the plan's due strokes.</summary>
+    public void BeforeFrame(int frame) => m_plan?.BeforeFrame(frame);
 
     /// <summary>
     /// A replay's frame time, on either host: the recorded run's own where it has them (unless --fixed-dt is
@@ -99,6 +130,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
 
     void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
     {
+        BeforeFrame(frame);
         delta = DeltaFor(frame, delta);
         focused = FocusFor(frame, focused);
         if (m_player != null && frame < m_player.EndFrame) fullscreenKey = m_player.HostKeyAt(frame);

@@ -69,11 +69,19 @@ public sealed class EndToEndRun : IDisposable
 
     public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", bool window = false, int timeoutSeconds = 240)
     {
-        int n = ++m_runs;
-        var replayPath = Path.Combine(Dir, $"replay{n}.json");
-        var reportPath = Path.Combine(Dir, $"report{n}.json");
+        var replayPath = Path.Combine(Dir, $"replay{Interlocked.Increment(ref m_runs)}.json");
         replay.Save(replayPath);
-        string args = $"{(window ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} --replay {replayPath} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
+        return Run($"--replay {replayPath}", frames, stage, extra, window, timeoutSeconds);
+    }
+
+    /// <summary>A headless run of a balance plan (<c>--plan</c>) that stops at the stage's outcome.</summary>
+    public RunResult PlayPlan(string plan, int frames, int stage) =>
+        Run($"--plan {plan}", frames, stage, $"--stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", window: false, timeoutSeconds: 240);
+
+    RunResult Run(string input, int frames, int? stage, string extra, bool window, int timeoutSeconds)
+    {
+        var reportPath = Path.Combine(Dir, $"report{Interlocked.Increment(ref m_runs)}.json");
+        string args = $"{(window ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
         var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var json = File.ReadAllText(reportPath);
@@ -89,14 +97,20 @@ public sealed class EndToEndRun : IDisposable
     public static ReplayEvent StrokeAt(int frame, ReplayStrokes.Shape shape, double cx, double cy, double size, double aspect, int seed = 1, int framesPerPoint = 1) =>
         new() { Frame = frame, Action = ReplayAction.Stroke, Points = ReplayStrokes.Make(shape, cx, cy, size, aspect, new Random(seed)), FramesPerPoint = framesPerPoint };
 
-    /// <summary>One run with no input: where the drawing area and the king are, as fractions of the area.</summary>
-    public (double aspect, double kingX, double kingY) Probe(int stage)
+    static readonly Lazy<(double aspect, double kingX, double kingY)> s_arena = new(() =>
     {
-        var r = Play(Arena(), 240, stage);
-        var area = r.DrawArea ?? throw new Xunit.Sdk.XunitException($"stage {stage}: no drawing area in the report");
-        var king = r.King ?? throw new Xunit.Sdk.XunitException($"stage {stage}: no king in the report");
+        using var run = new EndToEndRun();
+        var r = run.Play(Arena(), 240, 0);
+        var area = r.DrawArea ?? throw new Xunit.Sdk.XunitException("no drawing area in the report");
+        var king = r.King ?? throw new Xunit.Sdk.XunitException("no king in the report");
         return (area.W / area.H, (king.X - area.X) / area.W, (king.Y - area.Y) / area.H);
-    }
+    });
+
+    /// <summary>
+    /// Where the drawing area and the king are, as fractions of the area: one run with no input, once for all
+    /// tests, since the arena's view is the same in every stage.
+    /// </summary>
+    public static (double aspect, double kingX, double kingY) ArenaLayout => s_arena.Value;
 
     public void Dispose()
     {

@@ -38,7 +38,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact]
     public void The_same_replay_twice_gives_identical_reports()
     {
-        var replay = BusyStart(m_run.Probe(0));
+        var replay = BusyStart(ArenaLayout);
         // Both runs start from the same empty data directory: nothing the first one saved reaches the second.
         ClearData();
         var first = m_run.Play(replay, 1200, stage: 0);
@@ -63,7 +63,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact]
     public void Stage_0_is_cleared_by_soldiers_next_saves_and_the_next_run_plays_stage_1()
     {
-        var at = m_run.Probe(0);
+        var at = ArenaLayout;
         var plan = DefendWithSoldiers(at, rows: 12);
         var cleared = m_run.Play(Arena([.. plan]), 60 * 150);
         Assert.Equal(0, cleared.Stage);
@@ -107,7 +107,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact]
     public void Every_stroke_shape_builds_its_gimmick()
     {
-        var at = m_run.Probe(0);
+        var at = ArenaLayout;
         // A level line whose trembling hand ends a hair low is Obliqua by the rules; both build soldiers.
         DrawManager.LineType[] level = [DrawManager.LineType.HLine, DrawManager.LineType.Obliqua];
         var shapes = new (Shape shape, DrawManager.LineType[] lines, DrawManager.GimmickType gimmick, double size)[]
@@ -131,7 +131,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact]
     public void With_no_money_left_a_stroke_builds_nothing_and_flashes()
     {
-        var at = m_run.Probe(0);
+        var at = ArenaLayout;
         // Long rows in quick succession, so the money is spent before the soldiers clear the stage, then more.
         var events = new List<ReplayEvent> { Tap(START_TAP) };
         for (int i = 0; i < 30; i++) events.Add(StrokeAt(START_TAP + 60 + i * 45, Shape.Line, 0.5, 0.2 + 0.02 * (i % 20), 0.9, at.aspect, seed: i));
@@ -159,27 +159,20 @@ public sealed class EndToEndTests : IDisposable
     public void Balance_every_stage_is_cleared_with_a_plan_and_lost_without_one()
     {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        // Stages in parallel, each in its own directory: every run is a process of its own.
+        // Stages in parallel, each in its own directory: every run is a process of its own, ended at its outcome.
         Parallel.For(0, CommonDefines.STAGE_COUNT, stage =>
         {
             using var run = new EndToEndRun();
-            var aspect = run.Probe(stage).aspect;
-            RunResult Plays(BalancePlans.Step[][] plan)
-            {
-                RunResult? last = null;
-                BalancePlans.Play(plan, replay => (last = run.Play(replay, BALANCE_FRAMES, stage)).Root, aspect);
-                return last!;
-            }
             void Fail(string what) => failures.Enqueue($"stage {stage}: {what}");
 
-            var won = Plays(BalancePlans.ForStage(stage));
+            var won = run.PlayPlan("stage", BALANCE_FRAMES, stage);
             if (!won.Of(GameEvents.RESULT).Any()) Fail($"not cleared with its plan (phase {won.Phase}, kingHp {won.KingHp}, money {won.Money})");
             if (won.Exceptions != 0) Fail($"{won.Exceptions} exceptions");
 
-            var idle = run.Play(Arena(Tap(BalancePlans.START_TAP)), BALANCE_FRAMES, stage);
+            var idle = run.Play(Arena(Tap(BalancePlans.START_TAP)), BALANCE_FRAMES, stage, $"--stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}");
             if (!idle.Of(GameEvents.KING_DOWN).Any() || idle.Of(GameEvents.RESULT).Any()) Fail("not lost with no strokes");
 
-            bool oneRowClears = stage == 0 || Plays([BalancePlans.Lines(1)]).Of(GameEvents.RESULT).Any();
+            bool oneRowClears = stage == 0 || run.PlayPlan("lines:1", BALANCE_FRAMES, stage).Of(GameEvents.RESULT).Any();
             if (oneRowClears != (stage == 0)) Fail(stage == 0 ? "one row a wave does not clear it" : "one row a wave clears it");
 
             if (stage == CommonDefines.STAGE_COUNT - 1)
@@ -187,7 +180,7 @@ public sealed class EndToEndTests : IDisposable
                 var built = won.Of(GameEvents.GIMMICK).Select(g => g.Value).ToHashSet();
                 foreach (var g in new[] { DrawManager.GimmickType.Soldier, DrawManager.GimmickType.Fance1, DrawManager.GimmickType.FireHydrant, DrawManager.GimmickType.TearGas, DrawManager.GimmickType.Bomb })
                     if (!built.Contains(g.ToString())) Fail($"the plan built no {g}");
-                if (Plays([BalancePlans.Lines(4)]).Of(GameEvents.RESULT).Any()) Fail("cleared with soldiers alone");
+                if (run.PlayPlan("lines:4", BALANCE_FRAMES, stage).Of(GameEvents.RESULT).Any()) Fail("cleared with soldiers alone");
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));
@@ -198,7 +191,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact(window: true)]
     public void Stage_0_plays_in_the_real_window_through_a_replay()
     {
-        var replay = BusyStart(m_run.Probe(0));
+        var replay = BusyStart(ArenaLayout);
         const int frames = START_TAP + 640;
         var shot = Path.Combine(m_run.Dir, "window.png");
         var window = m_run.Play(replay, frames, stage: 0, extra: $"--size 540x960 --screenshot {frames - 10}:{shot}", window: true);
@@ -251,7 +244,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact]
     public void A_paused_run_replays_its_pause()
     {
-        var at = m_run.Probe(0);
+        var at = ArenaLayout;
         var played = m_run.Play(PausedRun(at, pause: false), START_TAP + 360, stage: 0);
         var paused = m_run.Play(PausedRun(at, pause: true), START_TAP + 360, stage: 0);
         Assert.Equal(2, played.Of(GameEvents.STROKE).Count());
@@ -265,7 +258,7 @@ public sealed class EndToEndTests : IDisposable
     [GameFact(window: true)]
     public void A_paused_run_replays_the_same_in_the_window()
     {
-        var replay = PausedRun(m_run.Probe(0), pause: true);
+        var replay = PausedRun(ArenaLayout, pause: true);
         var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960", window: true);
         var headless = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960");
         Assert.Single(headless.Of(GameEvents.STROKE));
