@@ -2,10 +2,9 @@ using System.Diagnostics;
 using Quillmark.App;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Quillmark.Tests;
 
+[Collection(nameof(AppCommandLineTests))]
 public sealed class AppCommandLineTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Xunit;
 namespace Quillmark.Tests;
 
 /// <summary>The executable's replay and report options, on bad input above all.</summary>
+[Collection(nameof(AppReplayTests))]
 public sealed class AppReplayTests : IDisposable
 {
     readonly string m_dir = Directory.CreateTempSubdirectory("qm-replay").FullName;

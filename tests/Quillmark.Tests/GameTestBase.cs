@@ -10,9 +10,7 @@ public abstract class GameTestBase : IDisposable
 {
     protected GameTestBase()
     {
-        EngineStatics.ResetForTests();
-        LocalSaveData.ResetKeySetting();
-        LocalSaveData.s_faultBeforeCommit = null;
+        GameStatics.ResetForTests();
         DataDir = Path.Combine(Path.GetTempPath(), "quillmark-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         Host = NewHost();

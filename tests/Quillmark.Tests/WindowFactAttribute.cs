@@ -1,5 +1,10 @@
 using Xunit;
 
+// Classes without a collection share the default one and run one after another: they drive the engine and
+// the game in this process, whose state is process-wide. Classes that only start processes name a collection
+// of their own and run beside it; those that open windows share the display's.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+
 namespace Quillmark.Tests;
 
 /// <summary>
@@ -15,4 +20,14 @@ public sealed class WindowFactAttribute : FactAttribute
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             Skip = "no display: run the tests under xvfb-run -a";
     }
+}
+
+/// <summary>
+/// Tests that open the real window: one at a time, since windows on one display take the focus, the pointer
+/// and the keyboard from each other.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class DisplayCollection
+{
+    public const string NAME = "display";
 }

@@ -8,8 +8,8 @@ public static class EngineStatics
 
     /// <summary>
     /// Forgets scene and template registrations, the resources root and cache, the quit listeners and target frame
-    /// rate, the renderer registries, the default layer table and the GUI's pointer state; silences and clears the
-    /// log; reseeds the random source. Call it before a runtime is made.
+    /// rate, the renderer registries, the default layer table, the GUI's pointer state, the drawing quality and the
+    /// text size; silences and clears the log; reseeds the random source. Call it before a runtime is made.
     /// </summary>
     public static void ResetForTests()
     {
@@ -29,6 +29,8 @@ public static class EngineStatics
         VirtualCamera.ClearRegistry();
         GUI.ResetState();
         PhysicsWorld.defaultLayerCollisionMatrix = null;
+        QualitySettings.ResetForTests();
+        Text.sizeScale = 1f;
         GameRandom.InitState(TestSeed);
     }
 }

@@ -7,6 +7,9 @@ namespace Quillmark.Engine.Tests.Window;
 /// <summary>Draws the check scene in a real window under the virtual display and reads the screenshots.</summary>
 public sealed class RenderWindowTests
 {
+    // The window reads process-wide settings (shadows, multisampling, text size): each test starts from the defaults.
+    public RenderWindowTests() => EngineStatics.ResetForTests();
+
     [WindowFact]
     public void The_check_scene_draws_meshes_text_and_a_real_blur_behind_the_window()
     {
@@ -126,11 +129,7 @@ public sealed class RenderWindowTests
             Assert.NotEmpty(counts);
             Assert.All(counts, n => Assert.Equal(expected, n));
         }
-        finally
-        {
-            QualitySettings.shadows = ShadowMode.Map;
-            Directory.Delete(dir, true);
-        }
+        finally { Directory.Delete(dir, true); }
     }
 
     // 360 × 640 window over a 720 × 1280 canvas: half a pixel per unit; pixel rows count from the top.

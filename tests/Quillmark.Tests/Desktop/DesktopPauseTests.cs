@@ -101,17 +101,6 @@ public sealed class DesktopPauseTests : FlowTestBase
     [Fact]
     public void Settings_apply_at_once_and_are_read_back_after_a_restart()
     {
-        try { SettingsRoundTrip(); }
-        finally
-        {
-            // Process-wide choices must not follow into other tests.
-            GameSettings.ResetForTests();
-            LocalizeTextManager.LanguageOverride = null;
-        }
-    }
-
-    void SettingsRoundTrip()
-    {
         PlayStage();
         Click(SettingsWindow.OPEN_BUTTON);
         Assert.NotNull(SettingsWindow.Instance);

@@ -18,6 +18,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 }
 
 /// <summary>Keys tapped in the real window faster than a frame, as a player taps Esc while the game is busy.</summary>
+[Collection(DisplayCollection.NAME)]
 public sealed class WindowKeyTests
 {
     static string Xdotool(string args, int timeoutSeconds = 30)
@@ -40,7 +41,7 @@ public sealed class WindowKeyTests
         var dir = Directory.CreateTempSubdirectory("qm-keys").FullName;
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
         // The arena in play: frames long enough under a software GL that a tap falls inside one of them.
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene Game --stage 0 --frames 250 --data-dir \"{dir}\"")
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene Game --stage 0 --frames 250 --quality low --data-dir \"{dir}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

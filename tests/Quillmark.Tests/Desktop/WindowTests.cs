@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Quillmark.Tests.Desktop;
 
-/// <summary>The letterboxed view, the remembered window and the icon; one fullscreen run in the real window.</summary>
+/// <summary>The letterboxed view, the remembered window and the icon.</summary>
 public sealed class WindowTests
 {
     [Theory]
@@ -92,20 +92,26 @@ public sealed class WindowTests
         Assert.Equal($"{GameInfo.Title} {CommonDefines.GAME_VERSION}", run.stdout.Trim());
     }
 
+}
+
+/// <summary>A fullscreen run in the real window.</summary>
+[Collection(DisplayCollection.NAME)]
+public sealed class FullscreenWindowTests
+{
     [WindowFact]
     public void Fullscreen_from_the_command_line_is_remembered_with_the_windowed_size()
     {
         var dir = Directory.CreateTempSubdirectory("qm-full").FullName;
         try
         {
-            var run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --data-dir {dir} --fullscreen", 120);
+            var run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --fullscreen", 120);
             Assert.True(run.code == 0, run.stderr);
             var placed = WindowPlacement.Load(WindowPlacement.PathIn(dir), out var problem);
             Assert.True(placed != null, problem ?? "no window settings written");
             Assert.True(placed!.Fullscreen);
             Assert.True(placed.Height >= WindowPlacement.MIN_HEIGHT);
 
-            run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --data-dir {dir} --windowed", 120);
+            run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --windowed", 120);
             Assert.True(run.code == 0, run.stderr);
             Assert.False(WindowPlacement.Load(WindowPlacement.PathIn(dir), out _)!.Fullscreen);
         }

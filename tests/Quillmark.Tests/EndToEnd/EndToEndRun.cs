@@ -5,18 +5,14 @@ using Xunit;
 namespace Quillmark.Tests.EndToEnd;
 
 /// <summary>
-/// A test that plays the real game: skipped, with the reason, while the game's flow or its stage files are
-/// not in this build yet; it runs (and must pass) as soon as they are.
+/// A test that plays the real game. A build without its stage files fails it (<see cref="EndToEndRun"/>); a
+/// window test is skipped, with the reason, where no display is named.
 /// </summary>
 public sealed class GameFactAttribute : FactAttribute
 {
     public GameFactAttribute(bool window = false)
     {
-        Skip = EndToEndRun.MissingGame();
-        if (Skip == null && window && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display: run the tests under xvfb-run -a";
+        if (window) Skip = new WindowFactAttribute().Skip;
     }
 }
 
@@ -53,19 +49,20 @@ public sealed class EndToEndRun : IDisposable
     public string DataDir => Path.Combine(Dir, "data");
     int m_runs;
 
-    /// <summary>Null when the game can be played here; else why not.</summary>
-    public static string? MissingGame()
+    public EndToEndRun()
     {
-        var asm = typeof(GameManager).Assembly;
-        if (asm.GetType("Quillmark.LoadManager") == null) return "the game flow (LoadManager, the Game scene) is not in this build yet";
-        CharacterTemplates.Register();
-        bool characters = Engine.Template.Find(TemplateNames.ZOMBIE) != null && Engine.Template.Find(TemplateNames.KING) != null;
-        Engine.Template.ClearRegistry();
-        if (!characters) return "the character templates (zombie, king) are not registered in this build yet";
-        var stages = Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Stage");
-        if (!Directory.Exists(stages) || Directory.GetFiles(stages).Length < CommonDefines.STAGE_COUNT) return "the six stage files are not in this build yet";
-        return null;
+        if (s_missing.Value is { } missing) Assert.Fail(missing);
     }
+
+    /// <summary>Null when the content the runs need is beside the tests; else what is missing.</summary>
+    static readonly Lazy<string?> s_missing = new(() =>
+    {
+        var resources = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+        int Count(string folder) => Directory.Exists(Path.Combine(resources, folder)) ? Directory.GetFiles(Path.Combine(resources, folder)).Length : 0;
+        if (Count("Stage") < CommonDefines.STAGE_COUNT) return $"{Count("Stage")} of {CommonDefines.STAGE_COUNT} stage files in {resources}/Stage: the content build is broken";
+        if (Count("Wave") < CommonDefines.STAGE_COUNT) return $"{Count("Wave")} wave files in {resources}/Wave: the content build is broken";
+        return null;
+    });
 
     public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", bool window = false, int timeoutSeconds = 240)
     {

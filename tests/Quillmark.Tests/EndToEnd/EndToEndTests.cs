@@ -6,17 +6,24 @@ using static Quillmark.Tests.EndToEnd.EndToEndRun;
 
 namespace Quillmark.Tests.EndToEnd;
 
-/// <summary>The whole game on the headless host (one test in the window), driven by replay files.</summary>
-public sealed class EndToEndTests : IDisposable
+/// <summary>
+/// The whole game on the headless host (two tests in the window), driven by replay files. Every run is a
+/// process of its own, so the classes below run beside each other and beside the in-process tests.
+/// </summary>
+public abstract class EndToEndTestBase : IDisposable
 {
-    readonly EndToEndRun m_run = new();
+    protected readonly EndToEndRun m_run = new();
 
-    public void Dispose() => m_run.Dispose();
+    public void Dispose()
+    {
+        m_run.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
-    const int START_TAP = 150;
+    protected const int START_TAP = 150;
 
     /// <summary>Rows of soldiers across the zombies' way, a little in front of the king, every few seconds.</summary>
-    static List<ReplayEvent> DefendWithSoldiers((double aspect, double kingX, double kingY) at, int rows, int every = 240)
+    protected static List<ReplayEvent> DefendWithSoldiers((double aspect, double kingX, double kingY) at, int rows, int every = 240)
     {
         var events = new List<ReplayEvent> { Tap(START_TAP) };
         for (int i = 0; i < rows; i++)
@@ -28,13 +35,44 @@ public sealed class EndToEndTests : IDisposable
     }
 
     /// <summary>A little of everything, all drawn while the first wave is still on: soldiers, tear gas, a bomb, hydrants.</summary>
-    static ReplayFile BusyStart((double aspect, double kingX, double kingY) at) => Arena(
+    protected static ReplayFile BusyStart((double aspect, double kingX, double kingY) at) => Arena(
         Tap(START_TAP),
         StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2),
         StrokeAt(START_TAP + 120, Shape.Circle, 0.5, Math.Clamp(at.kingY - 0.35, 0.25, 0.75), 0.35, at.aspect, seed: 3),
         StrokeAt(START_TAP + 170, Shape.Spiral, 0.45, Math.Clamp(at.kingY - 0.4, 0.25, 0.75), 0.4, at.aspect, seed: 4),
         StrokeAt(START_TAP + 245, Shape.Curve, 0.5, Math.Clamp(at.kingY - 0.3, 0.25, 0.75), 0.5, at.aspect, seed: 2, framesPerPoint: 2));
 
+    protected void ClearData()
+    {
+        if (Directory.Exists(m_run.DataDir)) Directory.Delete(m_run.DataDir, true);
+    }
+
+    /// <summary>
+    /// A window run that lost the focus, sat under the pause veil, and was woken by Esc held a moment; a stroke
+    /// drawn under the veil, and fullscreen switched on and off, as a recording holds them.
+    /// </summary>
+    protected static ReplayFile PausedRun((double aspect, double kingX, double kingY) at, bool pause) => Arena([
+        Tap(START_TAP),
+        .. pause
+            ? new ReplayEvent[]
+            {
+                new() { Frame = START_TAP + 30, Action = ReplayAction.Focus, Focused = false },
+                new() { Frame = START_TAP + 40, Action = ReplayAction.Key, Key = "F11" },
+                new() { Frame = START_TAP + 50, Action = ReplayAction.Key, Key = "F11" },
+                new() { Frame = START_TAP + 200, Action = ReplayAction.Focus, Focused = true },
+                new() { Frame = START_TAP + 230, Action = ReplayAction.Key, Key = "Escape", Hold = 6 },
+            }
+            : [],
+        StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2),
+        StrokeAt(START_TAP + 260, Shape.Circle, 0.5, Math.Clamp(at.kingY - 0.35, 0.25, 0.75), 0.35, at.aspect, seed: 3),
+    ]);
+
+}
+
+/// <summary>The same input gives the same run, and a pause is part of it.</summary>
+[Collection(nameof(ReplayRunTests))]
+public sealed class ReplayRunTests : EndToEndTestBase
+{
     [GameFact]
     public void The_same_replay_twice_gives_identical_reports()
     {
@@ -55,11 +93,25 @@ public sealed class EndToEndTests : IDisposable
         Assert.Contains(first.Of(GameEvents.PHASE), p => p.Value == "Game");
     }
 
-    void ClearData()
+    [GameFact]
+    public void A_paused_run_replays_its_pause()
     {
-        if (Directory.Exists(m_run.DataDir)) Directory.Delete(m_run.DataDir, true);
+        var at = ArenaLayout;
+        var played = m_run.Play(PausedRun(at, pause: false), START_TAP + 360, stage: 0);
+        var paused = m_run.Play(PausedRun(at, pause: true), START_TAP + 360, stage: 0);
+        Assert.Equal(2, played.Of(GameEvents.STROKE).Count());
+        // The line under the veil built nothing; the circle after Esc did.
+        var stroke = Assert.Single(paused.Of(GameEvents.STROKE));
+        Assert.Equal(nameof(DrawManager.LineType.Circle), stroke.Value);
+        Assert.DoesNotContain(paused.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
+        Assert.Equal(0, paused.Exceptions);
     }
+}
 
+/// <summary>A stage cleared saves, and the next run plays on from it.</summary>
+[Collection(nameof(StageRunTests))]
+public sealed class StageRunTests : EndToEndTestBase
+{
     [GameFact]
     public void Stage_0_is_cleared_by_soldiers_next_saves_and_the_next_run_plays_stage_1()
     {
@@ -80,6 +132,21 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal(1, again.Stage);
     }
 
+    [GameFact]
+    public void After_the_sixth_stage_the_game_wraps_to_the_first()
+    {
+        Directory.CreateDirectory(m_run.DataDir);
+        var file = SaveFileCodec.Encode($"{LocalSaveData.DATA_VERSION_KEY}={LocalSaveData.DATA_VERSION_VALUE}\nLastClearStage=5", LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
+        File.WriteAllBytes(m_run.DataDir + LocalSaveData.SAVEDATA_FILE_NAME, file);
+        var r = m_run.Play(Arena(), 300);
+        Assert.Equal(0, r.Stage);
+    }
+}
+
+/// <summary>The king falls undefended, and a continue lets play go on.</summary>
+[Collection(nameof(KingRunTests))]
+public sealed class KingRunTests : EndToEndTestBase
+{
     [GameFact]
     public void The_king_falls_when_nobody_defends_him_and_a_continue_lets_play_go_on()
     {
@@ -103,7 +170,12 @@ public sealed class EndToEndTests : IDisposable
         Assert.Equal("Game", later.Phase);
         Assert.Contains(later.Of(GameEvents.KING_DOWN), d => d.Frame > cont.Frame + 120);
     }
+}
 
+/// <summary>Strokes build what their shape says, while the money lasts.</summary>
+[Collection(nameof(StrokeRunTests))]
+public sealed class StrokeRunTests : EndToEndTestBase
+{
     [GameFact]
     public void Every_stroke_shape_builds_its_gimmick()
     {
@@ -139,17 +211,12 @@ public sealed class EndToEndTests : IDisposable
         Assert.NotEmpty(r.Of(GameEvents.NO_MONEY));
         Assert.Equal(0, r.Money);
     }
+}
 
-    [GameFact]
-    public void After_the_sixth_stage_the_game_wraps_to_the_first()
-    {
-        Directory.CreateDirectory(m_run.DataDir);
-        var file = SaveFileCodec.Encode($"{LocalSaveData.DATA_VERSION_KEY}={LocalSaveData.DATA_VERSION_VALUE}\nLastClearStage=5", LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
-        File.WriteAllBytes(m_run.DataDir + LocalSaveData.SAVEDATA_FILE_NAME, file);
-        var r = m_run.Play(Arena(), 300);
-        Assert.Equal(0, r.Stage);
-    }
-
+/// <summary>What each stage asks of a player.</summary>
+[Collection(nameof(BalanceTests))]
+public sealed class BalanceTests : EndToEndTestBase
+{
     /// <summary>
     /// Each stage with its plan (the reacting player of <see cref="BalancePlans"/>), with no strokes, and the
     /// steps of difficulty between them: one row of soldiers a wave clears the first stage and no other, and
@@ -187,23 +254,28 @@ public sealed class EndToEndTests : IDisposable
     }
 
     const int BALANCE_FRAMES = 60 * 180;
+}
 
+/// <summary>Replays in the real window play as on the headless host.</summary>
+[Collection(DisplayCollection.NAME)]
+public sealed class WindowRunTests : EndToEndTestBase
+{
     [GameFact(window: true)]
     public void Stage_0_plays_in_the_real_window_through_a_replay()
     {
         var replay = BusyStart(ArenaLayout);
         const int frames = START_TAP + 640;
         var shot = Path.Combine(m_run.Dir, "window.png");
+        // The headless run of the same replay goes beside the window's (a process of its own, no display).
+        var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: "--size 540x960"));
         var window = m_run.Play(replay, frames, stage: 0, extra: $"--size 540x960 --screenshot {frames - 10}:{shot}", window: true);
-        // On a screen of the same size: the stroke reader works in pixels.
-        var headless = m_run.Play(replay, frames, stage: 0, extra: "--size 540x960");
 
         Assert.Equal(0, window.Stage);
         Assert.Contains(window.Phase, new[] { "Game", "NextWave" });
         Assert.Equal(0, window.Exceptions);
         Assert.Contains(window.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
         // A window replay takes its frame times from the file, not the clock: the same run as the headless one.
-        Assert.Equal(headless.Json, window.Json);
+        Assert.Equal(headless.Result.Json, window.Json);
 
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
@@ -221,47 +293,14 @@ public sealed class EndToEndTests : IDisposable
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
-    /// <summary>
-    /// A window run that lost the focus, sat under the pause veil, and was woken by Esc held a moment; a stroke
-    /// drawn under the veil, and fullscreen switched on and off, as a recording holds them.
-    /// </summary>
-    static ReplayFile PausedRun((double aspect, double kingX, double kingY) at, bool pause) => Arena([
-        Tap(START_TAP),
-        .. pause
-            ? new ReplayEvent[]
-            {
-                new() { Frame = START_TAP + 30, Action = ReplayAction.Focus, Focused = false },
-                new() { Frame = START_TAP + 40, Action = ReplayAction.Key, Key = "F11" },
-                new() { Frame = START_TAP + 50, Action = ReplayAction.Key, Key = "F11" },
-                new() { Frame = START_TAP + 200, Action = ReplayAction.Focus, Focused = true },
-                new() { Frame = START_TAP + 230, Action = ReplayAction.Key, Key = "Escape", Hold = 6 },
-            }
-            : [],
-        StrokeAt(START_TAP + 60, Shape.Line, 0.5, Math.Clamp(at.kingY - 0.15, 0.1, 0.9), 0.5, at.aspect, framesPerPoint: 2),
-        StrokeAt(START_TAP + 260, Shape.Circle, 0.5, Math.Clamp(at.kingY - 0.35, 0.25, 0.75), 0.35, at.aspect, seed: 3),
-    ]);
-
-    [GameFact]
-    public void A_paused_run_replays_its_pause()
-    {
-        var at = ArenaLayout;
-        var played = m_run.Play(PausedRun(at, pause: false), START_TAP + 360, stage: 0);
-        var paused = m_run.Play(PausedRun(at, pause: true), START_TAP + 360, stage: 0);
-        Assert.Equal(2, played.Of(GameEvents.STROKE).Count());
-        // The line under the veil built nothing; the circle after Esc did.
-        var stroke = Assert.Single(paused.Of(GameEvents.STROKE));
-        Assert.Equal(nameof(DrawManager.LineType.Circle), stroke.Value);
-        Assert.DoesNotContain(paused.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
-        Assert.Equal(0, paused.Exceptions);
-    }
-
     [GameFact(window: true)]
     public void A_paused_run_replays_the_same_in_the_window()
     {
         var replay = PausedRun(ArenaLayout, pause: true);
-        var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960", window: true);
-        var headless = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960");
-        Assert.Single(headless.Of(GameEvents.STROKE));
-        Assert.Equal(headless.Json, window.Json);
+        var headless = Task.Run(() => m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960"));
+        // No pixels are judged here: the cheap drawing is enough.
+        var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960 --quality low", window: true);
+        Assert.Single(headless.Result.Of(GameEvents.STROKE));
+        Assert.Equal(headless.Result.Json, window.Json);
     }
 }

@@ -29,7 +29,6 @@ public abstract class FlowTestBase : GameTestBase, IDisposable
         }
         Resources.Root = ResourceRoot;
         Resources.UnloadUnusedAssets();
-        GameManager.FixedStageOverride = null;
         GameEvents.Listener = (t, v) => Events.Add((t, v));
     }
 

@@ -1,0 +1,27 @@
+using BaseSystem;
+using Quillmark.Engine;
+using TarnLib;
+
+namespace Quillmark;
+
+/// <summary>
+/// The game's process-wide state and the engine's, put back in one call as a fresh start of the program has
+/// them, so that no test base can forget a piece.
+/// </summary>
+public static class GameStatics
+{
+    /// <summary>
+    /// <see cref="EngineStatics.ResetForTests"/>, then the save store's key and fault hook, the player's settings,
+    /// the command line's stage and language, and the game's event listener. Call it before a runtime is made.
+    /// </summary>
+    public static void ResetForTests()
+    {
+        EngineStatics.ResetForTests();
+        LocalSaveData.ResetKeySetting();
+        LocalSaveData.s_faultBeforeCommit = null;
+        GameSettings.ResetForTests();
+        GameManager.FixedStageOverride = null;
+        LocalizeTextManager.LanguageOverride = null;
+        GameEvents.Listener = null;
+    }
+}
