@@ -43,7 +43,7 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: {error}");
             return 2;
         }
-        RegisterScenes();
+        QuillmarkGame.Register();
         StartupTrace.Mark("scenes registered");
         string first = cl.Scene ?? QuillmarkGame.FirstScene;
         if (!SceneManager.IsRegistered(first))
@@ -88,13 +88,6 @@ internal static class Program
         return report.Sound ? 0 : 2;
     }
 
-    static void RegisterScenes()
-    {
-        SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
-        // Until the game scene is built, the logo leads into the placeholder arena.
-        if (!SceneManager.IsRegistered(QuillmarkGame.GAME_SCENE)) SceneManager.Register(QuillmarkGame.GAME_SCENE, PlaceholderScene.Build);
-        QuillmarkGame.Register();
-    }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
     static void Boot(RunSetup run, string firstScene)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using BaseSystem;
 using Boot;
 using Logo;
@@ -21,10 +20,7 @@ public static class QuillmarkGame
 
     public static string StageSceneName(int stageIndex) => string.Format(CultureInfo.InvariantCulture, "Stage_{0:000}", stageIndex);
 
-    /// <summary>
-    /// Registers the logo and boot scenes, and placeholders for "Game" and the stage scenes unless their real
-    /// builders are registered already (a later registration replaces a placeholder).
-    /// </summary>
+    /// <summary>Registers the layer table, the scenes ("Logo", "Boot", "Game", the stages) and the templates.</summary>
     public static void Register()
     {
         GameLayerTable.Apply();
@@ -33,12 +29,6 @@ public static class QuillmarkGame
         CharacterTemplates.Register();
         GameSceneBuilder.Register();
         StageScenes.Register();
-        if (!SceneManager.IsRegistered(GAME_SCENE)) SceneManager.Register(GAME_SCENE, BuildGamePlaceholder);
-        for (int i = 0; i < StageCount; i++)
-        {
-            string name = StageSceneName(i);
-            if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, BuildStagePlaceholder);
-        }
     }
 
     const int StageCount = 6;
@@ -55,23 +45,4 @@ public static class QuillmarkGame
         var boot = new GameObject("BootScene").AddComponent<BootScene>();
         boot.m_menuTable = menu.ToArray();
     }
-
-    static void BuildGamePlaceholder(Scene scene)
-    {
-        _ = scene;
-        var canvasRt = RectTransform.Create("Canvas");
-        canvasRt.gameObject.AddComponent<Canvas>();
-        canvasRt.gameObject.AddComponent<CanvasScaler>().referenceResolution = new Vector2(720, 1280);
-        var ground = RectTransform.Create("Ground", canvasRt);
-        ground.Stretch();
-        ground.gameObject.AddComponent<Image>().color = new Color(0.11f, 0.16f, 0.32f);
-        var labelRt = RectTransform.Create("Label", canvasRt);
-        labelRt.sizeDelta = new Vector2(640, 240);
-        var label = labelRt.gameObject.AddComponent<Text>();
-        label.text = Localized("GAME_PLACEHOLDER", "Game");
-        label.fontSize = 48;
-        label.color = new Color(0.97f, 0.95f, 0.90f);
-    }
-
-    static void BuildStagePlaceholder(Scene scene) => _ = new GameObject(scene.name);
 }
