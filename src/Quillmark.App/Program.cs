@@ -45,7 +45,9 @@ internal static class Program
         }
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
-        string first = cl.Scene ?? QuillmarkGame.FirstScene;
+        // A recording begun in another scene plays from that scene.
+        string first = cl.Scene ?? (run.Replay?.Header?.Scene is { Length: > 0 } recorded ? recorded : QuillmarkGame.FirstScene);
+        run.FirstScene = cl.Scene;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
@@ -93,18 +95,11 @@ internal static class Program
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         // Until the game scene is built, the logo leads into the placeholder arena.
         if (!SceneManager.IsRegistered(QuillmarkGame.GAME_SCENE)) SceneManager.Register(QuillmarkGame.GAME_SCENE, PlaceholderScene.Build);
-        QuillmarkGame.Register();
+        GameBoot.RegisterScenes();
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene)
-    {
-        if (run.Seed is int seed) GameRandom.InitState(seed);
-        GameManager.FixedStageOverride = run.Stage;
-        InitializeSystem.RuntimeInitializeApplication();
-        StartupTrace.Mark("runtime initialised");
-        SceneManager.LoadScene(firstScene);
-    }
+    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {
@@ -154,9 +149,12 @@ internal static class Program
             {
                 if (run.ReportFile != null) report = new RunReport();
                 var input = runtime.GetSystem<InputSystem>();
-                if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
+                var live = input?.Source;
+                if (input != null) run.Attach(runtime, new ScriptedInput(), live, input);
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
+                // Recordings can be watched from the game when this run is one the player plays.
+                if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
                 Boot(run, firstScene);
             });
             return code == 0 && reportFailed ? 2 : code;
@@ -164,6 +162,7 @@ internal static class Program
         finally
         {
             Application.quitting -= OnQuit;
+            TheatreSeam.Reset();
             RaylibHost.FrameSource = null;
             report?.Dispose();
         }
