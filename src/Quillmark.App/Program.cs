@@ -162,6 +162,7 @@ internal static class Program
         finally
         {
             Application.quitting -= OnQuit;
+            (TheatreSeam.Theatre as IDisposable)?.Dispose();
             TheatreSeam.Reset();
             RaylibHost.FrameSource = null;
             report?.Dispose();

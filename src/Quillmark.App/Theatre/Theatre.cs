@@ -12,7 +12,7 @@ namespace Quillmark.App;
 /// save, so nothing the player keeps changes. Leaving goes back where the player was: after the run just played,
 /// that run is replayed to its last frame and the player takes over again; from the title, a new game starts.
 /// </summary>
-internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, RaylibHost.IFrameSource
+internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, RaylibHost.IFrameSource, IDisposable
 {
     enum Mode { Live, Watching, Returning }
 
@@ -224,7 +224,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     {
         var file = m_watched!;
         m_focus = new ReplayPlayer(file);
-        PrepareScratch(ReadSave(m_dataDir));
+        // The run just played starts from the save it began with; any other recording from the save as it is.
+        PrepareScratch(m_fromLiveRun ? m_saveAtStart : ReadSave(m_dataDir));
         RaylibHost.FrameSource = this;
         RaylibHost.Playback = this;
         TheatreSeam.IsWatching = true;
@@ -324,6 +325,13 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             m_live.Attach(runtime, new ScriptedInput(), m_liveInput, system);
             GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE);
         }, null);
+    }
+
+    /// <summary>The scratch folder goes with the window.</summary>
+    public void Dispose()
+    {
+        try { if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     // ---- the window asks ----
