@@ -15,6 +15,7 @@ internal static class GameFrame
         if (scene is not ("busiest" or "stress" or "steady" or "strikes")) { Console.Error.WriteLine("game-frame: --scene busiest|steady|strikes|stress"); return 2; }
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
         s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
+        s_phases = args.Contains("--phases");
         var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, "strikes" => BusyScene.Kind.Strikes, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
@@ -55,6 +56,7 @@ internal static class GameFrame
 
     static AllocationTypes? s_types;
     static int s_zombies = 300;
+    static bool s_phases;
 
     static Dictionary<string, int> Census()
     {
@@ -77,7 +79,14 @@ internal static class GameFrame
         long before0 = pw.ticksBefore, after0 = pw.ticksAfter, callbacks0 = pw.ticksCallbacks;
         long t1 = 0, a1 = 0, jitterTicks = 0, jitterBytes = 0;
         Jitter2.World.WorldStep pre = _ => { a1 = GC.GetAllocatedBytesForCurrentThread(); t1 = Stopwatch.GetTimestamp(); };
-        Jitter2.World.WorldStep post = _ => { jitterTicks += Stopwatch.GetTimestamp() - t1; jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1; };
+        var phases = new double[jw.DebugTimings.Length];
+        Jitter2.World.WorldStep post = _ =>
+        {
+            jitterTicks += Stopwatch.GetTimestamp() - t1;
+            jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+            var dt = jw.DebugTimings;
+            for (int k = 0; k < dt.Length && k < phases.Length; k++) phases[k] += dt[k];
+        };
         jw.PreStep += pre;
         jw.PostStep += post;
         var ms = new double[frames];
@@ -119,6 +128,8 @@ internal static class GameFrame
         }
         jw.PreStep -= pre;
         jw.PostStep -= post;
+        if (s_phases)
+            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F3}")));
         double toMs = 1000.0 / Stopwatch.Frequency / frames;
         double layer = (pw.ticksBefore - before0 + pw.ticksAfter - after0) * toMs, callbacks = (pw.ticksCallbacks - callbacks0) * toMs;
         Array.Sort(ms);
