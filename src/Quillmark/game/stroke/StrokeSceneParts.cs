@@ -31,7 +31,7 @@ public static partial class StrokeSceneParts
     /// <summary>The gimmick templates by their registered names, where they exist.</summary>
     public static void FillTemplates(DrawManager manager)
     {
-        for (int i = 0; i < TemplateNames.GIMMICKS.Length && i < manager.m_lineObjects.Length; i++)
-            manager.m_lineObjects[i] ??= Template.Find(TemplateNames.GIMMICKS[i]);
+        foreach (var row in GimmickTable.Gimmicks)
+            if ((int)row.gimmick < manager.m_lineObjects.Length) manager.m_lineObjects[(int)row.gimmick] ??= Template.Find(row.template);
     }
 }
