@@ -124,4 +124,33 @@ public class StrokeCaptureTests : StrokeTestBase
         Assert.True(c.r + c.g + c.b > 2.2f && c.a == 1f, "bright and opaque");
         Assert.Equal(line.positionCount, Draw.transform.GetChild(0).GetChild(0).GetComponent<LineRenderer>()!.positionCount);
     }
+
+    [Theory]
+    [InlineData("right click")]
+    [InlineData("Esc")]
+    public void A_stroke_taken_back_fades_and_builds_and_charges_nothing(string how)
+    {
+        Build(money: 5000);
+        Input.touchSupported = false;
+        var path = Drag(new(150, 500), 400f, step: 10f);
+        Input.MoveMouse(path[0]);
+        Input.SetMouseButton(0, true);
+        Step();
+        foreach (var p in path.Skip(1)) { Input.MoveMouse(p); Step(); }
+        Assert.NotNull(Draw.currentStroke);
+        if (how == "Esc") Assert.True(Draw.CancelStroke());
+        else Input.Click(1);
+        Step(3);
+        Assert.Null(Draw.currentStroke);
+        var line = Draw.transform.GetChild(0).GetComponent<LineRenderer>()!;
+        Assert.InRange(line.startColor.a, 0.01f, 0.95f);
+        Step(30);
+        Input.SetMouseButton(0, false);
+        Step(30);
+        Assert.Equal(0, LineCount);
+        Assert.Equal(["Cancelled"], EventsOf(GameEvents.STROKE));
+        Assert.Equal(0, Temp.childCount);
+        Assert.Equal(5000, Game.money);
+        Assert.False(Draw.CancelStroke(), "nothing left to take back");
+    }
 }
