@@ -30,13 +30,17 @@ public class StrokeCaptureTests : StrokeTestBase
     public void A_stroke_that_starts_off_the_drawing_layer_begins_at_its_first_hit()
     {
         Build();
-        // Down in the band kept for the HUD, then onto the drawing layer.
+        // The drawing layer covers the screen; cut a band off its top to have somewhere off it.
+        const float BAND = 150f;
+        var area = (RectTransform)GameObject.Find("DrawLineArea")!.transform;
+        area.sizeDelta = new Vector2(0f, -BAND);
+        area.anchoredPosition = new Vector2(0f, -BAND / 2f);
         var path = StrokePaths.Polyline(10, new(300, 1260), new(300, 1000));
         Drag(path, lift: false);
         var stroke = Draw.currentStroke!;
         var first = stroke.points[0].m_localPos;
-        Assert.True(first.Y < 1280 - StrokeSceneParts.DRAW_AREA_TOP_INSET, $"first sample at {first}");
-        Assert.True(first.Y > 1280 - StrokeSceneParts.DRAW_AREA_TOP_INSET - 10.5f);
+        Assert.True(first.Y < 1280 - BAND, $"first sample at {first}");
+        Assert.True(first.Y > 1280 - BAND - 10.5f);
         // The line's points lie on the canvas plane, 1 m in front of the camera.
         var line = Draw.GetComponentInChildren<LineRenderer>()!;
         Assert.Equal(1f, Vector3.Dot(line.GetPosition(0) - Cam.transform.position, Cam.transform.forward), 3);

@@ -52,7 +52,8 @@ public sealed partial class DrawManager
     public void CheckDrawLine()
     {
         var t = InputManager.instance?.GetTouchInfo(0);
-        if (t != null && t.state == TouchState.Began) StartTask(CoDrawLine());
+        // The drawing layer lies under the whole HUD: a press that lands on a button is the button's.
+        if (t != null && t.state == TouchState.Began && EventSystem.current.ButtonAt(t.nativePosition) == null) StartTask(CoDrawLine());
     }
 
     /// <summary>One stroke from touch-down to release, then its classification and placement.</summary>
