@@ -11,8 +11,8 @@ namespace Quillmark;
 public static class GameStatics
 {
     /// <summary>
-    /// <see cref="EngineStatics.ResetForTests"/>, then the save store's key and fault hook, the player's settings,
-    /// the command line's stage and language, and the game's event listener. Call it before a runtime is made.
+    /// <see cref="EngineStatics.ResetForTests"/>, then the save store's key and fault hook, the player's settings, the
+    /// stage record in the making, the command line's stage and language, and the game's event listener. Call it before a runtime is made.
     /// </summary>
     public static void ResetForTests()
     {
@@ -20,6 +20,7 @@ public static class GameStatics
         LocalSaveData.ResetKeySetting();
         LocalSaveData.s_faultBeforeCommit = null;
         GameSettings.ResetForTests();
+        StageRecords.ResetForTests();
         GameManager.FixedStageOverride = null;
         LocalizeTextManager.LanguageOverride = null;
         GameEvents.Listener = null;

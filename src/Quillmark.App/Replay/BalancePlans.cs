@@ -107,6 +107,17 @@ public sealed class PlanPlayer
         player.Open = true;
     }
 
+    /// <summary>Hears the game's events from now on, after whoever heard them before (a report).</summary>
+    public void Listen()
+    {
+        var previous = GameEvents.Listener;
+        GameEvents.Listener = (type, value) =>
+        {
+            previous?.Invoke(type, value);
+            OnEvent(type, value, Math.Max(0, Time.frameCount - 1));
+        };
+    }
+
     /// <summary>One of the game's events, raised during <paramref name="frame"/>.</summary>
     public void OnEvent(string type, string value, int frame)
     {

@@ -47,6 +47,9 @@ public sealed class ReplayPlayer
         m_steps.Sort(m_next, m_steps.Count - m_next, Comparer<Step>.Create(StepOrder));
     }
 
+    /// <summary>The replay as played so far: the file's events and those appended, to play again.</summary>
+    public ReplayFile Played() => new() { Header = m_file.Header, Space = m_file.Space, Events = [.. m_events] };
+
     /// <summary>While set, more events may come: the replay keeps the pointer though its steps are played.</summary>
     public bool Open { get; set; }
 
@@ -114,6 +117,9 @@ public sealed class ReplayPlayer
 
     public bool Finished => !Open && m_next >= m_steps.Count;
 
+    /// <summary>The first step that could not be played (a press of a button that is not there), or null.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>Applies every step due by this frame (0 is the run's first frame).</summary>
     public void Apply(int frame, ScriptedInput input)
     {
@@ -144,7 +150,13 @@ public sealed class ReplayPlayer
                             input.MoveMouse(c);
                             input.SetMouseButton(0, true);
                         }
-                        else Log.Error($"Replay: frame {s.Frame}: events[{s.Event}]: no active button named \"{name}\"");
+                        else
+                        {
+                            // The name comes from the file: quoted and cut, it can neither add log lines nor flood one.
+                            string problem = string.Create(CultureInfo.InvariantCulture, $"frame {s.Frame}: events[{s.Event}].button: no active button named {LogText.Quote(name)}");
+                            Problem ??= problem;
+                            Log.Error("Replay: " + problem);
+                        }
                         break;
                     }
                 case Op.PressUp:
