@@ -7,9 +7,9 @@ public static partial class CharacterTemplates
 {
     /// <summary>
     /// The balance of a stage, in one place. The first stage starts with 3000 (the sixth with 9000). A row of about
-    /// ten soldiers costs 1000, of fences about 100, of hydrants about 200; a gas canister costs 150 and a bomb 300.
+    /// ten soldiers costs 1000, of fences about 100, of hydrants about 200; a gas canister costs 100 and a bomb 300.
     /// So a first-stage player can afford a soldier row, two fence rows, two hydrant rows, two canisters and two
-    /// bombs (2500) and must choose what to repeat. A soldier row is the dearest row, the bomb the dearest single
+    /// bombs (2400) and must choose what to repeat. A soldier row is the dearest row, the bomb the dearest single
     /// object; soldiers fire for 8 seconds, so money spent early is money gone.
     /// </summary>
     public static class Tuning

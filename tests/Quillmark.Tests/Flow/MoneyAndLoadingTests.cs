@@ -121,7 +121,7 @@ public class MoneyAndLoadingTests : FlowTestBase
         }
         GameObject.DestroyImmediate(go);
         Assert.Null(AdController.instance);
-        Assert.True(Log.Contains("AdControllerがありません"));
+        Assert.True(Log.Contains("AdController is missing"));
     }
 
     [Fact]

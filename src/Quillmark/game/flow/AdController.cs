@@ -20,7 +20,7 @@ public sealed class AdController : MonoBehaviour
         get
         {
             if (m_instance is { IsDestroyed: false } ad) return ad;
-            Log.Error("AdControllerがありません");
+            Log.Error("AdController is missing");
             return null;
         }
     }
