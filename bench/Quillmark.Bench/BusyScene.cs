@@ -24,7 +24,7 @@ internal static class BusyScene
         Log.Sink = null;
         GameRandom.InitState(5);
         GameManager.FixedStageOverride = STAGE;
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
         SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
         var go = new GameObject("BenchDirector");

@@ -36,7 +36,7 @@ internal static class Soak
         {
             using var host = new HeadlessHost(1f / FPS, new HeadlessPlatform { PersistentDataPath = data });
             GameRandom.InitState(seed);
-            InitializeSystem.RuntimeInitializeApplication();
+            QuillmarkGame.Start();
             SceneManager.LoadScene(REST_SCENE);
             host.Step(30);
             var baseline = LiveObjects();

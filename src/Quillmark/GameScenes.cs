@@ -7,8 +7,8 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// The game's entry for the hosts. Call <see cref="InitializeSystem.RuntimeInitializeApplication"/>, then
-/// <see cref="Register"/>, then load <see cref="FirstScene"/> (or the scene the command line names).
+/// The game's entry for the hosts. Call <see cref="Register"/>, then <see cref="Start"/>, then load
+/// <see cref="FirstScene"/> (or the scene the command line names).
 /// </summary>
 public static class QuillmarkGame
 {
@@ -20,9 +20,38 @@ public static class QuillmarkGame
 
     public static string StageSceneName(int stageIndex) => string.Format(CultureInfo.InvariantCulture, "Stage_{0:000}", stageIndex);
 
-    /// <summary>Registers the layer table, the scenes ("Logo", "Boot", "Game", the stages) and the templates.</summary>
+    /// <summary>
+    /// The game's start-up in a host or a test: its own system services registered, then the framework's entry
+    /// (<see cref="InitializeSystem.RuntimeInitializeApplication"/>), which makes them all.
+    /// </summary>
+    public static void Start()
+    {
+        RegisterServices();
+        InitializeSystem.RuntimeInitializeApplication();
+    }
+
+    /// <summary>
+    /// The game's own system services, made among the framework's in this order: its settings, read from the save
+    /// store before the text and input services read them; then the save records, the sound player and the pause.
+    /// </summary>
+    public static void RegisterServices()
+    {
+        SystemManager.RegisterService(SystemManager.ServiceSlot.AfterStore, LoadSettings);
+        SystemManager.RegisterService(SystemManager.ServiceSlot.AfterFramework, GameSaveData.Create);
+        SystemManager.RegisterService(SystemManager.ServiceSlot.AfterFramework, AudioController.Create);
+        SystemManager.RegisterService(SystemManager.ServiceSlot.AfterFramework, DesktopPause.Create);
+    }
+
+    static GameObject? LoadSettings()
+    {
+        GameSettings.Load();
+        return null;
+    }
+
+    /// <summary>Registers the game's services, the layer table, the scenes ("Logo", "Boot", "Game", the stages) and the templates.</summary>
     public static void Register()
     {
+        RegisterServices();
         GameLayerTable.Apply();
         SceneManager.Register(LOGO_SCENE, LogoSceneBuilder.Build);
         SceneManager.Register(BOOT_SCENE, BuildBoot);

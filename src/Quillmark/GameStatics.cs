@@ -11,12 +11,13 @@ namespace Quillmark;
 public static class GameStatics
 {
     /// <summary>
-    /// <see cref="EngineStatics.ResetForTests"/>, then the save store's key and fault hook, the player's settings, the
+    /// <see cref="EngineStatics.ResetForTests"/>, then the game's system services, the save store's key and fault hook, the player's settings, the
     /// stage record in the making, the command line's stage and language, and the game's event listener. Call it before a runtime is made.
     /// </summary>
     public static void ResetForTests()
     {
         EngineStatics.ResetForTests();
+        SystemManager.ForgetServicesForTests();
         LocalSaveData.ResetKeySetting();
         LocalSaveData.s_faultBeforeCommit = null;
         GameSettings.ResetForTests();

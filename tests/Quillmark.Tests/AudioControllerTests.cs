@@ -14,7 +14,7 @@ public class AudioControllerTests : GameTestBase
 
     AudioController StartUp()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         Step();
         return Audio;
     }

@@ -17,7 +17,7 @@ public class BootstrapTests : GameTestBase
     [Fact]
     public void Start_up_builds_one_persistent_group_with_the_services_in_order()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var first = SystemManager.Instance;
         SystemManager.Create();
         Assert.Same(first, SystemManager.Instance);
@@ -45,9 +45,21 @@ public class BootstrapTests : GameTestBase
     }
 
     [Fact]
-    public void The_services_survive_scene_loads()
+    public void The_framework_alone_makes_its_own_services_and_a_service_registered_twice_is_made_once()
     {
         InitializeSystem.RuntimeInitializeApplication();
+        Assert.Equal(ServiceOrder[..7], Assert.Single(PersistentRoots(Host)).transform.children.Select(c => c.gameObject.name));
+
+        Restart();
+        QuillmarkGame.RegisterServices();
+        QuillmarkGame.Start();
+        Assert.Equal(ServiceOrder, Assert.Single(PersistentRoots(Host)).transform.children.Select(c => c.gameObject.name));
+    }
+
+    [Fact]
+    public void The_services_survive_scene_loads()
+    {
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
         SceneManager.LoadScene("Game");
         Step();
@@ -60,7 +72,7 @@ public class BootstrapTests : GameTestBase
     [Fact]
     public void The_memory_profile_starts_with_min_equal_max_after_a_reset()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         SystemManager.Instance!.ResetGcMemoryProfile();
         Step();
         Assert.Equal(SystemManager.gcMinUseMemorySize, SystemManager.gcMaxUseMemorySize);
@@ -70,7 +82,7 @@ public class BootstrapTests : GameTestBase
     [Fact]
     public void The_application_starts_through_the_logo_into_the_game_scene()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
         SceneManager.LoadScene(QuillmarkGame.FirstScene);
         Step();

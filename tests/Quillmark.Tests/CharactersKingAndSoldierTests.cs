@@ -83,7 +83,7 @@ public class CharactersKingAndSoldierTests : CharactersTestBase
     public void Every_king_look_carries_a_status_label_whose_jingle_his_victory_poses_sound()
     {
         Assert.All(King.m_modelDatas, m => Assert.NotNull(m.GetComponent<PlayerKingAnimation>()!.eventStatus));
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var backend = (SilentAudioBackend)AudioSystem.Current.Backend;
         GameRandom.InitState(7);
         King.Clear();

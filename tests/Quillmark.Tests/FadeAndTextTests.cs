@@ -11,7 +11,7 @@ public class FadeTests : GameTestBase
 
     void Boot()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         Step();
     }
 
@@ -147,7 +147,7 @@ public class LocalizedTextTests : GameTestBase
     public void The_system_language_picks_the_table_and_others_get_english(SystemLanguage language, string tapToStart)
     {
         Platform.SystemLanguage = language;
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var manager = LocalizeTextManager.Instance!;
         Assert.True(manager.IsReady());
         Assert.Equal(tapToStart, manager.Get("TAP_TO_START"));
@@ -160,7 +160,7 @@ public class LocalizedTextTests : GameTestBase
         LocalizeTextManager.LanguageOverride = SystemLanguage.Japanese;
         try
         {
-            InitializeSystem.RuntimeInitializeApplication();
+            QuillmarkGame.Start();
             Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         }
         finally { LocalizeTextManager.LanguageOverride = null; }
@@ -181,7 +181,7 @@ public class LocalizedTextTests : GameTestBase
     [Fact]
     public void Labels_get_their_text_once_ready_and_an_error_mark_for_unknown_keys()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var good = Label("TAP_TO_START");
         var bad = Label("NO_SUCH_KEY");
         Step(2);

@@ -87,7 +87,7 @@ public class ScreenTests : GameTestBase
     void BootAt(int w, int h)
     {
         Restart(w, h);
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         Step();
     }
 

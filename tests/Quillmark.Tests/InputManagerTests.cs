@@ -12,7 +12,7 @@ public class InputManagerTests : GameTestBase
     void Boot(bool touch)
     {
         Input.touchSupported = touch;
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         Step();
     }
 

@@ -11,7 +11,7 @@ public class StartupSceneTests : GameTestBase
     void Boot(int w, int h)
     {
         Restart(w, h);
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
     }
 

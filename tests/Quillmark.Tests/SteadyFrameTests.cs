@@ -11,7 +11,7 @@ public class SteadyFrameTests : GameTestBase
     [InlineData("Boot")]
     public void A_steady_frame_of_the_running_services_and_scene_allocates_nothing(string scene)
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
         SceneManager.LoadScene(scene);
         var recorder = RecordingRenderer.Attach(Host);

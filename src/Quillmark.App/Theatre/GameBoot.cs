@@ -19,7 +19,7 @@ internal static class GameBoot
     {
         if (seed is int s) GameRandom.InitState(s);
         GameManager.FixedStageOverride = stage;
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         StartupTrace.Mark("runtime initialised");
         SceneManager.LoadScene(firstScene);
     }

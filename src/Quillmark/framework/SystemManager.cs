@@ -1,13 +1,13 @@
 using System.Numerics;
-using Quillmark;
 using Quillmark.Engine;
 using TarnLib;
 
 namespace BaseSystem;
 
 /// <summary>
-/// Builds the persistent system services in their fixed order under one group object "BaseSystem",
-/// and each frame follows the screen size and keeps a small managed-heap profile.
+/// Builds the persistent system services in their fixed order under one group object "BaseSystem" (the
+/// framework's own, and among them those the game registers), and each frame follows the screen size and keeps
+/// a small managed-heap profile.
 /// </summary>
 public sealed partial class SystemManager : MonoBehaviour
 {
@@ -34,6 +34,36 @@ public sealed partial class SystemManager : MonoBehaviour
 
     /// <summary>Optional per-frame hook for debug displays.</summary>
     public Action? DoUpdate { get; set; }
+
+    /// <summary>Where among the framework's services one of the game's own is made.</summary>
+    public enum ServiceSlot
+    {
+        /// <summary>Right after the save store: settings that the framework's services read when they are made.</summary>
+        AfterStore,
+        /// <summary>After the framework's own services.</summary>
+        AfterFramework,
+    }
+
+    static readonly List<(ServiceSlot Slot, Func<GameObject?> Create)> s_gameServices = new();
+
+    /// <summary>
+    /// Adds one of the game's own services to those made at start-up, after those of its slot registered before
+    /// it; the same maker registered again is kept once. The maker returns the object to put in the system group,
+    /// or null when it has none. Register before <see cref="Create"/>.
+    /// </summary>
+    public static void RegisterService(ServiceSlot slot, Func<GameObject?> create)
+    {
+        if (!s_gameServices.Contains((slot, create))) s_gameServices.Add((slot, create));
+    }
+
+    /// <summary>Forgets the game's services (tests).</summary>
+    internal static void ForgetServicesForTests() => s_gameServices.Clear();
+
+    void CreateGameServices(ServiceSlot slot)
+    {
+        foreach (var (at, create) in s_gameServices)
+            if (at == slot) AddToSystemGroup(create());
+    }
 
     public static SystemManager Create()
     {
@@ -67,15 +97,13 @@ public sealed partial class SystemManager : MonoBehaviour
         UpdateScreenSize();
 
         AddToSystemGroup(LocalSaveData.Create().gameObject);
-        GameSettings.Load();
+        CreateGameServices(ServiceSlot.AfterStore);
         AddToSystemGroup(InputManager.Create().gameObject);
         AddToSystemGroup(RenderManager.Create().gameObject);
         CreateSystemCanvas();
         AddToSystemGroup(FadeManager.Create().gameObject);
         AddToSystemGroup(LocalizeTextManager.Create());
-        AddToSystemGroup(GameSaveData.Create());
-        AddToSystemGroup(AudioController.Create());
-        AddToSystemGroup(DesktopPause.Create());
+        CreateGameServices(ServiceSlot.AfterFramework);
     }
 
     public void AddToSystemGroup(GameObject? obj)

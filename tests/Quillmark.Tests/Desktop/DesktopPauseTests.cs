@@ -126,7 +126,7 @@ public sealed class DesktopPauseTests : FlowTestBase
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
         Restart();
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         Step();
         Assert.False(GameSaveData.LoadSoundFlag());
         Assert.Equal(0.4f, GameSettings.volume, 3);

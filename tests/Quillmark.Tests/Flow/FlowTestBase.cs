@@ -48,7 +48,7 @@ public abstract class FlowTestBase : GameTestBase, IDisposable
     /// <summary>Starts the game with its real templates; a fence price given replaces the real fence's.</summary>
     protected void Boot(int? fencePrice = null)
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         QuillmarkGame.Register();
         // After the game's own registration, or it would put its fence back.
         if (fencePrice is int price)

@@ -41,7 +41,7 @@ public abstract class StrokeTestBase : GameTestBase
     protected void Build(int money = 100_000)
     {
         Input.touchSupported = true;
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         foreach (var name in GimmickTable.Gimmicks.Select(g => g.template))
         {
             string n = name;

@@ -21,7 +21,7 @@ public sealed class StageRecordTests : GameTestBase
     [Fact]
     public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_watching()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var two = new StageRecords.Record(true, 2, 7, 10, 500, 60000, 0);
         Assert.True(StageRecords.Submit("0", two));
         Assert.False(StageRecords.Submit("0", two with { Money = 400 }));
@@ -40,7 +40,7 @@ public sealed class StageRecordTests : GameTestBase
     [Fact]
     public void A_damaged_record_is_dropped_with_one_line_and_the_rest_of_the_save_stays()
     {
-        InitializeSystem.RuntimeInitializeApplication();
+        QuillmarkGame.Start();
         var store = LocalSaveData.instance!;
         store.SetInt(GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, 3);
         string[] bad = ["", "1;9;1;1;1;1;1", "1;2;11;10;0;0;0", "2;1;1;1;1;1;1", "1;x;1;1;1;1;1", "1;1;1;1;-5;1;1", "1;1;1;1;1;1"];
