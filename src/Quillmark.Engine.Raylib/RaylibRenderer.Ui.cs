@@ -6,26 +6,6 @@ namespace Quillmark.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    struct Glyph
-    {
-        public int codepoint;
-        public float x, y, size, advance;
-        public bool bold, hasColor;
-        public Color color;
-    }
-
-    /// <summary>A label laid out in pixels from its rectangle's top-left; rebuilt when its inputs change.</summary>
-    sealed class TextLayout
-    {
-        public string? text;
-        public float fontSize, width, height, scale, lineSpacing;
-        public int generation;
-        public bool bold, rich;
-        public TextAnchor alignment;
-        public Glyph[] glyphs = new Glyph[32];
-        public int count;
-    }
-
     Shader m_sdf, m_blur, m_rounded;
     int m_roundedBoxLoc, m_roundedRadiusLoc;
     int m_blurTexelLoc, m_blurDirLoc, m_blurRadiusLoc;
@@ -34,6 +14,7 @@ public sealed unsafe partial class RaylibRenderer
     readonly List<Canvas> m_canvasList = new();
     readonly List<Graphic> m_graphicList = new();
     GuiPainter m_guiPainter = null!;
+    FontMetrics m_metrics = null!;
     bool m_sdfMode;
 
     void InitUi()
@@ -47,6 +28,7 @@ public sealed unsafe partial class RaylibRenderer
         m_roundedBoxLoc = RL.GetShaderLocation(m_rounded, "box");
         m_roundedRadiusLoc = RL.GetShaderLocation(m_rounded, "radius");
         m_guiPainter = new GuiPainter(this);
+        m_metrics = new FontMetrics(Fonts);
     }
 
     void DisposeUi()
@@ -437,8 +419,8 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text text, Rectangle rect, Color color, float alpha, float k, bool plain)
     {
-        var layout = Layout(text, rect.Width, rect.Height, k * Text.sizeScale);
-        if (layout.count == 0) return;
+        var layout = TextLayout.For(text, rect.Width, rect.Height, k * Text.sizeScale, m_metrics);
+        if (layout.Count == 0) return;
         var f = Fonts;
         const bool sdf = false;
         float ow = text.outlineWidth * k;
@@ -447,9 +429,10 @@ public sealed unsafe partial class RaylibRenderer
         UseSdf(sdf);
         for (int pass = outline ? 0 : 1; pass < 2; pass++)
         {
-            for (int i = 0; i < layout.count; i++)
+            var glyphs = layout.Glyphs;
+            for (int i = 0; i < layout.Count; i++)
             {
-                ref var gl = ref layout.glyphs[i];
+                ref var gl = ref glyphs[i];
                 if (gl.codepoint == ' ' || gl.codepoint == '\u3000') continue;
                 var font = gl.bold ? f.Bold : f.Regular;
                 // Whole pixels keep upright glyphs crisp.
@@ -492,166 +475,13 @@ public sealed unsafe partial class RaylibRenderer
         return x;
     }
 
-    readonly List<int> m_sizeStack = new();
-    readonly List<Color> m_colorStack = new();
-
-    TextLayout Layout(Text text, float width, float height, float k)
+    /// <summary>The window's fonts as the text layout measures them.</summary>
+    sealed class FontMetrics(FontService fonts) : IGlyphMetrics
     {
-        if (text.renderCache is not TextLayout l)
-        {
-            l = new TextLayout();
-            text.renderCache = l;
-        }
-        if (ReferenceEquals(l.text, text.text) && l.fontSize == text.fontSize && l.bold == text.bold && l.rich == text.richText
-            && l.width == width && l.height == height && l.scale == k && l.alignment == text.alignment && l.lineSpacing == text.lineSpacing
-            && l.generation == Fonts.Generation)
-            return l;
-        l.text = text.text; l.fontSize = text.fontSize; l.bold = text.bold; l.rich = text.richText;
-        l.width = width; l.height = height; l.scale = k; l.alignment = text.alignment; l.lineSpacing = text.lineSpacing;
-        l.generation = Fonts.Generation;
-        l.count = 0;
-
-        float baseSize = text.fontSize * k;
-        var s = text.text;
-        int boldDepth = text.bold ? 1 : 0;
-        m_sizeStack.Clear();
-        m_colorStack.Clear();
-        for (int i = 0; i < s.Length;)
-        {
-            if (text.richText && s[i] == '<' && TryTag(s, i, ref boldDepth, k, out int tagEnd))
-            {
-                i = tagEnd;
-                continue;
-            }
-            int cp = char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i];
-            i += cp > 0xFFFF ? 2 : 1;
-            if (cp == '\r') continue;
-            float size = m_sizeStack.Count > 0 ? m_sizeStack[^1] * k : baseSize;
-            bool bold = boldDepth > 0;
-            if (l.count == l.glyphs.Length) Array.Resize(ref l.glyphs, l.count * 2);
-            l.glyphs[l.count++] = new Glyph
-            {
-                codepoint = cp, size = size, bold = bold,
-                advance = cp == '\n' ? 0f : Fonts.Advance(bold, cp) * size / Fonts.Regular.BaseSize,
-                hasColor = m_colorStack.Count > 0, color = m_colorStack.Count > 0 ? m_colorStack[^1] : default,
-            };
-        }
-        BreakLines(l, baseSize);
-        return l;
+        public float Advance(bool bold, int codepoint) => fonts.Advance(bold, codepoint);
+        public float BaseSize => fonts.Regular.BaseSize;
+        public int Generation => fonts.Generation;
     }
-
-    bool TryTag(string s, int at, ref int boldDepth, float k, out int end)
-    {
-        end = s.IndexOf('>', at);
-        if (end < 0) return false;
-        var tag = s.AsSpan(at + 1, end - at - 1);
-        end++;
-        if (tag.SequenceEqual("b")) { boldDepth++; return true; }
-        if (tag.SequenceEqual("/b")) { if (boldDepth > 0) boldDepth--; return true; }
-        if (tag.SequenceEqual("i") || tag.SequenceEqual("/i")) return true;
-        if (tag.SequenceEqual("/color")) { if (m_colorStack.Count > 0) m_colorStack.RemoveAt(m_colorStack.Count - 1); return true; }
-        if (tag.SequenceEqual("/size")) { if (m_sizeStack.Count > 0) m_sizeStack.RemoveAt(m_sizeStack.Count - 1); return true; }
-        if (tag.StartsWith("color="))
-        {
-            var v = tag[6..].Trim('"').ToString();
-            if (!Color.TryParseHtml(v, out var c) && !NamedColour(v, out c)) return false;
-            m_colorStack.Add(c);
-            return true;
-        }
-        if (tag.StartsWith("size="))
-        {
-            if (!int.TryParse(tag[5..].Trim('"'), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int size)) return false;
-            m_sizeStack.Add(Math.Max(1, size));
-            _ = k;
-            return true;
-        }
-        return false;
-    }
-
-    static bool NamedColour(string name, out Color c)
-    {
-        c = name switch
-        {
-            "red" => Color.red, "green" => Color.green, "blue" => Color.blue, "white" => Color.white, "black" => Color.black,
-            "yellow" => Color.yellow, "grey" or "gray" => Color.gray, "orange" => new Color(1f, 0.65f, 0f), "cyan" => new Color(0, 1, 1),
-            _ => Color.clear,
-        };
-        return c.a > 0f || name == "clear";
-    }
-
-    void BreakLines(TextLayout l, float baseSize)
-    {
-        float width = l.width;
-        float lineFactor = 1.25f * MathF.Max(0.1f, l.lineSpacing);
-        int lineStart = 0;
-        float y = 0f;
-        Span<float> lineTops = stackalloc float[0];
-        _ = lineTops;
-        // First pass: decide where lines end, writing each glyph's x and its line's y.
-        int i = 0;
-        var lines = m_lines;
-        lines.Clear();
-        while (lineStart < l.count || lines.Count == 0)
-        {
-            float x = 0f, tallest = 0f;
-            int lastSpace = -1, end = lineStart;
-            for (i = lineStart; i < l.count; i++)
-            {
-                ref var g = ref l.glyphs[i];
-                if (g.codepoint == '\n') { end = i; break; }
-                if (width > 0f && x + g.advance > width + 0.5f && i > lineStart)
-                {
-                    if (lastSpace > lineStart) { end = lastSpace; i = lastSpace; }
-                    else { end = i; i--; }
-                    break;
-                }
-                if (g.codepoint == ' ') lastSpace = i;
-                x += g.advance;
-                end = i + 1;
-            }
-            float lineWidth = 0f;
-            for (int j = lineStart; j < end; j++)
-            {
-                l.glyphs[j].x = lineWidth;
-                lineWidth += l.glyphs[j].advance;
-                tallest = MathF.Max(tallest, l.glyphs[j].size);
-            }
-            if (tallest <= 0f) tallest = baseSize;
-            lines.Add((lineStart, end, lineWidth, y));
-            y += tallest * lineFactor;
-            // Skip the newline or the space the line broke at.
-            lineStart = i < l.count ? i + 1 : l.count;
-            if (lineStart <= end && end < l.count && (l.glyphs[end].codepoint == '\n' || l.glyphs[end].codepoint == ' ')) lineStart = end + 1;
-            if (i >= l.count) break;
-        }
-        float total = y - (lines.Count > 0 ? 0.25f * baseSize * l.lineSpacing : 0f);
-        float ax = l.alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
-            _ => 0.5f,
-        };
-        float ay = l.alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
-            _ => 0.5f,
-        };
-        float top = (l.height - total) * ay;
-        foreach (var (start, end, w, ly) in lines)
-        {
-            float left = (l.width - w) * ax;
-            for (int j = start; j < end; j++)
-            {
-                l.glyphs[j].x += left;
-                l.glyphs[j].y = top + ly;
-            }
-            // Glyphs past a line's end (the break's newline or space) are not drawn.
-            for (int j = end; j < l.count && j < (start == end ? end : end + 1); j++) l.glyphs[j].codepoint = l.glyphs[j].codepoint == '\n' ? ' ' : l.glyphs[j].codepoint;
-        }
-    }
-
-    readonly List<(int start, int end, float width, float y)> m_lines = new();
 
     sealed class GuiPainter(RaylibRenderer renderer) : IGuiPainter
     {

@@ -32,7 +32,8 @@ public static class QuillmarkGame
 
     /// <summary>
     /// The game's own system services, made among the framework's in this order: its settings, read from the save
-    /// store before the text and input services read them; then the save records, the sound player and the pause.
+    /// store before the text tables load (so they load in the saved language); then, after the framework's own,
+    /// the save records, the sound player and the pause.
     /// </summary>
     public static void RegisterServices()
     {
