@@ -60,6 +60,7 @@ internal static class OutputFile
         string save = LocalSaveData.SAVEDATA_FILE_NAME.TrimStart('/');
         return first.StartsWith(save, StringComparison.Ordinal)
             || first.StartsWith(WindowPlacement.FILE_NAME, StringComparison.Ordinal)
-            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal);
+            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal)
+            || first.StartsWith(AnalyticsLog.OLD_FILE_NAME, StringComparison.Ordinal);
     }
 }

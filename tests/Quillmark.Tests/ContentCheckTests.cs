@@ -97,7 +97,18 @@ public sealed class ContentCheckTests : IDisposable
         { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_position.Y=-9", "Wave/Wave3-0.json: m_enemyDatas[0].m_position.Y: -9 is not near the floor's top at 0" },
         { "Wave/Wave4-0.json", "$.m_enemyDatas[0].m_speed=3", "Wave/Wave4-0.json: m_enemyDatas[0].m_speed: unknown member 'm_speed'" },
         { "Wave/Wave5-0.json", "$.m_eventData.eventType=\"EVENT_TYPE_PARTY\"", "Wave/Wave5-0.json: m_eventData.eventType: expected one of EVENT_TYPE_NONE, EVENT_TYPE_ANGRY1" },
-        { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; use [] for none" },
+        { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; a wave lists its enemies" },
+        // Bounds of what the game can play: each broke a run before the check named it.
+        { "Stage/Stage_001.json", "$.m_waveNum=2000000000", "Stage/Stage_001.json: m_waveNum: 2000000000 waves is more than 99" },
+        { "Stage/Stage_002.json", "$.m_startMoney=2000000000", "Stage/Stage_002.json: m_startMoney: 2000000000 is outside 0 to 1000000" },
+        { "Stage/Stage_003.json", "$.king.X=1e39", "Stage/Stage_003.json: king: is not a finite vector" },
+        { "Stage/Stage_004.json", "$.king.X=5000", "Stage/Stage_004.json: king: (5000, 0, -4) is more than 1000 metres out" },
+        { "Wave/Wave1-0.json", "$.m_enemyDatas[0].m_position.X=1e39", "Wave/Wave1-0.json: m_enemyDatas[0].m_position: is not a finite vector" },
+        { "Wave/Wave2-0.json", "$.m_enemyDatas[0].m_scale.X=0", "Wave/Wave2-0.json: m_enemyDatas[0].m_scale: (0, 1, 1) must be from 0.1 to 10" },
+        { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_scale.Y=1e30", "Wave/Wave3-0.json: m_enemyDatas[0].m_scale: (1, 1" },
+        { "Wave/Wave4-0.json", "raw:" + WAVE.Replace("\"m_enemyDatas\": [ ", "\"m_enemyDatas\": [ null, ", StringComparison.Ordinal), "Wave/Wave4-0.json: m_enemyDatas[0]: is null" },
+        { "Wave/Wave5-0.json", "raw:{ \"m_eventData\": { \"eventType\": 1 } }", "Wave/Wave5-0.json: m_enemyDatas: is empty or missing" },
+        { "Wave/Wave5-0.json", "$.m_eventData.eventType=99", "Wave/Wave5-0.json: m_eventData.eventType: 99 is not one of EVENT_TYPE_NONE" },
         { "Wave/Wave0-7.json", "raw:" + WAVE, "Wave/Wave0-7.json: (file): no stage plays this wave" },
     };
 

@@ -100,6 +100,20 @@ public sealed class HostileInputTests : IDisposable
         Assert.Contains(r.stderr.Split('\n'), l => l.Contains($"500:{late} was not taken", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void A_remembered_window_larger_than_the_screen_opens_fitted_and_is_saved_fitted()
+    {
+        Directory.CreateDirectory(DataDir);
+        var file = Path.Combine(DataDir, "window.json");
+        File.WriteAllText(file, """{ "x": 0, "y": 0, "width": 16384, "height": 16384, "fullscreen": false }""");
+        var r = AppCommandLineTests.RunApp($"--frames 5 --quality low --data-dir {DataDir}", 120);
+        Assert.True(r.code == 0, r.stderr);
+        var saved = Quillmark.Engine.Raylib.WindowPlacement.Load(file, out var problem);
+        Assert.True(saved != null, problem);
+        Assert.InRange(saved!.Width, 270, 1280);
+        Assert.InRange(saved.Height, 480, 1024);
+    }
+
     [Fact]
     public void A_replay_from_a_device_or_a_pipe_is_refused_at_once()
     {

@@ -60,6 +60,9 @@ public static class Resources
         Converters = { new JsonStringEnumConverter(), new TemplateNameConverter() },
     };
 
+    /// <summary>No resource of the game is near this; a larger file (or a device in its place) is refused unread.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     /// <summary>The folder paths resolve under; next to the executable by default.</summary>
     public static string Root { get; set; } = DefaultRoot;
 
@@ -122,16 +125,14 @@ public static class Resources
         {
             var file = Path.Combine(Root, path + ext);
             if (!File.Exists(file)) continue;
-            try
+            var bytes = SafeFile.TryRead(file, MaxFileBytes, out var error);
+            if (bytes == null)
             {
-                asset = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
-                return ResourceStatus.Loaded;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                why = $"Resource '{path}' could not be read: {e.Message}";
+                why = $"Resource '{path}' could not be read: {error}";
                 return ResourceStatus.Unreadable;
             }
+            asset = new TextAsset(Path.GetFileName(path), bytes);
+            return ResourceStatus.Loaded;
         }
         return ResourceStatus.Missing;
     }
@@ -146,8 +147,15 @@ public static class Resources
         TemplateNameConverter.t_path = path;
         try
         {
-            using var stream = File.OpenRead(file);
-            asset = JsonSerializer.Deserialize(stream, type, s_json);
+            var bytes = SafeFile.TryRead(file, MaxFileBytes, out var error);
+            if (bytes == null)
+            {
+                why = $"Resource '{path}' could not be read: {error}";
+                return ResourceStatus.Unreadable;
+            }
+            var json = bytes.AsSpan();
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            asset = JsonSerializer.Deserialize(json, type, s_json);
             if (asset != null) return ResourceStatus.Loaded;
             why = $"Resource '{path}' is not a {type.Name}: it holds null.";
             return ResourceStatus.WrongType;

@@ -103,8 +103,9 @@ public static partial class StageScenes
         var temp = new GameObject("Temp", go.transform).transform;
         var sm = go.AddComponent<StageManager>();
         sm.m_enumModelType = data.m_enumModelType;
-        sm.m_startMoney = Math.Max(0, data.m_startMoney);
-        sm.m_waveNum = Math.Max(1, data.m_waveNum);
+        sm.m_startMoney = Math.Clamp(data.m_startMoney, 0, ContentCheck.MAX_START_MONEY);
+        sm.m_waveNum = Math.Clamp(data.m_waveNum, 1, ContentCheck.MAX_WAVES);
+        sm.m_stageData = data;
         sm.m_playerTransform = players;
         sm.m_enemyTransform = enemies;
         sm.m_tempTransform = temp;
