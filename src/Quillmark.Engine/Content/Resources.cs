@@ -43,22 +43,12 @@ public sealed class ResourceRequest : AsyncOperation
 
 /// <summary>
 /// Resources by path (no extension) under content/Resources: text files as <see cref="TextAsset"/>,
-/// and typed assets as JSON files deserialized into the asked type.
+/// and typed assets as JSON files deserialized into the asked type by the rules of <see cref="ContentJson"/>.
 /// </summary>
 public static class Resources
 {
     static readonly string[] s_textExtensions = [".txt", ".csv", ".json", ".bytes", ".xml", ".md", ""];
     static readonly Dictionary<(string, Type), object> s_cache = new();
-
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(), new TemplateNameConverter() },
-    };
 
     /// <summary>No resource of the game is near this; a larger file (or a device in its place) is refused unread.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
@@ -147,6 +137,12 @@ public static class Resources
         TemplateNameConverter.t_path = path;
         try
         {
+            var info = ContentJson.TypeInfo(type, out var unknown);
+            if (info == null)
+            {
+                why = $"Resource '{path}' is not a {type.Name}: {unknown}.";
+                return ResourceStatus.WrongType;
+            }
             var bytes = SafeFile.TryRead(file, MaxFileBytes, out var error);
             if (bytes == null)
             {
@@ -155,7 +151,7 @@ public static class Resources
             }
             var json = bytes.AsSpan();
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            asset = JsonSerializer.Deserialize(json, type, s_json);
+            asset = JsonSerializer.Deserialize(json, info);
             if (asset != null) return ResourceStatus.Loaded;
             why = $"Resource '{path}' is not a {type.Name}: it holds null.";
             return ResourceStatus.WrongType;

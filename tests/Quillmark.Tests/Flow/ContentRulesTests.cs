@@ -14,7 +14,7 @@ public sealed class ContentRulesTests : FlowTestBase
     {
         Boot();
         RegisterStage(0, 2);
-        WriteWaveText(0, 1, "{\"m_eventData\":{\"eventType\":1},\"m_enemyDatas\":[" + enemies + "]}");
+        WriteWaveText(0, 1, "{\"m_eventData\":{\"eventType\":\"EVENT_TYPE_NONE\"},\"m_enemyDatas\":[" + enemies + "]}");
         SceneManager.LoadScene("Stage_000", LoadSceneMode.Additive);
         var stage = StageManager.Instance!;
         Step();
@@ -46,14 +46,5 @@ public sealed class ContentRulesTests : FlowTestBase
         var many = string.Join(",", Enumerable.Range(0, 3000).Select(i => Zombie(((i % 9) - 4).ToString(CultureInfo.InvariantCulture))));
         Assert.Equal(ContentCheck.MAX_ENEMIES_PER_WAVE, LoadWave(many));
         Assert.Contains(Log.Entries, e => e.Message.Contains($"3000 entries is more than {ContentCheck.MAX_ENEMIES_PER_WAVE}", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void The_check_accepts_what_the_game_accepts_an_integer_event_type()
-    {
-        var problems = new List<ContentProblem>();
-        var wave = ContentCheck.ReadWave("w.json", "{\"m_eventData\":{\"eventType\":1},\"m_enemyDatas\":[" + Zombie("0") + "]}", null, problems);
-        Assert.Empty(problems);
-        Assert.Equal((EventType)1, wave!.m_eventData.eventType);
     }
 }
