@@ -58,12 +58,19 @@ public static class RaylibHost
 
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
+    /// <summary>
+    /// Whether a display is named at all (on Linux, DISPLAY or WAYLAND_DISPLAY; elsewhere always): the one test
+    /// of it, for the host and for the tests that skip without one.
+    /// </summary>
+    public static bool DisplayNamed =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>Why a window cannot open here, or null when it can.</summary>
     public static string? WhyNoDisplay()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayNamed)
             return "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)";
         // A display that is named but cannot be opened (gone, or not ours) would take the process down inside GLFW.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
