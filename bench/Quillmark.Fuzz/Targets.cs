@@ -37,6 +37,9 @@ internal static class Targets
     {
         string? text = SaveFileCodec.Decode(data, LocalSaveData.DEFAULT_ENCRYPT_KEY, out string reason);
         if (text == null) ClearMessage(reason, "save");
+        // The table reader on the raw bytes as text: accepted, or refused as damage in one line.
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!LocalSaveData.TryParseTable(Encoding.UTF8.GetString(data), table, out reason)) ClearMessage(reason, "save");
         string plain = Encoding.UTF8.GetString(data);
         var file = SaveFileCodec.Encode(plain, LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
         var back = SaveFileCodec.Decode(file, LocalSaveData.DEFAULT_ENCRYPT_KEY, out reason);
