@@ -152,6 +152,27 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_file_past_the_size_bound_is_refused_unread_by_the_check_and_the_game()
+    {
+        // A number a gigabyte long aborted the check; past the bound nothing of it is read.
+        var path = Path.Combine(m_root, "Stage/Stage_002.json");
+        using (var f = File.Create(path))
+        {
+            f.Write("{ \"m_startMoney\": 1"u8);
+            f.Write(new byte[Resources.MaxFileBytes]);
+        }
+        var report = ContentCheck.CheckAll(m_root);
+        var line = Assert.Single(report.Problems).ToString();
+        Assert.StartsWith("Stage/Stage_002.json: (file): too large", line);
+        Resources.Root = m_root;
+        try
+        {
+            Assert.Equal(ResourceStatus.Unreadable, Resources.TryLoad<TextAsset>("Stage/Stage_002", out _));
+        }
+        finally { Resources.Root = ShippedRoot; Resources.UnloadUnusedAssets(); }
+    }
+
+    [Fact]
     public void A_missing_stage_file_is_named()
     {
         File.Delete(Path.Combine(m_root, "Stage/Stage_003.json"));

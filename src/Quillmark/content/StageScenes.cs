@@ -25,10 +25,13 @@ public static partial class StageScenes
     public static StageData? Load(int stage, List<ContentProblem> problems)
     {
         string file = ContentCheck.StageFile(stage);
-        var text = Resources.Load<TextAsset>(file[..^".json".Length]);
+        var status = Resources.TryLoad<TextAsset>(file[..^".json".Length], out var text);
         if (text == null)
         {
-            problems.Add(new(file, "(file)", "missing"));
+            // Too large or not a regular file is not the same as missing.
+            problems.Add(new(file, "(file)", status == ResourceStatus.Unreadable
+                ? $"cannot be read (not a regular file, or larger than {Resources.MaxFileBytes} bytes)"
+                : "missing"));
             return null;
         }
         return ContentCheck.ReadStage(file, text.text, problems);
