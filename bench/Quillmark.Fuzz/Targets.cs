@@ -82,7 +82,7 @@ internal static class Targets
         if (wave.m_enemyDatas == null || wave.m_eventData == null) throw new Finding("wave: accepted with a null member");
         // Then the content rules, as the stage manager applies them: what is left is playable.
         var problems = new List<ContentProblem>();
-        ContentCheck.CheckWave("Wave/Wave0-0.json", wave, null, problems);
+        ContentCheck.CheckWave("Wave/Wave0-0.json", wave, null, problems, leaveOut: true);
         foreach (var p in problems) ClearMessage(p.ToString(), "wave");
         if (wave.m_enemyDatas.Length > ContentCheck.MAX_ENEMIES_PER_WAVE) throw new Finding("wave: more enemies kept than the bound");
         foreach (var e in wave.m_enemyDatas)

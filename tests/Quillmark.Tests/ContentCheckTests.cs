@@ -131,7 +131,7 @@ public sealed class ContentCheckTests : IDisposable
         { "Wave/Wave2-0.json", "$.m_enemyDatas[0].m_scale.X=0", "Wave/Wave2-0.json: m_enemyDatas[0].m_scale: (0, 1, 1) must be from 0.1 to 10" },
         { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_scale.Y=1e30", "Wave/Wave3-0.json: m_enemyDatas[0].m_scale: (1, 1" },
         { "Wave/Wave4-0.json", "raw:" + WAVE.Replace("\"m_enemyDatas\": [ ", "\"m_enemyDatas\": [ null, ", StringComparison.Ordinal), "Wave/Wave4-0.json: m_enemyDatas[0]: is null" },
-        { "Wave/Wave5-0.json", "raw:{ \"m_eventData\": { \"eventType\": \"EVENT_TYPE_NONE\" } }", "Wave/Wave5-0.json: m_enemyDatas: is empty or missing" },
+        { "Wave/Wave5-0.json", "raw:{ \"m_eventData\": { \"eventType\": \"EVENT_TYPE_NONE\" } }", "Wave/Wave5-0.json: m_enemyDatas: no zombies: the wave would end as it starts" },
         { "Wave/Wave0-7.json", "raw:" + WAVE, "Wave/Wave0-7.json: (file): no stage plays this wave" },
     };
 

@@ -132,33 +132,35 @@ public static class ContentCheck
     {
         if (json == null) return null;
         var stage = Deserialize<StageData>(file, json, problems);
-        return stage != null && CheckStage(file, stage, problems) ? stage : null;
+        return stage != null && CheckStage(file, stage, problems, leaveOut: true) ? stage : null;
     }
 
     /// <summary>
-    /// Checks a stage and leaves in it only what the game can build: a faulty floor piece, wall, prop or veil is
-    /// named and taken out, counts are cut to their bounds. False when what is left cannot be played (no solid
-    /// floor, nowhere to draw, the king off the arena): the game then stands a plain arena in.
+    /// Checks a stage already read; null lists become empty ones. With <paramref name="leaveOut"/> (the game's
+    /// loading) it also leaves in the stage only what the game can build: a faulty floor piece, wall, prop or veil
+    /// is taken out, counts and numbers are cut to their bounds. False when the stage cannot be played (no solid
+    /// floor, nowhere to draw, the king off the arena, a wave count out of bounds): the game then stands a plain
+    /// arena in.
     /// </summary>
-    public static bool CheckStage(string file, StageData s, List<ContentProblem> p)
+    public static bool CheckStage(string file, StageData s, List<ContentProblem> p, bool leaveOut = false)
     {
         void Add(string member, string message) => p.Add(new(file, member, message));
 
         if (!Enum.IsDefined(s.m_enumModelType))
         {
             Add("m_enumModelType", $"{(int)s.m_enumModelType} is not a model type ({string.Join(", ", Enum.GetNames<StageManager.EnumModelType>())})");
-            s.m_enumModelType = StageManager.EnumModelType.Normal;
+            if (leaveOut) s.m_enumModelType = StageManager.EnumModelType.Normal;
         }
         if (s.m_startMoney < 0 || s.m_startMoney > MAX_START_MONEY)
         {
             Add("m_startMoney", $"{s.m_startMoney} is outside 0 to {MAX_START_MONEY}");
-            s.m_startMoney = Math.Clamp(s.m_startMoney, 0, MAX_START_MONEY);
+            if (leaveOut) s.m_startMoney = Math.Clamp(s.m_startMoney, 0, MAX_START_MONEY);
         }
         // A count out of bounds says nothing of how many waves were meant: the stage is not played.
         bool playable = true;
         if (s.m_waveNum < 1) { Add("m_waveNum", $"{s.m_waveNum}: a stage needs at least one wave"); playable = false; }
         else if (s.m_waveNum > MAX_WAVES) { Add("m_waveNum", $"{s.m_waveNum} waves is more than {MAX_WAVES}"); playable = false; }
-        s.m_waveNum = Math.Clamp(s.m_waveNum, 1, MAX_WAVES);
+        if (leaveOut) s.m_waveNum = Math.Clamp(s.m_waveNum, 1, MAX_WAVES);
 
         if (s.backdrop is { } b)
         {
@@ -172,14 +174,14 @@ public static class ContentCheck
                 Add("backdrop.distance", $"{Num(b.distance)} is outside (0, {MAX_COORDINATE}] metres");
                 sound = false;
             }
-            if (!sound) s.backdrop = null;
+            if (!sound && leaveOut) s.backdrop = null;
         }
-        s.floor = Keep(s.floor, "floor", MAX_FLOOR_PIECES, Add, (f, m) =>
+        s.floor = Keep(s.floor, "floor", MAX_FLOOR_PIECES, leaveOut, Add, (f, m) =>
             Position(f.position, m + ".position", Add) & Size(f.size, m + ".size", Add) & Cosmetic(Colour(f.color, m + ".color", Add))
             & Angle(f.rotationY, m + ".rotationY", Add) & Known(f.shape, m + ".shape", Add));
-        s.drawAreas = Keep(s.drawAreas, "drawAreas", MAX_DRAW_AREAS, Add, (a, m) =>
+        s.drawAreas = Keep(s.drawAreas, "drawAreas", MAX_DRAW_AREAS, leaveOut, Add, (a, m) =>
             Position(a.position, m + ".position", Add) & Size(a.size, m + ".size", Add) & Angle(a.rotationY, m + ".rotationY", Add));
-        s.walls = Keep(s.walls, "walls", MAX_WALLS, Add, (w, m) =>
+        s.walls = Keep(s.walls, "walls", MAX_WALLS, leaveOut, Add, (w, m) =>
         {
             bool ok = Known(w.side, m + ".side", Add) & Known(w.style, m + ".style", Add)
                 & Position(w.position, m + ".position", Add) & Size(w.size, m + ".size", Add) & Cosmetic(Colour(w.color, m + ".color", Add))
@@ -187,7 +189,7 @@ public static class ContentCheck
             if (!(w.shove > 0f) || w.shove > 2f) { Add(m + ".shove", $"{Num(w.shove)} is outside (0, 2] metres"); ok = false; }
             return ok;
         });
-        s.props = Keep(s.props, "props", MAX_PROPS, Add, (pr, m) =>
+        s.props = Keep(s.props, "props", MAX_PROPS, leaveOut, Add, (pr, m) =>
         {
             bool ok = Known(pr.kind, m + ".kind", Add) & Position(pr.position, m + ".position", Add) & Angle(pr.rotationY, m + ".rotationY", Add);
             if (!(pr.scale > 0f) || pr.scale > 50f) { Add(m + ".scale", $"{Num(pr.scale)} is outside (0, 50]"); ok = false; }
@@ -195,16 +197,16 @@ public static class ContentCheck
             pr.color ??= "";
             return ok;
         });
-        s.veils = Keep(s.veils, "veils", MAX_VEILS, Add, (v, m) =>
+        s.veils = Keep(s.veils, "veils", MAX_VEILS, leaveOut, Add, (v, m) =>
         {
             bool ok = Position(v.position, m + ".position", Add) & Size(v.size, m + ".size", Add) & Cosmetic(Colour(v.color, m + ".color", Add))
                 & Angle(v.rotationY, m + ".rotationY", Add);
             if (ok && !OnFloor(s, v.position, out _)) { Add(m + ".position", $"{Vec(v.position)} is off the arena"); ok = false; }
             return ok;
         });
-        if (!s.floor.Any(f => f.solid)) { Add("floor", "no solid floor piece: zombies and the king would fall"); playable = false; }
+        if (!s.floor.Any(f => f is { solid: true })) { Add("floor", "no solid floor piece: zombies and the king would fall"); playable = false; }
         if (s.drawAreas.Length == 0) { Add("drawAreas", "no drawable area: no stroke could build anything"); playable = false; }
-        if (!Angle(s.kingRotationY, "kingRotationY", Add)) s.kingRotationY = 0f;
+        if (!Angle(s.kingRotationY, "kingRotationY", Add) && leaveOut) s.kingRotationY = 0f;
         if (!Position(s.king, "king", Add)) playable = false;
         else if (!OnFloor(s, s.king, out float top)) { if (playable) Add("king", $"{Vec(s.king)} is off the arena"); playable = false; }
         else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) { Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}"); playable = false; }
@@ -220,16 +222,17 @@ public static class ContentCheck
     {
         if (json == null) return null;
         var wave = Deserialize<WaveObjectData>(file, json, problems);
-        if (wave != null) CheckWave(file, wave, stage, problems);
+        if (wave != null) CheckWave(file, wave, stage, problems, leaveOut: true);
         return wave;
     }
 
     /// <summary>
-    /// Checks a wave, however it was read, and leaves in it only the enemies the game can play: a null entry,
-    /// an unknown template, a place off the arena or a scale out of bounds is named and taken out, and the list
-    /// is cut at <see cref="MAX_ENEMIES_PER_WAVE"/>. The game loads every wave through here.
+    /// Checks a wave, however it was read; with a stage, every enemy must stand on that stage's floor. With
+    /// <paramref name="leaveOut"/> (the game's loading) it also leaves in it only the enemies the game can play:
+    /// a null entry, an unknown template, a place off the arena or a scale out of bounds is taken out, and the
+    /// list is cut at <see cref="MAX_ENEMIES_PER_WAVE"/>. The game loads every wave through here.
     /// </summary>
-    public static void CheckWave(string file, WaveObjectData wave, StageData? stage, List<ContentProblem> problems)
+    public static void CheckWave(string file, WaveObjectData wave, StageData? stage, List<ContentProblem> problems, bool leaveOut = false)
     {
         void Add(string member, string message) => problems.Add(new(file, member, message));
         if (wave.m_eventData == null)
@@ -240,11 +243,11 @@ public static class ContentCheck
         else
         {
             var ev = wave.m_eventData;
-            if (!Known(ev.eventType, "m_eventData.eventType", Add)) ev.eventType = EventType.EVENT_TYPE_NONE;
-            if (!Known(ev.statusType, "m_eventData.statusType", Add)) ev.statusType = StatusType.STATUS_TYPE_NONE;
-            if (!float.IsFinite(ev.value)) { Add("m_eventData.value", "is not a finite number"); ev.value = 0f; }
+            if (!Known(ev.eventType, "m_eventData.eventType", Add) && leaveOut) ev.eventType = EventType.EVENT_TYPE_NONE;
+            if (!Known(ev.statusType, "m_eventData.statusType", Add) && leaveOut) ev.statusType = StatusType.STATUS_TYPE_NONE;
+            if (!float.IsFinite(ev.value)) { Add("m_eventData.value", "is not a finite number"); if (leaveOut) ev.value = 0f; }
             if (ev.msg == null) { Add("m_eventData.msg", "is null"); ev.msg = ""; }
-            else if (ev.msg.Length > MAX_TEXT) { Add("m_eventData.msg", $"is longer than {MAX_TEXT} characters"); ev.msg = ev.msg[..MAX_TEXT]; }
+            else if (ev.msg.Length > MAX_TEXT) { Add("m_eventData.msg", $"is longer than {MAX_TEXT} characters"); if (leaveOut) ev.msg = ev.msg[..MAX_TEXT]; }
         }
         if (wave.m_enemyDatas == null)
         {
@@ -252,8 +255,9 @@ public static class ContentCheck
             wave.m_enemyDatas = [];
             return;
         }
-        if (wave.m_enemyDatas.Length == 0) Add("m_enemyDatas", "is empty or missing: a wave needs at least one enemy");
-        wave.m_enemyDatas = Keep(wave.m_enemyDatas, "m_enemyDatas", MAX_ENEMIES_PER_WAVE, Add, (e, m) =>
+        // A wave with nobody in it ends the moment it starts: always a slip.
+        if (wave.m_enemyDatas.Length == 0) Add("m_enemyDatas", "no zombies: the wave would end as it starts");
+        wave.m_enemyDatas = Keep(wave.m_enemyDatas, "m_enemyDatas", MAX_ENEMIES_PER_WAVE, leaveOut, Add, (e, m) =>
         {
             bool ok = true;
             if (!ENEMY_TEMPLATES.Contains(e.m_template, StringComparer.Ordinal))
@@ -282,15 +286,18 @@ public static class ContentCheck
         });
     }
 
-    /// <summary>The sound entries of a list, at most <paramref name="max"/> of them; null lists and entries are named.</summary>
-    static T[] Keep<T>(T[]? list, string member, int max, Action<string, string> add, Func<T, string, bool> sound) where T : class
+    /// <summary>
+    /// Names a list's null and faulty entries (a null list becomes empty); with <paramref name="leaveOut"/> only its
+    /// sound entries are kept, at most <paramref name="max"/> of them.
+    /// </summary>
+    static T[] Keep<T>(T[]? list, string member, int max, bool leaveOut, Action<string, string> add, Func<T, string, bool> sound) where T : class
     {
         if (list == null)
         {
             add(member, "is null; use [] for none");
             return [];
         }
-        if (list.Length > max) add(member, $"{list.Length} entries is more than {max}; the first {max} are used");
+        if (list.Length > max) add(member, $"{list.Length} entries is more than {max}" + (leaveOut ? $"; the first {max} are used" : ""));
         var kept = new List<T>(Math.Min(list.Length, max));
         for (int i = 0; i < list.Length && i < max; i++)
         {
@@ -298,7 +305,7 @@ public static class ContentCheck
             if (list[i] is not { } item) add(m, "is null");
             else if (sound(item, m)) kept.Add(item);
         }
-        return kept.Count == list.Length ? list : kept.ToArray();
+        return !leaveOut || kept.Count == list.Length ? list : kept.ToArray();
     }
 
     // ---- geometry ----
@@ -385,12 +392,12 @@ public static class ContentCheck
         return false;
     }
 
-    static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
+    internal static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
 
     // ---- JSON faults in words ----
 
-    static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
+    internal static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
     {
         // Syntax first, so a broken file is called malformed rather than of the wrong type.
         try

@@ -93,7 +93,7 @@ public sealed partial class StageManager : MonoBehaviour
         }
         // The content check's rules, as --check-content applies them: what it names is left out, in the log.
         var problems = new List<ContentProblem>();
-        ContentCheck.CheckWave(path + ".json", data, m_stageData, problems);
+        ContentCheck.CheckWave(path + ".json", data, m_stageData, problems, leaveOut: true);
         foreach (var p in problems) Log.Error("Wave content: " + p);
         foreach (var enemy in data.m_enemyDatas) enemy.m_guid = SeededGuid();
         if (m_enemyTransform != null) RecreateEnemyObjects(data, m_enemyTransform);
