@@ -28,7 +28,7 @@ public sealed class TemplateNameConverter : JsonConverter<Template>
         if (reader.TokenType != JsonTokenType.String) throw new JsonException("A template is named by a string.");
         var name = reader.GetString() ?? "";
         var t = Template.Find(name);
-        if (t == null) Log.Warning($"Resource '{t_path ?? "?"}': no template named '{name}'.");
+        if (t == null) Log.Warning($"Resource '{t_path ?? "?"}': no template named {LogText.Quote(name)}.");
         return t;
     }
 

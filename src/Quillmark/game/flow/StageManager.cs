@@ -120,7 +120,7 @@ public sealed partial class StageManager : MonoBehaviour
             var template = Template.Find(enemy.m_template);
             if (template == null)
             {
-                Log.Warning($"Wave enemy template '{enemy.m_template}' is not registered; skipped.");
+                Log.Warning($"Wave enemy template {LogText.Quote(enemy.m_template)} is not registered; skipped.");
                 continue;
             }
             var go = GameObject.Instantiate(template, parent);
