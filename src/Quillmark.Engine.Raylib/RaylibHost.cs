@@ -136,6 +136,7 @@ public static class RaylibHost
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
+        input.StartPointer();
         EngineRuntime? runtime = null;
         IRenderer? renderer = null;
         FontService? fonts = null;
@@ -168,6 +169,8 @@ public static class RaylibHost
             renderer?.Dispose();
             fonts?.Dispose();
             preparedFonts?.Dispose();
+            // Its reader asks about the window: it stops first.
+            input.Dispose();
             RL.CloseWindow();
         }
     }
@@ -277,6 +280,8 @@ public static class RaylibHost
             runtime.Frame(dt);
             if (runtime.clock.frameCount <= 2) StartupTrace.Mark($"frame {runtime.clock.frameCount} updated");
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // A busy machine: the frame takes longer and nothing reads input meanwhile.
+            if (options.FrameLoadMilliseconds > 0) Thread.Sleep(options.FrameLoadMilliseconds);
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();

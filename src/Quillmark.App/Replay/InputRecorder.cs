@@ -31,6 +31,16 @@ public sealed class InputRecorder
     {
         m_deltas.Add(Time.unscaledDeltaTime);
         bool down = input.mouseButtons[0];
+        // The places a held button passed between frames come first, so a replay gives the stroke the same samples.
+        if (down && m_down)
+            foreach (var p in input.pointerTrail)
+            {
+                if (!p.IsHeld(0)) break;
+                var tc = GameReadout.ScreenToCanvas(p.position);
+                if (tc == m_last) continue;
+                m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Move, X = tc.X, Y = tc.Y });
+                m_last = tc;
+            }
         var c = GameReadout.ScreenToCanvas(input.mousePosition);
         if (down != m_down)
         {

@@ -43,6 +43,10 @@ public sealed partial class DrawManager
     /// <summary>The last stroke classified, for the preview's tests and diagnostics.</summary>
     public StrokeShape lastShape { get; private set; }
 
+    readonly List<LinePointData> m_lastSamples = new();
+    /// <summary>Copies of the samples of the last stroke classified, for tests and diagnostics.</summary>
+    internal IReadOnlyList<LinePointData> lastSamples => m_lastSamples;
+
     /// <summary>
     /// The shape of a stroke: a pure function of its samples and the thresholds. Writes nothing into the
     /// samples; the centre angles go to <paramref name="centerAngles"/> when it is long enough.
@@ -182,6 +186,10 @@ public sealed partial class DrawManager
         if (n >= MIN_CLASSIFY_SAMPLES)
             for (int i = 0; i < n; i++) linePointDatas[i].m_centerAngle = m_centerScratch[i];
         lastShape = shape;
+        // Copies in reused objects: the stroke's own samples are cleared when it ends.
+        for (int i = m_lastSamples.Count; i < n; i++) m_lastSamples.Add(new LinePointData());
+        if (m_lastSamples.Count > n) m_lastSamples.RemoveRange(n, m_lastSamples.Count - n);
+        for (int i = 0; i < n; i++) m_lastSamples[i].CopyFrom(linePointDatas[i]);
         if (shape.type == LineType.Other) { if (n < MIN_CLASSIFY_SAMPLES) CommonExtensions.DebugLog("Lineが短すぎます。"); }
         else CommonExtensions.DebugLog(shape.DiagnosticLine());
         GameEvents.Raise(GameEvents.STROKE, shape.type.ToString());
