@@ -17,6 +17,8 @@ public struct StrokeShape
     public int rightAngleCount;
     /// <summary>Direction from the first to the last sample.</summary>
     public float lastBaseAngle;
+    /// <summary>Direction from the box's centre to the first sample, degrees: where the stroke began going round.</summary>
+    public float firstCenterAngle;
     /// <summary>Pixels from the first to the last sample.</summary>
     public float endGap;
     /// <summary>True when the forgiving assist, not the rules, made this a circle.</summary>
@@ -77,6 +79,7 @@ public sealed partial class DrawManager
             var p = points[j];
             float center = Angle(p.m_localPos - c);
             if (j < centerAngles.Length) centerAngles[j] = center;
+            if (j == 0) shape.firstCenterAngle = center;
             if (j >= 1)
             {
                 s += Mathf.DeltaAngle(prevCenter, center);
