@@ -175,7 +175,7 @@ public sealed class StrokePreview : MonoBehaviour
         affordableCount = unit <= 0 ? count : System.Math.Min(count, money / unit);
         shownPrice = unit * count;
         isShort = affordableCount < count;
-        Texts(g, count, unit, shapeRow.placement == GimmickTable.Placement.Single);
+        Texts(g, count, shapeRow.placement == GimmickTable.Placement.Single);
         if (m_price != null) m_price.color = GameSettings.PriceColor(isShort);
         Turn(shape, type);
         Place(stroke);
@@ -218,8 +218,8 @@ public sealed class StrokePreview : MonoBehaviour
         if (!wasHidden) m_pop = POP_TIME;
     }
 
-    // "8 × Soldiers" over "800", or in red "5 of 8 · 800" when the money runs out part-way.
-    void Texts(DrawManager.GimmickType g, int count, int unit, bool single)
+    // "8 × Soldiers" over "800", or in red "5 of 8  ·  800" when the money covers only five.
+    void Texts(DrawManager.GimmickType g, int count, bool single)
     {
         long nameKey = ((long)g << 32) | (uint)count;
         if (nameKey != m_shownNameKey && m_name != null)
@@ -243,7 +243,7 @@ public sealed class StrokePreview : MonoBehaviour
         {
             string total = GameManager.FormatMoney(shownPrice);
             price = isShort && !single
-                ? ScreenKit.Format(ScreenKit.T("PREVIEW_SHORT", "{0} of {1}"), shown, count) + "  " + GameManager.FormatMoney(shown * unit)
+                ? ScreenKit.Format(ScreenKit.T("PREVIEW_SHORT", "{0} of {1}"), shown, count) + "  ·  " + total
                 : total;
             m_texts[priceKey] = price;
         }
