@@ -122,7 +122,8 @@ public sealed partial class DrawManager
     }
 
     // The mouse's trail while its left button is held; touches report no trail and have their jumps filled.
-    static IReadOnlyList<PointerSample>? MouseTrail() => Input.touchSupported || Input.touchCount > 0 ? null : Input.pointerTrail;
+    static IReadOnlyList<PointerSample>? MouseTrail() =>
+        Input.touchSupported || Input.touchCount > 0 || InputManager.blocked ? null : Input.pointerTrail;
 
     void FeedTrail(StrokeInProgress stroke, LineRenderer? line)
     {
