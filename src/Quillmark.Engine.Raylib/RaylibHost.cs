@@ -196,6 +196,7 @@ public static class RaylibHost
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
+        input.StartPointer();
         var session = new Session { Platform = platform, Input = input, Options = options, MakeRenderer = makeRenderer };
         s_session = session;
         try
@@ -230,6 +231,8 @@ public static class RaylibHost
             s_restart = null;
             s_session = null;
             Playback = null;
+            // Its reader asks about the window: it stops first.
+            input.Dispose();
             RL.CloseWindow();
         }
     }
@@ -422,6 +425,8 @@ public static class RaylibHost
                 WindowView.Update();
             }
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // A busy machine: the frame takes longer and nothing reads input meanwhile.
+            if (options.FrameLoadMilliseconds > 0) Thread.Sleep(options.FrameLoadMilliseconds);
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();

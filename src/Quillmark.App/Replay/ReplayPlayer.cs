@@ -112,6 +112,8 @@ public sealed class ReplayPlayer
                     if (ToScreen(s, out var p)) input.MoveMouse(p);
                     else break;
                     if (s.Op != Op.Move) input.SetMouseButton(0, s.Op == Op.Down);
+                    // Several moves in one frame are the way the pointer went between two frames.
+                    input.AddTrail(p, s.Op == Op.Up ? 0 : 1);
                     break;
                 case Op.KeyDown:
                 case Op.KeyUp:
