@@ -53,6 +53,7 @@ internal static class Program
             return 2;
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
+        using var signals = QuitSignals.Listen();
         return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon), () => run.RecordingPath);
     }
 
@@ -122,7 +123,7 @@ internal static class Program
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
         using var dump = StateDump.FromEnvironment();
-        for (int i = 0; i < frames && !host.QuitRequested; i++)
+        for (int i = 0; i < frames && !host.QuitRequested && !QuitSignals.Received; i++)
         {
             dump?.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
@@ -130,7 +131,15 @@ internal static class Program
             host.Runtime.SetFocus(run.FocusFor(i, true));
             host.Step();
         }
-        return report != null && !run.WriteReport(report) ? 2 : 0;
+        bool reportFailed = report != null && !run.WriteReport(report);
+        return ReplayFailed(run) || reportFailed ? 2 : 0;
+    }
+
+    static bool ReplayFailed(RunSetup run)
+    {
+        if (run.ReplayProblem is not { } problem) return false;
+        Console.Error.WriteLine($"Quillmark: {problem}");
+        return true;
     }
 
     static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon)
@@ -142,6 +151,7 @@ internal static class Program
         }
         RunReport? report = null;
         bool reportFailed = false;
+        int runFrames = 0;
         void OnQuit()
         {
             if (report != null && !run.WriteReport(report)) reportFailed = true;
@@ -154,13 +164,18 @@ internal static class Program
             int code = RaylibHost.Run(GameInfo.Title, cl.Host, runtime =>
             {
                 if (run.ReportFile != null) report = new RunReport();
+                Application.quitting += () => runFrames = runtime.clock.frameCount;
                 var input = runtime.GetSystem<InputSystem>();
                 if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
                 Boot(run, firstScene);
             });
-            return code == 0 && reportFailed ? 2 : code;
+            // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.
+            var missing = cl.Host.Screenshots.Where(s => !RaylibHost.ScreenshotsWritten.Contains(s.File)).ToList();
+            foreach (var (frame, file) in missing)
+                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Quillmark: --screenshot {frame}:{file} was not taken (the run ended at frame {runFrames})"));
+            return code == 0 && (ReplayFailed(run) | reportFailed || missing.Count > 0) ? 2 : code;
         }
         finally
         {

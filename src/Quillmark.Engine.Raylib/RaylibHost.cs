@@ -26,6 +26,11 @@ public static class RaylibHost
 
     public static IFrameSource? FrameSource { get; set; }
 
+    static volatile bool s_stopRequested;
+
+    /// <summary>Ends the frame loop at the next frame, as closing the window does; safe from any thread (a signal).</summary>
+    public static void RequestStop() => s_stopRequested = true;
+
     sealed record Preloaded(string DataDirectory, (int, int)? Size, Task<(WindowPlacement? Placement, string? Problem)> Placement, FontService.Prepared Fonts);
     static Preloaded? s_preloaded;
 
@@ -85,6 +90,7 @@ public static class RaylibHost
 
         WindowPlacement? placement = null;
         FontService.Prepared? preparedFonts = null;
+        ScreenshotsWritten.Clear();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -107,6 +113,12 @@ public static class RaylibHost
             }
             else placement = LoadPlacement(options.DataDirectory);
             var (w, h) = options.Size ?? (placement is { } p ? (p.Width, p.Height) : (DefaultWidth, DefaultHeight));
+            // Opened at the size asked, a huge window costs gigabytes before it could be shrunk: fit it to the
+            // screen now, and to its monitor once that is known.
+            var screen = X11Probe.ScreenSize();
+            var first = new WindowPlacement { Width = w, Height = h }.FitTo(0, 0, screen?.Width ?? 4096, screen?.Height ?? 4096);
+            if ((first.Width, first.Height) != (w, h)) Log.Info($"Window size {w}x{h} fitted to {first.Width}x{first.Height}.");
+            (w, h) = (first.Width, first.Height);
             if (makeRenderer == null)
             {
                 var known = placement;
@@ -186,8 +198,19 @@ public static class RaylibHost
         SetIcon();
         if (options.Size == null && placement == null) FitToMonitor();
         // A remembered position is used only while it is still on a monitor (one may have been unplugged).
-        if (placement != null && options.Size == null && OnSomeMonitor(placement)) RL.SetWindowPosition(placement.X, placement.Y);
-        else CentreOnMonitor();
+        if (placement != null && options.Size == null && OnSomeMonitor(placement))
+        {
+            int m = MonitorOf(placement);
+            var pos = RL.GetMonitorPosition(m);
+            var fitted = (placement with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }).FitTo((int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            if (fitted.Width != RL.GetScreenWidth() || fitted.Height != RL.GetScreenHeight()) RL.SetWindowSize(fitted.Width, fitted.Height);
+            RL.SetWindowPosition(fitted.X, fitted.Y);
+        }
+        else
+        {
+            FitSizeToMonitor();
+            CentreOnMonitor();
+        }
         var windowed = CurrentWindowed();
         if (options.Fullscreen ?? placement?.Fullscreen ?? false) ToggleFullscreen();
         WindowView.Update();
@@ -207,16 +230,28 @@ public static class RaylibHost
         }
     }
 
-    static bool OnSomeMonitor(WindowPlacement p)
+    static bool OnSomeMonitor(WindowPlacement p) => MonitorOf(p) >= 0;
+
+    /// <summary>The monitor that holds the placement's title bar (near its top-left corner), or -1.</summary>
+    static int MonitorOf(WindowPlacement p)
     {
         for (int m = 0; m < RL.GetMonitorCount(); m++)
         {
             var pos = RL.GetMonitorPosition(m);
             int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
-            // The title bar (near the top-left corner) must be reachable to move the window back.
-            if (p.X + 40 >= pos.X && p.X + 40 < pos.X + mw && p.Y + 10 >= pos.Y && p.Y + 10 < pos.Y + mh) return true;
+            // The title bar must be reachable to move the window back.
+            if (p.X + 40 >= pos.X && p.X + 40 < pos.X + mw && p.Y + 10 >= pos.Y && p.Y + 10 < pos.Y + mh) return m;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>A window asked for by size, or remembered off every monitor, is fitted to the current one.</summary>
+    static void FitSizeToMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        var pos = RL.GetMonitorPosition(m);
+        var fitted = new WindowPlacement { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }.FitTo((int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        if (fitted.Width != RL.GetScreenWidth() || fitted.Height != RL.GetScreenHeight()) RL.SetWindowSize(fitted.Width, fitted.Height);
     }
 
     static void CentreOnMonitor()
@@ -258,7 +293,7 @@ public static class RaylibHost
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        while (!RL.WindowShouldClose() && !platform.QuitRequested)
+        while (!RL.WindowShouldClose() && !platform.QuitRequested && !s_stopRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
@@ -312,27 +347,35 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>The screenshots this run wrote, by their file as given (the caller says which were not).</summary>
+    public static List<string> ScreenshotsWritten { get; } = new();
+
     static void SaveScreenshot(string file)
     {
-        try
+        // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        byte[]? bytes = null;
+        unsafe
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(image, file);
-            RL.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved: {file}");
-            else Log.Error($"Screenshot could not be written: {file}");
+            // Encoded here and written by the game's own writer: raylib's export would follow a planted link.
+            var type = ".png\0"u8;
+            int size = 0;
+            byte* data;
+            fixed (byte* t = type) data = RL.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (data != null)
+            {
+                bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+                RL.MemFree(data);
+            }
         }
-        catch (IOException e)
+        RL.UnloadImage(image);
+        if (bytes == null || bytes.Length == 0) Log.Error($"Screenshot could not be made: {file}");
+        else if (!SafeFile.TryWrite(file, bytes, out var error)) Log.Error($"Screenshot could not be written: {file}: {error}");
+        else
         {
-            Log.Error($"Screenshot could not be written: {file}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"Screenshot could not be written: {file}: {e.Message}");
+            ScreenshotsWritten.Add(file);
+            Log.Info($"Screenshot saved: {file}");
         }
     }
 }

@@ -8,6 +8,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
 {
     public ReplayFile? Replay { get; private init; }
     public string? ReportFile { get; private init; }
+    public string DataDirectory { get; private init; } = "";
     public int? Seed { get; private init; }
     public int? Stage { get; private init; }
     public bool Record { get; private init; }
@@ -47,11 +48,18 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
                 }
             }
         }
-        if (cl.ReportFile is { } report && RunReport.CheckWritable(report) is { } why)
+        if (cl.ReportFile is { } report && OutputFile.Check(report, cl.Host.DataDirectory) is { } why)
         {
             error = $"{report}: {why}";
             return null;
         }
+        if (!cl.Headless)
+            foreach (var (_, shot) in cl.Host.Screenshots)
+                if (CheckScreenshot(shot, cl.Host.DataDirectory) is { } bad)
+                {
+                    error = $"{shot}: {bad}";
+                    return null;
+                }
         int? seed = cl.Seed ?? replay?.Header?.Seed;
         bool record = replay == null && !cl.Headless;
         // A recording must know its seed to play again; the window picks one when none is given.
@@ -62,7 +70,9 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         return new RunSetup
         {
             Replay = replay,
+            ReplayPath = cl.ReplayFile,
             ReportFile = cl.ReportFile,
+            DataDirectory = cl.Host.DataDirectory,
             Seed = seed,
             Stage = cl.Stage ?? replay?.Header?.Stage,
             Record = record,
@@ -70,6 +80,25 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             FixedDelta = cl.Host.FixedDelta,
             FixedDeltaGiven = cl.FixedDeltaGiven,
         };
+    }
+
+    /// <summary>
+    /// Why a screenshot cannot be written there, checked before the run; a missing folder is made only when
+    /// the folder it would sit in exists (a mistyped path makes nothing anywhere).
+    /// </summary>
+    static string? CheckScreenshot(string file, string dataDirectory)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir) && Path.GetDirectoryName(dir) is { } parent && Directory.Exists(parent))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"its folder cannot be made: {e.Message}";
+        }
+        return OutputFile.Check(file, dataDirectory);
     }
 
     /// <summary>Puts the replay (or the recorder) between the devices and the engine's input.</summary>
@@ -109,18 +138,18 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     public bool WriteReport(RunReport report)
     {
         if (ReportFile == null) return true;
-        try
-        {
-            int frames = m_runtime?.clock.frameCount ?? 0;
-            RunReport.Write(ReportFile, report.ToJson(frames, Time.unscaledTime));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quillmark: {ReportFile}: cannot be written: {e.Message}");
-            return false;
-        }
+        int frames = m_runtime?.clock.frameCount ?? 0;
+        if (RunReport.TryWrite(ReportFile, report.ToJson(frames, Time.unscaledTime), DataDirectory, out var why)) return true;
+        Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
+        return false;
     }
+
+    /// <summary>
+    /// One line for the console when the replay could not be played as written (exit code 2), else null.
+    /// </summary>
+    public string? ReplayProblem => m_player?.Problem is { } p ? $"{ReplayPath}: {p}" : null;
+
+    public string? ReplayPath { get; private init; }
 
     /// <summary>The recording this run wrote, once it has (a crash report links to it).</summary>
     public string? RecordingPath { get; private set; }

@@ -8,7 +8,7 @@ public sealed class TextAsset(string name, byte[] bytes)
 {
     public string name { get; } = name;
     public byte[] bytes { get; } = bytes;
-    public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes.AsSpan(3) : bytes);
+    public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 }
 
 /// <summary>How a typed load ended, so a caller can tell a missing asset from one of another type.</summary>

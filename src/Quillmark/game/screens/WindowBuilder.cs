@@ -74,15 +74,18 @@ public static class WindowBuilder
 
     // ---- Manual ----------------------------------------------------------------------------------------------
 
-    sealed record Row(DrawManager.GimmickType type, string name, string shape, string desc, Color color);
+    sealed record Row(DrawManager.GimmickType type, string shape, string desc, Color color)
+    {
+        public string name => GimmickTable.Of(type).nameKey;
+    }
 
     static readonly Row[] s_rows =
     [
-        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_NAME", "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
-        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_NAME", "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
-        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_NAME", "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
-        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_NAME", "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
-        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_NAME", "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
+        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
+        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
+        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
+        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
+        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
     ];
 
     public static GameObject BuildManualWindow()
@@ -126,7 +129,8 @@ public static class WindowBuilder
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, 30), new Vector2(300, 44), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
-        var shape = ScreenKit.Label("Shape", rt, new Vector2(-10, -4), new Vector2(300, 30), ScreenKit.T(row.shape, row.shape), 24, row.color * 0.8f, bold: true);
+        // Wide enough for the loop shapes' "how": they run under the price.
+        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, -4), new Vector2(440, 30), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
         shape.color = shape.color.WithAlpha(1f);
         shape.alignment = TextAnchor.MiddleLeft;
         var desc = ScreenKit.Label("Desc", rt, new Vector2(40, -36), new Vector2(400, 30), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
@@ -162,18 +166,22 @@ public static class WindowBuilder
                     seg.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i % 2 == 0 ? 0.5f : -0.5f));
                 }
                 break;
+            // The loop and the spiral as they must be drawn: on past the start.
             case DrawManager.GimmickType.TearGas:
-                ScreenKit.Box("GlyphRing", parent, c, new Vector2(62, 62), ink, 31);
-                ScreenKit.Box("GlyphHole", parent, c, new Vector2(44, 44), new Color(0.45f, 0.70f, 0.35f), 22);
+                StrokeGlyph(parent, c, DrawManager.LineType.Circle, ink);
                 break;
             case DrawManager.GimmickType.Bomb:
-                for (int i = 0; i < 14; i++)
-                {
-                    float a = i * 0.75f, r = 4f + i * 2.1f;
-                    ScreenKit.Box("Glyph" + i, parent, c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(9, 9), ink, 4.5f);
-                }
+                StrokeGlyph(parent, c, DrawManager.LineType.Vortex, ink);
                 break;
         }
+    }
+
+    static void StrokeGlyph(Transform parent, Vector2 c, DrawManager.LineType type, Color ink)
+    {
+        var glyph = ScreenKit.Node("Glyph", parent, c, new Vector2(84, 84)).gameObject.AddComponent<Image>();
+        glyph.sprite = StrokeIcons.Get(type);
+        glyph.color = ink;
+        glyph.raycastTarget = false;
     }
 
     // ---- Result ----------------------------------------------------------------------------------------------
