@@ -14,7 +14,8 @@ namespace Quillmark.Bench;
 /// - peak resident memory of a window run of the last stage's plan up to its busiest moment (the last wave).
 /// Options: --native EXE (required: the release's quillmark), --runs N (default 5), --window-runs N (default 1),
 /// --only startup,campaign,window (default: all three), --floor EXE (bench/tools/first-frame.c built: a bare raylib
-/// window with the release's libraylib.so, timed beside the game as the floor under its start-up).
+/// window with the release's libraylib.so, timed beside the game as the floor under its start-up), --replays DIR
+/// (keeps each stage's plan as stage-N.json there, and reuses them on the next run instead of working them out).
 /// </summary>
 internal static class ReleaseBench
 {
@@ -56,14 +57,26 @@ internal static class ReleaseBench
 
             // Each stage's plan, worked out once (with the managed build, as the balance check does).
             var replays = new List<ReplayEvent>[6];
+            string keep = Option(args, "--replays", "");
             for (int stage = 0; stage < 6; stage++)
             {
+                string kept = Path.Combine(keep, $"stage-{stage}.json");
+                if (keep.Length > 0 && ReplayFile.Load(kept, out _) is { } known)
+                {
+                    replays[stage] = [.. known.Events];
+                    continue;
+                }
                 var (probe, _, _) = Campaign.Play(managed, dir, stage, [], 240);
                 var area = probe.GetProperty("drawArea");
                 double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
                 List<ReplayEvent> events = [];
                 BalancePlans.Play(BalancePlans.ForStage(stage), replay => { events = [.. replay.Events]; return Campaign.Play(managed, dir, stage, events, CAMPAIGN_FRAMES).report; }, aspect);
                 replays[stage] = events;
+                if (keep.Length > 0)
+                {
+                    Directory.CreateDirectory(keep);
+                    new ReplayFile { Space = ReplaySpace.Arena, Events = events }.Save(kept);
+                }
             }
             var wall = builds.ToDictionary(b => b.Name, _ => new List<double>());
             var peak = builds.ToDictionary(b => b.Name, _ => 0L);
