@@ -11,6 +11,7 @@ internal static class Program
     static int Main(string[] args)
     {
         StartupTrace.Mark("Main entered");
+        WindowsConsole.AttachToParent();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
