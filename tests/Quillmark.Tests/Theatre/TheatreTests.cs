@@ -132,6 +132,21 @@ public sealed class TheatreReplayTests : IDisposable
         Assert.NotNull(list[3].Problem);
     }
 
+    [Fact]
+    public void A_recording_plays_with_the_assist_it_began_with_whatever_the_save_says()
+    {
+        foreach (bool on in new[] { true, false })
+        {
+            var file = new ReplayFile { Header = new ReplayHeader { Seed = 1, Stage = 0, Scene = QuillmarkGame.GAME_SCENE, Forgiving = on } };
+            var path = Path.Combine(m_dir, $"f{on}.json");
+            file.Save(path);
+            Assert.Equal(on, ReplayFile.Load(path, out _)!.Header!.Forgiving);
+            bool seen = !on;
+            HeadlessReplay.Play(file, Path.Combine(m_dir, "f"), frames: 5, atEnd: () => seen = GameSettings.forgivingShapes);
+            Assert.Equal(on, seen);
+        }
+    }
+
     [Theory]
     [InlineData("my run", "my run")]
     [InlineData("../../etc/passwd", "etcpasswd")]
