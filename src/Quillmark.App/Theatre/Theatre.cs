@@ -342,9 +342,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         if (jump) return m_target - m_frame;
         if (m_mode == Mode.Returning)
         {
+            // Back on the run's last frame: this present shows it, the next frame is the player's.
             FinishReturn();
-            jump = false;
-            return 1;
+            return 0;
         }
         if (Paused || m_frame >= m_total) return 0;
         return Math.Min(Speed, m_total - m_frame);

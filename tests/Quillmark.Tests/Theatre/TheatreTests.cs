@@ -19,7 +19,7 @@ public sealed class StageRecordTests : GameTestBase
         Assert.Equal(coins, StageRecords.Coins(cleared, continues, untouched));
 
     [Fact]
-    public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_watching()
+    public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_a_recording_plays()
     {
         InitializeSystem.RuntimeInitializeApplication();
         var two = new StageRecords.Record(true, 2, 7, 10, 500, 60000, 0);
@@ -29,7 +29,8 @@ public sealed class StageRecordTests : GameTestBase
         Assert.True(StageRecords.Submit("0", two with { Coins = 3, KingHp = 10, Money = 0 }));
         Assert.False(StageRecords.Submit("0", two with { Coins = 1, KingHp = 10, Money = 9999, Milliseconds = 1 }));
         TheatreSeam.IsWatching = true;
-        try { Assert.False(StageRecords.Submit("1", two)); }
+        // Watching says what a clear would be, and keeps nothing.
+        try { Assert.True(StageRecords.Submit("1", two)); }
         finally { TheatreSeam.IsWatching = false; }
         Assert.Equal(3, StageRecords.LoadCoins(0));
         Assert.Equal(0, StageRecords.LoadCoins(1));
