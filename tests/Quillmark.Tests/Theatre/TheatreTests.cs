@@ -66,6 +66,8 @@ public sealed class TheatreReplayTests : IDisposable
 
     public void Dispose()
     {
+        // A play boots the game as the window does: what it set process-wide goes with the test.
+        GameBoot.ForgetStatics();
         EngineStatics.ResetForTests();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }

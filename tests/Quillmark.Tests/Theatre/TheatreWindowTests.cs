@@ -21,6 +21,7 @@ public sealed class TheatreWindowTests : IDisposable
     {
         TheatreSeam.Reset();
         try { m_host.Runtime.Dispose(); } catch (InvalidOperationException) { }
+        GameBoot.ForgetStatics();
         EngineStatics.ResetForTests();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
