@@ -55,6 +55,14 @@ public static class RaylibHost
 
     static Session? s_session;
 
+    /// <summary>A restart asked for and not yet made (tests play the window's part).</summary>
+    internal static (Action<EngineRuntime> Setup, string DataDirectory)? TakeRestart()
+    {
+        var r = s_restart;
+        s_restart = null;
+        return r is null ? null : (r.Setup, r.DataDirectory);
+    }
+
     /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
     public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
 

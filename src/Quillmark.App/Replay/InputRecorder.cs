@@ -29,8 +29,16 @@ public sealed class InputRecorder
     /// <summary>The scene the run began in, when not the game's first.</summary>
     public string Scene { get; set; } = "";
 
+    bool m_settingsNoted, m_forgiving;
+
     public void Observe(int frame, InputFrame input)
     {
+        // The settings are read from the save before the first frame: what the run began with.
+        if (!m_settingsNoted)
+        {
+            m_settingsNoted = true;
+            m_forgiving = GameSettings.forgivingShapes;
+        }
         // A replay holds six hours; a longer run keeps its first six, which still play.
         if (m_deltas.Count >= ReplayFile.MaxFrames || frame >= ReplayFile.MaxFrames) return;
         m_deltas.Add(Time.unscaledDeltaTime);
@@ -125,6 +133,7 @@ public sealed class InputRecorder
             Deltas = m_deltas.ToArray(),
             Outcome = TheatreSeam.Outcome,
             Scene = Scene,
+            Forgiving = m_forgiving,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),

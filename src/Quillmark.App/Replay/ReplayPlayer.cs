@@ -177,11 +177,14 @@ public sealed class ReplayInput(ScriptedInput script, IPlatformInput? live, Repl
     public ScriptedInput Script { get; } = script;
     bool m_live;
 
+    /// <summary>The first frame the live devices may have: a run replayed to its end keeps them out till then.</summary>
+    public int LiveFrom { get; init; }
+
     public void Sample(InputFrame frame)
     {
         int index = Math.Max(0, Time.frameCount - 1);
         m_live = false;
-        if (player != null && (!player.Finished || live == null))
+        if (player != null && (!player.Finished || live == null || index < LiveFrom))
         {
             player.Apply(index, Script);
             Script.Sample(frame);
