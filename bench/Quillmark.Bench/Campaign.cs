@@ -62,6 +62,10 @@ internal static class Campaign
         return (JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), sw.Elapsed.TotalSeconds, kb);
     }
 
+    /// <summary>One headless run of the built game on the input events of a replay.</summary>
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames) =>
+        Play(exe, dir, stage, Replay(dir, new ReplayFile { Space = ReplaySpace.Arena, Events = events }), frames);
+
     /// <summary>The options that play <paramref name="replay"/>, saved in <paramref name="dir"/>.</summary>
     internal static string Replay(string dir, ReplayFile replay)
     {

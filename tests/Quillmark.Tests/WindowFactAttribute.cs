@@ -15,19 +15,17 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed)
             Skip = "no display: run the tests under xvfb-run -a";
     }
 }
 
 /// <summary>
 /// Tests that open the real window: one at a time, since windows on one display take the focus, the pointer
-/// and the keyboard from each other.
+/// and the keyboard from each other; the display is held for the whole collection, against the engine's tests too.
 /// </summary>
 [CollectionDefinition(NAME)]
-public sealed class DisplayCollection
+public sealed class DisplayCollection : ICollectionFixture<Quillmark.Testing.DisplayLock>
 {
     public const string NAME = "display";
 }

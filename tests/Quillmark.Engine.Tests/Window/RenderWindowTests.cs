@@ -5,7 +5,8 @@ using Xunit;
 namespace Quillmark.Engine.Tests.Window;
 
 /// <summary>Draws the check scene in a real window under the virtual display and reads the screenshots.</summary>
-public sealed class RenderWindowTests
+// The display is held for the class, against the game's window tests.
+public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayLock>
 {
     // The window reads process-wide settings (shadows, multisampling, text size): each test starts from the defaults.
     public RenderWindowTests() => EngineStatics.ResetForTests();
