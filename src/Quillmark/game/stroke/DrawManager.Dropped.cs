@@ -21,7 +21,9 @@ public sealed partial class DrawManager
     {
         if (m_coDropped != null) return;
         var t = InputManager.instance?.GetTouchInfo(0);
-        if (t != null && t.state == TouchState.Began && EventSystem.current.ButtonAt(t.nativePosition) == null)
+        // A press on a button, even a greyed one, is the button's and no stroke at all.
+        if (t != null && t.state == TouchState.Began && EventSystem.current.ButtonAt(t.nativePosition) == null
+            && EventSystem.current.hoveredObject?.GetComponentInParent<Button>() == null)
             m_coDropped = StartTask(CoDroppedLine(t));
     }
 
