@@ -45,7 +45,9 @@ internal static class Program
         }
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
-        string first = cl.Scene ?? QuillmarkGame.FirstScene;
+        // A recording begun in another scene plays from that scene.
+        string first = cl.Scene ?? (run.Replay?.Header?.Scene is { Length: > 0 } recorded ? recorded : QuillmarkGame.FirstScene);
+        run.FirstScene = cl.Scene;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
@@ -94,18 +96,11 @@ internal static class Program
         SceneManager.Register(PlaceholderScene.Name, PlaceholderScene.Build);
         // Until the game scene is built, the logo leads into the placeholder arena.
         if (!SceneManager.IsRegistered(QuillmarkGame.GAME_SCENE)) SceneManager.Register(QuillmarkGame.GAME_SCENE, PlaceholderScene.Build);
-        QuillmarkGame.Register();
+        GameBoot.RegisterScenes();
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene)
-    {
-        if (run.Seed is int seed) GameRandom.InitState(seed);
-        GameManager.FixedStageOverride = run.Stage;
-        InitializeSystem.RuntimeInitializeApplication();
-        StartupTrace.Mark("runtime initialised");
-        SceneManager.LoadScene(firstScene);
-    }
+    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {
@@ -165,9 +160,12 @@ internal static class Program
                 if (run.ReportFile != null) report = new RunReport();
                 Application.quitting += () => runFrames = runtime.clock.frameCount;
                 var input = runtime.GetSystem<InputSystem>();
-                if (input != null) run.Attach(runtime, new ScriptedInput(), input.Source, input);
+                var live = input?.Source;
+                if (input != null) run.Attach(runtime, new ScriptedInput(), live, input);
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
+                // Recordings can be watched from the game when this run is one the player plays.
+                if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
                 Boot(run, firstScene);
             });
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.
@@ -179,6 +177,8 @@ internal static class Program
         finally
         {
             Application.quitting -= OnQuit;
+            (TheatreSeam.Theatre as IDisposable)?.Dispose();
+            TheatreSeam.Reset();
             RaylibHost.FrameSource = null;
             report?.Dispose();
         }

@@ -26,6 +26,8 @@ public sealed class InputRecorder
 
     public int? Seed { get; set; }
     public int? Stage { get; set; }
+    /// <summary>The scene the run began in, when not the game's first.</summary>
+    public string Scene { get; set; } = "";
 
     public void Observe(int frame, InputFrame input)
     {
@@ -94,6 +96,8 @@ public sealed class InputRecorder
             Seed = Seed,
             Stage = Stage,
             Deltas = m_deltas.ToArray(),
+            Outcome = TheatreSeam.Outcome,
+            Scene = Scene,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),

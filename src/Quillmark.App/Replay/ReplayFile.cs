@@ -44,10 +44,14 @@ public sealed record ReplayHeader
     public int? Stage { get; init; }
     /// <summary>The recorded run's frame deltas, seconds; empty when not recorded.</summary>
     public IReadOnlyList<float> Deltas { get; init; } = [];
+    /// <summary>How the recorded run ended ("result", "gameOver", or empty when it was left midway); for lists only.</summary>
+    public string Outcome { get; init; } = "";
+    /// <summary>The scene the recorded run began in; empty: the game's first scene (the logo).</summary>
+    public string Scene { get; init; } = "";
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Deltas.SequenceEqual(other.Deltas);
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -169,7 +173,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -190,7 +194,9 @@ public sealed record ReplayFile
                 deltas.Add(sec);
             }
         }
-        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas };
+        string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
+        string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
+        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene };
     }
 
     static ReplayEvent ReadEvent(JsonElement e, string at, ReplaySpace space)
@@ -341,6 +347,8 @@ public sealed record ReplayFile
                 w.WriteString("contentHash", h.ContentHash);
                 if (h.Seed is int seed) w.WriteNumber("seed", seed);
                 if (h.Stage is int stage) w.WriteNumber("stage", stage);
+                if (h.Outcome.Length > 0) w.WriteString("outcome", h.Outcome);
+                if (h.Scene.Length > 0) w.WriteString("scene", h.Scene);
                 if (h.Deltas.Count > 0)
                 {
                     w.WriteStartArray("deltas");

@@ -17,6 +17,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     /// <summary>The frame time of frames a recording does not cover (or of every frame, with --fixed-dt).</summary>
     public float FixedDelta { get; private init; } = 1f / 60f;
     public bool FixedDeltaGiven { get; private init; }
+    /// <summary>The first scene when not the game's own (a recording notes it), or the scene a replay began in.</summary>
+    public string? FirstScene { get; set; }
 
     ReplayPlayer? m_player;
     InputRecorder? m_recorder;
@@ -106,7 +108,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         m_runtime = runtime;
         if (Replay != null) m_player = new ReplayPlayer(Replay);
-        if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage };
+        if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage, Scene = FirstScene ?? "" };
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();
         if (system != null) system.Source = new ReplayInput(script, live, m_player, m_recorder);
@@ -142,6 +144,23 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         if (RunReport.TryWrite(ReportFile, report.ToJson(frames, Time.unscaledTime), DataDirectory, out var why)) return true;
         Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
         return false;
+    }
+
+    /// <summary>Whether this run records the player's input (a window run with no replay).</summary>
+    public bool Recording => m_recorder != null;
+
+    /// <summary>The player's input so far, as a replay (the theatre watches it).</summary>
+    public ReplayFile? RecordedSoFar() => m_recorder?.ToReplay();
+
+    /// <summary>
+    /// Puts this run back into a fresh engine after the theatre: the run so far is replayed into it (the player's
+    /// input waits until it has played) and recording goes on where it stopped.
+    /// </summary>
+    public void Reattach(EngineRuntime runtime, ReplayFile soFar, IPlatformInput live)
+    {
+        m_runtime = runtime;
+        var system = runtime.GetSystem<InputSystem>();
+        if (system != null) system.Source = new ReplayInput(new ScriptedInput(), live, new ReplayPlayer(soFar), m_recorder);
     }
 
     /// <summary>

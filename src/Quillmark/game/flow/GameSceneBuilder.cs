@@ -127,6 +127,6 @@ public static partial class GameSceneBuilder
         return new CameraRig(light);
     }
 
-    internal static string StageTitle(int stageIndex) =>
+    public static string StageTitle(int stageIndex) =>
         ScreenKit.Format(ScreenKit.T("RESULT_STAGE", "Stage {0}"), stageIndex + 1);
 }

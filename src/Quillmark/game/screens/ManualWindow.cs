@@ -236,7 +236,7 @@ public sealed class TapToStart : MonoBehaviour
         bool manual = GameManager.Instance?.manualWindow != null;
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
-        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
+        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || ReplayListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
             m_isTouch = true;
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)
@@ -291,7 +291,7 @@ public sealed class GetMoneyButton : MonoBehaviour
     {
         float alpha = 0f;
         SetAlpha(0f);
-        if (GameManager.Instance is { } gm) gm.isPouse = true;
+        GameManager.Instance?.SetPause(PauseReason.GetMoney, true);
         yield return null;
         while (alpha < 1f)
         {
@@ -336,7 +336,7 @@ public sealed class GetMoneyButton : MonoBehaviour
         }
         SetAlpha(0f);
         m_coFadeOut = null;
-        if (GameManager.Instance is { } gm) gm.isPouse = false;
+        GameManager.Instance?.SetPause(PauseReason.GetMoney, false);
         gameObject.SetActive(false);
     }
 }
