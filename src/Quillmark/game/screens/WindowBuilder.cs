@@ -176,6 +176,8 @@ public static class WindowBuilder
         HudBuilder.Coin(rt, new Vector2(166, 24), 16f);
         var price = ScreenKit.Label("Price", rt, new Vector2(226, 24), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
         price.alignment = TextAnchor.MiddleRight;
+        // Written now as well as when the row first runs: the window is read from its first frame.
+        price.text = ManualColomData.FormatPrice(template.GetComponent<Trap>()?.price ?? 0);
         var data = rt.gameObject.AddComponent<ManualColomData>();
         data.m_trap = template;
         data.m_priceText = price;

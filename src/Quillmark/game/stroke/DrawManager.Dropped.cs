@@ -8,8 +8,8 @@ namespace Quillmark;
 public sealed partial class DrawManager
 {
     /// <summary>Seconds a dropped stroke's line takes to fade away.</summary>
-    public const float DROP_FADE_TIME = 0.45f;
-    static readonly Color s_droppedColor = new(0.62f, 0.62f, 0.66f, 0.85f);
+    public const float DROP_FADE_TIME = 0.5f;
+    static readonly Color s_droppedColor = new(0.78f, 0.78f, 0.8f, 0.95f);
 
     FrameTask? m_coDropped;
 
