@@ -94,6 +94,45 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.Empty(EventsOf(GameEvents.BANNER));
     }
 
+    void Drag(float y)
+    {
+        Input.MoveMouse(new Vector2(160, y));
+        Input.SetMouseButton(0, true);
+        Step();
+        for (int i = 1; i <= 8; i++)
+        {
+            Input.MoveMouse(new Vector2(160 + 50 * i, y));
+            Step();
+        }
+        Input.SetMouseButton(0, false);
+        Step();
+    }
+
+    /// <summary>Under the banner a stroke is dropped: its line greys and fades, the drop says why, and nothing is built or paid.</summary>
+    [Fact]
+    public void A_stroke_under_the_banner_is_dropped_and_shown_so()
+    {
+        Boot();
+        RegisterStage(0, 2);
+        WriteWave(0, 0, 0f);
+        WriteWave(0, 1, 0f);
+        Play();
+        ClearEnemies();
+        Assert.True(Host.StepUntil(() => GameObject.FindObjectOfType<WaveWindow>() != null, 10));
+        int money = Game.money;
+        Drag(700);
+        Assert.Equal([GameManager.DRAW_OFF_BANNER], EventsOf(GameEvents.DROPPED));
+        Assert.Empty(EventsOf(GameEvents.STROKE));
+        Assert.True(DrawManager.Instance!.isShowingDropped);
+        Assert.True(Host.StepUntil(() => !DrawManager.Instance!.isShowingDropped, 40));
+        Assert.Equal(money, Game.money);
+        // Once the wave is on, the same stroke is taken.
+        Assert.True(Host.StepUntil(() => Game.isDrawEnabled, 300));
+        Drag(700);
+        Assert.Single(EventsOf(GameEvents.STROKE));
+        Assert.Single(EventsOf(GameEvents.DROPPED));
+    }
+
     /// <summary>
     /// One ad flow for both offers, its result cleared before each ad and once read: an ad that earns nothing
     /// gives nothing, whatever an earlier ad earned.
