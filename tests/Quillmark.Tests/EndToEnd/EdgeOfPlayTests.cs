@@ -83,6 +83,14 @@ public sealed class EdgeOfPlayTests : IDisposable
         Assert.Single(r.Of(GameEvents.GAME_OVER));
     }
 
+    /// <summary>How to play from the ready screen: a tap on the open manual starts nothing; after its close the next tap starts the stage.</summary>
+    [GameFact]
+    public void The_manual_opened_on_the_ready_screen_closes_back_to_it()
+    {
+        var r = m_run.Play(Fixture("manual-on-ready-screen"), 260, stage: 0);
+        Assert.Equal(200, Assert.Single(r.Of(GameEvents.PHASE), p => p.Value == "Game").Frame);
+    }
+
     [GameFact(window: true)]
     public void The_pause_cases_play_the_same_in_the_window()
     {
