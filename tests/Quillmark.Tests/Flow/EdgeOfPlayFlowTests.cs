@@ -201,6 +201,37 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.True(Game.isDrawEnabled);
     }
 
+    /// <summary>
+    /// The continue's push (a velocity change of 15 m/s from the king lowered by half a metre) carries a zombie
+    /// that stood at the king's side well away in open ground, and it walks back only after the grace.
+    /// </summary>
+    [Fact]
+    public void The_continue_pushes_a_zombie_at_the_king_metres_away()
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWave(0, 0, 0f);
+        Play();
+        var zombie = Stage.EnemyTransform!.GetChild(0).GetComponent<Enemy>()!;
+        var king = Stage.player!;
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Step(40);
+        var beside = king.startPosition + new Vector3(0f, 0f, 1.2f);
+        zombie.GetComponent<Rigidbody>()!.position = beside;
+        Step();
+        Click("ContinueButton");
+        Assert.True(Host.StepUntil(() => king.isInvincible, 5));
+        Host.StepSeconds(1f);
+        float away = Vector2.Distance(new Vector2(zombie.transform.position.X, zombie.transform.position.Z), new Vector2(king.transform.position.X, king.transform.position.Z));
+        Assert.True(away > 5f, $"pushed only to {away:F2} m");
+        // Walking back at 2 m/s, it is still out of reach when the grace ends.
+        Host.StepSeconds(1.1f);
+        Assert.False(king.isInvincible);
+        away = Vector2.Distance(new Vector2(zombie.transform.position.X, zombie.transform.position.Z), new Vector2(king.transform.position.X, king.transform.position.Z));
+        Assert.True(away > 3f, $"back at {away:F2} m when the grace ended");
+    }
+
     /// <summary>How to play opened from the ready screen: the overlay steps aside, a press on the manual starts nothing, and closing gives the ready screen back.</summary>
     [Fact]
     public void The_manual_opens_over_the_ready_screen_readable_at_once_and_closes_back_to_it()
