@@ -204,12 +204,12 @@ public sealed partial class GameManager
         }
     }
 
-    // The offer shows itself while the player may draw and cannot pay for the cheapest gimmick.
+    // The offer shows itself while the player may draw (no window, banner or fall in the way) and cannot pay for the cheapest gimmick.
     void UpdateGetMoneyPanel()
     {
         if (m_getMoneyButton is not { IsDestroyed: false } panel) return;
         int cheapest = m_currentSequence == Sequence.Game ? cheapestGimmickPrice : -1;
-        bool want = m_isDrawEnabled && m_currentSequence == Sequence.Game && cheapest > 0 && m_money < cheapest;
+        bool want = isDrawEnabled && m_currentSequence == Sequence.Game && cheapest > 0 && m_money < cheapest;
         if (want == m_moneyPanelShown) return;
         m_moneyPanelShown = want;
         if (want) panel.FadeIn();
