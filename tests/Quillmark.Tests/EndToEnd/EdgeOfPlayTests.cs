@@ -91,6 +91,22 @@ public sealed class EdgeOfPlayTests : IDisposable
         Assert.Equal(200, Assert.Single(r.Of(GameEvents.PHASE), p => p.Value == "Game").Frame);
     }
 
+    /// <summary>
+    /// `--stage 0` over a save that would lead to stage 4: the option chooses where play begins, and the result's
+    /// next button goes on to stage 1 as normal play would, not back to the option's stage.
+    /// </summary>
+    [GameFact]
+    public void The_stage_option_chooses_the_first_stage_and_next_moves_on()
+    {
+        Directory.CreateDirectory(m_run.DataDir);
+        var file = TarnLib.SaveFileCodec.Encode($"{TarnLib.LocalSaveData.DATA_VERSION_KEY}={TarnLib.LocalSaveData.DATA_VERSION_VALUE}\nLastClearStage=3", TarnLib.LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
+        File.WriteAllBytes(m_run.DataDir + TarnLib.LocalSaveData.SAVEDATA_FILE_NAME, file);
+        var r = m_run.Play(Fixture("stage-option-then-next"), 1600, stage: 0);
+        Frame(r, GameEvents.RESULT);
+        Assert.Equal("LastClearStage=0", Assert.Single(r.Of(GameEvents.SAVE)).Value);
+        Assert.Equal(1, r.Stage);
+    }
+
     [GameFact(window: true)]
     public void The_pause_cases_play_the_same_in_the_window()
     {
