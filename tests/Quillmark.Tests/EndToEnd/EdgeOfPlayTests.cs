@@ -107,6 +107,19 @@ public sealed class EdgeOfPlayTests : IDisposable
         Assert.Equal(1, r.Stage);
     }
 
+    /// <summary>A continue may be taken again and again: each one revives the king and adds the stage's start money once more.</summary>
+    [GameFact]
+    public void Every_continue_adds_the_start_money_again()
+    {
+        var r = m_run.Play(Fixture("continue-twice"), 1800, stage: 2);
+        var continues = r.Of(GameEvents.CONTINUE).Select(c => int.Parse(c.Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(2, continues.Count);
+        Assert.Equal(2, r.Of(GameEvents.KING_DOWN).Count());
+        // Nothing was spent: the money after the second is the start money three times.
+        Assert.Equal(continues[0] / 2 * 3, continues[1]);
+        Assert.Equal(1, r.KingHp);
+    }
+
     [GameFact(window: true)]
     public void The_pause_cases_play_the_same_in_the_window()
     {
