@@ -33,7 +33,7 @@ internal sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
-          --stage N                play stage N (0 to 5) whatever the save says
+          --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
