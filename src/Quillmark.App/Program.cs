@@ -139,6 +139,8 @@ internal static class Program
             QualitySettings.shadows = ShadowMode.Off;
             QualitySettings.antiAliasing = 0;
         }
+        // A quality asked for by name is kept, whatever the GL renderer.
+        QualitySettings.lowOnSoftwareGl = !cl.QualityGiven;
         RunReport? report = null;
         bool reportFailed = false;
         void OnQuit()

@@ -128,9 +128,17 @@ public static class RaylibHost
             Console.Error.WriteLine("Cannot open a window: raylib could not create it.");
             return 2;
         }
-        RL.SetExitKey(KeyboardKey.Null);
         StartupTrace.Mark("window open, GL ready");
-        Log.Info($"GL renderer: {GlInfo.Describe()}");
+        string gl = GlInfo.Describe();
+        Log.Info($"GL renderer: {gl}");
+        QualitySettings.softwareGl = GlInfo.IsSoftware(gl);
+        if (QualitySettings.softwareGl && QualitySettings.lowOnSoftwareGl && !LowerForSoftwareGl(title))
+        {
+            preparedFonts?.Dispose();
+            Console.Error.WriteLine("Cannot open a window: raylib could not create it again without multisampling.");
+            return 2;
+        }
+        RL.SetExitKey(KeyboardKey.Null);
         var windowed = PlaceWindow(options, placement);
         StartupTrace.Mark("window placed");
 
@@ -170,6 +178,24 @@ public static class RaylibHost
             preparedFonts?.Dispose();
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// A software renderer draws the low quality unless told otherwise: no shadow map and no multisampling, which
+    /// is read only when the window opens, so the window opens again without it (a few tens of milliseconds).
+    /// </summary>
+    static bool LowerForSoftwareGl(string title)
+    {
+        QualitySettings.shadows = ShadowMode.Off;
+        bool reopen = QualitySettings.antiAliasing > 0;
+        QualitySettings.antiAliasing = 0;
+        Log.Info("The GL renderer draws on the CPU: low quality (no shadow map, no multisampling); --quality high draws the full one.");
+        if (!reopen) return true;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.CloseWindow();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        RL.InitWindow(w, h, title);
+        return RL.IsWindowReady();
     }
 
     static WindowPlacement? LoadPlacement(string dataDirectory)
