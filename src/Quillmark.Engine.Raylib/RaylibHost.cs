@@ -185,10 +185,10 @@ public static class RaylibHost
         string gl = GlInfo.Describe();
         Log.Info($"GL renderer: {gl}");
         QualitySettings.softwareGl = GlInfo.IsSoftware(gl);
-        if (QualitySettings.softwareGl && QualitySettings.lowOnSoftwareGl && !LowerForSoftwareGl(title))
+        if (QualitySettings.lowOnSoftwareGl && !FitQualityToGl(title, QualitySettings.softwareGl))
         {
             preparedFonts?.Dispose();
-            Console.Error.WriteLine("Cannot open a window: raylib could not create it again without multisampling.");
+            Console.Error.WriteLine("Cannot open a window: raylib could not create it again with the quality its GL renderer asks for.");
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null);
@@ -235,21 +235,40 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>Whether a GL renderer description (as the log gives it) names one that rasterises on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string description) => GlInfo.IsSoftware(description);
+
     /// <summary>
-    /// A software renderer draws the low quality unless told otherwise: no shadow map and no multisampling, which
-    /// is read only when the window opens, so the window opens again without it (a few tens of milliseconds).
+    /// A software renderer draws the low quality unless told otherwise: no shadow map and no multisampling. The
+    /// multisampling is read only when the window opens, so a wrong guess either way opens it again (a tenth of a
+    /// second under llvmpipe); a right one, from the last run's log, costs nothing.
     /// </summary>
-    static bool LowerForSoftwareGl(string title)
+    static bool FitQualityToGl(string title, bool software)
     {
-        QualitySettings.shadows = ShadowMode.Off;
-        bool reopen = QualitySettings.antiAliasing > 0;
-        QualitySettings.antiAliasing = 0;
-        Log.Info("The GL renderer draws on the CPU: low quality (no shadow map, no multisampling); --quality high draws the full one.");
+        bool reopen;
+        if (software)
+        {
+            QualitySettings.shadows = ShadowMode.Off;
+            reopen = QualitySettings.antiAliasing > 0;
+            QualitySettings.antiAliasing = 0;
+            Log.Info("The GL renderer draws on the CPU: low quality (no shadow map, no multisampling); --quality high draws the full one.");
+        }
+        else
+        {
+            if (!QualitySettings.softwareGlGuessed) return true;
+            // The last run drew on the CPU, this one need not: the full quality after all.
+            QualitySettings.shadows = ShadowMode.Map;
+            QualitySettings.antiAliasing = 4;
+            reopen = true;
+        }
         if (!reopen) return true;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.CloseWindow();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
         RL.InitWindow(w, h, title);
+        StartupTrace.Mark("window opened again for its quality");
         return RL.IsWindowReady();
     }
 

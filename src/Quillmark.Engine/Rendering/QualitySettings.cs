@@ -27,4 +27,15 @@ public static class QualitySettings
 
     /// <summary>Set by the window when its GL renderer rasterises on the CPU: lighter meshes and shadow maps pay there.</summary>
     public static bool softwareGl;
+
+    /// <summary>Whether the low quality was taken before the window opened, on a guess that its GL is software.</summary>
+    public static bool softwareGlGuessed { get; private set; }
+
+    /// <summary>Takes the low quality before the window opens (the last run's renderer drew on the CPU).</summary>
+    public static void GuessSoftwareGl()
+    {
+        shadows = ShadowMode.Off;
+        antiAliasing = 0;
+        softwareGlGuessed = true;
+    }
 }
