@@ -144,8 +144,7 @@ internal static class Program
             QualitySettings.antiAliasing = 0;
         }
         // A quality asked for by name is kept, whatever the GL renderer. Otherwise the last window run's renderer
-        // says whether to open without multisampling: opening with it and again without costs software GL a
-        // tenth of a second (the window checks, and opens again if the guess was wrong).
+        // says whether to open without multisampling, which cannot change once the window is open.
         QualitySettings.lowOnSoftwareGl = !cl.QualityGiven;
         if (!cl.QualityGiven && RunLog.LastGlRenderer(cl.Host.DataDirectory, log.FilePath) is { } last && RaylibHost.IsSoftwareRenderer(last))
             QualitySettings.GuessSoftwareGl();

@@ -185,12 +185,7 @@ public static class RaylibHost
         string gl = GlInfo.Describe();
         Log.Info($"GL renderer: {gl}");
         QualitySettings.softwareGl = GlInfo.IsSoftware(gl);
-        if (QualitySettings.lowOnSoftwareGl && !FitQualityToGl(title, QualitySettings.softwareGl))
-        {
-            preparedFonts?.Dispose();
-            Console.Error.WriteLine("Cannot open a window: raylib could not create it again with the quality its GL renderer asks for.");
-            return 2;
-        }
+        if (QualitySettings.lowOnSoftwareGl) FitQualityToGl(QualitySettings.softwareGl);
         RL.SetExitKey(KeyboardKey.Null);
         var windowed = PlaceWindow(options, placement);
         StartupTrace.Mark("window placed");
@@ -240,36 +235,25 @@ public static class RaylibHost
 
     /// <summary>
     /// A software renderer draws the low quality unless told otherwise: no shadow map and no multisampling. The
-    /// multisampling is read only when the window opens, so a wrong guess either way opens it again (a tenth of a
-    /// second under llvmpipe); a right one, from the last run's log, costs nothing.
+    /// multisampling is fixed when the window opens, and the window is never opened twice (a window that vanishes
+    /// and comes back is worse than a slow first run): it follows the guess made from the last run's log, so a first
+    /// run under software GL, or a wrong guess, keeps it until the next start.
     /// </summary>
-    static bool FitQualityToGl(string title, bool software)
+    static void FitQualityToGl(bool software)
     {
-        bool reopen;
         if (software)
         {
             QualitySettings.shadows = ShadowMode.Off;
-            reopen = QualitySettings.antiAliasing > 0;
-            QualitySettings.antiAliasing = 0;
-            Log.Info("The GL renderer draws on the CPU: low quality (no shadow map, no multisampling); --quality high draws the full one.");
+            Log.Info(QualitySettings.antiAliasing > 0
+                ? "The GL renderer draws on the CPU: no shadow map; multisampling goes off from the next start. --quality high keeps both."
+                : "The GL renderer draws on the CPU: low quality (no shadow map, no multisampling). --quality high draws the full one.");
         }
-        else
+        else if (QualitySettings.softwareGlGuessed)
         {
-            if (!QualitySettings.softwareGlGuessed) return true;
-            // The last run drew on the CPU, this one need not: the full quality after all.
+            // The last run drew on the CPU, this one does not: the shadows come back now, multisampling next start.
             QualitySettings.shadows = ShadowMode.Map;
-            QualitySettings.antiAliasing = 4;
-            reopen = true;
+            Log.Info("The GL renderer no longer draws on the CPU: shadows on; multisampling from the next start.");
         }
-        if (!reopen) return true;
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        RL.CloseWindow();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-        if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(w, h, title);
-        StartupTrace.Mark("window opened again for its quality");
-        return RL.IsWindowReady();
     }
 
     /// <summary>What one open window holds: the engine running in it (replaced on a restart) and its devices.</summary>
