@@ -43,6 +43,8 @@ internal sealed class CommandLine
           --windowed               start in a window, whatever the last run left
           --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
                                    or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
+          --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
+                                   to try the game as a busy machine runs it)
           --version                print the version and exit
           --help                   this text
         """;
@@ -119,6 +121,10 @@ internal sealed class CommandLine
                         cl.Seed = seed;
                         break;
                     }
+                case "--frame-load":
+                    if (!TryInt(Value(), 1, out int load) || load > 1000) { error = "--frame-load needs milliseconds from 1 to 1000"; return null; }
+                    cl.Host.FrameLoadMilliseconds = load;
+                    break;
                 case "--quality":
                     {
                         var v = Value();
