@@ -31,9 +31,15 @@ public static class WindowBuilder
         title.outlineColor = ScreenKit.Ink;
         title.outlineWidth = 5f;
         StageCoins(root, new Vector2(0, 296), stage);
+        // The record to beat, when there is one.
+        if (StageRecords.Load(StageRecords.CampaignId(stage)) is { } best)
+        {
+            ScreenKit.Box("BestBack", root, new Vector2(0, 236), new Vector2(470, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            ScreenKit.Label("Best", root, new Vector2(0, 236), new Vector2(450, 40), StageRecords.Describe(best), 26, ScreenKit.Gold, bold: true);
+        }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 196), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
 
