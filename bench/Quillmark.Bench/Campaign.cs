@@ -6,7 +6,7 @@ namespace Quillmark.Bench;
 
 /// <summary>
 /// The balance check's campaign as a timed run: for each of the six stages, the plan the balance test
-/// clears it with (<c>--plan stage</c>), played by the built executable on the headless host for 240 s of game time. Prints game
+/// clears it with (<c>--plan stage</c>, recorded once), played by the built executable on the headless host for 240 s of game time. Prints game
 /// time over wall time per stage and in all, and each process's peak resident memory (from /usr/bin/time).
 /// </summary>
 internal static class Campaign
@@ -22,8 +22,17 @@ internal static class Campaign
         long peakKb = 0;
         for (int stage = 0; stage < 6; stage++)
         {
-            // The balance check's plan for the stage, reacting to its waves as it plays.
-            var (report, wall, kb) = Play(exe, dir, stage, "--plan stage", FRAMES);
+            // The balance check's plan for the stage, drawn once in this process as it reacts to the waves; the
+            // timed run plays what it drew.
+            var events = HeadlessReplay.Play(BalancePlans.StartFile(), Path.Combine(dir, $"plan-{stage}"), FRAMES, seed: 5, stage: stage, scene: QuillmarkGame.GAME_SCENE, plan: "stage").Played!.Events;
+            var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
+            // --keep DIR: each stage's final replay stays there, to profile or rerun on its own.
+            int keep = Array.IndexOf(args, "--keep");
+            if (keep >= 0 && keep + 1 < args.Length)
+            {
+                Directory.CreateDirectory(args[keep + 1]);
+                File.Copy(Path.Combine(dir, "replay.json"), Path.Combine(args[keep + 1], $"stage-{stage}.json"), true);
+            }
             bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
             double game = FRAMES / 60.0;
             wallAll += wall;

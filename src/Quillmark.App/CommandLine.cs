@@ -21,6 +21,8 @@ internal sealed class CommandLine
     public HostOptions Host { get; } = new();
     /// <summary>No shadows and no multisampling: what software OpenGL can draw at a playable rate.</summary>
     public bool LowQuality { get; private set; }
+    /// <summary>Whether --quality was given (otherwise a software GL renderer picks low by itself).</summary>
+    public bool QualityGiven { get; private set; }
     /// <summary>Event types of the report whose first raising ends the run (at the end of that frame).</summary>
     public IReadOnlySet<string>? StopAt { get; private set; }
     /// <summary>The balance plan played instead of the mouse, as typed (checked by <see cref="BalancePlans.TryParse"/>).</summary>
@@ -30,7 +32,7 @@ internal sealed class CommandLine
     public static readonly string[] StopEvents =
     [
         GameEvents.SCENE, GameEvents.PHASE, GameEvents.STROKE, GameEvents.GIMMICK, GameEvents.BANNER, GameEvents.NO_MONEY,
-        GameEvents.KING_DOWN, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
+        GameEvents.KING_DOWN, GameEvents.DROPPED, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
     ];
 
     public const string Usage = """
@@ -44,7 +46,7 @@ internal sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
-          --stage N                play stage N (0 to 5) whatever the save says
+          --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
           --stop-at EVENTS         end the run at the end of the frame of the first of these events, comma-
@@ -56,8 +58,8 @@ internal sealed class CommandLine
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
           --windowed               start in a window, whatever the last run left
-          --quality high|low       high: soft shadow map and 4x multisampling (default); low: neither, for
-                                   software OpenGL (about 39 instead of 21 frames per second under Mesa llvmpipe)
+          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
+                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
           --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
                                    to try the game as a busy machine runs it)
           --version                print the version and exit
@@ -145,6 +147,7 @@ internal sealed class CommandLine
                         var v = Value();
                         if (v is not ("high" or "low")) { error = "--quality needs high or low"; return null; }
                         cl.LowQuality = v == "low";
+                        cl.QualityGiven = true;
                         break;
                     }
                 case "--lang":

@@ -57,8 +57,13 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
         try
         {
             var w = Window();
-            // The stage loads, then a click starts it.
-            Thread.Sleep(3500);
+            // The stage loads (its ready screen writes the game-started line), then a click starts it. Waiting for
+            // the line, not a fixed time, keeps the script in step on a loaded machine.
+            var started = Path.Combine(dir, AnalyticsLog.FILE_NAME);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !(File.Exists(started) && File.ReadAllText(started).Contains("Stage(Start)", StringComparison.Ordinal)))
+                Thread.Sleep(100);
+            Thread.Sleep(1000);
             Xdotool(["mousemove", "--window", w, "180", "400", "click", "1", "sleep", "1.5"]);
             // A circle 160 px across, once round and 40 degrees on, in about a third of a second.
             var circle = new List<string> { "mousemove", "--window", w, "260", "330", "mousedown", "1" };
