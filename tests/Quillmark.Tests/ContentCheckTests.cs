@@ -99,7 +99,10 @@ public sealed class ContentCheckTests : IDisposable
         foreach (var e in enums)
         {
             var info = ContentJson.TypeInfo(e, out _)!;
-            Assert.Throws<System.Text.Json.JsonException>(() => System.Text.Json.JsonSerializer.Deserialize("0", info));
+            bool refused = false;
+            try { System.Text.Json.JsonSerializer.Deserialize("0", info); }
+            catch (System.Text.Json.JsonException) { refused = true; }
+            Assert.True(refused, $"{e.Name} reads a number: add ContentJson.NamesOnly<{e.Name}>() to GameContentJson.Register");
             var name = Enum.GetNames(e)[0];
             Assert.Equal(Enum.GetValues(e).GetValue(0), System.Text.Json.JsonSerializer.Deserialize($"\"{name}\"", info));
         }
