@@ -65,6 +65,15 @@ public static class ContentCheck
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
+    // Writing takes the reading rules, so what the game writes it reads back alike (enums by name, vectors as X, Y, Z).
+    static readonly JsonSerializerOptions s_write = new(s_json) { WriteIndented = true };
+
+    /// <summary>A content object as indented JSON that the reader takes back.</summary>
+    internal static string Write<T>(T value) => JsonSerializer.Serialize(value, s_write);
+
+    /// <summary>The type of a type's member as the reader sees it; null when it has none of that name.</summary>
+    internal static Type? MemberOf(Type t, string name) => Member(t, name);
+
     public static string StageFile(int stage) => string.Format(CultureInfo.InvariantCulture, "{0}/Stage_{1:000}.json", STAGE_FOLDER, stage);
     public static string WaveFile(int stage, int wave) => string.Format(CultureInfo.InvariantCulture, "{0}/Wave{1}-{2}.json", WAVE_FOLDER, stage, wave);
 
@@ -141,7 +150,8 @@ public static class ContentCheck
         return stage;
     }
 
-    static void CheckStage(string file, StageData s, List<ContentProblem> p)
+    /// <summary>Checks a stage already read (a made stage's, or the maker's own); nulls in its lists become empty lists.</summary>
+    public static void CheckStage(string file, StageData s, List<ContentProblem> p)
     {
         void Add(string member, string message) => p.Add(new(file, member, message));
 
@@ -218,7 +228,23 @@ public static class ContentCheck
         Finite(s.kingRotationY, "kingRotationY", Add);
         if (!OnFloor(s, s.king, out float top)) Add("king", $"{Vec(s.king)} is off the arena");
         else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}");
+        if (BlockedBy(s, s.king) is { } blocker) Add("king", $"{Vec(s.king)} is inside {blocker}");
     }
+
+    /// <summary>The wall or solid prop whose footprint holds the point, as a member path; null when none does.</summary>
+    public static string? BlockedBy(StageData s, Vector3 point)
+    {
+        var walls = s.walls ?? [];
+        for (int i = 0; i < walls.Length; i++)
+            if (walls[i] is { } w && Inside(FloorShape.Box, w.position, w.size, w.rotationY, point)) return $"walls[{i}]";
+        var props = s.props ?? [];
+        for (int i = 0; i < props.Length; i++)
+            if (props[i] is { solid: true } pr && Vector2.Distance(new(pr.position.X, pr.position.Z), new(point.X, point.Z)) < SOLID_PROP_RADIUS * pr.scale) return $"props[{i}]";
+        return null;
+    }
+
+    /// <summary>How far from its middle a solid prop of scale 1 blocks, seen from above.</summary>
+    public const float SOLID_PROP_RADIUS = 0.5f;
 
     // ---- one wave ----
 
@@ -230,6 +256,13 @@ public static class ContentCheck
         if (json == null) return null;
         var wave = Deserialize<WaveObjectData>(file, json, problems);
         if (wave == null) return null;
+        CheckWave(file, wave, stage, problems);
+        return wave;
+    }
+
+    /// <summary>Checks a wave already read; with a stage, every enemy must stand on that stage's floor.</summary>
+    public static void CheckWave(string file, WaveObjectData wave, StageData? stage, List<ContentProblem> problems)
+    {
         void Add(string member, string message) => problems.Add(new(file, member, message));
         if (wave.m_eventData == null) Add("m_eventData", "is null");
         else
@@ -239,8 +272,11 @@ public static class ContentCheck
             Finite(wave.m_eventData.value, "m_eventData.value", Add);
             if (wave.m_eventData.msg == null) Add("m_eventData.msg", "is null");
         }
+        bool listed = wave.m_enemyDatas != null;
         var enemies = NotNull(wave.m_enemyDatas, "m_enemyDatas", Add);
         wave.m_enemyDatas = enemies;
+        // A wave with nobody in it ends the moment it starts: always a slip.
+        if (listed && enemies.Length == 0) Add("m_enemyDatas", "no zombies: the wave would end as it starts");
         for (int i = 0; i < enemies.Length; i++)
         {
             var e = enemies[i];
@@ -259,7 +295,6 @@ public static class ContentCheck
                     Add(m + ".m_position.Y", $"{Num(e.m_position.Y)} is not near the floor's top at {Num(top)}");
             }
         }
-        return wave;
     }
 
     // ---- geometry ----
@@ -333,12 +368,12 @@ public static class ContentCheck
         if (!(v.X > 0f) || !(v.Y > 0f) || !(v.Z > 0f) || !float.IsFinite(v.X + v.Y + v.Z)) add(member, $"{Vec(v)} must be greater than 0 on every axis");
     }
 
-    static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
+    internal static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
 
     // ---- JSON faults in words ----
 
-    static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
+    internal static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
     {
         // Syntax first, so a broken file is called malformed rather than of the wrong type.
         try

@@ -81,7 +81,12 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Awake()
     {
         s_instance = this;
-        if (FixedStageOverride is int fixedStage)
+        if (MadeStagePlay.Current != null)
+        {
+            m_isStageFixed = true;
+            m_currentStageIndex = MadeStagePlay.BaseStage;
+        }
+        else if (FixedStageOverride is int fixedStage)
         {
             m_isStageFixed = true;
             m_currentStageIndex = fixedStage;
@@ -255,6 +260,8 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow = go.GetComponent<ResultWindow>();
         if (m_resultWindow == null) yield break;
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
+        if (MadeStagePlay.Current is { } made)
+            MadeStageRecords.Submit(made.Id, new((int)System.Math.Clamp(m_playTime * 1000.0, 0, int.MaxValue), m_money, king?.hp ?? 0));
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
         yield return StartTask(m_resultWindow.FadeIn());
