@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -54,22 +53,16 @@ public static class ContentCheck
     /// <summary>How far above or below the floor's top a spawn may be before it is a mistake.</summary>
     const float SPAWN_HEIGHT_BELOW = 0.5f, SPAWN_HEIGHT_ABOVE = 3f;
 
-    // The same reading rules as the engine's typed resources, so a wave the check passes also loads in game.
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
-
     // Writing takes the reading rules, so what the game writes it reads back alike (enums by name, vectors as X, Y, Z).
-    static readonly JsonSerializerOptions s_write = new(s_json) { WriteIndented = true };
+    static JsonSerializerOptions? s_write;
 
     /// <summary>A content object as indented JSON that the reader takes back.</summary>
-    internal static string Write<T>(T value) => JsonSerializer.Serialize(value, s_write);
+    internal static string Write<T>(T value)
+    {
+        s_write ??= new JsonSerializerOptions(ContentJson.Options) { WriteIndented = true };
+        if (ContentJson.TypeInfo(typeof(T), out var why) is null) throw new NotSupportedException(why);
+        return JsonSerializer.Serialize(value, (JsonTypeInfo<T>)s_write.GetTypeInfo(typeof(T)));
+    }
 
     /// <summary>The type of a type's member as the reader sees it; null when it has none of that name.</summary>
     internal static Type? MemberOf(Type t, string name) => Member(t, name);
@@ -388,7 +381,13 @@ public static class ContentCheck
         }
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, s_json);
+            // The engine's reading rules, so a wave the check passes also loads in game.
+            if (ContentJson.TypeInfo(typeof(T), out var unknown) is not JsonTypeInfo<T> info)
+            {
+                problems.Add(new(file, "(file)", unknown));
+                return null;
+            }
+            var value = JsonSerializer.Deserialize(json, info);
             if (value == null) problems.Add(new(file, "(file)", "is null, not an object"));
             return value;
         }
@@ -457,11 +456,14 @@ public static class ContentCheck
         return t;
     }
 
+    // The members as the reader sees them (its generated metadata), not as reflection would.
     static Type? Member(Type t, string name)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        return t.GetProperty(name, flags)?.PropertyType ?? t.GetField(name, flags)?.FieldType;
+        if (ContentJson.TypeInfo(t, out _) is not { Kind: JsonTypeInfoKind.Object } info) return null;
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p.PropertyType;
+        return null;
     }
 
     static string Describe(Type t)

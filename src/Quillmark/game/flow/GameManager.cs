@@ -1,6 +1,7 @@
 using System.Globalization;
 using BaseSystem;
 using Quillmark.Engine;
+using TarnLib;
 
 namespace Quillmark;
 
@@ -96,7 +97,11 @@ public sealed partial class GameManager : MonoBehaviour
         FadeManager.instance?.FadeOut(new Color(0f, 0f, 0f, 1f), 0f);
     }
 
-    protected override void Start() => GameEvents.Raise(GameEvents.SCENE, QuillmarkGame.GAME_SCENE);
+    protected override void Start()
+    {
+        TheatreSeam.StageStarted();
+        GameEvents.Raise(GameEvents.SCENE, QuillmarkGame.GAME_SCENE);
+    }
 
     protected override void OnDestroy()
     {
@@ -174,6 +179,7 @@ public sealed partial class GameManager : MonoBehaviour
         yield return null;
         m_playTime = 0f;
         money = StageManager.Instance?.StartMoney ?? 0;
+        StageRecords.BeginPlay(StageManager.Instance?.player?.hp ?? 1);
         if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(true);
         m_coWave = Run(CoCreateEnemyWave());
         if (m_coWave != null) yield return m_coWave;
@@ -260,8 +266,13 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow = go.GetComponent<ResultWindow>();
         if (m_resultWindow == null) yield break;
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
-        if (MadeStagePlay.Current is { } made)
-            MadeStageRecords.Submit(made.Id, new((int)System.Math.Clamp(m_playTime * 1000.0, 0, int.MaxValue), m_money, king?.hp ?? 0));
+        // A made stage's clear goes to its own records; the campaign's save never hears of it.
+        var (coins, newBest) = MadeStagePlay.Current is { } made
+            ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
+            : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
+        m_resultWindow.SetCoins(coins, newBest);
+        if (newBest && MadeStagePlay.Current == null) LocalSaveData.instance?.Save();
+        TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
         yield return StartTask(m_resultWindow.FadeIn());

@@ -18,7 +18,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
     List<MadeStageEntry> m_entries = new();
-    Dictionary<string, MadeStageRecords.Record> m_records = new();
+    Dictionary<string, StageRecords.Record> m_records = new();
     RectTransform? m_rows;
     Text? m_page;
     int m_pageIndex;
@@ -143,7 +143,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             string who = s.File.author.Trim().Length > 0 ? ScreenKit.Format(ScreenKit.T("MAKER_BY", "by {0}"), s.File.author.Trim()) + " · " : "";
             line = who + ScreenKit.Format(ScreenKit.T("MAKER_WAVE_COUNT", "{0} waves"), s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
-                line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds));
+                line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
         }
         else line = entry.Problem ?? "";
         var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -72,28 +71,24 @@ public static class MadeStagePlay
 }
 
 /// <summary>
-/// The best clear of each made stage, by its content id, in a small text file of their own ("id;ms;money;hp"
-/// lines). A damaged line is skipped; the campaign's save never hears of made stages.
+/// The best clear of each made stage, by its content id, in a small text file of their own ("id=record" lines,
+/// the record as the campaign's are written). A damaged line is skipped; the campaign's save never hears of
+/// made stages. Nothing is kept while a recording plays.
 /// </summary>
 public static class MadeStageRecords
 {
-    public readonly record struct Record(int Milliseconds, int Money, int KingHp);
-
-    public static Dictionary<string, Record> LoadAll(string? path = null)
+    public static Dictionary<string, StageRecords.Record> LoadAll(string? path = null)
     {
         path ??= MadeStagePlay.RecordsPath;
-        var all = new Dictionary<string, Record>(StringComparer.Ordinal);
+        var all = new Dictionary<string, StageRecords.Record>(StringComparer.Ordinal);
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > MadeStages.MAX_FILE_BYTES) return all;
             foreach (var line in File.ReadAllLines(path))
             {
-                var p = line.Split(';');
-                if (p.Length != 4 || p[0].Length is 0 or > 32) continue;
-                if (!int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int ms)) continue;
-                if (!int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out int money)) continue;
-                if (!int.TryParse(p[3], NumberStyles.None, CultureInfo.InvariantCulture, out int hp)) continue;
-                all[p[0]] = new Record(ms, money, hp);
+                int eq = line.IndexOf('=', StringComparison.Ordinal);
+                if (eq is <= 0 or > 32 || StageRecords.Parse(line[(eq + 1)..]) is not { } r) continue;
+                all[line[..eq]] = r;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -103,14 +98,19 @@ public static class MadeStageRecords
         return all;
     }
 
-    public static Record? Load(string id) => LoadAll().TryGetValue(id, out var r) ? r : null;
+    /// <summary>The play under way cleared a made stage: scored as the campaign's are, kept when it is the best.</summary>
+    public static (int Coins, bool NewBest) Clear(string id, int kingHp, int money, float seconds)
+    {
+        var record = StageRecords.Scored(kingHp, money, seconds);
+        return (record.Coins, !TheatreSeam.IsWatching && Submit(id, record));
+    }
 
-    /// <summary>Keeps a clear when it is the stage's first or quicker than the best; returns whether it was kept.</summary>
-    public static bool Submit(string id, Record clear, string? path = null)
+    /// <summary>Keeps a clear when it beats the stage's stored best; returns whether it was kept.</summary>
+    public static bool Submit(string id, StageRecords.Record clear, string? path = null)
     {
         path ??= MadeStagePlay.RecordsPath;
         var all = LoadAll(path);
-        if (all.TryGetValue(id, out var best) && best.Milliseconds <= clear.Milliseconds) return false;
+        if (all.TryGetValue(id, out var best) && !StageRecords.Better(clear, best)) return false;
         all[id] = clear;
         try
         {
@@ -119,8 +119,7 @@ public static class MadeStageRecords
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             using (var w = new StreamWriter(fs))
             {
-                foreach (var (k, r) in all)
-                    w.WriteLine(string.Join(';', k, r.Milliseconds.ToString(CultureInfo.InvariantCulture), r.Money.ToString(CultureInfo.InvariantCulture), r.KingHp.ToString(CultureInfo.InvariantCulture)));
+                foreach (var (k, r) in all) w.WriteLine(k + "=" + StageRecords.Format(r));
                 w.Flush();
                 fs.Flush(flushToDisk: true);
             }

@@ -20,6 +20,9 @@ public static class MakerTitle
     {
         if (MadeStagePlay.Current is { } made)
         {
+            // The campaign's coins and recordings are not this stage's: its own name and way back stand there.
+            foreach (var campaignOnly in new[] { "StageCoins", "ReplaysButton" })
+                if (root.Find(campaignOnly) is { } t) GameObject.DestroyImmediate(t.gameObject);
             // A long name steps its size down rather than running off the screen.
             if (root.Find("Stage")?.GetComponent<Text>() is { } title)
                 title.fontSize = made.Name.Length switch { <= 12 => 84, <= 20 => 60, <= 30 => 44, _ => 36 };
