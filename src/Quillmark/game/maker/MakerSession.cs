@@ -327,9 +327,9 @@ public sealed class MakerSession
         if (veils.Length == 0 || g.count <= 0) yield break;
         var gate = veils[Math.Clamp(g.gate, 0, veils.Length - 1)];
         float turn = gate.rotationY * MathF.PI / 180f;
-        // Inward is the gate's own -z: toward the arena for a gate on the far edge (turn 0).
-        var inward = new Vector3(-MathF.Sin(turn), 0f, -MathF.Cos(turn));
-        var across = new Vector3(MathF.Cos(turn), 0f, -MathF.Sin(turn));
+        // Inward: toward the king's end for a gate on the far edge (turn 0), toward the middle for a side gate.
+        var inward = new Vector3(MathF.Sin(turn), 0f, -MathF.Cos(turn));
+        var across = new Vector3(MathF.Cos(turn), 0f, MathF.Sin(turn));
         float speed = g.big ? CharacterTemplates.Tuning.BIG_ZOMBIE_SPEED : CharacterTemplates.Tuning.ZOMBIE_SPEED;
         const float ROOM = 6f, FILE_GAP = 1.15f;
         float step = Math.Max(0.6f, g.spacing * speed);
