@@ -13,6 +13,8 @@ public sealed class MakerSession
     public const float GRID = 0.5f;
     /// <summary>How far inside the floor's edge a gate stands, as the shipped gates do.</summary>
     public const float GATE_INSET = 0.6f;
+    /// <summary>How far off the ground a tap still puts a gate on its edge: a finger misses by that much.</summary>
+    public const float GATE_REACH = 3f;
     public const float WALL_LENGTH = 2f, WALL_DEPTH = 0.5f;
     const float PICK_RADIUS = 1.2f;
     const int UNDO_DEPTH = 100;
@@ -165,9 +167,15 @@ public sealed class MakerSession
     /// <summary>Where a gate goes for a point: on the nearest far or side edge of the solid floor piece under it.</summary>
     public (Vector3 at, float turn)? GateSpot(Vector3 p)
     {
+        // The piece under the point, else the nearest within reach.
         FloorData? piece = null;
+        float best = GATE_REACH;
         foreach (var f in Stage.floor ?? [])
-            if (f is { solid: true, shape: FloorShape.Box } && MathF.Abs(p.X - f.position.X) <= f.size.X / 2 + 1f && MathF.Abs(p.Z - f.position.Z) <= f.size.Z / 2 + 1f) piece = f;
+        {
+            if (f is not { solid: true, shape: FloorShape.Box }) continue;
+            float off = MathF.Max(MathF.Max(MathF.Abs(p.X - f.position.X) - f.size.X / 2, MathF.Abs(p.Z - f.position.Z) - f.size.Z / 2), 0f);
+            if (off < best || (off == 0f && best == 0f)) { best = off; piece = f; }
+        }
         if (piece == null) return null;
         float left = piece.position.X - piece.size.X / 2, right = piece.position.X + piece.size.X / 2, far = piece.position.Z + piece.size.Z / 2;
         float dl = MathF.Abs(p.X - left), dr = MathF.Abs(p.X - right), df = MathF.Abs(p.Z - far);

@@ -132,7 +132,11 @@ public sealed class StageMaker : MonoBehaviour
         if (ArenaPoint(pos) is not { } p) return;
         m_typing = 0;
         if (m_session.Apply(p)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.2f);
-        else AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.5f, 0.7f);
+        else
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.5f, 0.7f);
+            if (m_session.CurrentTool == MakerSession.Tool.Gate) Toast(T("MAKER_GATE_MISS", "Gates stand on the edge of the ground: tap nearer to it."));
+        }
     }
 
     /// <summary>Where a screen pixel's ray meets the ground's plane; none above the horizon.</summary>
@@ -324,9 +328,9 @@ public sealed class StageMaker : MonoBehaviour
         ScreenKit.Label("WaveName", p, new Vector2(-165, 110), new Vector2(200, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 30, ScreenKit.Ink, bold: true);
         Button("MakerWaveNext", p, new Vector2(-30, 110), new Vector2(70, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(force: true); });
         Button("MakerWaveAdd", p, new Vector2(60, 110), new Vector2(90, 64), ScreenKit.Leaf, "+", 40, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); });
-        Button("MakerWaveRemove", p, new Vector2(158, 110), new Vector2(90, 64), ScreenKit.Accent, "−", 40, () => { m_session.RemoveWave(shown); Click(); });
-        Button("MakerWaveEarlier", p, new Vector2(240, 110), new Vector2(60, 64), ScreenKit.InkSoft, "◀", 26, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
-        Button("MakerWaveLater", p, new Vector2(310, 110), new Vector2(60, 64), ScreenKit.InkSoft, "▶", 26, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); });
+        Button("MakerWaveRemove", p, new Vector2(158, 110), new Vector2(90, 64), ScreenKit.Accent, "-", 40, () => { m_session.RemoveWave(shown); Click(); });
+        Button("MakerWaveEarlier", p, new Vector2(240, 110), new Vector2(60, 64), ScreenKit.InkSoft, "←", 26, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
+        Button("MakerWaveLater", p, new Vector2(310, 110), new Vector2(60, 64), ScreenKit.InkSoft, "→", 26, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); });
         if (waves.Length == 0) return;
         var groups = waves[shown].groups ?? [];
         const int VISIBLE = 4;
@@ -343,11 +347,11 @@ public sealed class StageMaker : MonoBehaviour
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(700, 56), Color.white, 16);
         void Edit(Action<MakerGroup> e) { m_session.EditGroup(wave, index, e); Click(); }
         Button("Kind", row, new Vector2(-285, 0), new Vector2(120, 48), g.big ? ScreenKit.Accent : ScreenKit.Leaf, g.big ? T("MAKER_BIG", "Big") : T("MAKER_ZOMBIE", "Zombie"), 24, () => Edit(x => x.big = !x.big));
-        Button("Fewer", row, new Vector2(-192, 0), new Vector2(50, 48), ScreenKit.InkSoft, "−", 30, () => Edit(x => x.count--));
+        Button("Fewer", row, new Vector2(-192, 0), new Vector2(50, 48), ScreenKit.InkSoft, "-", 30, () => Edit(x => x.count--));
         ScreenKit.Label("Count", row, new Vector2(-140, 0), new Vector2(60, 48), "×" + g.count.ToString(CultureInfo.InvariantCulture), 28, ScreenKit.Ink, bold: true);
         Button("More", row, new Vector2(-88, 0), new Vector2(50, 48), ScreenKit.InkSoft, "+", 30, () => Edit(x => x.count++));
         Button("Gate", row, new Vector2(10, 0), new Vector2(130, 48), ScreenKit.Ink, ScreenKit.Format(T("MAKER_GATE_N", "Gate {0}"), g.gate + 1), 24, () => Edit(x => x.gate++));
-        Button("Closer", row, new Vector2(112, 0), new Vector2(50, 48), ScreenKit.InkSoft, "−", 30, () => Edit(x => x.spacing -= 0.25f));
+        Button("Closer", row, new Vector2(112, 0), new Vector2(50, 48), ScreenKit.InkSoft, "-", 30, () => Edit(x => x.spacing -= 0.25f));
         ScreenKit.Label("Spacing", row, new Vector2(172, 0), new Vector2(70, 48), ScreenKit.Format(T("MAKER_SECONDS", "{0} s"), g.spacing.ToString("0.##", CultureInfo.CurrentCulture)), 24, ScreenKit.Ink, bold: true);
         Button("Further", row, new Vector2(232, 0), new Vector2(50, 48), ScreenKit.InkSoft, "+", 30, () => Edit(x => x.spacing += 0.25f));
         Button("Remove", row, new Vector2(310, 0), new Vector2(56, 48), ScreenKit.Accent, "×", 30, () => { m_session.RemoveGroup(wave, index); Click(); });
@@ -366,7 +370,7 @@ public sealed class StageMaker : MonoBehaviour
         Button("MakerBaseNext", p, new Vector2(240, -30), new Vector2(64, 56), ScreenKit.Ink, ">", 30, () => ChangeBase(1));
         ScreenKit.Label("MoneyLabel", p, new Vector2(-250, -100), new Vector2(180, 56), T("MAKER_MONEY", "Start money"), 28, ScreenKit.Ink, bold: true);
         int money = m_session.Stage.m_startMoney;
-        Button("MakerMoneyDown", p, new Vector2(-120, -100), new Vector2(64, 56), ScreenKit.InkSoft, "−", 30, () => { m_session.SetStartMoney(money - 500); Click(); });
+        Button("MakerMoneyDown", p, new Vector2(-120, -100), new Vector2(64, 56), ScreenKit.InkSoft, "-", 30, () => { m_session.SetStartMoney(money - 500); Click(); });
         ScreenKit.Label("Money", p, new Vector2(60, -100), new Vector2(280, 56), GameManager.FormatMoney(money), 32, ScreenKit.Ink, bold: true);
         Button("MakerMoneyUp", p, new Vector2(240, -100), new Vector2(64, 56), ScreenKit.InkSoft, "+", 30, () => { m_session.SetStartMoney(money + 500); Click(); });
         ScreenKit.Label("Rule", p, new Vector2(0, -170), new Vector2(660, 50), T("MAKER_RULE", "A good stage is lost when idle and can be cleared."), 24, ScreenKit.InkSoft);
