@@ -1,0 +1,78 @@
+using Quillmark.App;
+using Quillmark.Tests.EndToEnd;
+using Xunit;
+using static Quillmark.Tests.EndToEnd.EndToEndRun;
+
+namespace Quillmark.Tests;
+
+/// <summary>A stage made in the maker with scripted input, saved, checked and played from "My stages" and the command line.</summary>
+public sealed class MakerEndToEndTests : IDisposable
+{
+    readonly EndToEndRun m_run = new();
+
+    public void Dispose() => m_run.Dispose();
+
+    static ReplayEvent Canvas(int frame, double x, double y) => new() { Frame = frame, Action = ReplayAction.Tap, X = x, Y = y };
+
+    [GameFact]
+    public void A_stage_made_with_the_pointer_saves_passes_the_check_and_plays_from_my_stages_and_the_command_line()
+    {
+        var make = new ReplayFile
+        {
+            Space = ReplaySpace.Canvas,
+            Events =
+            [
+                // A second gate on the right edge (a tap a little outside the ground), a wall, a second wave with a big group from it.
+                Press(30, StageMaker.TOOL_BUTTONS[0]),
+                Canvas(40, 520, 420),
+                Press(50, StageMaker.TOOL_BUTTONS[1]),
+                Canvas(60, 300, 520),
+                Press(70, StageMaker.TAB_BUTTONS[1]),
+                Press(80, "MakerWaveAdd"),
+                Press(90, "MakerGroupAdd"),
+                Press(100, "Kind"),
+                Press(110, StageMaker.SAVE_BUTTON),
+                Press(140, StageMaker.BACK_BUTTON),
+                Press(400, MakerTitle.MY_STAGES_BUTTON),
+                Press(430, "Play0"),
+                Canvas(720, 360, 700),
+            ],
+        };
+        var r = m_run.Play(make, 1100, extra: "--scene StageMaker");
+        Assert.Equal(0, r.Exceptions);
+        var scenes = r.Of("scene").Select(e => e.Value).ToList();
+        Assert.Contains(MadeStagePlay.SCENE, scenes);
+        Assert.Equal("Game", r.Phase);
+        Assert.True(r.Enemies > 0, r.Json);
+
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(m_run.DataDir, MadeStages.FOLDER), "*.json"));
+        var stage = MadeStages.Read(file, out var error);
+        Assert.True(stage != null, error);
+        Assert.Equal(2, stage.Stage.veils!.Length);
+        Assert.Equal(2, stage.Waves.Length);
+        Assert.Contains(stage.Waves[1].m_enemyDatas, e => e.m_template == TemplateNames.BIG_ZOMBIE);
+        var check = AppCommandLineTests.RunApp($"--check-content --stage-file {file}");
+        Assert.True(check.code == 0, check.stdout + check.stderr);
+        // The campaign's save holds no trace of the made stage.
+        var save = Path.Combine(m_run.DataDir, "where.bytes");
+        Assert.False(File.Exists(save) && File.ReadAllText(save).Contains("Stage_Made", StringComparison.Ordinal));
+
+        var played = m_run.Play(Arena(Tap(150)), 400, extra: $"--stage-file {file}");
+        Assert.Contains(MadeStagePlay.SCENE, played.Of("scene").Select(e => e.Value));
+        Assert.Equal(6, played.Enemies);
+    }
+
+    [GameFact]
+    public void A_damaged_stage_file_on_the_command_line_is_one_line_and_exit_2()
+    {
+        var bad = Path.Combine(m_run.Dir, "bad.json");
+        File.WriteAllText(bad, "{ \"format\": 1, \"name\": \"x\", \"waves\": [ ");
+        var r = AppCommandLineTests.RunApp($"--headless --frames 5 --stage-file {bad} --data-dir {m_run.DataDir}");
+        Assert.Equal(2, r.code);
+        Assert.Single(r.stderr.Trim().Split('\n'));
+        Assert.Contains("bad.json", r.stderr);
+        var missing = AppCommandLineTests.RunApp($"--headless --frames 5 --stage-file {Path.Combine(m_run.Dir, "none.json")} --data-dir {m_run.DataDir}");
+        Assert.Equal(2, missing.code);
+        Assert.Contains("missing", missing.stderr);
+    }
+}
