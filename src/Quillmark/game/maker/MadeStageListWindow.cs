@@ -145,7 +145,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
         }
-        else line = entry.Problem ?? "";
+        // The row names the file already: the problem reads from its member on.
+        else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
         var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         if (entry.Stage is not { } stage) return;

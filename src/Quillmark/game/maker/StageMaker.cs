@@ -324,13 +324,13 @@ public sealed class StageMaker : MonoBehaviour
         var p = m_panel!;
         var waves = m_session.Maker.waves ?? [];
         int shown = m_session.WaveShown = Math.Clamp(m_session.WaveShown, 0, Math.Max(0, waves.Length - 1));
-        Button("MakerWavePrev", p, new Vector2(-300, 110), new Vector2(70, 64), ScreenKit.Ink, "<", 34, () => { m_session.WaveShown = Math.Max(0, shown - 1); Click(); Refresh(force: true); });
-        ScreenKit.Label("WaveName", p, new Vector2(-165, 110), new Vector2(200, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 30, ScreenKit.Ink, bold: true);
-        Button("MakerWaveNext", p, new Vector2(-30, 110), new Vector2(70, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(force: true); });
-        Button("MakerWaveAdd", p, new Vector2(60, 110), new Vector2(90, 64), ScreenKit.Leaf, "+", 40, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); });
-        Button("MakerWaveRemove", p, new Vector2(158, 110), new Vector2(90, 64), ScreenKit.Accent, "-", 40, () => { m_session.RemoveWave(shown); Click(); });
-        Button("MakerWaveEarlier", p, new Vector2(240, 110), new Vector2(60, 64), ScreenKit.InkSoft, "←", 26, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
-        Button("MakerWaveLater", p, new Vector2(310, 110), new Vector2(60, 64), ScreenKit.InkSoft, "→", 26, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); });
+        Button("MakerWavePrev", p, new Vector2(-320, 110), new Vector2(64, 64), ScreenKit.Ink, "<", 34, () => { m_session.WaveShown = Math.Max(0, shown - 1); Click(); Refresh(force: true); });
+        ScreenKit.Label("WaveName", p, new Vector2(-205, 110), new Vector2(170, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 28, ScreenKit.Ink, bold: true);
+        Button("MakerWaveNext", p, new Vector2(-90, 110), new Vector2(64, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(force: true); });
+        Button("MakerWaveAdd", p, new Vector2(-10, 110), new Vector2(76, 64), ScreenKit.Leaf, "+", 40, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); });
+        Button("MakerWaveRemove", p, new Vector2(74, 110), new Vector2(76, 64), ScreenKit.Accent, "-", 40, () => { m_session.RemoveWave(shown); Click(); });
+        Button("MakerWaveEarlier", p, new Vector2(180, 110), new Vector2(120, 64), ScreenKit.InkSoft, T("MAKER_EARLIER", "Earlier"), 22, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
+        Button("MakerWaveLater", p, new Vector2(300, 110), new Vector2(110, 64), ScreenKit.InkSoft, T("MAKER_LATER", "Later"), 22, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); });
         if (waves.Length == 0) return;
         var groups = waves[shown].groups ?? [];
         const int VISIBLE = 4;
@@ -361,19 +361,19 @@ public sealed class StageMaker : MonoBehaviour
     {
         var p = m_panel!;
         var f = m_session.File;
-        Field(p, 1, new Vector2(0, 110), T("MAKER_NAME", "Name"), f.name);
-        Field(p, 2, new Vector2(0, 40), T("MAKER_AUTHOR", "Made by"), f.author);
+        Field(p, 1, new Vector2(0, 120), T("MAKER_NAME", "Name"), f.name);
+        Field(p, 2, new Vector2(0, 58), T("MAKER_AUTHOR", "Made by"), f.author);
         int b = m_session.Maker.baseStage;
-        ScreenKit.Label("BaseLabel", p, new Vector2(-250, -30), new Vector2(180, 56), T("MAKER_BASE", "Arena"), 28, ScreenKit.Ink, bold: true);
-        Button("MakerBasePrev", p, new Vector2(-120, -30), new Vector2(64, 56), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
-        ScreenKit.Label("BaseName", p, new Vector2(60, -30), new Vector2(280, 56), GameSceneBuilderTitle(b), 26, ScreenKit.Ink, bold: true);
-        Button("MakerBaseNext", p, new Vector2(240, -30), new Vector2(64, 56), ScreenKit.Ink, ">", 30, () => ChangeBase(1));
-        ScreenKit.Label("MoneyLabel", p, new Vector2(-250, -100), new Vector2(180, 56), T("MAKER_MONEY", "Start money"), 28, ScreenKit.Ink, bold: true);
+        ScreenKit.Label("BaseLabel", p, new Vector2(-250, -2), new Vector2(180, 56), T("MAKER_BASE", "Arena"), 28, ScreenKit.Ink, bold: true);
+        Button("MakerBasePrev", p, new Vector2(-120, -2), new Vector2(64, 56), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
+        ScreenKit.Label("BaseName", p, new Vector2(60, -2), new Vector2(280, 56), GameSceneBuilderTitle(b), 26, ScreenKit.Ink, bold: true);
+        Button("MakerBaseNext", p, new Vector2(240, -2), new Vector2(64, 56), ScreenKit.Ink, ">", 30, () => ChangeBase(1));
+        ScreenKit.Label("MoneyLabel", p, new Vector2(-250, -62), new Vector2(180, 56), T("MAKER_MONEY", "Start money"), 28, ScreenKit.Ink, bold: true);
         int money = m_session.Stage.m_startMoney;
-        Button("MakerMoneyDown", p, new Vector2(-120, -100), new Vector2(64, 56), ScreenKit.InkSoft, "-", 30, () => { m_session.SetStartMoney(money - 500); Click(); });
-        ScreenKit.Label("Money", p, new Vector2(60, -100), new Vector2(280, 56), GameManager.FormatMoney(money), 32, ScreenKit.Ink, bold: true);
-        Button("MakerMoneyUp", p, new Vector2(240, -100), new Vector2(64, 56), ScreenKit.InkSoft, "+", 30, () => { m_session.SetStartMoney(money + 500); Click(); });
-        ScreenKit.Label("Rule", p, new Vector2(0, -170), new Vector2(660, 50), T("MAKER_RULE", "A good stage is lost when idle and can be cleared."), 24, ScreenKit.InkSoft);
+        Button("MakerMoneyDown", p, new Vector2(-120, -62), new Vector2(64, 56), ScreenKit.InkSoft, "-", 30, () => { m_session.SetStartMoney(money - 500); Click(); });
+        ScreenKit.Label("Money", p, new Vector2(60, -62), new Vector2(280, 56), GameManager.FormatMoney(money), 32, ScreenKit.Ink, bold: true);
+        Button("MakerMoneyUp", p, new Vector2(240, -62), new Vector2(64, 56), ScreenKit.InkSoft, "+", 30, () => { m_session.SetStartMoney(money + 500); Click(); });
+        ScreenKit.Label("Rule", p, new Vector2(0, -108), new Vector2(660, 36), T("MAKER_RULE", "A good stage is lost when idle and can be cleared."), 24, ScreenKit.InkSoft);
     }
 
     static string GameSceneBuilderTitle(int stage) => ScreenKit.Format(T("RESULT_STAGE", "Stage {0}"), stage + 1);
