@@ -114,7 +114,16 @@ public static class MadeStages
         if (text.Length > MAX_FILE_BYTES) { problems.Add(new(file, "(file)", $"more than a stage file may hold ({MAX_FILE_BYTES} bytes)")); return null; }
         int format = PeekFormat(file, text, problems, out string? version);
         if (format < 0) return null;
-        if (format > FORMAT) text = Prune(text);
+        if (format > FORMAT)
+        {
+            // The tree reader refuses a member given twice, which the typed reader would let pass.
+            try { text = Prune(text); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or JsonException)
+            {
+                problems.Add(new(file, "(file)", $"cannot be read as a newer made stage: {e.Message}"));
+                return null;
+            }
+        }
         var before = problems.Count;
         var made = ContentCheck.Deserialize<MadeStageFile>(file, text, problems);
         if (made == null || problems.Count > before)
