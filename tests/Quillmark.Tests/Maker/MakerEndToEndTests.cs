@@ -63,6 +63,30 @@ public sealed class MakerEndToEndTests : IDisposable
     }
 
     [GameFact]
+    public void Test_play_comes_back_to_the_maker_where_it_was_left()
+    {
+        var replay = new ReplayFile
+        {
+            Space = ReplaySpace.Canvas,
+            Events =
+            [
+                Press(30, StageMaker.TAB_BUTTONS[1]),
+                Press(40, "MakerWaveAdd"),
+                Press(60, StageMaker.TEST_BUTTON),
+                Press(320, MakerTitle.LEAVE_BUTTON),
+            ],
+        };
+        var r = m_run.Play(replay, 450, extra: "--scene StageMaker");
+        var scenes = r.Of("scene").Select(e => e.Value).ToList();
+        int made = scenes.IndexOf(MadeStagePlay.SCENE);
+        Assert.True(made >= 0, string.Join(", ", scenes));
+        Assert.Equal(StageMakerScene.SCENE, scenes[^1]);
+        // Where it was left: the waves tab, its second wave, both waves kept.
+        Assert.Contains((StageMakerScene.SCENE + ":waves:2/2"), r.Of("maker").Select(e => e.Value));
+        Assert.Equal(0, r.Exceptions);
+    }
+
+    [GameFact]
     public void A_damaged_stage_file_on_the_command_line_is_one_line_and_exit_2()
     {
         var bad = Path.Combine(m_run.Dir, "bad.json");

@@ -44,6 +44,9 @@ public sealed class StageMaker : MonoBehaviour
         m_canvas = canvas;
         BuildFrame();
         Refresh();
+        GameEvents.Raise(GameEvents.SCENE, StageMakerScene.SCENE);
+        string tab = session.Tab switch { 1 => "waves", 2 => "stage", _ => "arena" };
+        GameEvents.Raise(GameEvents.MAKER, $"{StageMakerScene.SCENE}:{tab}:{session.WaveShown + 1}/{session.Maker.waves?.Length ?? 0}");
     }
 
     protected override void OnDestroy()
