@@ -113,4 +113,24 @@ public sealed class MakerSessionTests : GameTestBase
         Assert.Equal(0, s.Maker.waves![0].groups![1].gate);
         Assert.Empty(s.Problems());
     }
+
+    [Fact]
+    public void A_stage_written_without_the_maker_opens_with_its_waves_regrouped_by_kind_and_gate()
+    {
+        var s = Made(3);
+        s.CurrentTool = MakerSession.Tool.Gate;
+        s.Apply(new Vector3(-8.4f, 0f, 13f));
+        s.AddGroup(0);
+        s.EditGroup(0, 1, g => { g.gate = 1; g.big = true; g.count = 3; });
+        Assert.True(s.Unsaved);
+        var file = s.File;
+        file.maker = null;
+        var path = Path.Combine(DataDir, "hand.json");
+        File.WriteAllText(path, MadeStages.Serialize(file));
+        var opened = MakerSession.Open(MadeStages.Read(path, out var error) ?? throw new Xunit.Sdk.XunitException(error));
+        Assert.False(opened.Unsaved);
+        var groups = opened.Maker.waves![0].groups!;
+        Assert.Equal([(false, 0, 6), (true, 1, 3)], groups.Select(g => (g.big, g.gate, g.count)).OrderBy(g => g.gate));
+        Assert.Empty(opened.Problems());
+    }
 }

@@ -42,6 +42,9 @@ public sealed class MakerSession
     public bool CanRedo => m_redo.Count > 0;
     /// <summary>Counts every change: the scene rebuilds what it shows when this moves.</summary>
     public int Version { get; private set; }
+    int m_saved = -1;
+    /// <summary>Whether there are changes since the stage was last saved or opened.</summary>
+    public bool Unsaved => m_saved != Version;
 
     /// <summary>A new stage on one of the six arenas: its floor, look and outer walls, one gate where its first gate is, and one wave.</summary>
     public static MakerSession New(int baseStage, StageData baseData, string name)
@@ -56,6 +59,8 @@ public sealed class MakerSession
         s.Stage.m_startMoney = Math.Clamp(baseData.m_startMoney, 0, MadeStages.MAX_START_MONEY);
         if (baseData.veils is { Length: > 0 } v && v[0] != null) s.Stage.veils = [Copy(v[0])];
         s.Rebuild();
+        // Nothing to lose yet: leaving a stage nobody touched asks nothing.
+        s.m_saved = s.Version;
         return s;
     }
 
@@ -66,9 +71,37 @@ public sealed class MakerSession
         var text = MadeStages.Serialize(made.File);
         var problems = new List<ContentProblem>();
         s.File = MadeStages.Parse(made.Path, text, problems) ?? made.File;
-        s.File.maker ??= new MakerData { waves = [new MakerWave { groups = [new MakerGroup { count = 6 }] }] };
+        s.File.maker ??= Regrouped(s.File);
+        s.m_saved = s.Version + 1;
         s.Rebuild();
         return s;
+    }
+
+    /// <summary>
+    /// The groups of a stage written without the maker: each wave's zombies counted by kind and nearest gate,
+    /// so its waves open much as they were rather than as one default wave.
+    /// </summary>
+    static MakerData Regrouped(MadeStageFile file)
+    {
+        var veils = file.stage?.veils ?? [];
+        var waves = new List<MakerWave>();
+        foreach (var w in file.waves ?? [])
+        {
+            var groups = new List<MakerGroup>();
+            foreach (var e in w?.m_enemyDatas ?? [])
+            {
+                if (e == null) continue;
+                bool big = e.m_template == TemplateNames.BIG_ZOMBIE;
+                int gate = veils.Length == 0 ? 0 : Enumerable.Range(0, veils.Length).MinBy(i => Vector3.DistanceSquared(veils[i].position, e.m_position));
+                var g = groups.FirstOrDefault(x => x.big == big && x.gate == gate);
+                if (g == null) groups.Add(g = new MakerGroup { big = big, gate = gate, count = 0, spacing = 1f });
+                g.count++;
+            }
+            if (groups.Count == 0) groups.Add(new MakerGroup { count = 4 });
+            foreach (var g in groups) g.count = Math.Clamp(g.count, 1, 40);
+            waves.Add(new MakerWave { groups = [.. groups.Take(MadeStages.MAX_GROUPS_PER_WAVE)] });
+        }
+        return new MakerData { waves = waves.Count > 0 ? [.. waves.Take(MadeStages.MAX_WAVES)] : [new MakerWave { groups = [new MakerGroup { count = 6 }] }] };
     }
 
     // Placed wall blocks carry a shove no arena's own wall uses: the eraser takes them and leaves the arena's walls.
@@ -377,7 +410,9 @@ public sealed class MakerSession
         var problems = Problems();
         if (problems.Count > 0) return problems[0].ToString();
         Path ??= UniquePath(folder, MadeStages.FileNameFor(File.name));
-        return MadeStages.Write(Path, File);
+        var error = MadeStages.Write(Path, File);
+        if (error == null) m_saved = Version;
+        return error;
     }
 
     static string UniquePath(string folder, string fileName)

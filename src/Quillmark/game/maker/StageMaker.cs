@@ -118,7 +118,14 @@ public sealed class StageMaker : MonoBehaviour
             m_toast.color = m_toast.color.WithAlpha(Mathf.Clamp01(m_toastTime));
         }
         if (m_typing != 0) Type();
-        if (Input.GetKeyDown(Key.Escape) && m_typing == 0) Back();
+        if (m_typing == 0)
+        {
+            if (Input.GetKeyDown(Key.Escape)) Back();
+            // The desktop's own keys for undo and redo, beside the buttons.
+            bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+            if (ctrl && Input.GetKeyDown(Key.Z) && m_session.Undo()) Click();
+            if (ctrl && Input.GetKeyDown(Key.Y) && m_session.Redo()) Click();
+        }
         Pointer();
     }
 
@@ -450,6 +457,15 @@ public sealed class StageMaker : MonoBehaviour
     public void Back()
     {
         if (m_coLeave != null) return;
+        // Unsaved work is not dropped on one press: the first says so, a second within the toast's time leaves.
+        string unsaved = T("MAKER_UNSAVED", "Not saved. Press Back again to leave without saving.");
+        bool warned = m_toastTime > 0f && m_toast?.text == unsaved;
+        if (m_session.Unsaved && !warned)
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
+            Toast(unsaved);
+            return;
+        }
         Click();
         StageMakerScene.Session = null;
         MadeStagePlay.Stop();
