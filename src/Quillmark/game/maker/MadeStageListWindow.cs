@@ -116,7 +116,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         {
             ScreenKit.Label("Empty", m_rows, new Vector2(0, 120), new Vector2(600, 200),
                 ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
-            var make = ScreenKit.Button("ListMakeButton", m_rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Gold, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
+            var make = ScreenKit.Button("ListMakeButton", m_rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
             make.onClick.AddListener(() => StageMakerScene.OpenNew());
             return;
         }

@@ -35,7 +35,7 @@ public static class MakerTitle
         }
         var mine = ScreenKit.Button(MY_STAGES_BUTTON, root, new Vector2(-150, 100), new Vector2(280, 80), ScreenKit.Leaf, ScreenKit.T("MAKER_MY_STAGES", "My stages"), 32);
         mine.onClick.AddListener(MadeStageListWindow.Open);
-        var make = ScreenKit.Button(MAKE_BUTTON, root, new Vector2(150, 100), new Vector2(280, 80), ScreenKit.Gold, ScreenKit.T("MAKER_MAKE", "Make a stage"), 32);
+        var make = ScreenKit.Button(MAKE_BUTTON, root, new Vector2(150, 100), new Vector2(280, 80), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 32);
         make.onClick.AddListener(() =>
         {
             AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
