@@ -24,6 +24,8 @@ public sealed class StageMaker : MonoBehaviour
     RectTransform? m_panel, m_marks;
     Text? m_problem, m_toast;
     Image? m_problemBack;
+    /// <summary>Where the tool would act under the pointer: a ring on the snapped spot (the gate's spot for gates).</summary>
+    Image? m_ghost, m_ghostCore;
     Transform? m_arena;
     int m_shown = -1;
     float m_toastTime;
@@ -73,6 +75,8 @@ public sealed class StageMaker : MonoBehaviour
         m_problemBack = ScreenKit.Box("ProblemStrip", m_canvas, new Vector2(0, 500), new Vector2(700, 68), ScreenKit.Leaf.WithAlpha(0.92f), 22);
         m_problem = ScreenKit.Label("ProblemText", m_canvas, new Vector2(0, 500), new Vector2(670, 64), "", 22, ScreenKit.Paper, bold: true);
         m_marks = ScreenKit.Node("Marks", m_canvas, Vector2.Zero, new Vector2(720, 1280));
+        m_ghost = ScreenKit.Box("Ghost", m_canvas, Vector2.Zero, new Vector2(54, 54), ScreenKit.Paper.WithAlpha(0.8f), 27);
+        m_ghostCore = ScreenKit.Box("GhostCore", m_ghost.transform, Vector2.Zero, new Vector2(34, 34), ScreenKit.Accent.WithAlpha(0.8f), 17);
 
         var panelBack = ScreenKit.Box("PanelBack", m_canvas, new Vector2(0, -422), new Vector2(720, 436), ScreenKit.Paper);
         panelBack.raycastTarget = true;
@@ -127,6 +131,31 @@ public sealed class StageMaker : MonoBehaviour
             if (ctrl && Input.GetKeyDown(Key.Y) && m_session.Redo()) Click();
         }
         Pointer();
+        Ghost();
+    }
+
+    void Ghost()
+    {
+        if (m_ghost == null || m_ghostCore == null) return;
+        var pos = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
+        bool inView = pos.Y >= Screen.height * StageMakerScene.VIEW_BOTTOM && pos.Y <= Screen.height * StageMakerScene.VIEW_TOP
+            && EventSystem.current?.hoveredObject == null && m_coLeave == null;
+        Vector3? at = inView ? ArenaPoint(pos) : null;
+        bool can = true;
+        if (at is { } p)
+        {
+            if (m_session.CurrentTool == MakerSession.Tool.Gate)
+            {
+                var spot = m_session.GateSpot(p);
+                can = spot != null;
+                at = spot?.at ?? p;
+            }
+            else if (m_session.CurrentTool != MakerSession.Tool.Erase) at = MakerSession.Snap(p);
+        }
+        m_ghost.gameObject.SetActive(at != null);
+        if (at is not { } spotAt) return;
+        m_ghost.rectTransform.anchoredPosition = CanvasPoint(spotAt);
+        m_ghostCore.color = (!can || m_session.CurrentTool == MakerSession.Tool.Erase ? ScreenKit.Accent : ScreenKit.Leaf).WithAlpha(0.8f);
     }
 
     void Pointer()
