@@ -169,7 +169,8 @@ public sealed class StageMaker : MonoBehaviour
         if (EventSystem.current?.hoveredObject != null) return;
         if (pos.Y < Screen.height * StageMakerScene.VIEW_BOTTOM || pos.Y > Screen.height * StageMakerScene.VIEW_TOP) return;
         if (ArenaPoint(pos) is not { } p) return;
-        m_typing = 0;
+        // A tap on the arena ends the typing and keeps what was typed.
+        if (m_typing != 0) EndTyping();
         if (m_session.Apply(p)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.2f);
         else
         {
