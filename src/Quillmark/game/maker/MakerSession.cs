@@ -37,7 +37,6 @@ public sealed class MakerSession
 
     public StageData Stage => File.stage!;
     public MakerData Maker => File.maker!;
-    public List<MakerWave> Waves => [.. Maker.waves ?? []];
     public bool CanUndo => m_undo.Count > 0;
     public bool CanRedo => m_redo.Count > 0;
     /// <summary>Counts every change: the scene rebuilds what it shows when this moves.</summary>

@@ -85,7 +85,7 @@ public sealed class StageMaker : MonoBehaviour
         {
             int tab = i;
             string label = i switch { 0 => T("MAKER_TAB_ARENA", "Arena"), 1 => T("MAKER_TAB_WAVES", "Waves"), _ => T("MAKER_TAB_STAGE", "Stage") };
-            Button(TAB_BUTTONS[i], m_canvas, new Vector2(-235 + i * 235, -244), new Vector2(220, 64), ScreenKit.Ink, label, 30, () => { m_session.Tab = tab; m_typing = 0; Click(); Refresh(force: true); });
+            Button(TAB_BUTTONS[i], m_canvas, new Vector2(-235 + i * 235, -244), new Vector2(220, 64), ScreenKit.Ink, label, 30, () => { m_session.Tab = tab; m_typing = 0; Click(); Refresh(); });
         }
         m_panel = ScreenKit.Node("Panel", m_canvas, new Vector2(0, -420), new Vector2(720, 300));
         Button(TEST_BUTTON, m_canvas, new Vector2(-175, -590), new Vector2(320, 84), ScreenKit.Accent, T("MAKER_TEST", "Test play"), 36, TestPlay);
@@ -208,7 +208,7 @@ public sealed class StageMaker : MonoBehaviour
             EndTyping();
             return;
         }
-        if (changed) Refresh(force: true);
+        if (changed) Refresh();
     }
 
     void EndTyping()
@@ -217,12 +217,12 @@ public sealed class StageMaker : MonoBehaviour
         m_typing = 0;
         if (field == 1) m_session.SetName(m_typed.Trim());
         else if (field == 2) m_session.SetAuthor(m_typed.Trim());
-        Refresh(force: true);
+        Refresh();
     }
 
     // ---- what the session shows ----
 
-    void Refresh(bool force = false)
+    void Refresh()
     {
         bool arenaChanged = m_shown != m_session.Version;
         m_shown = m_session.Version;
@@ -241,7 +241,6 @@ public sealed class StageMaker : MonoBehaviour
             if (m_canvas.Find(TAB_BUTTONS[i])?.GetComponent<Button>()?.targetGraphic is Image face) face.color = i == m_session.Tab ? ScreenKit.Accent : ScreenKit.Ink;
         SetInteractable(UNDO_BUTTON, m_session.CanUndo);
         SetInteractable(REDO_BUTTON, m_session.CanRedo);
-        _ = force;
     }
 
     void SetInteractable(string name, bool on)
@@ -332,7 +331,7 @@ public sealed class StageMaker : MonoBehaviour
             var tool = (MakerSession.Tool)i;
             bool on = m_session.CurrentTool == tool;
             Button(TOOL_BUTTONS[i], p, new Vector2(-272 + i * 136, 90), new Vector2(128, 76), on ? ScreenKit.Accent : ScreenKit.InkSoft, names[i], 28,
-                () => { m_session.CurrentTool = tool; Click(); Refresh(force: true); });
+                () => { m_session.CurrentTool = tool; Click(); Refresh(); });
         }
         string hint = m_session.CurrentTool switch
         {
@@ -346,14 +345,14 @@ public sealed class StageMaker : MonoBehaviour
         if (m_session.CurrentTool == MakerSession.Tool.Wall)
         {
             string dir = m_session.WallAcross ? T("MAKER_WALL_ACROSS", "Across") : T("MAKER_WALL_ALONG", "Along");
-            Button("MakerWallTurn", p, new Vector2(0, -10), new Vector2(300, 70), ScreenKit.Ink, dir, 30, () => { m_session.WallAcross = !m_session.WallAcross; Click(); Refresh(force: true); });
+            Button("MakerWallTurn", p, new Vector2(0, -10), new Vector2(300, 70), ScreenKit.Ink, dir, 30, () => { m_session.WallAcross = !m_session.WallAcross; Click(); Refresh(); });
         }
         else if (m_session.CurrentTool == MakerSession.Tool.Prop)
         {
             int n = MakerSession.PROP_KINDS.Length;
-            Button("MakerPropPrev", p, new Vector2(-200, -10), new Vector2(80, 70), ScreenKit.Ink, "<", 36, () => { m_session.PropIndex = (m_session.PropIndex + n - 1) % n; Click(); Refresh(force: true); });
+            Button("MakerPropPrev", p, new Vector2(-200, -10), new Vector2(80, 70), ScreenKit.Ink, "<", 36, () => { m_session.PropIndex = (m_session.PropIndex + n - 1) % n; Click(); Refresh(); });
             ScreenKit.Label("PropName", p, new Vector2(0, -10), new Vector2(300, 60), PropName(MakerSession.PROP_KINDS[m_session.PropIndex]), 32, ScreenKit.Ink, bold: true);
-            Button("MakerPropNext", p, new Vector2(200, -10), new Vector2(80, 70), ScreenKit.Ink, ">", 36, () => { m_session.PropIndex = (m_session.PropIndex + 1) % n; Click(); Refresh(force: true); });
+            Button("MakerPropNext", p, new Vector2(200, -10), new Vector2(80, 70), ScreenKit.Ink, ">", 36, () => { m_session.PropIndex = (m_session.PropIndex + 1) % n; Click(); Refresh(); });
         }
     }
 
@@ -364,9 +363,9 @@ public sealed class StageMaker : MonoBehaviour
         var p = m_panel!;
         var waves = m_session.Maker.waves ?? [];
         int shown = m_session.WaveShown = Math.Clamp(m_session.WaveShown, 0, Math.Max(0, waves.Length - 1));
-        Button("MakerWavePrev", p, new Vector2(-320, 110), new Vector2(64, 64), ScreenKit.Ink, "<", 34, () => { m_session.WaveShown = Math.Max(0, shown - 1); Click(); Refresh(force: true); });
+        Button("MakerWavePrev", p, new Vector2(-320, 110), new Vector2(64, 64), ScreenKit.Ink, "<", 34, () => { m_session.WaveShown = Math.Max(0, shown - 1); Click(); Refresh(); });
         ScreenKit.Label("WaveName", p, new Vector2(-205, 110), new Vector2(170, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 28, ScreenKit.Ink, bold: true);
-        Button("MakerWaveNext", p, new Vector2(-90, 110), new Vector2(64, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(force: true); });
+        Button("MakerWaveNext", p, new Vector2(-90, 110), new Vector2(64, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(); });
         Button("MakerWaveAdd", p, new Vector2(-10, 110), new Vector2(76, 64), ScreenKit.Leaf, "+", 40, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); });
         Button("MakerWaveRemove", p, new Vector2(74, 110), new Vector2(76, 64), ScreenKit.Accent, "-", 40, () => { m_session.RemoveWave(shown); Click(); });
         Button("MakerWaveEarlier", p, new Vector2(180, 110), new Vector2(120, 64), ScreenKit.InkSoft, T("MAKER_EARLIER", "Earlier"), 22, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
@@ -430,7 +429,7 @@ public sealed class StageMaker : MonoBehaviour
             m_typing = field;
             m_typed = field == 1 ? m_session.File.name : m_session.File.author;
             Click();
-            Refresh(force: true);
+            Refresh();
         });
     }
 
@@ -447,7 +446,7 @@ public sealed class StageMaker : MonoBehaviour
         fresh.SetStartMoney(old.Stage.m_startMoney);
         StageMakerScene.Session = m_session = fresh;
         Click();
-        Refresh(force: true);
+        Refresh();
     }
 
     // ---- leaving ----
@@ -457,7 +456,7 @@ public sealed class StageMaker : MonoBehaviour
     {
         if (m_coLeave != null) return;
         if (m_typing != 0) EndTyping();
-        var stage = m_session.ForPlay(out var problem);
+        var stage = m_session.ForPlay(out _);
         if (stage == null)
         {
             AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
@@ -467,7 +466,6 @@ public sealed class StageMaker : MonoBehaviour
         Click();
         MadeStagePlay.Play(stage, fromMaker: true);
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
-        _ = problem;
     }
 
     public void Save()
