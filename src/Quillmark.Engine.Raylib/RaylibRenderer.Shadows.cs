@@ -9,7 +9,7 @@ public sealed unsafe partial class RaylibRenderer
     const int ShadowMapSize = 1536, ShadowSlot = 10;
 
     uint m_shadowFbo, m_shadowDepth;
-    bool m_shadowMapReady;
+    bool m_shadowMapReady, m_shadowMapTried;
     int m_lightVpLoc, m_shadowMapLoc, m_shadowTexelLoc, m_shadowStrengthLoc, m_useShadowLoc;
     readonly Dictionary<Engine.Mesh, float> m_radius = new();
 
@@ -20,6 +20,16 @@ public sealed unsafe partial class RaylibRenderer
         m_shadowTexelLoc = RL.GetShaderLocation(m_lit, "shadowTexel");
         m_shadowStrengthLoc = RL.GetShaderLocation(m_lit, "shadowStrength");
         m_useShadowLoc = RL.GetShaderLocation(m_lit, "useShadow");
+    }
+
+    /// <summary>
+    /// The depth target is made when a frame first asks for the shadow map: a game played without it (low
+    /// quality) never holds its 9 MB, which software GL keeps in main memory.
+    /// </summary>
+    void EnsureShadowMap()
+    {
+        if (m_shadowMapTried) return;
+        m_shadowMapTried = true;
         m_shadowFbo = Rlgl.LoadFramebuffer();
         if (m_shadowFbo == 0) return;
         Rlgl.EnableFramebuffer(m_shadowFbo);

@@ -58,9 +58,9 @@ public sealed class MadeStageFileTests : GameTestBase
         { Edited(o => Stage(o)["m_waveNum"] = 3), "stage.m_waveNum: 3 but the file holds 1 waves" },
         { Edited(o => Stage(o)["king"] = new JsonObject { ["X"] = 0, ["Y"] = 0, ["Z"] = 19.5 }), "stage.king: (0, 0, 19.5) is inside walls[2]" },
         { Edited(o => Stage(o)["veils"] = new JsonArray()), "stage.veils: no gate" },
-        { Edited(o => { var w = Waves(o); var one = w[0]!.ToJsonString(); for (int i = 0; i < 30; i++) w.Add(JsonNode.Parse(one)); }), "waves: 31 waves is more than 20" },
+        { Edited(o => { var w = Waves(o); var one = w[0]!.ToJsonString(); for (int i = 0; i < 120; i++) w.Add(JsonNode.Parse(one)); }), "waves: 121 waves is more than 99" },
         { Edited(o => { var e = Waves(o)[0]!["m_enemyDatas"]!.AsArray(); var one = e[0]!.ToJsonString(); for (int i = 0; i < 1000; i++) e.Add(JsonNode.Parse(one)); }), "zombies is more than a wave may hold" },
-        { Edited(o => Stage(o)["m_startMoney"] = 2_000_000_000), "stage.m_startMoney: 2000000000 is more than" },
+        { Edited(o => Stage(o)["m_startMoney"] = 2_000_000_000), "stage.m_startMoney: 2000000000 is outside 0 to 1000000" },
         { Edited(o => o["maker"]!["baseStage"] = 9), "maker.baseStage: 9 is not a stage" },
     };
 

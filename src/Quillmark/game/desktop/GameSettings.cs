@@ -28,6 +28,11 @@ public static class GameSettings
     public static bool largeText { get; private set; }
     /// <summary>"Forgiving shapes": a loop that nearly closes builds tear gas. Off unless the player turns it on.</summary>
     public static bool forgivingShapes { get; private set; }
+    /// <summary>
+    /// The assist as a replayed run began with, whatever this machine's save says: a recording plays the game it
+    /// was made on. Null: the save's.
+    /// </summary>
+    public static bool? forgivingAtStart { get; set; }
     /// <summary>0 to 1, applied to every sound.</summary>
     public static float volume { get; private set; } = 1f;
 
@@ -49,7 +54,7 @@ public static class GameSettings
         var store = Store;
         colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
         largeText = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) == 1;
-        forgivingShapes = store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
+        forgivingShapes = forgivingAtStart ?? store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
         volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
         Text.sizeScale = largeText ? LARGE_TEXT_SCALE : 1f;
         // A language given on the command line wins for the run.

@@ -271,7 +271,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest && MadeStagePlay.Current == null) LocalSaveData.instance?.Save();
+        if (newBest && MadeStagePlay.Current == null && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));

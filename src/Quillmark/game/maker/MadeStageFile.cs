@@ -67,16 +67,16 @@ public static class MadeStages
     public const string FOLDER = "stages";
     public const string EXTENSION = ".json";
 
-    // Bounds: a shared file can never make the game read or build more than a handmade stage would use.
+    // Bounds: the content rules' own (waves, zombies a wave, pieces, money), and what only a shared file needs:
+    // its size, its zombies in all, its names, and how many files the list reads.
     public const long MAX_FILE_BYTES = 512 * 1024;
     public const int MAX_FILES_LISTED = 200;
     public const int MAX_NAME_LENGTH = 40;
-    public const int MAX_WAVES = 20;
-    public const int MAX_ZOMBIES_PER_WAVE = 120;
-    public const int MAX_ZOMBIES = 600;
-    public const int MAX_PIECES = 256;
+    public const int MAX_WAVES = ContentCheck.MAX_WAVES;
+    public const int MAX_ZOMBIES_PER_WAVE = ContentCheck.MAX_ENEMIES_PER_WAVE;
+    public const int MAX_ZOMBIES = 1000;
     public const int MAX_GROUPS_PER_WAVE = 12;
-    public const int MAX_START_MONEY = 99_999;
+    public const int MAX_START_MONEY = ContentCheck.MAX_START_MONEY;
 
     public static string Folder => System.IO.Path.Combine(Application.persistentDataPath, FOLDER);
 
@@ -190,12 +190,6 @@ public static class MadeStages
         made.gameVersion ??= "";
         if (made.stage == null) { Add("stage", "missing"); return; }
         var s = made.stage;
-        Count(s.floor, "stage.floor", Add);
-        Count(s.drawAreas, "stage.drawAreas", Add);
-        Count(s.walls, "stage.walls", Add);
-        Count(s.props, "stage.props", Add);
-        Count(s.veils, "stage.veils", Add);
-        if (s.m_startMoney > MAX_START_MONEY) Add("stage.m_startMoney", $"{s.m_startMoney} is more than {MAX_START_MONEY}");
         Prefixed("stage.", problems, p => ContentCheck.CheckStage(file, s, p));
         if (made.waves == null) { Add("waves", "missing"); return; }
         if (made.waves.Length == 0) { Add("waves", "no waves: a stage needs at least one"); return; }
@@ -233,11 +227,6 @@ public static class MadeStages
         var found = new List<ContentProblem>();
         check(found);
         foreach (var p in found) problems.Add(p with { Member = p.Member == "(file)" ? p.Member : prefix + p.Member });
-    }
-
-    static void Count<T>(T[]? list, string member, Action<string, string> add)
-    {
-        if (list != null && list.Length > MAX_PIECES) add(member, $"{list.Length} pieces is more than {MAX_PIECES}");
     }
 
     static void Text(string? text, string member, Action<string, string> add, bool required)
