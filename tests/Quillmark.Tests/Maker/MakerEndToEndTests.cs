@@ -62,6 +62,31 @@ public sealed class MakerEndToEndTests : IDisposable
         Assert.Equal(6, played.Enemies);
     }
 
+    static ReplayEvent Row(int frame) => new()
+    {
+        Frame = frame, Action = ReplayAction.Stroke, FramesPerPoint = 2,
+        Points = [(0.2, 0.62), (0.35, 0.62), (0.5, 0.62), (0.65, 0.62), (0.8, 0.62)],
+    };
+
+    [GameFact]
+    public void A_made_stage_cleared_keeps_its_own_record_and_leaves_the_campaigns_save_alone()
+    {
+        // A stage the maker made: two waves from one gate, a row of soldiers for each (the second as it starts).
+        var s = MakerSession.New(0, StageMakerScene.BaseData(0), "Two rows");
+        s.AddWave();
+        s.EditGroup(1, 0, g => g.count = 10);
+        var folder = Path.Combine(m_run.DataDir, MadeStages.FOLDER);
+        Assert.Null(s.Save(folder));
+        var r = m_run.Play(Arena(Tap(150), Row(210), Row(720), Press(1300, "NextButton")), 1450, extra: $"--stage-file {s.Path}");
+        Assert.Single(r.Of(GameEvents.RESULT));
+        Assert.Empty(r.Of(GameEvents.SAVE));
+        // Next leads back to the campaign's title, at its own first stage.
+        Assert.Equal("Stage_000", r.Of("scene").Last().Value);
+        var records = File.ReadAllLines(Path.Combine(folder, "records", "records.txt"));
+        var made = MadeStages.Read(s.Path!, out _)!;
+        Assert.StartsWith(made.Id + "=1;", Assert.Single(records));
+    }
+
     [GameFact]
     public void Test_play_comes_back_to_the_maker_where_it_was_left()
     {
