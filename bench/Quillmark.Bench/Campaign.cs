@@ -29,6 +29,13 @@ internal static class Campaign
             List<ReplayEvent> events = [];
             BalancePlans.Play(BalancePlans.ForStage(stage), replay => { events = [.. replay.Events]; return Play(exe, dir, stage, events, FRAMES).report; }, aspect);
             var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
+            // --keep DIR: each stage's final replay stays there, to profile or rerun on its own.
+            int keep = Array.IndexOf(args, "--keep");
+            if (keep >= 0 && keep + 1 < args.Length)
+            {
+                Directory.CreateDirectory(args[keep + 1]);
+                File.Copy(Path.Combine(dir, "replay.json"), Path.Combine(args[keep + 1], $"stage-{stage}.json"), true);
+            }
             bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
             double game = FRAMES / 60.0;
             wallAll += wall;

@@ -63,7 +63,7 @@ internal static class Program
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
         using var signals = QuitSignals.Listen();
-        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon), () => run.RecordingPath);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
     }
 
     /// <summary>
@@ -165,13 +165,18 @@ internal static class Program
         return true;
     }
 
-    static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon)
+    static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon, RunLog log)
     {
         if (cl.LowQuality)
         {
             QualitySettings.shadows = ShadowMode.Off;
             QualitySettings.antiAliasing = 0;
         }
+        // A quality asked for by name is kept, whatever the GL renderer. Otherwise the last window run's renderer
+        // says whether to open without multisampling, which cannot change once the window is open.
+        QualitySettings.lowOnSoftwareGl = !cl.QualityGiven;
+        if (!cl.QualityGiven && RunLog.LastGlRenderer(cl.Host.DataDirectory, log.FilePath) is { } last && RaylibHost.IsSoftwareRenderer(last))
+            QualitySettings.GuessSoftwareGl();
         RunReport? report = null;
         bool reportFailed = false;
         int runFrames = 0;

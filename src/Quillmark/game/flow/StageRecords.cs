@@ -57,6 +57,15 @@ public static class StageRecords
 
     static string Key(string stage) => KEY_PREFIX + stage;
 
+    /// <summary>"Best: king 10/10 · 1,100 left · 0:35", in the player's language.</summary>
+    public static string Describe(in Record r)
+    {
+        int s = r.Milliseconds / 1000;
+        string time = string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+        string format = ScreenKit.T("RECORD_BEST", "Best: king {0}/{1} · {2} left · {3}");
+        return string.Format(CultureInfo.CurrentCulture, format, r.KingHp, r.KingMaxHp, GameManager.FormatMoney(r.Money), time);
+    }
+
     /// <summary>A campaign stage's record key part: its 0-based index.</summary>
     public static string CampaignId(int stageIndex) => stageIndex.ToString(CultureInfo.InvariantCulture);
 

@@ -104,6 +104,8 @@ public sealed class ResultWindow : MonoBehaviour
         int stage = GameManager.Instance?.currentStageIndex ?? 0;
         GameSaveData.SaveLastClearStage(stage);
         GameEvents.Raise(GameEvents.SAVE, string.Format(CultureInfo.InvariantCulture, "{0}={1}", GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, stage));
+        // A stage chosen from outside chose only where play began: from here on the save leads, as in normal play.
+        GameManager.FixedStageOverride = null;
         yield return StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 }

@@ -31,9 +31,15 @@ public static class WindowBuilder
         title.outlineColor = ScreenKit.Ink;
         title.outlineWidth = 5f;
         StageCoins(root, new Vector2(0, 296), stage);
+        // The record to beat, when there is one.
+        if (StageRecords.Load(StageRecords.CampaignId(stage)) is { } best)
+        {
+            ScreenKit.Box("BestBack", root, new Vector2(0, 236), new Vector2(470, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            ScreenKit.Label("Best", root, new Vector2(0, 236), new Vector2(450, 40), StageRecords.Describe(best), 26, ScreenKit.Gold, bold: true);
+        }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 196), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
 
@@ -61,6 +67,7 @@ public static class WindowBuilder
         // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
+        screen.m_group = root.gameObject.AddComponent<CanvasGroup>();
         return root.gameObject;
     }
 
@@ -137,8 +144,10 @@ public static class WindowBuilder
         root.Stretch();
         var window = root.gameObject.AddComponent<ManualWindow>();
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
-        var (mask, body) = Masked(root, new Vector2(0, 0), new Vector2(640, 1060));
-        window.m_mask = mask;
+        // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1060));
+        window.m_body = body;
+        window.m_bodyGroup = body.gameObject.AddComponent<CanvasGroup>();
 
         ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1060), ScreenKit.Paper, ScreenKit.Ink, 40);
         ScreenKit.Box("Header", body, new Vector2(0, 460), new Vector2(640, 140), ScreenKit.Ink, 40);
@@ -161,6 +170,18 @@ public static class WindowBuilder
 
         var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -440), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
         close.onClick.AddListener(window.OnCloseManualBtn);
+
+        var mask = ScreenKit.Box("Mask", body, Vector2.Zero, new Vector2(640, 1060), Color.clear);
+        mask.type = ImageType.Filled;
+        mask.fillMethod = FillMethod.Vertical;
+        mask.fillOrigin = 1;
+        mask.fillAmount = 0f;
+        mask.raycastTarget = false;
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        window.m_mask = mask;
+        var sheen = ScreenKit.Box("Sheen", mask.transform, Vector2.Zero, new Vector2(640, 1060), Color.white.WithAlpha(0f), 40);
+        sheen.raycastTarget = false;
+        window.m_sheen = sheen;
         return root.gameObject;
     }
 
@@ -181,6 +202,8 @@ public static class WindowBuilder
         HudBuilder.Coin(rt, new Vector2(166, 24), 16f);
         var price = ScreenKit.Label("Price", rt, new Vector2(226, 24), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
         price.alignment = TextAnchor.MiddleRight;
+        // Written now as well as when the row first runs: the window is read from its first frame.
+        price.text = ManualColomData.FormatPrice(template.GetComponent<Trap>()?.price ?? 0);
         var data = rt.gameObject.AddComponent<ManualColomData>();
         data.m_trap = template;
         data.m_priceText = price;
