@@ -49,17 +49,20 @@ internal static class Campaign
     /// One headless run of the built game in <paramref name="dir"/> with <paramref name="input"/> (a replay or a
     /// plan and any further options): its report, wall time and peak resident memory.
     /// </summary>
-    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, string input, int frames)
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, string input, int frames, string? stageFile = null)
     {
         var report = Path.Combine(dir, "report.json");
         var rss = Path.Combine(dir, "rss.txt");
         var psi = new ProcessStartInfo("/usr/bin/time")
         {
             ArgumentList = { "-f", "%M", "-o", rss, exe, "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir, "data"), "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                "--data-dir", Path.Combine(dir, "data"), "--report", report },
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
         foreach (var a in input.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        // A made stage's file, or one of the campaign's stages.
+        if (stageFile != null) { psi.ArgumentList.Add("--stage-file"); psi.ArgumentList.Add(stageFile); }
+        else { psi.ArgumentList.Add("--stage"); psi.ArgumentList.Add(stage.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
@@ -72,8 +75,8 @@ internal static class Campaign
     }
 
     /// <summary>One headless run of the built game on the input events of a replay.</summary>
-    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames) =>
-        Play(exe, dir, stage, Replay(dir, new ReplayFile { Space = ReplaySpace.Arena, Events = events }), frames);
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames, string? stageFile = null) =>
+        Play(exe, dir, stage, Replay(dir, new ReplayFile { Space = ReplaySpace.Arena, Events = events }), frames, stageFile);
 
     /// <summary>The options that play <paramref name="replay"/>, saved in <paramref name="dir"/>.</summary>
     internal static string Replay(string dir, ReplayFile replay)

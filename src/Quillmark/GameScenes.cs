@@ -59,6 +59,8 @@ public static class QuillmarkGame
         CharacterTemplates.Register();
         GameSceneBuilder.Register();
         StageScenes.Register();
+        MadeStagePlay.Register();
+        StageMakerScene.Register();
     }
 
     const int StageCount = 6;

@@ -30,6 +30,7 @@ public sealed class AppCommandLineTests
     [InlineData("--plan lines:0", "--plan")]
     [InlineData("--plan stage-without:square", "--plan")]
     [InlineData("--plan stage --replay r.json", "--plan")]
+    [InlineData("--stage-file", "--stage-file")]
     public void A_bad_option_is_named_in_one_line(string args, string named)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);
