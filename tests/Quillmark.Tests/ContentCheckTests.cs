@@ -200,6 +200,8 @@ public sealed class ContentCheckTests : IDisposable
         var line = Assert.Single(report.Problems).ToString();
         Assert.StartsWith("Stage/Stage_002.json: (file): too large", line);
         Resources.Root = m_root;
+        // What an earlier test loaded from the shipped folder must not answer for this one.
+        Resources.UnloadUnusedAssets();
         try
         {
             Assert.Equal(ResourceStatus.Unreadable, Resources.TryLoad<TextAsset>("Stage/Stage_002", out _));
