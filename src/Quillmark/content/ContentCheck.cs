@@ -205,6 +205,15 @@ public static class ContentCheck
             if (!(pr.scale > 0f) || pr.scale > 50f) Add(m + ".scale", $"{Num(pr.scale)} is outside (0, 50]");
             if (pr.color.Length > 0) Colour(pr.color, m + ".color", Add);
         }
+        if (s.cast is { } cast)
+        {
+            CastCheck(cast, "cast", Add);
+            if (cast.colorSafe is { } safe)
+            {
+                if (safe.colorSafe != null) Add("cast.colorSafe.colorSafe", "a colour-safe palette has no colour-safe palette of its own");
+                CastCheck(safe, "cast.colorSafe", Add);
+            }
+        }
         for (int i = 0; i < s.veils.Length; i++)
         {
             var v = s.veils[i];
@@ -311,6 +320,14 @@ public static class ContentCheck
         if (list != null) return list;
         add(member, "is null; use [] for none");
         return [];
+    }
+
+    static void CastCheck(CastData c, string member, Action<string, string> add)
+    {
+        foreach (var (kind, colours) in new[] { ("zombie", c.zombie), ("bigZombie", c.bigZombie), ("soldier", c.soldier), ("king", c.king) })
+            if (colours != null)
+                foreach (var (slot, text) in colours.Slots())
+                    if (text != null) Colour(text, $"{member}.{kind}.{slot}", add);
     }
 
     static void Colour(string? text, string member, Action<string, string> add)

@@ -105,6 +105,7 @@ public static partial class StageScenes
         sm.m_enumModelType = data.m_enumModelType;
         sm.m_startMoney = Math.Max(0, data.m_startMoney);
         sm.m_waveNum = Math.Max(1, data.m_waveNum);
+        sm.m_cast = data.cast;
         sm.m_playerTransform = players;
         sm.m_enemyTransform = enemies;
         sm.m_tempTransform = temp;

@@ -93,6 +93,7 @@ public static class GameSettings
     {
         colorSafe = on;
         Store?.SetInt(SAVE_NAME_COLOR_SAFE, on ? 1 : 0);
+        CastPalette.ApplyAll();
         Changed();
     }
 
