@@ -19,7 +19,7 @@ internal static class BusyScene
     public const int STAGE = 5, WAVE = 4;
 
     /// <summary>Boots the real game into its Game scene on the last stage, with a director that takes over once the stage stands.</summary>
-    public static Director Boot(Kind kind)
+    public static Director Boot(Kind kind, int zombies = 300)
     {
         Log.Sink = null;
         GameRandom.InitState(5);
@@ -31,21 +31,47 @@ internal static class BusyScene
         SceneManager.DontDestroyOnLoad(go);
         var d = go.AddComponent<Director>();
         d.kind = kind;
+        d.crowd = zombies;
         return d;
     }
 
     public sealed class Director : MonoBehaviour
     {
         public Kind kind;
+        /// <summary>How many zombies the stress scene walks.</summary>
+        public int crowd = 300;
         /// <summary>Whether the scene has reached its peak: everything placed, the shots flying.</summary>
         public bool Busy => m_built && m_clock > 3f;
         public int Zombies => StageManager.Instance?.EnemyTransform?.childCount ?? 0;
-        public int Shots { get; private set; }
+        /// <summary>Shots in flight now (a walk of the shots' container: call it outside the timed frame).</summary>
+        public int CountShots()
+        {
+            int shots = 0;
+            var temp = GameManager.Instance?.tempTransform;
+            if (temp != null)
+                for (int i = 0; i < temp.childCount; i++)
+                    if (temp.GetChild(i).GetComponent<Bullet>() is { isFlying: true, gameObject.activeSelf: true }) shots++;
+            return shots;
+        }
         /// <summary>Strikes begun so far: a zombie's blow switched on.</summary>
         public int Strikes { get; private set; }
         readonly List<Enemy> m_strikers = new();
         readonly List<bool> m_striking = new();
         public int Confetti => m_confetti.Count;
+
+        /// <summary>Zombies standing on the arena's floor (64 m by 50 m about z = 8), not thrown off it or far away.</summary>
+        public int OnArena()
+        {
+            var enemies = StageManager.Instance?.EnemyTransform;
+            if (enemies == null) return 0;
+            int n = 0;
+            for (int i = 0; i < enemies.childCount; i++)
+            {
+                var p = enemies.GetChild(i).position;
+                if (p.Y > -1f && p.Y < 3f && MathF.Abs(p.X) <= 32f && p.Z >= -17f && p.Z <= 33f) n++;
+            }
+            return n;
+        }
 
         bool m_built, m_pinned;
         readonly List<FireHydrant> m_hydrants = new();
@@ -101,8 +127,12 @@ internal static class BusyScene
             }
             else
             {
-                for (int i = 0; i < 300; i++)
-                    Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE, new Vector3(-14f + (i % 30) * 0.95f, 0f, 15f + (i / 30) * 1.3f), enemies);
+                // Thirty abreast up to 300; a bigger crowd spreads wider, so that it stays on the floor (z up to 33).
+                int across = Math.Max(30, (crowd + 12) / 13);
+                float left = across == 30 ? -14f : -(across - 1) * 0.95f / 2f;
+                for (int i = 0; i < crowd; i++)
+                    Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE,
+                        new Vector3(left + (i % across) * 0.95f, 0f, 15f + (i / across) * 1.3f), enemies);
                 // Sixty soldiers keep far more shots in the air than the pool's usual limit.
                 Template.Find(TemplateNames.BULLET)!.poolLimit = 1600;
                 GameManager.Instance!.tempTransform?.EnsureChildCapacity(2048);
@@ -175,13 +205,17 @@ internal static class BusyScene
             }
             else
             {
-                // The crowd walks at its own pace but is kept out at range, so the shots fly their full way.
+                // The crowd walks at its own pace but is kept out at range, so the shots fly their full way. Put
+                // back through the body: a transform write with a move pending would fling it off the arena.
                 var enemies = stage.EnemyTransform!;
                 for (int i = 0; i < enemies.childCount; i++)
                 {
                     var t = enemies.GetChild(i);
                     var p = t.position;
-                    if (p.Z < 14f) t.position = new Vector3(p.X, p.Y, p.Z + 13f);
+                    if (p.Z >= 14f) continue;
+                    var back = new Vector3(p.X, p.Y, p.Z + 13f);
+                    if (t.GetComponent<Rigidbody>() is { } rb) rb.position = back;
+                    else t.position = back;
                 }
                 for (int i = 0; i < m_confetti.Count; i++)
                 {
@@ -193,12 +227,6 @@ internal static class BusyScene
                     m_pieces[i]!.m_destroyTime = 5f;
                 }
             }
-            int shots = 0;
-            var temp = GameManager.Instance?.tempTransform;
-            if (temp != null)
-                for (int i = 0; i < temp.childCount; i++)
-                    if (temp.GetChild(i).GetComponent<Bullet>() is { isFlying: true, gameObject.activeSelf: true }) shots++;
-            Shots = shots;
         }
 
         void BuildConfetti()

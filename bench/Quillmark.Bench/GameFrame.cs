@@ -14,6 +14,8 @@ internal static class GameFrame
         string scene = Option(args, "--scene", "busiest");
         if (scene is not ("busiest" or "stress" or "steady" or "strikes")) { Console.Error.WriteLine("game-frame: --scene busiest|steady|strikes|stress"); return 2; }
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
+        s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
+        s_phases = args.Contains("--phases");
         var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, "strikes" => BusyScene.Kind.Strikes, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
@@ -22,8 +24,10 @@ internal static class GameFrame
         {
             var res = Measure(kind, frames, warmup);
             results.Add(res);
-            Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame; " +
-                              $"zombies {res.zombies}, shots {res.shots:F0}, confetti {res.confetti}; allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's" +
+            Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame, " +
+                              $"layer {res.layer:F3} ms/frame ({res.layer / res.jitter:F2} x), callbacks {res.callbacks:F3}; " +
+                              $"census: zombies {res.zombies}, on the arena {res.onArena:F0} [{res.onArenaMin}], contacts {res.contacts:F0}, shots {res.shots:F0}, confetti {res.confetti}; " +
+                              $"allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's" +
                               (res.strikes > 0 ? $"; {res.strikes} strikes, {res.oursPerStrike:F1} B of ours per strike" : ""));
         }
         Console.WriteLine($"{scene}: {runs} runs of {frames} frames after {warmup} at peak; median [min, max]:");
@@ -33,6 +37,12 @@ internal static class GameFrame
         Report("frame p99 (ms)", results.Select(x => x.p99));
         Report("frame max (ms)", results.Select(x => x.max));
         Report("Jitter2 step per frame (ms)", results.Select(x => x.jitter));
+        Report("layer's physics work (ms)", results.Select(x => x.layer));
+        Report("layer / Jitter2 step", results.Select(x => x.layer / x.jitter));
+        Report("physics callbacks (ms)", results.Select(x => x.callbacks));
+        Report("zombies on the arena", results.Select(x => x.onArena), "F0");
+        Report("  fewest in a frame", results.Select(x => (double)x.onArenaMin), "F0");
+        Report("active contacts", results.Select(x => x.contacts), "F0");
         Report("shots in flight", results.Select(x => x.shots), "F0");
         Report("our allocation (B/frame)", results.Select(x => x.ours), "F1");
         Report("Jitter2's allocation (B/frame)", results.Select(x => x.jitterBytes), "F1");
@@ -45,6 +55,8 @@ internal static class GameFrame
     }
 
     static AllocationTypes? s_types;
+    static int s_zombies = 300;
+    static bool s_phases;
 
     static Dictionary<string, int> Census()
     {
@@ -54,23 +66,33 @@ internal static class GameFrame
     }
 
     record struct Result(double mean, double p50, double p99, double max, double jitter, int zombies, double shots, int confetti, double ours, double jitterBytes,
-        int strikes, double oursPerStrike);
+        int strikes, double oursPerStrike, double layer, double callbacks, double onArena, int onArenaMin, double contacts);
 
     static Result Measure(BusyScene.Kind kind, int frames, int warmup)
     {
         using var host = new HeadlessHost();
-        var director = BusyScene.Boot(kind);
+        var director = BusyScene.Boot(kind, s_zombies);
         if (!host.StepUntil(() => director.Busy, 5000)) throw new InvalidOperationException("the scene never got busy");
         host.Step(warmup);
-        var jw = PhysicsWorld.Get().JitterWorld;
+        var pw = PhysicsWorld.Get();
+        var jw = pw.JitterWorld;
+        long before0 = pw.ticksBefore, after0 = pw.ticksAfter, callbacks0 = pw.ticksCallbacks;
         long t1 = 0, a1 = 0, jitterTicks = 0, jitterBytes = 0;
         Jitter2.World.WorldStep pre = _ => { a1 = GC.GetAllocatedBytesForCurrentThread(); t1 = Stopwatch.GetTimestamp(); };
-        Jitter2.World.WorldStep post = _ => { jitterTicks += Stopwatch.GetTimestamp() - t1; jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1; };
+        var phases = new double[jw.DebugTimings.Length];
+        Jitter2.World.WorldStep post = _ =>
+        {
+            jitterTicks += Stopwatch.GetTimestamp() - t1;
+            jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+            var dt = jw.DebugTimings;
+            for (int k = 0; k < dt.Length && k < phases.Length; k++) phases[k] += dt[k];
+        };
         jw.PreStep += pre;
         jw.PostStep += post;
         var ms = new double[frames];
         var bytes = s_types != null ? new long[frames] : null;
-        double shots = 0;
+        double shots = 0, onArena = 0, contacts = 0;
+        int onArenaMin = int.MaxValue;
         int strikes = director.Strikes;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (s_types != null) s_types.on = true;
@@ -82,7 +104,15 @@ internal static class GameFrame
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (bytes != null) bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            shots += director.Shots;
+            contacts += jw.RawData.ActiveContacts.Length;
+            // The census costs a walk of the crowd: every tenth frame is enough to show it stays put.
+            if (i % 10 == 0)
+            {
+                int n = director.OnArena();
+                onArena += n;
+                onArenaMin = Math.Min(onArenaMin, n);
+                shots += director.CountShots();
+            }
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         strikes = director.Strikes - strikes;
@@ -98,10 +128,14 @@ internal static class GameFrame
         }
         jw.PreStep -= pre;
         jw.PostStep -= post;
+        if (s_phases)
+            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F3}")));
+        double toMs = 1000.0 / Stopwatch.Frequency / frames;
+        double layer = (pw.ticksBefore - before0 + pw.ticksAfter - after0) * toMs, callbacks = (pw.ticksCallbacks - callbacks0) * toMs;
         Array.Sort(ms);
         return new Result(ms.Average(), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], jitterTicks * 1000.0 / Stopwatch.Frequency / frames,
-            director.Zombies, shots / frames, director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames,
-            strikes, strikes > 0 ? (double)(allocated - jitterBytes) / strikes : 0);
+            director.Zombies, shots / ((frames + 9) / 10), director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames,
+            strikes, strikes > 0 ? (double)(allocated - jitterBytes) / strikes : 0, layer, callbacks, onArena / ((frames + 9) / 10), onArenaMin, contacts / frames);
     }
 
     static void Report(string name, IEnumerable<double> values, string format = "F3")

@@ -26,6 +26,52 @@ public static class RaylibHost
 
     public static IFrameSource? FrameSource { get; set; }
 
+    /// <summary>
+    /// How many frames the window runs between two presents, when set: a recording watched at a speed runs
+    /// 0, 1, 2 or 4; a jump runs many without drawing or sound. It draws its own controls over the game.
+    /// </summary>
+    public interface IPlayback
+    {
+        /// <summary>Frames to run before the next present; <paramref name="jump"/>: silently, within a short time budget.</summary>
+        int FramesBeforePresent(out bool jump);
+        /// <summary>How many of them ran (a jump may stop early to keep the window alive).</summary>
+        void Ran(int frames);
+        /// <summary>Draws over the game, in view pixels (top-left origin), after the game's own drawing.</summary>
+        void DrawOverlay(FontService fonts);
+    }
+
+    public static IPlayback? Playback { get; set; }
+
+    sealed record RestartRequest(Action<EngineRuntime> Setup, string DataDirectory);
+    static RestartRequest? s_restart;
+
+    /// <summary>
+    /// Starts the engine afresh in the open window before the next frame: the running objects go without a
+    /// quit (nothing is saved), a new runtime reads and writes <paramref name="dataDirectory"/> (the run's own
+    /// when null), and <paramref name="setup"/> builds its first scene.
+    /// </summary>
+    public static void Restart(Action<EngineRuntime> setup, string? dataDirectory = null) =>
+        s_restart = new RestartRequest(setup, dataDirectory ?? "");
+
+    static Session? s_session;
+
+    /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
+    public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
+
+    /// <summary>Where the running engine's saves go from now on (the theatre hands the game back its own folder).</summary>
+    public static string DataDirectory
+    {
+        set { if (s_session != null) s_session.Platform.PersistentDataPath = value; }
+    }
+
+    /// <summary>Frames a jump may run before the window presents again, so that it stays responsive.</summary>
+    const double JUMP_BUDGET_SECONDS = 0.05;
+
+    static volatile bool s_stopRequested;
+
+    /// <summary>Ends the frame loop at the next frame, as closing the window does; safe from any thread (a signal).</summary>
+    public static void RequestStop() => s_stopRequested = true;
+
     sealed record Preloaded(string DataDirectory, (int, int)? Size, Task<(WindowPlacement? Placement, string? Problem)> Placement, FontService.Prepared Fonts);
     static Preloaded? s_preloaded;
 
@@ -85,6 +131,7 @@ public static class RaylibHost
 
         WindowPlacement? placement = null;
         FontService.Prepared? preparedFonts = null;
+        ScreenshotsWritten.Clear();
         try
         {
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -107,6 +154,12 @@ public static class RaylibHost
             }
             else placement = LoadPlacement(options.DataDirectory);
             var (w, h) = options.Size ?? (placement is { } p ? (p.Width, p.Height) : (DefaultWidth, DefaultHeight));
+            // Opened at the size asked, a huge window costs gigabytes before it could be shrunk: fit it to the
+            // screen now, and to its monitor once that is known.
+            var screen = X11Probe.ScreenSize();
+            var first = new WindowPlacement { Width = w, Height = h }.FitTo(0, 0, screen?.Width ?? 4096, screen?.Height ?? 4096);
+            if ((first.Width, first.Height) != (w, h)) Log.Info($"Window size {w}x{h} fitted to {first.Width}x{first.Height}.");
+            (w, h) = (first.Width, first.Height);
             if (makeRenderer == null)
             {
                 var known = placement;
@@ -136,26 +189,24 @@ public static class RaylibHost
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
-        EngineRuntime? runtime = null;
-        IRenderer? renderer = null;
-        FontService? fonts = null;
+        var session = new Session { Platform = platform, Input = input, Options = options, MakeRenderer = makeRenderer };
+        s_session = session;
         try
         {
-            runtime = new EngineRuntime(platform);
-            runtime.AddSystem(new InputSystem(input));
-            runtime.AddSystem(new AudioSystem(new RaylibAudioBackend()));
+            session.Audio = new SharedAudioBackend(new RaylibAudioBackend());
+            session.Runtime = session.NewRuntime();
             StartupTrace.Mark("engine and audio device");
-            if (makeRenderer != null) renderer = makeRenderer();
+            if (makeRenderer != null) session.Renderer = makeRenderer();
             else
             {
-                fonts = FontService.Load(prepared: preparedFonts);
+                session.Fonts = FontService.Load(prepared: preparedFonts);
                 StartupTrace.Mark("font atlas");
-                renderer = new RaylibRenderer(fonts);
+                session.Renderer = new RaylibRenderer(session.Fonts);
             }
             StartupTrace.Mark("renderer, shaders");
-            setup(runtime);
+            setup(session.Runtime);
             StartupTrace.Mark("first scene built");
-            Loop(runtime, platform, renderer, options, input, ref windowed);
+            Loop(session, ref windowed);
             return 0;
         }
         finally
@@ -163,12 +214,48 @@ public static class RaylibHost
             // A size asked for on the command line is for this run only.
             if (options.Size == null) windowed.Save(WindowPlacement.PathIn(options.DataDirectory));
             // Closing the window is a quit: the save store and others hear it before objects go.
-            runtime?.Quit();
-            runtime?.Dispose();
-            renderer?.Dispose();
-            fonts?.Dispose();
+            session.Runtime?.Quit();
+            session.Runtime?.Dispose();
+            session.Renderer?.Dispose();
+            session.Fonts?.Dispose();
+            session.Audio?.Close();
             preparedFonts?.Dispose();
+            s_restart = null;
+            s_session = null;
+            Playback = null;
             RL.CloseWindow();
+        }
+    }
+
+    /// <summary>What one open window holds: the engine running in it (replaced on a restart) and its devices.</summary>
+    sealed class Session
+    {
+        public required RaylibPlatform Platform;
+        public required RaylibInput Input;
+        public required HostOptions Options;
+        public Func<IRenderer>? MakeRenderer;
+        public SharedAudioBackend? Audio;
+        public EngineRuntime? Runtime;
+        public IRenderer? Renderer;
+        public FontService? Fonts;
+
+        public EngineRuntime NewRuntime()
+        {
+            var runtime = new EngineRuntime(Platform);
+            runtime.AddSystem(new InputSystem(Input));
+            runtime.AddSystem(new AudioSystem(Audio!));
+            return runtime;
+        }
+
+        /// <summary>The old engine goes without a quit; a new one, with a fresh renderer (its GPU copies go with the old objects), takes its place.</summary>
+        public void Restart(RestartRequest request)
+        {
+            Runtime?.Dispose();
+            Renderer?.Dispose();
+            Platform.PersistentDataPath = request.DataDirectory.Length > 0 ? request.DataDirectory : Options.DataDirectory;
+            Runtime = NewRuntime();
+            Renderer = MakeRenderer != null ? MakeRenderer() : new RaylibRenderer(Fonts!);
+            request.Setup(Runtime);
         }
     }
 
@@ -186,8 +273,19 @@ public static class RaylibHost
         SetIcon();
         if (options.Size == null && placement == null) FitToMonitor();
         // A remembered position is used only while it is still on a monitor (one may have been unplugged).
-        if (placement != null && options.Size == null && OnSomeMonitor(placement)) RL.SetWindowPosition(placement.X, placement.Y);
-        else CentreOnMonitor();
+        if (placement != null && options.Size == null && OnSomeMonitor(placement))
+        {
+            int m = MonitorOf(placement);
+            var pos = RL.GetMonitorPosition(m);
+            var fitted = (placement with { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }).FitTo((int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            if (fitted.Width != RL.GetScreenWidth() || fitted.Height != RL.GetScreenHeight()) RL.SetWindowSize(fitted.Width, fitted.Height);
+            RL.SetWindowPosition(fitted.X, fitted.Y);
+        }
+        else
+        {
+            FitSizeToMonitor();
+            CentreOnMonitor();
+        }
         var windowed = CurrentWindowed();
         if (options.Fullscreen ?? placement?.Fullscreen ?? false) ToggleFullscreen();
         WindowView.Update();
@@ -207,16 +305,28 @@ public static class RaylibHost
         }
     }
 
-    static bool OnSomeMonitor(WindowPlacement p)
+    static bool OnSomeMonitor(WindowPlacement p) => MonitorOf(p) >= 0;
+
+    /// <summary>The monitor that holds the placement's title bar (near its top-left corner), or -1.</summary>
+    static int MonitorOf(WindowPlacement p)
     {
         for (int m = 0; m < RL.GetMonitorCount(); m++)
         {
             var pos = RL.GetMonitorPosition(m);
             int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
-            // The title bar (near the top-left corner) must be reachable to move the window back.
-            if (p.X + 40 >= pos.X && p.X + 40 < pos.X + mw && p.Y + 10 >= pos.Y && p.Y + 10 < pos.Y + mh) return true;
+            // The title bar must be reachable to move the window back.
+            if (p.X + 40 >= pos.X && p.X + 40 < pos.X + mw && p.Y + 10 >= pos.Y && p.Y + 10 < pos.Y + mh) return m;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>A window asked for by size, or remembered off every monitor, is fitted to the current one.</summary>
+    static void FitSizeToMonitor()
+    {
+        int m = RL.GetCurrentMonitor();
+        var pos = RL.GetMonitorPosition(m);
+        var fitted = new WindowPlacement { Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() }.FitTo((int)pos.X, (int)pos.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        if (fitted.Width != RL.GetScreenWidth() || fitted.Height != RL.GetScreenHeight()) RL.SetWindowSize(fitted.Width, fitted.Height);
     }
 
     static void CentreOnMonitor()
@@ -254,35 +364,68 @@ public static class RaylibHost
         RL.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
     }
 
-    static void Loop(EngineRuntime runtime, RaylibPlatform platform, IRenderer renderer, HostOptions options, RaylibInput input, ref WindowPlacement windowed)
+    static void Loop(Session session, ref WindowPlacement windowed)
     {
+        var platform = session.Platform;
+        var input = session.Input;
+        var options = session.Options;
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        while (!RL.WindowShouldClose() && !platform.QuitRequested)
+        while (!RL.WindowShouldClose() && !platform.QuitRequested && !s_stopRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
 
-            bool focused = RL.IsWindowFocused(), fullscreenKey = input.TakeFullscreenKey();
-            FrameSource?.BeforeFrame(runtime.clock.frameCount, ref dt, ref focused, ref fullscreenKey);
-            if (fullscreenKey) ToggleFullscreen();
-            bool fullscreen = IsFullscreen;
-            if (!fullscreen) windowed = CurrentWindowed();
-            windowed = windowed with { Fullscreen = fullscreen };
-            WindowView.Update();
-
-            runtime.SetFocus(focused);
+            if (s_restart is { } restart)
+            {
+                s_restart = null;
+                session.Restart(restart);
+            }
+            var runtime = session.Runtime!;
+            bool fullscreenKey = input.TakeFullscreenKey();
+            bool jump = false;
+            int frames = Playback?.FramesBeforePresent(out jump) ?? 1;
+            int ran = 0;
+            if (jump) session.Audio!.Muted = true;
             long t0 = Stopwatch.GetTimestamp();
-            runtime.Frame(dt);
-            if (runtime.clock.frameCount <= 2) StartupTrace.Mark($"frame {runtime.clock.frameCount} updated");
+            for (; ran < frames && s_restart == null && !platform.QuitRequested; ran++)
+            {
+                if (jump && ran > 0 && Stopwatch.GetElapsedTime(t0).TotalSeconds > JUMP_BUDGET_SECONDS) break;
+                bool focused = RL.IsWindowFocused();
+                float delta = dt;
+                FrameSource?.BeforeFrame(runtime.clock.frameCount, ref delta, ref focused, ref fullscreenKey);
+                if (fullscreenKey) ToggleFullscreen();
+                fullscreenKey = false;
+                bool fullscreen = IsFullscreen;
+                if (!fullscreen) windowed = CurrentWindowed();
+                windowed = windowed with { Fullscreen = fullscreen };
+                WindowView.Update();
+
+                runtime.SetFocus(focused);
+                runtime.Frame(delta);
+                if (runtime.clock.frameCount <= 2) StartupTrace.Mark($"frame {runtime.clock.frameCount} updated");
+            }
+            session.Audio!.Muted = false;
+            Playback?.Ran(ran);
+            if (ran == 0)
+            {
+                // Nothing ran (a paused recording): the window still follows its size and fullscreen key.
+                if (fullscreenKey) ToggleFullscreen();
+                WindowView.Update();
+            }
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
             WindowView.Apply();
-            renderer.Render(runtime);
+            session.Renderer!.Render(runtime);
             if (frame <= 2) StartupTrace.Mark($"frame {frame} drawn");
+            if (Playback is { } playback && session.Fonts != null)
+            {
+                WindowView.Apply();
+                playback.DrawOverlay(session.Fonts);
+            }
             WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file);
@@ -312,27 +455,35 @@ public static class RaylibHost
         }
     }
 
+    /// <summary>The screenshots this run wrote, by their file as given (the caller says which were not).</summary>
+    public static List<string> ScreenshotsWritten { get; } = new();
+
     static void SaveScreenshot(string file)
     {
-        try
+        // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        byte[]? bytes = null;
+        unsafe
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
-            Rlgl.DrawRenderBatchActive();
-            var image = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(image, file);
-            RL.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved: {file}");
-            else Log.Error($"Screenshot could not be written: {file}");
+            // Encoded here and written by the game's own writer: raylib's export would follow a planted link.
+            var type = ".png\0"u8;
+            int size = 0;
+            byte* data;
+            fixed (byte* t = type) data = RL.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (data != null)
+            {
+                bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+                RL.MemFree(data);
+            }
         }
-        catch (IOException e)
+        RL.UnloadImage(image);
+        if (bytes == null || bytes.Length == 0) Log.Error($"Screenshot could not be made: {file}");
+        else if (!SafeFile.TryWrite(file, bytes, out var error)) Log.Error($"Screenshot could not be written: {file}: {error}");
+        else
         {
-            Log.Error($"Screenshot could not be written: {file}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Error($"Screenshot could not be written: {file}: {e.Message}");
+            ScreenshotsWritten.Add(file);
+            Log.Info($"Screenshot saved: {file}");
         }
     }
 }

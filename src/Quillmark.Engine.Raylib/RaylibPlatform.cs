@@ -6,7 +6,8 @@ namespace Quillmark.Engine.Raylib;
 /// <summary>The desktop window as the engine's platform.</summary>
 public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language) : IPlatform
 {
-    public string PersistentDataPath { get; } = dataDirectory;
+    /// <summary>Where saves go; the window points a watched recording's engine at a scratch folder.</summary>
+    public string PersistentDataPath { get; set; } = dataDirectory;
     public RuntimePlatform Platform { get; } =
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
     public SystemLanguage SystemLanguage { get; } = language;
@@ -47,6 +48,14 @@ public sealed class RaylibInput : IPlatformInput
     readonly bool[] m_inBar = new bool[3];
     float m_wheel;
     readonly List<char> m_typed = new();
+
+    /// <summary>Characters typed since the last take, for the window's own text boxes (the game then sees none of them).</summary>
+    public string TakeTyped()
+    {
+        var s = new string(m_typed.ToArray());
+        m_typed.Clear();
+        return s;
+    }
 
     /// <summary>Takes what the last poll brought: button and key changes, the wheel, typed characters.</summary>
     public void Observe()

@@ -12,6 +12,10 @@ public sealed record WindowPlacement
     public const string FILE_NAME = "window.json";
     /// <summary>Below this the arena and its buttons are too small to play.</summary>
     public const int MIN_WIDTH = 270, MIN_HEIGHT = 480;
+    /// <summary>No monitor is larger; the window is fitted to the real one as it opens.</summary>
+    public const int MAX_SIZE = 16384;
+    /// <summary>A placement is some sixty bytes.</summary>
+    const long MAX_FILE_BYTES = 64 * 1024;
 
     public int X { get; init; }
     public int Y { get; init; }
@@ -28,11 +32,17 @@ public sealed record WindowPlacement
     public static WindowPlacement? Load(string path, out string? problem)
     {
         problem = null;
-        if (!File.Exists(path)) return null;
+        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing) return null;
         try
         {
-            var p = JsonSerializer.Deserialize(File.ReadAllText(path), WindowPlacementJson.Default.WindowPlacement);
-            if (p == null || p.Width < MIN_WIDTH || p.Height < MIN_HEIGHT || p.Width > 16384 || p.Height > 16384)
+            var bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out var readError);
+            if (bytes == null)
+            {
+                problem = $"Window settings '{path}' could not be read ({readError}); the default window is used.";
+                return null;
+            }
+            var p = bytes.Length == 0 ? null : JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);
+            if (p == null || p.Width < MIN_WIDTH || p.Height < MIN_HEIGHT || p.Width > MAX_SIZE || p.Height > MAX_SIZE)
             {
                 problem = $"Window settings '{path}' hold no usable size; the default window is used.";
                 return null;
@@ -46,25 +56,41 @@ public sealed record WindowPlacement
         }
     }
 
+    /// <summary>
+    /// This placement made to fit a monitor (its top-left corner and size): shrunk, keeping its shape, to the
+    /// monitor, never below the playable minimum, and moved so that it lies on the monitor. A window asked for
+    /// by size and one remembered are fitted alike.
+    /// </summary>
+    public WindowPlacement FitTo(int monitorX, int monitorY, int monitorWidth, int monitorHeight)
+    {
+        int w = Math.Max(1, Width), h = Math.Max(1, Height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return this with { Width = Math.Max(w, MIN_WIDTH), Height = Math.Max(h, MIN_HEIGHT) };
+        double k = Math.Min(1.0, Math.Min(monitorWidth / (double)w, monitorHeight / (double)h));
+        if (k < 1.0)
+        {
+            w = (int)(w * k);
+            h = (int)(h * k);
+        }
+        w = Math.Max(w, MIN_WIDTH);
+        h = Math.Max(h, MIN_HEIGHT);
+        int x = Math.Clamp(X, monitorX, Math.Max(monitorX, monitorX + monitorWidth - w));
+        int y = Math.Clamp(Y, monitorY, Math.Max(monitorY, monitorY + monitorHeight - h));
+        return this with { X = x, Y = y, Width = w, Height = h };
+    }
+
     /// <summary>Writes beside and renames over, so a crash mid-write keeps the old file; false and a log line on failure.</summary>
     public bool Save(string path)
     {
-        string temp = path + ".tmp";
+        string? error;
         try
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowPlacementJson.Default.WindowPlacement));
-            File.Move(temp, path, overwrite: true);
-            return true;
+            if (SafeFile.TryWrite(path, JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement), out error)) return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Window settings '{path}' could not be written: {e.Message}");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+        Log.Warning($"Window settings '{path}' could not be written: {error}");
+        return false;
     }
 }
 

@@ -41,7 +41,28 @@ internal static unsafe class X11Probe
             if (s_display != 0) ((delegate* unmanaged<nint, int>)close)(s_display); // DISPLAY was changed
             s_display = d;
             s_displayName = name;
+            s_lib = lib;
             return true;
+        }
+    }
+
+    static nint s_lib;
+
+    /// <summary>
+    /// The X screen's size in pixels, known before the window opens (the monitors are not, until GLFW starts);
+    /// null without an open display.
+    /// </summary>
+    public static (int Width, int Height)? ScreenSize()
+    {
+        lock (s_gate)
+        {
+            if (s_display == 0 || s_lib == 0) return null;
+            if (!NativeLibrary.TryGetExport(s_lib, "XDefaultScreen", out var def) || !NativeLibrary.TryGetExport(s_lib, "XDisplayWidth", out var dw)
+                || !NativeLibrary.TryGetExport(s_lib, "XDisplayHeight", out var dh))
+                return null;
+            int screen = ((delegate* unmanaged<nint, int>)def)(s_display);
+            int w = ((delegate* unmanaged<nint, int, int>)dw)(s_display, screen), h = ((delegate* unmanaged<nint, int, int>)dh)(s_display, screen);
+            return w > 0 && h > 0 ? (w, h) : null;
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
 using Quillmark.Engine;
 using Xunit;
 
@@ -81,6 +83,12 @@ public sealed class SceneAndResourceTests : EngineTestBase
         public float speed;
     }
 
+    /// <summary>A type no context lists: the reader says so rather than guessing with reflection.</summary>
+    public sealed class UnlistedAsset
+    {
+        public int count;
+    }
+
     [Fact]
     public void Resources_load_text_and_typed_assets_and_refuse_missing_wrong_or_escaping_paths()
     {
@@ -100,6 +108,9 @@ public sealed class SceneAndResourceTests : EngineTestBase
             Assert.Null(Resources.Load<WaveAsset>("Wave/Wave9-9"));
             Assert.Null(Resources.Load<OtherAsset>("Wave/Wave1-1"));
             Assert.Contains(Log.Entries, e => e.Message.Contains("is not a OtherAsset", StringComparison.Ordinal));
+            Assert.Equal(ResourceStatus.WrongType, Resources.TryLoad<UnlistedAsset>("Wave/Wave1-1", out _));
+            Assert.Null(Resources.Load<UnlistedAsset>("Wave/Wave1-1"));
+            Assert.Contains(Log.Entries, e => e.Message.Contains("no JSON reader is generated for UnlistedAsset", StringComparison.Ordinal));
             Assert.Null(Resources.Load<TextAsset>("../outside"));
 
             var req = Resources.LoadAsync<WaveAsset>("Wave/Wave1-1");
@@ -248,4 +259,16 @@ public sealed class TransformTests : EngineTestBase
 
     static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual) =>
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
+
+[JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]
+[JsonSerializable(typeof(SceneAndResourceTests.WaveAsset))]
+[JsonSerializable(typeof(SceneAndResourceTests.OtherAsset))]
+[JsonSerializable(typeof(SceneAndResourceTests.EnemyWave))]
+internal sealed partial class TestAssetJson : JsonSerializerContext
+{
+#pragma warning disable CA2255 // the test assembly's asset types, as the game registers its own
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register() => ContentJson.AddTypes(Default);
 }

@@ -56,7 +56,10 @@ public sealed class AppReplayTests : IDisposable
         string replay = Write("r.json", """{ "space": "canvas", "events": [ { "frame": 5, "action": "press", "button": "NoSuchButton" } ] }""");
         string report = Path.Combine(m_dir, "report.json");
         var r = AppCommandLineTests.RunApp($"--headless --scene Game --seed 1 --fixed-dt 0.02 --frames 50 --data-dir {DataDir} --replay {replay} --report {report}");
-        Assert.True(r.code == 0, r.stderr);
+        // The press of a button that is not there fails the replay in one line; the report still tells the run.
+        Assert.True(r.code == 2, r.stderr);
+        var line = Assert.Single(r.stderr.Trim().Split('\n'), l => l.StartsWith("Quillmark: ", StringComparison.Ordinal));
+        Assert.Contains("events[0].button: no active button named \"NoSuchButton\"", line);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
         string[] members = ["frames", "seconds", "scene", "stage", "phase", "wave", "money", "kingHp", "enemies", "drawArea", "king", "exceptions", "errors", "events", "stateHash"];

@@ -74,6 +74,26 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void The_game_refuses_a_wave_the_check_refuses()
+    {
+        // The game's loader and the check read by one set of rules: a numbered enum fails both.
+        Break("Wave/Wave2-0.json", "$.m_eventData.eventType=1");
+        Assert.Single(ContentCheck.CheckAll(m_root).Problems);
+        Resources.Root = m_root;
+        try
+        {
+            Resources.UnloadUnusedAssets();
+            Assert.Equal(ResourceStatus.WrongType, Resources.TryLoad<WaveObjectData>("Wave/Wave2-0", out _));
+            Assert.Equal(ResourceStatus.Loaded, Resources.TryLoad<WaveObjectData>("Wave/Wave3-0", out _));
+        }
+        finally
+        {
+            Resources.Root = Resources.DefaultRoot;
+            Resources.UnloadUnusedAssets();
+        }
+    }
+
+    [Fact]
     public void The_sound_fixture_passes()
     {
         var report = ContentCheck.CheckAll(m_root);
@@ -97,6 +117,10 @@ public sealed class ContentCheckTests : IDisposable
         { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_position.Y=-9", "Wave/Wave3-0.json: m_enemyDatas[0].m_position.Y: -9 is not near the floor's top at 0" },
         { "Wave/Wave4-0.json", "$.m_enemyDatas[0].m_speed=3", "Wave/Wave4-0.json: m_enemyDatas[0].m_speed: unknown member 'm_speed'" },
         { "Wave/Wave5-0.json", "$.m_eventData.eventType=\"EVENT_TYPE_PARTY\"", "Wave/Wave5-0.json: m_eventData.eventType: expected one of EVENT_TYPE_NONE, EVENT_TYPE_ANGRY1" },
+        // Enums are named, never numbered: a number would stand for values the enum does not have.
+        { "Stage/Stage_002.json", "$.m_enumModelType=1", "Stage/Stage_002.json: m_enumModelType: expected one of Normal, Cute, Normal2" },
+        { "Stage/Stage_003.json", "$.floor[0].shape=0", "Stage/Stage_003.json: floor[0].shape: expected one of Box, Disc, Octagon" },
+        { "Wave/Wave1-0.json", "$.m_eventData.statusType=4", "Wave/Wave1-0.json: m_eventData.statusType: expected one of STATUS_TYPE_NONE, STATUS_TYPE_ATTACK" },
         { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; use [] for none" },
         { "Wave/Wave0-7.json", "raw:" + WAVE, "Wave/Wave0-7.json: (file): no stage plays this wave" },
     };

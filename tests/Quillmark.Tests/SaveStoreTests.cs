@@ -40,6 +40,18 @@ public class SaveStoreTests : GameTestBase
         return Encoding.UTF8.GetString(aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7));
     }
 
+    /// <summary>The table lines of a file written by the game, after checking its closing checksum line.</summary>
+    static string Plain(byte[] file)
+    {
+        string text = DecryptRaw(file);
+        int last = text.LastIndexOf(LocalSaveData.CHECKSUM_KEY + "=", StringComparison.Ordinal);
+        Assert.True(last >= 0 && (last == 0 || text[last - 1] == '\n'), "the checksum line closes the file");
+        string lines = text[..last];
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(lines)))[..16].ToLowerInvariant();
+        Assert.Equal($"{LocalSaveData.CHECKSUM_KEY}={hash}\n", text[last..]);
+        return lines;
+    }
+
     [Fact]
     public void Codec_matches_the_independent_test_vector_both_ways()
     {
@@ -63,7 +75,7 @@ public class SaveStoreTests : GameTestBase
     public void First_start_writes_the_marker_alone_and_an_unchanged_save_writes_nothing()
     {
         var store = LocalSaveData.Create();
-        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(SavePath)));
         var before = File.ReadAllBytes(SavePath);
         store.Save();
         Assert.Equal(before, File.ReadAllBytes(SavePath));
@@ -143,31 +155,142 @@ public class SaveStoreTests : GameTestBase
         Assert.Equal(damaged, File.ReadAllBytes(SavePath + ".damaged"));
 
         store.Save();
-        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(SavePath)));
     }
 
-    [Fact]
-    public void A_foreign_version_is_replaced_by_the_marker_alone()
+    // A foreign marker, a missing one, and a checksum that no longer matches the lines above it: all decrypt
+    // cleanly, and each used to wipe the progress without a copy or a word.
+    public static TheoryData<string, string> DecryptableDamage => new()
     {
-        File.WriteAllBytes(SavePath, SaveFileCodec.Encode("DVK=1999/01/01\nLastClearStage=3\n", Key, VectorIv));
+        { "foreign version", "DVK=1999/01/01\nLastClearStage=3\n" },
+        { "no version", "LastClearStage=3\n" },
+        { "changed line", "DVK=2020/09/07\nLastClearStage=5\nDVC=0000000000000000\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DecryptableDamage))]
+    public void A_file_that_decrypts_but_does_not_check_out_is_damage_too(string what, string plaintext)
+    {
+        _ = what;
+        var file = SaveFileCodec.Encode(plaintext, Key, VectorIv);
+        File.WriteAllBytes(SavePath, file);
         Restart();
+        Log.Clear();
         var store = LocalSaveData.Create();
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(SavePath, StringComparison.Ordinal));
         Assert.False(store.HasKey("LastClearStage"));
-        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Assert.Equal(file, File.ReadAllBytes(SavePath + ".damaged"));
+        store.Save();
+        Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(SavePath)));
     }
 
     [Fact]
-    public void A_value_containing_equals_is_written_but_not_read_back()
+    public void No_single_flipped_bit_loses_the_progress_in_silence()
     {
         var store = LocalSaveData.Create();
-        store.SetString("eq", "a=b");
+        store.SetInt("LastClearStage", 3);
+        store.SetInt("SoundSetting", 0);
+        store.Save();
+        var good = File.ReadAllBytes(SavePath);
+        for (int i = 0; i < good.Length; i++)
+        {
+            var bad = (byte[])good.Clone();
+            bad[i] ^= 1;
+            // The last run's store writes on its way out: plant the damage after it has gone.
+            Restart();
+            File.WriteAllBytes(SavePath, bad);
+            foreach (var f in Directory.GetFiles(DataDir, "where.bytes.damaged*")) File.Delete(f);
+            Log.Clear();
+            store = LocalSaveData.Create();
+            bool intact = store.GetInt("LastClearStage", -1) == 3 && store.GetInt("SoundSetting", -1) == 0;
+            bool reported = Log.Entries.Count(e => e.Level == LogLevel.Error) == 1 && File.Exists(SavePath + ".damaged");
+            Assert.True(intact || reported, $"byte {i}: the progress went without a copy or a log line: {string.Join(" | ", Log.Entries.Select(e => e.Message))}");
+        }
+    }
+
+    [Fact]
+    public void Damaged_copies_are_numbered_never_replaced_and_the_last_few_kept()
+    {
+        for (int n = 1; n <= LocalSaveData.KEEP_DAMAGED + 2; n++)
+        {
+            Restart();
+            File.WriteAllBytes(SavePath, [(byte)n]);
+            LocalSaveData.Create();
+        }
+        var kept = Directory.GetFiles(DataDir, "where.bytes.damaged*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(LocalSaveData.KEEP_DAMAGED, kept.Length);
+        // The newest copy holds the newest damage; the first two went.
+        Assert.Equal([(byte)(LocalSaveData.KEEP_DAMAGED + 2)], File.ReadAllBytes(Path.Combine(DataDir, $"where.bytes.damaged.{LocalSaveData.KEEP_DAMAGED + 2}")));
+        Assert.DoesNotContain("where.bytes.damaged", kept);
+        Assert.DoesNotContain("where.bytes.damaged.2", kept);
+    }
+
+    [Fact]
+    public void A_save_that_is_a_device_or_a_folder_is_damage_and_is_never_read_whole()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // /dev/zero would never end; a planted link to it is refused before a byte is read.
+        File.CreateSymbolicLink(SavePath, "/dev/zero");
+        Restart();
+        Log.Clear();
+        var store = LocalSaveData.Create();
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("not a regular file", StringComparison.Ordinal));
+        Assert.Equal("2020/09/07", store.GetString("DVK", ""));
+    }
+
+    [Fact]
+    public void A_value_containing_equals_is_read_back_whole()
+    {
+        var store = LocalSaveData.Create();
+        store.SetString("eq", "a=b=c");
         store.SetString("plain", "ok");
         store.Save();
-        Assert.Contains("eq=a=b\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Assert.Contains("eq=a=b=c\n", Plain(File.ReadAllBytes(SavePath)));
         Restart();
         store = LocalSaveData.Create();
-        Assert.False(store.HasKey("eq"));
+        Assert.Equal("a=b=c", store.GetString("eq", ""));
         Assert.Equal("ok", store.GetString("plain", ""));
+    }
+
+    [Fact]
+    public void Numbers_are_written_invariant_and_older_files_in_the_writers_culture_still_read()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish writes its minus as U+2212 and German a decimal comma.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            var store = LocalSaveData.Create();
+            store.SetInt("i", -3);
+            store.SetFloat("f", -0.5f);
+            store.Save();
+            Assert.Contains("i=-3\nf=-0.5\n", Plain(File.ReadAllBytes(SavePath)));
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+            Restart();
+            store = LocalSaveData.Create();
+            Assert.Equal(-3, store.GetInt("i", 0));
+            Assert.Equal(-0.5f, store.GetFloat("f", 0f));
+
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+            store.SetString("old", "1,5");
+            store.SetString("new", "1.5");
+            Assert.Equal(1.5f, store.GetFloat("old", 0f));
+            Assert.Equal(1.5f, store.GetFloat("new", 0f));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void A_change_reaches_the_disk_within_a_frame_and_a_clear_at_once()
+    {
+        var store = LocalSaveData.Create();
+        GameSaveData.Create();
+        GameSaveData.SaveLastClearStage(2);
+        Assert.Contains("LastClearStage=2\n", Plain(File.ReadAllBytes(SavePath)));
+        Step(40);
+        store.SetInt("SoundSetting", 0);
+        Step();
+        Assert.Contains("SoundSetting=0\n", Plain(File.ReadAllBytes(SavePath)));
     }
 
     [Fact]
@@ -182,7 +305,7 @@ public class SaveStoreTests : GameTestBase
         LocalSaveData.s_faultBeforeCommit = _ => throw new IOException("No space left on device");
         store.Save();
         Assert.Equal(good, File.ReadAllBytes(SavePath));
-        Assert.False(File.Exists(SavePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
         Assert.True(Log.Contains("could not be written"));
 
         // The change is still pending and goes out at the next good write.
@@ -201,7 +324,7 @@ public class SaveStoreTests : GameTestBase
             LocalSaveData.ResetKeySetting();
             Restart();
             LocalSaveData.Create();
-            Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath), other));
+            Assert.StartsWith("DVK=2020/09/07\nDVC=", DecryptRaw(File.ReadAllBytes(SavePath), other));
 
             Environment.SetEnvironmentVariable(LocalSaveData.ENCRYPT_KEY_VARIABLE, "short");
             LocalSaveData.ResetKeySetting();
@@ -270,6 +393,6 @@ public class SaveStoreTests : GameTestBase
         Restart();
         LocalSaveData.Create();
         Assert.Equal(-1, GameSaveData.LoadLastClearStage(-1));
-        Assert.Equal("DVK=2020/09/07\n", DecryptRaw(File.ReadAllBytes(SavePath)));
+        Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(SavePath)));
     }
 }

@@ -26,9 +26,13 @@ public sealed class InputRecorder
 
     public int? Seed { get; set; }
     public int? Stage { get; set; }
+    /// <summary>The scene the run began in, when not the game's first.</summary>
+    public string Scene { get; set; } = "";
 
     public void Observe(int frame, InputFrame input)
     {
+        // A replay holds six hours; a longer run keeps its first six, which still play.
+        if (m_deltas.Count >= ReplayFile.MaxFrames || frame >= ReplayFile.MaxFrames) return;
         m_deltas.Add(Time.unscaledDeltaTime);
         bool down = input.mouseButtons[0];
         var c = GameReadout.ScreenToCanvas(input.mousePosition);
@@ -67,6 +71,7 @@ public sealed class InputRecorder
     /// <summary>What the window host handled itself before this frame: its focus and the fullscreen key.</summary>
     public void BeforeFrame(int frame, bool focused, bool fullscreenKey)
     {
+        if (frame >= ReplayFile.MaxFrames) return;
         if (focused != m_focused)
         {
             m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Focus, Focused = focused });
@@ -91,6 +96,8 @@ public sealed class InputRecorder
             Seed = Seed,
             Stage = Stage,
             Deltas = m_deltas.ToArray(),
+            Outcome = TheatreSeam.Outcome,
+            Scene = Scene,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),

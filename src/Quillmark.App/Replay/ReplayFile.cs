@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Quillmark.Engine;
 
 namespace Quillmark.App;
 
@@ -43,10 +44,14 @@ public sealed record ReplayHeader
     public int? Stage { get; init; }
     /// <summary>The recorded run's frame deltas, seconds; empty when not recorded.</summary>
     public IReadOnlyList<float> Deltas { get; init; } = [];
+    /// <summary>How the recorded run ended ("result", "gameOver", or empty when it was left midway); for lists only.</summary>
+    public string Outcome { get; init; } = "";
+    /// <summary>The scene the recorded run began in; empty: the game's first scene (the logo).</summary>
+    public string Scene { get; init; } = "";
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Deltas.SequenceEqual(other.Deltas);
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -69,6 +74,11 @@ public sealed record ReplayFile
     public const int MaxFramesPerPoint = 600;
     /// <summary>A key held longer is a recording of one held down for over two hours at 60 fps.</summary>
     public const int MaxHoldFrames = 500_000;
+    /// <summary>
+    /// The last frame a replay may reach: six hours at 60 frames per second, longer than any recording a player
+    /// makes, so a file cannot make a run that never ends.
+    /// </summary>
+    public const int MaxFrames = 6 * 60 * 60 * 60;
     /// <summary>Canvas coordinates beyond this are surely a fault, not a point off the edge.</summary>
     public const double MaxCanvasCoordinate = 100_000;
 
@@ -76,18 +86,11 @@ public sealed record ReplayFile
     public static ReplayFile? Load(string path, out string? error)
     {
         string name = path;
-        byte[] bytes;
-        try
+        // Counted as the bytes arrive, so a device (/dev/zero) cannot exhaust the memory; pipes are refused.
+        var bytes = SafeFile.TryRead(path, MaxFileBytes, out var readError);
+        if (bytes == null)
         {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path)) { error = $"{name}: is a directory, not a replay file"; return null; }
-            if (!info.Exists) { error = $"{name}: no such file"; return null; }
-            if (info.Length > MaxFileBytes) { error = $"{name}: too large for a replay ({info.Length} bytes; at most {MaxFileBytes})"; return null; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"{name}: cannot be read: {e.Message}";
+            error = $"{name}: {readError}";
             return null;
         }
         var file = Parse(bytes, out var problem);
@@ -98,6 +101,8 @@ public sealed record ReplayFile
     /// <summary>Parses JSON text; on failure returns null and "place: problem".</summary>
     public static ReplayFile? Parse(ReadOnlySpan<byte> json, out string? error)
     {
+        // Editors on some systems start a UTF-8 file with a byte-order mark.
+        if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         // The JSON reader checks the structure but leaves bad bytes inside texts for later, where they would throw.
         if (System.Text.Unicode.Utf8.IsValid(json) is false)
         {
@@ -168,7 +173,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -177,6 +182,7 @@ public sealed record ReplayFile
         if (h.TryGetProperty("deltas", out var d))
         {
             if (d.ValueKind != JsonValueKind.Array) throw new Bad(at + ".deltas", "must be a list of seconds");
+            if (d.GetArrayLength() > MaxFrames) throw new Bad(at + ".deltas", $"more than {MaxFrames} frames (six hours), the longest a replay runs");
             int i = 0;
             foreach (var x in d.EnumerateArray())
             {
@@ -188,14 +194,16 @@ public sealed record ReplayFile
                 deltas.Add(sec);
             }
         }
-        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas };
+        string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
+        string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
+        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene };
     }
 
     static ReplayEvent ReadEvent(JsonElement e, string at, ReplaySpace space)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new Bad(at, "an event is an object with \"frame\" and \"action\"");
         if (!e.TryGetProperty("frame", out var f)) throw new Bad(at + ".frame", "missing");
-        int frame = Int(f, at + ".frame", 0, int.MaxValue / 2);
+        int frame = Int(f, at + ".frame", 0, MaxFrames);
         if (!e.TryGetProperty("action", out var a)) throw new Bad(at + ".action", "missing");
         if (a.ValueKind != JsonValueKind.String) throw new Bad(at + ".action", "must be a text");
         switch (a.GetString())
@@ -227,6 +235,7 @@ public sealed record ReplayFile
                         points.Add((CoordValue(pt[0], place + "[0]", space), CoordValue(pt[1], place + "[1]", space)));
                     }
                     int? fpp = e.TryGetProperty("framesPerPoint", out var fp) ? Int(fp, at + ".framesPerPoint", 1, MaxFramesPerPoint) : null;
+                    if ((long)frame + (long)n * (fpp ?? 1) > MaxFrames) throw new Bad(at, $"the stroke ends after frame {MaxFrames} (six hours), the longest a replay runs");
                     return new ReplayEvent { Frame = frame, Action = ReplayAction.Stroke, Points = points, FramesPerPoint = fpp };
                 }
             case "press":
@@ -244,6 +253,7 @@ public sealed record ReplayFile
                     string key = Text(k, at + ".key");
                     if (ParseKey(key) == null) throw new Bad(at + ".key", $"unknown key \"{Clip(key)}\"");
                     int? hold = e.TryGetProperty("hold", out var hd) ? Int(hd, at + ".hold", 1, MaxHoldFrames) : null;
+                    if ((long)frame + (hold ?? 1) > MaxFrames) throw new Bad(at + ".hold", $"the key is held past frame {MaxFrames} (six hours), the longest a replay runs");
                     return new ReplayEvent { Frame = frame, Action = ReplayAction.Key, Key = key, Hold = hold };
                 }
             case "focus":
@@ -337,6 +347,8 @@ public sealed record ReplayFile
                 w.WriteString("contentHash", h.ContentHash);
                 if (h.Seed is int seed) w.WriteNumber("seed", seed);
                 if (h.Stage is int stage) w.WriteNumber("stage", stage);
+                if (h.Outcome.Length > 0) w.WriteString("outcome", h.Outcome);
+                if (h.Scene.Length > 0) w.WriteString("scene", h.Scene);
                 if (h.Deltas.Count > 0)
                 {
                     w.WriteStartArray("deltas");
@@ -392,16 +404,9 @@ public sealed record ReplayFile
     static string DoubleText(double d) => d.ToString("R", CultureInfo.InvariantCulture);
     static string FloatText(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
+    /// <summary>Writes the file all or nothing (a fresh temporary file beside it, renamed over it).</summary>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Encoding.UTF8.GetBytes(ToJson());
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
+        if (!SafeFile.TryWrite(path, Encoding.UTF8.GetBytes(ToJson()), out var error)) throw new IOException($"{path}: {error}");
     }
 }

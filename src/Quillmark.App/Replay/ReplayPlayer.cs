@@ -95,6 +95,9 @@ public sealed class ReplayPlayer
 
     public bool Finished => m_next >= m_steps.Count;
 
+    /// <summary>The first step that could not be played (a press of a button that is not there), or null.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>Applies every step due by this frame (0 is the run's first frame).</summary>
     public void Apply(int frame, ScriptedInput input)
     {
@@ -125,7 +128,13 @@ public sealed class ReplayPlayer
                             input.MoveMouse(c);
                             input.SetMouseButton(0, true);
                         }
-                        else Log.Error($"Replay: frame {s.Frame}: events[{s.Event}]: no active button named \"{name}\"");
+                        else
+                        {
+                            // The name comes from the file: quoted and cut, it can neither add log lines nor flood one.
+                            string problem = string.Create(CultureInfo.InvariantCulture, $"frame {s.Frame}: events[{s.Event}].button: no active button named {LogText.Quote(name)}");
+                            Problem ??= problem;
+                            Log.Error("Replay: " + problem);
+                        }
                         break;
                     }
                 case Op.PressUp:

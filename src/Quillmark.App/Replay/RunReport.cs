@@ -48,7 +48,8 @@ public sealed class RunReport : IDisposable
     {
         m_errorCount++;
         int nl = message.IndexOf('\n', StringComparison.Ordinal);
-        if (nl >= 0 || message.Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
+        // What a line quotes (a replay's button name) cannot make it count as an exception.
+        if (nl >= 0 || LogText.WithoutQuoted(message).Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
         if (m_errors.Count < MAX_ERRORS) m_errors.Add(nl >= 0 ? message[..nl] : message);
     }
 
@@ -170,40 +171,10 @@ public sealed class RunReport : IDisposable
         for (int i = 0; i < t.childCount; i++) Hash(t.GetChild(i), sb, exact);
     }
 
-    /// <summary>Writes beside the target and moves it into place, so a failed write leaves no half report.</summary>
-    public static void Write(string path, string json)
-    {
-        var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(Encoding.UTF8.GetBytes(json));
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, full, overwrite: true);
-    }
-
-    /// <summary>Why a report could not be written at that path, or null; checked before the run starts.</summary>
-    public static string? CheckWritable(string path)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            if (Directory.Exists(full)) return "is a directory";
-            var dir = Path.GetDirectoryName(full);
-            if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return "its folder does not exist";
-            if (File.Exists(full))
-            {
-                // Opening for writing without truncating tells whether we may, and leaves the file as it was.
-                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-                return null;
-            }
-            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return $"cannot be written: {e.Message}";
-        }
-    }
+    /// <summary>
+    /// Writes beside the target and moves it into place, so a failed write leaves no half report; the path is
+    /// checked as it was before the run. False with one line on failure.
+    /// </summary>
+    public static bool TryWrite(string path, string json, string dataDirectory, out string? error) =>
+        OutputFile.TryWrite(path, Encoding.UTF8.GetBytes(json), dataDirectory, out error);
 }

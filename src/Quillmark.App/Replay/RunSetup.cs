@@ -8,6 +8,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
 {
     public ReplayFile? Replay { get; private init; }
     public string? ReportFile { get; private init; }
+    public string DataDirectory { get; private init; } = "";
     public int? Seed { get; private init; }
     public int? Stage { get; private init; }
     public bool Record { get; private init; }
@@ -16,6 +17,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     /// <summary>The frame time of frames a recording does not cover (or of every frame, with --fixed-dt).</summary>
     public float FixedDelta { get; private init; } = 1f / 60f;
     public bool FixedDeltaGiven { get; private init; }
+    /// <summary>The first scene when not the game's own (a recording notes it), or the scene a replay began in.</summary>
+    public string? FirstScene { get; set; }
 
     ReplayPlayer? m_player;
     InputRecorder? m_recorder;
@@ -47,11 +50,18 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
                 }
             }
         }
-        if (cl.ReportFile is { } report && RunReport.CheckWritable(report) is { } why)
+        if (cl.ReportFile is { } report && OutputFile.Check(report, cl.Host.DataDirectory) is { } why)
         {
             error = $"{report}: {why}";
             return null;
         }
+        if (!cl.Headless)
+            foreach (var (_, shot) in cl.Host.Screenshots)
+                if (CheckScreenshot(shot, cl.Host.DataDirectory) is { } bad)
+                {
+                    error = $"{shot}: {bad}";
+                    return null;
+                }
         int? seed = cl.Seed ?? replay?.Header?.Seed;
         bool record = replay == null && !cl.Headless;
         // A recording must know its seed to play again; the window picks one when none is given.
@@ -62,7 +72,9 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         return new RunSetup
         {
             Replay = replay,
+            ReplayPath = cl.ReplayFile,
             ReportFile = cl.ReportFile,
+            DataDirectory = cl.Host.DataDirectory,
             Seed = seed,
             Stage = cl.Stage ?? replay?.Header?.Stage,
             Record = record,
@@ -72,12 +84,31 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         };
     }
 
+    /// <summary>
+    /// Why a screenshot cannot be written there, checked before the run; a missing folder is made only when
+    /// the folder it would sit in exists (a mistyped path makes nothing anywhere).
+    /// </summary>
+    static string? CheckScreenshot(string file, string dataDirectory)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir) && Path.GetDirectoryName(dir) is { } parent && Directory.Exists(parent))
+                Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"its folder cannot be made: {e.Message}";
+        }
+        return OutputFile.Check(file, dataDirectory);
+    }
+
     /// <summary>Puts the replay (or the recorder) between the devices and the engine's input.</summary>
     public void Attach(EngineRuntime runtime, ScriptedInput script, IPlatformInput? live, InputSystem? system = null)
     {
         m_runtime = runtime;
         if (Replay != null) m_player = new ReplayPlayer(Replay);
-        if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage };
+        if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage, Scene = FirstScene ?? "" };
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();
         if (system != null) system.Source = new ReplayInput(script, live, m_player, m_recorder);
@@ -109,18 +140,35 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     public bool WriteReport(RunReport report)
     {
         if (ReportFile == null) return true;
-        try
-        {
-            int frames = m_runtime?.clock.frameCount ?? 0;
-            RunReport.Write(ReportFile, report.ToJson(frames, Time.unscaledTime));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"Quillmark: {ReportFile}: cannot be written: {e.Message}");
-            return false;
-        }
+        int frames = m_runtime?.clock.frameCount ?? 0;
+        if (RunReport.TryWrite(ReportFile, report.ToJson(frames, Time.unscaledTime), DataDirectory, out var why)) return true;
+        Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
+        return false;
     }
+
+    /// <summary>Whether this run records the player's input (a window run with no replay).</summary>
+    public bool Recording => m_recorder != null;
+
+    /// <summary>The player's input so far, as a replay (the theatre watches it).</summary>
+    public ReplayFile? RecordedSoFar() => m_recorder?.ToReplay();
+
+    /// <summary>
+    /// Puts this run back into a fresh engine after the theatre: the run so far is replayed into it (the player's
+    /// input waits until it has played) and recording goes on where it stopped.
+    /// </summary>
+    public void Reattach(EngineRuntime runtime, ReplayFile soFar, IPlatformInput live)
+    {
+        m_runtime = runtime;
+        var system = runtime.GetSystem<InputSystem>();
+        if (system != null) system.Source = new ReplayInput(new ScriptedInput(), live, new ReplayPlayer(soFar), m_recorder);
+    }
+
+    /// <summary>
+    /// One line for the console when the replay could not be played as written (exit code 2), else null.
+    /// </summary>
+    public string? ReplayProblem => m_player?.Problem is { } p ? $"{ReplayPath}: {p}" : null;
+
+    public string? ReplayPath { get; private init; }
 
     /// <summary>The recording this run wrote, once it has (a crash report links to it).</summary>
     public string? RecordingPath { get; private set; }

@@ -297,7 +297,6 @@ public sealed class Animator : Behaviour
         }
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
     static readonly object[] s_noArgs = [];
     readonly List<Component> m_receivers = new();
 
@@ -309,7 +308,7 @@ public sealed class Animator : Behaviour
         foreach (var c in m_receivers)
         {
             if (c is Behaviour b && !b.isActiveAndEnabled) continue;
-            var m = Lookup(c.GetType(), ev.functionName);
+            var m = ComponentMethods.EventReceiver(c.GetType(), ev.functionName);
             if (m == null) continue;
             any = true;
             try
@@ -330,23 +329,6 @@ public sealed class Animator : Behaviour
 
     static object ArgumentFor(Type t, AnimationEvent ev) =>
         t == typeof(string) ? ev.stringParameter : t == typeof(int) ? ev.intParameter : t == typeof(float) ? ev.floatParameter : ev;
-
-    static MethodInfo? Lookup(Type type, string name)
-    {
-        if (s_methods.TryGetValue((type, name), out var m)) return m;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        m = null;
-        foreach (var candidate in type.GetMethods(flags))
-        {
-            if (candidate.Name != name) continue;
-            var ps = candidate.GetParameters();
-            if (ps.Length == 0) { m = candidate; break; }
-            if (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(int)
-                || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(AnimationEvent))) m = candidate;
-        }
-        s_methods[(type, name)] = m;
-        return m;
-    }
 
     void ApplyPose()
     {

@@ -8,7 +8,7 @@ public sealed class TextAsset(string name, byte[] bytes)
 {
     public string name { get; } = name;
     public byte[] bytes { get; } = bytes;
-    public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes.AsSpan(3) : bytes);
+    public string text => System.Text.Encoding.UTF8.GetString(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes);
 }
 
 /// <summary>How a typed load ended, so a caller can tell a missing asset from one of another type.</summary>
@@ -43,22 +43,12 @@ public sealed class ResourceRequest : AsyncOperation
 
 /// <summary>
 /// Resources by path (no extension) under content/Resources: text files as <see cref="TextAsset"/>,
-/// and typed assets as JSON files deserialized into the asked type.
+/// and typed assets as JSON files deserialized into the asked type by the rules of <see cref="ContentJson"/>.
 /// </summary>
 public static class Resources
 {
     static readonly string[] s_textExtensions = [".txt", ".csv", ".json", ".bytes", ".xml", ".md", ""];
     static readonly Dictionary<(string, Type), object> s_cache = new();
-
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(), new TemplateNameConverter() },
-    };
 
     /// <summary>The folder paths resolve under; next to the executable by default.</summary>
     public static string Root { get; set; } = DefaultRoot;
@@ -146,8 +136,14 @@ public static class Resources
         TemplateNameConverter.t_path = path;
         try
         {
+            var info = ContentJson.TypeInfo(type, out var unknown);
+            if (info == null)
+            {
+                why = $"Resource '{path}' is not a {type.Name}: {unknown}.";
+                return ResourceStatus.WrongType;
+            }
             using var stream = File.OpenRead(file);
-            asset = JsonSerializer.Deserialize(stream, type, s_json);
+            asset = JsonSerializer.Deserialize(stream, info);
             if (asset != null) return ResourceStatus.Loaded;
             why = $"Resource '{path}' is not a {type.Name}: it holds null.";
             return ResourceStatus.WrongType;

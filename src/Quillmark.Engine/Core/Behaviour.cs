@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Quillmark.Engine;
 
 /// <summary>Which lifecycle callbacks a behaviour type overrides, worked out once per type.</summary>
@@ -21,8 +18,6 @@ public abstract partial class Behaviour : Component
     internal bool m_awoken, m_started, m_startQueued, m_enabledCalled, m_destroying;
     internal Callbacks m_callbacks;
     internal List<FrameTask>? m_tasks;
-
-    static readonly ConcurrentDictionary<Type, Callbacks> s_callbackCache = new();
 
     public bool enabled
     {
@@ -79,18 +74,6 @@ public abstract partial class Behaviour : Component
     /// <summary>One line naming the object, so a faulty behaviour never stops the game.</summary>
     internal void LogException(string where, Exception e) =>
         Log.Error($"{where} of {GetType().Name} on '{(HasObject ? gameObject.name : "?")}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-
-    internal static Callbacks CallbacksOf(Type t) => s_callbackCache.GetOrAdd(t, static type =>
-    {
-        var result = Callbacks.None;
-        foreach (Callbacks c in Enum.GetValues<Callbacks>())
-        {
-            if (c == Callbacks.None) continue;
-            var m = type.GetMethod(c.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            if (m != null && m.DeclaringType != typeof(Behaviour)) result |= c;
-        }
-        return result;
-    });
 
     // ---- frame tasks ----
 

@@ -1,8 +1,18 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Quillmark.Engine;
 
 /// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
+/// <remarks>
+/// The engine finds a component's lifecycle, contact and animation-event methods by name, so the ahead-of-time
+/// build keeps the methods of every component type (the annotation flows to every derived type).
+/// </remarks>
+[DynamicallyAccessedMembers(Component.FoundByName)]
 public abstract class Component
 {
+    /// <summary>What of a component type the engine looks up by name.</summary>
+    internal const DynamicallyAccessedMemberTypes FoundByName = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     GameObject? m_gameObject;
     internal long m_id;
     internal bool m_destroyed;

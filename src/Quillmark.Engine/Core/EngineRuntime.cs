@@ -245,7 +245,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal void RegisterBehaviour(Behaviour b)
     {
-        b.m_callbacks = Behaviour.CallbacksOf(b.GetType());
+        b.m_callbacks = ComponentMethods.CallbacksOf(b.GetType());
         m_all.Add(b);
         if (m_deferDepth > 0)
         {

@@ -14,9 +14,24 @@ public class Transform : Component
     Transform? m_parent;
     internal readonly List<Transform> m_children = new();
     Matrix4x4 m_world = Matrix4x4.Identity;
-    bool m_dirty = true;
-    /// <summary>Bumped on every change of this transform or an ancestor; renderers and physics compare it.</summary>
-    public int version { get; private set; }
+    // A write stamps only the transform written (from one clock that only goes forward); a reader finds out
+    // whether its matrix is stale by the stamps up its chain. So moving a character's root costs one stamp, not a
+    // walk of its hundred parts, and a part nobody reads this frame costs nothing.
+    static long s_clock;
+    long m_stamp = ++s_clock;
+    long m_worldStamp = -1;
+
+    /// <summary>Changes with every change of this transform or an ancestor; renderers and physics compare it.</summary>
+    public int version
+    {
+        get
+        {
+            long s = m_stamp;
+            for (var p = m_parent; p != null; p = p.m_parent)
+                if (p.m_stamp > s) s = p.m_stamp;
+            return unchecked((int)s);
+        }
+    }
 
     public Transform? parent
     {
@@ -61,23 +76,53 @@ public class Transform : Component
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    // Writing the value a transform already has changes nothing, so it marks nothing: zombies face the king and
+    // soldiers their target every frame, mostly with the facing they had.
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_localPosition)) return;
+            m_localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_localRotation;
-        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, m_localRotation)) return;
+            m_localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set { m_localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_localScale)) return;
+            m_localScale = value;
+            MarkDirty();
+        }
     }
+
+    // Bit for bit: -0 and 0 differ in what a matrix built from them gives, and NaN must still count as a write.
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 localEulerAngles
     {
@@ -89,15 +134,31 @@ public class Transform : Component
     {
         get
         {
-            if (m_dirty)
-            {
-                var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
-                m_world = m_parent == null ? local : local * m_parent.localToWorldMatrix;
-                m_dirty = false;
-            }
+            UpdateWorld();
             return m_world;
         }
     }
+
+    /// <summary>Rebuilds the world matrix if this transform or an ancestor has changed since it was built.</summary>
+    void UpdateWorld()
+    {
+        var parent = m_parent;
+        if (parent == null)
+        {
+            if (m_worldStamp == m_stamp) return;
+            m_world = LocalMatrix();
+            m_worldStamp = m_stamp;
+            return;
+        }
+        parent.UpdateWorld();
+        long s = Math.Max(m_stamp, parent.m_worldStamp);
+        if (s == m_worldStamp) return;
+        m_world = LocalMatrix() * parent.m_world;
+        m_worldStamp = s;
+    }
+
+    Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
@@ -152,8 +213,10 @@ public class Transform : Component
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
+        var q = Quaternion.Normalize(r);
+        if (Same(p, m_localPosition) && Same(q, m_localRotation)) return;
         m_localPosition = p;
-        m_localRotation = Quaternion.Normalize(r);
+        m_localRotation = q;
         MarkDirty();
     }
 
@@ -226,8 +289,8 @@ public class Transform : Component
             gameObject.scene?.m_roots.Add(gameObject);
         }
 
-        // The whole subtree hangs from a new matrix now; a shortcut on this node alone would leave children stale.
-        MarkDirtyRecursive();
+        // The whole subtree hangs from a new chain now: a fresh stamp here is newer than any stamp on either.
+        MarkDirty();
         if (worldPositionStays)
         {
             rotation = worldRot;
@@ -249,25 +312,7 @@ public class Transform : Component
     /// <summary>For subclasses (RectTransform) that cache parent-derived values.</summary>
     protected virtual void OnParentChanged() { }
 
-    protected void MarkDirty()
-    {
-        if (m_dirty && version != 0) { version++; return; }
-        MarkDirtyRecursive();
-    }
-
-    void MarkDirtyRecursive()
-    {
-        m_dirty = true;
-        version++;
-        for (int i = 0; i < m_children.Count; i++)
-        {
-            var c = m_children[i];
-            // A hidden subtree already dirty stays dirty below (a matrix is only rebuilt through its parent's), and
-            // nothing under it is registered with physics: characters carry two hidden looks, so this halves the walk.
-            if (c.m_dirty && !c.gameObject.activeSelf) { c.version++; continue; }
-            c.MarkDirtyRecursive();
-        }
-    }
+    protected void MarkDirty() => m_stamp = ++s_clock;
 }
 
 /// <summary>Euler angles in degrees applied z, then x, then y (the engine's convention).</summary>

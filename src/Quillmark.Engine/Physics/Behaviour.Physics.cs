@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Quillmark.Engine;
 
 /// <summary>Which physics callbacks a behaviour type overrides, worked out once per type.</summary>
@@ -14,8 +11,6 @@ public abstract partial class Behaviour
 {
     PhysicsCallbacks m_physicsCallbacks;
     bool m_physicsCallbacksKnown;
-
-    static readonly ConcurrentDictionary<Type, PhysicsCallbacks> s_physicsCallbackCache = new();
 
     /// <summary>A collider entered one of this object's trigger volumes, or this object's collider entered one.</summary>
     protected virtual void OnTriggerEnter(Collider other) { }
@@ -34,29 +29,11 @@ public abstract partial class Behaviour
         {
             if (!m_physicsCallbacksKnown)
             {
-                m_physicsCallbacks = PhysicsCallbacksOfType(GetType());
+                m_physicsCallbacks = ComponentMethods.PhysicsCallbacksOf(GetType());
                 m_physicsCallbacksKnown = true;
             }
             return m_physicsCallbacks;
         }
-    }
-
-    static PhysicsCallbacks PhysicsCallbacksOfType(Type t) => s_physicsCallbackCache.GetOrAdd(t, static type =>
-    {
-        var result = PhysicsCallbacks.None;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        if (Overrides(type, nameof(OnTriggerEnter), typeof(Collider), flags)) result |= PhysicsCallbacks.TriggerEnter;
-        if (Overrides(type, nameof(OnTriggerStay), typeof(Collider), flags)) result |= PhysicsCallbacks.TriggerStay;
-        if (Overrides(type, nameof(OnCollisionEnter), typeof(Collision), flags)) result |= PhysicsCallbacks.CollisionEnter;
-        if (Overrides(type, nameof(OnCollisionStay), typeof(Collision), flags)) result |= PhysicsCallbacks.CollisionStay;
-        if (Overrides(type, nameof(OnParticleCollision), typeof(GameObject), flags)) result |= PhysicsCallbacks.ParticleCollision;
-        return result;
-    });
-
-    static bool Overrides(Type type, string name, Type arg, BindingFlags flags)
-    {
-        var m = type.GetMethod(name, flags, [arg]);
-        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
     /// <summary>

@@ -54,16 +54,31 @@ public sealed partial class PhysicsWorld
 
     internal ref readonly ContactRecord ContactAt(int index) => ref m_contacts[index];
 
+    /// <summary>
+    /// Stopwatch ticks of every step so far, in parts, for the benchmarks: the layer before Jitter2's step, the
+    /// step itself, the layer after it (poses, pairs, contacts), and the callbacks (mostly the game's own code).
+    /// </summary>
+    internal long ticksBefore, ticksJitter, ticksAfter, ticksCallbacks;
+
     public void OnFixedStep()
     {
         if (m_shut) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = m_runtime.clock.fixedDeltaTime;
         PreStep(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_world.Step(dt, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         PostStep(dt);
         CollectPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ticksBefore += t1 - t0;
+        ticksJitter += t2 - t1;
+        ticksAfter += t3 - t2;
+        ticksCallbacks += t4 - t3;
     }
 
     /// <summary>Queues a particle hit; it is reported with the callbacks of the current or next physics step.</summary>

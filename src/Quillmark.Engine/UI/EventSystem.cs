@@ -120,6 +120,27 @@ public sealed class EventSystem : IEngineSystem
         return true;
     }
 
+    // The button a press lands on: the one under the topmost hit, when it takes presses now.
+    static Button? TopButton(List<RaycastResult> hits)
+    {
+        if (hits.Count == 0) return null;
+        var b = hits[0].gameObject.GetComponentInParent<Button>();
+        return b != null && b.isActiveAndEnabled && b.interactable && Interactable(b) ? b : null;
+    }
+
+    readonly List<RaycastResult> m_probeHits = new();
+    readonly PointerEventData m_probe = new();
+
+    /// <summary>The button a press at <paramref name="position"/> would go to, or null.</summary>
+    public Button? ButtonAt(Vector2 position)
+    {
+        m_probe.position = position;
+        RaycastAll(m_probe, m_probeHits);
+        var b = TopButton(m_probeHits);
+        m_probeHits.Clear();
+        return b;
+    }
+
     static bool Interactable(Component c)
     {
         for (var t = c.transform; t != null; t = t.parent)
@@ -150,12 +171,7 @@ public sealed class EventSystem : IEngineSystem
         m_pointer.position = pos;
         RaycastAll(m_pointer, m_hits);
         hoveredObject = m_hits.Count > 0 ? m_hits[0].gameObject : null;
-        Button? top = null;
-        if (m_hits.Count > 0)
-        {
-            var b = m_hits[0].gameObject.GetComponentInParent<Button>();
-            if (b != null && b.isActiveAndEnabled && b.interactable && Interactable(b)) top = b;
-        }
+        var top = TopButton(m_hits);
 
         if (m_hovered != null && m_hovered != top) m_hovered.isHovered = false;
         m_hovered = top;

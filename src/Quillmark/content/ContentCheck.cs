@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -53,17 +52,6 @@ public static class ContentCheck
 
     /// <summary>How far above or below the floor's top a spawn may be before it is a mistake.</summary>
     const float SPAWN_HEIGHT_BELOW = 0.5f, SPAWN_HEIGHT_ABOVE = 3f;
-
-    // The same reading rules as the engine's typed resources, so a wave the check passes also loads in game.
-    static readonly JsonSerializerOptions s_json = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     public static string StageFile(int stage) => string.Format(CultureInfo.InvariantCulture, "{0}/Stage_{1:000}.json", STAGE_FOLDER, stage);
     public static string WaveFile(int stage, int wave) => string.Format(CultureInfo.InvariantCulture, "{0}/Wave{1}-{2}.json", WAVE_FOLDER, stage, wave);
@@ -370,7 +358,13 @@ public static class ContentCheck
         }
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, s_json);
+            // The engine's reading rules, so a wave the check passes also loads in game.
+            if (ContentJson.TypeInfo(typeof(T), out var unknown) is not JsonTypeInfo<T> info)
+            {
+                problems.Add(new(file, "(file)", unknown));
+                return null;
+            }
+            var value = JsonSerializer.Deserialize(json, info);
             if (value == null) problems.Add(new(file, "(file)", "is null, not an object"));
             return value;
         }
@@ -439,11 +433,14 @@ public static class ContentCheck
         return t;
     }
 
+    // The members as the reader sees them (its generated metadata), not as reflection would.
     static Type? Member(Type t, string name)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        return t.GetProperty(name, flags)?.PropertyType ?? t.GetField(name, flags)?.FieldType;
+        if (ContentJson.TypeInfo(t, out _) is not { Kind: JsonTypeInfoKind.Object } info) return null;
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p.PropertyType;
+        return null;
     }
 
     static string Describe(Type t)

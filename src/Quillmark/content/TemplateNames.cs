@@ -20,7 +20,4 @@ public static class TemplateNames
     public const string BOMB = "Bomb";
     public const string EXPLODE = "Explode";
     public const string PORTAL = "Portal";
-
-    /// <summary>The five gimmicks in <see cref="DrawManager.GimmickType"/> order.</summary>
-    public static readonly string[] GIMMICKS = [FENCE, FIRE_HYDRANT, SOLDIER, TEAR_GAS, BOMB];
 }

@@ -7,12 +7,24 @@ namespace TarnLib;
 
 /// <summary>
 /// All saved values as one string table, kept in one encrypted file in the persistent data directory.
-/// Loads on creation; writes when the application loses focus, quits, or the store goes.
+/// Loads on creation; writes soon after a change (so a killed process keeps its progress), and when the
+/// application loses focus, quits, or the store goes.
 /// </summary>
 public sealed class LocalSaveData : MonoBehaviour
 {
     public const string DATA_VERSION_KEY = "DVK";
     public const string DATA_VERSION_VALUE = "2020/09/07";
+    /// <summary>
+    /// Written last: a hash of every line before it. Older files lack it and still load; a file that has it
+    /// and does not match is damaged, which catches the changes that still decrypt.
+    /// </summary>
+    public const string CHECKSUM_KEY = "DVC";
+    /// <summary>Damaged files kept beside the save, newest last; older copies go.</summary>
+    public const int KEEP_DAMAGED = 5;
+    /// <summary>A save is a few hundred bytes; anything near this is not one.</summary>
+    const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+    /// <summary>Changes made in quick succession (a volume slider) go out together.</summary>
+    const float AUTOSAVE_INTERVAL = 0.5f;
     public const string DEFAULT_ENCRYPT_KEY = "Rk7pWm2xTq9vLb4N";
     /// <summary>Environment variable that overrides the key; its value is never logged.</summary>
     public const string ENCRYPT_KEY_VARIABLE = "QUILLMARK_SAVE_KEY";
@@ -31,6 +43,7 @@ public sealed class LocalSaveData : MonoBehaviour
     readonly Dictionary<string, string> m_dataBox = new(StringComparer.Ordinal);
     bool m_update;
     bool m_initialized;
+    float m_lastWrite = float.NegativeInfinity;
 
     public static LocalSaveData? instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
@@ -67,6 +80,11 @@ public sealed class LocalSaveData : MonoBehaviour
         Load();
     }
 
+    protected override void LateUpdate()
+    {
+        if (m_update && Time.unscaledTime - m_lastWrite >= AUTOSAVE_INTERVAL) Save();
+    }
+
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus) Save();
@@ -88,8 +106,9 @@ public sealed class LocalSaveData : MonoBehaviour
         m_update = true;
     }
 
-    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.CurrentCulture));
-    public void SetFloat(string key, float value) => SetString(key, value.ToString(CultureInfo.CurrentCulture));
+    // The invariant form, so a save reads back under any culture; the reader still takes older files' own.
+    public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     public string GetString(string key, string defaultValue) => m_dataBox.TryGetValue(key, out var v) ? v : defaultValue;
     public int GetInt(string key, int defaultValue) => m_dataBox.TryGetValue(key, out var v) ? Utils.ParseInt(v, defaultValue) : defaultValue;
@@ -119,53 +138,118 @@ public sealed class LocalSaveData : MonoBehaviour
     void Load()
     {
         string path = FilePath;
-        if (!File.Exists(path))
+        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing)
         {
             Reset();
             return;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        byte[]? bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out string? readError);
+        if (bytes == null)
         {
-            Damaged(path, e.Message);
+            Damaged(path, readError ?? "cannot be read");
             return;
         }
         string? text = SaveFileCodec.Decode(bytes, EncryptKey, out string reason);
-        if (text == null)
+        if (text == null || !TryParseTable(text, m_dataBox, out reason))
         {
             Damaged(path, reason);
             return;
         }
-        m_dataBox.Clear();
-        foreach (var line in text.Split('\n'))
-        {
-            var parts = line.Split('=');
-            if (parts.Length == 2) m_dataBox[parts[0]] = parts[1];
-        }
         m_update = false;
-        if (GetString(DATA_VERSION_KEY, "") != DATA_VERSION_VALUE) Reset();
+        string version = GetString(DATA_VERSION_KEY, "");
+        // A foreign marker is as likely a changed byte as an old file: keep it like any damage.
+        if (version != DATA_VERSION_VALUE)
+            Damaged(path, version.Length == 0 ? "it has no version marker" : $"its version marker is {LogText.Quote(version)}, not \"{DATA_VERSION_VALUE}\"");
+    }
+
+    /// <summary>
+    /// The table of a decrypted file: "key=value" lines, the value everything after the first "=" (so a value
+    /// may hold one); false when a checksum line is there and does not match.
+    /// </summary>
+    internal static bool TryParseTable(string text, Dictionary<string, string> table, out string reason)
+    {
+        reason = "";
+        table.Clear();
+        // A changed byte garbles a whole cipher block: what no writer makes (undecodable bytes, control
+        // characters) is damage even where the checksum line itself was hit.
+        foreach (char c in text)
+            if (c == '\uFFFD' || char.IsControl(c) && c is not ('\n' or '\r' or '\t'))
+            {
+                reason = "its text holds bytes no save writes (the file was changed or damaged)";
+                return false;
+            }
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            var line = text.AsSpan(start, end - start);
+            int eq = line.IndexOf('=');
+            if (eq > 0)
+            {
+                var key = line[..eq].ToString();
+                if (key == CHECKSUM_KEY)
+                {
+                    if (!line[(eq + 1)..].SequenceEqual(Checksum(text.AsSpan(0, start))))
+                    {
+                        reason = "its checksum does not match (the file was changed or damaged)";
+                        table.Clear();
+                        return false;
+                    }
+                }
+                else table[key] = line[(eq + 1)..].ToString();
+            }
+            start = end + 1;
+        }
+        return true;
+    }
+
+    static string Checksum(ReadOnlySpan<char> lines)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes(lines.ToArray()), hash);
+        return Convert.ToHexString(hash[..8]).ToLowerInvariant();
     }
 
     // The table keeps only the marker and stays marked changed, so the next write replaces the file;
-    // a copy of the unreadable file is kept beside it so nothing is lost for good.
+    // a numbered copy of the unreadable file is kept beside it so nothing is lost for good.
     void Damaged(string path, string reason)
     {
-        string copy = path + ".damaged";
-        string kept;
-        try
-        {
-            File.Copy(path, copy, overwrite: true);
-            kept = $"a copy is kept as {Path.GetFileName(copy)}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            kept = "no copy could be kept";
-        }
+        string? copy = KeepDamagedCopy(path);
+        string kept = copy != null ? $"a copy is kept as {Path.GetFileName(copy)}" : "no copy could be kept";
         Log.Error($"Save file '{path}' could not be read: {reason}; starting with an empty store ({kept}).");
         m_dataBox.Clear();
         m_dataBox[DATA_VERSION_KEY] = DATA_VERSION_VALUE;
         m_update = true;
+    }
+
+    /// <summary>"where.bytes.damaged", then ".damaged.2", ".damaged.3"...: a later damage never replaces an earlier copy.</summary>
+    internal static string? KeepDamagedCopy(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path)!;
+            string baseName = Path.GetFileName(path) + ".damaged";
+            var numbers = new List<(int N, string File)>();
+            foreach (var f in Directory.GetFiles(dir, baseName + "*"))
+            {
+                string rest = Path.GetFileName(f)[baseName.Length..];
+                if (rest.Length == 0) numbers.Add((1, f));
+                else if (rest[0] == '.' && int.TryParse(rest.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1) numbers.Add((n, f));
+            }
+            int next = numbers.Count == 0 ? 1 : numbers.Max(x => x.N) + 1;
+            string copy = Path.Combine(dir, next == 1 ? baseName : baseName + "." + next.ToString(CultureInfo.InvariantCulture));
+            // A link to a device would copy for ever: only a file's own bytes are worth keeping.
+            if (SafeFile.Kind(path, followLinks: true) != FileKind.Regular) return null;
+            File.Copy(path, copy, overwrite: false);
+            foreach (var (n, f) in numbers)
+                if (n <= next - KEEP_DAMAGED) File.Delete(f);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Writes the file when the table has changed since the last write.</summary>
@@ -174,37 +258,13 @@ public sealed class LocalSaveData : MonoBehaviour
         if (!m_update) return;
         var sb = new StringBuilder();
         foreach (var (key, value) in m_dataBox) sb.Append(key).Append('=').Append(value).Append('\n');
+        string sum = Checksum(sb.ToString());
+        sb.Append(CHECKSUM_KEY).Append('=').Append(sum).Append('\n');
         byte[] file = SaveFileCodec.Encode(sb.ToString(), EncryptKey, NewIvText());
-        if (WriteAtomically(FilePath, file)) m_update = false;
-    }
-
-    /// <summary>
-    /// A crash or a full disk in mid-write must never destroy the previous save: write a temporary file
-    /// beside the target, force it to disk, then rename it over the old one.
-    /// </summary>
-    static bool WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                s_faultBeforeCommit?.Invoke(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Save file '{path}' could not be written: {e.Message}; the previous file is kept.");
-            try { File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            return false;
-        }
+        m_lastWrite = EngineRuntime.CurrentOrNull != null ? Time.unscaledTime : 0f;
+        // A crash or a full disk in mid-write must never destroy the previous save.
+        if (SafeFile.TryWrite(FilePath, file, out var error, s_faultBeforeCommit)) m_update = false;
+        else Log.Error($"Save file '{FilePath}' could not be written: {error}; the previous file is kept.");
     }
 
     static string NewIvText() =>

@@ -120,6 +120,10 @@ public sealed class DesktopPauseTests : FlowTestBase
         GameSettings.SetVolume(0.4f);
         GameSettings.SetColorSafe(true);
         GameSettings.SetLargeText(true);
+        Assert.False(GameSettings.forgivingShapes);
+        Assert.False(DrawManager.Instance!.Settings.forgiving);
+        GameSettings.SetForgivingShapes(true);
+        Assert.True(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetLanguage(SystemLanguage.Japanese);
         Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
         Assert.Equal(GameSettings.LARGE_TEXT_SCALE, Text.sizeScale);
@@ -139,6 +143,7 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.Equal(0.4f, GameSettings.volume, 3);
         Assert.True(GameSettings.colorSafe);
         Assert.True(GameSettings.largeText);
+        Assert.True(GameSettings.forgivingShapes);
         Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         Assert.True(GameSaveData.LoadVibrationFlag());
     }

@@ -30,13 +30,17 @@ public class StrokeCaptureTests : StrokeTestBase
     public void A_stroke_that_starts_off_the_drawing_layer_begins_at_its_first_hit()
     {
         Build();
-        // Down in the band kept for the HUD, then onto the drawing layer.
+        // The drawing layer covers the screen; cut a band off its top to have somewhere off it.
+        const float BAND = 150f;
+        var area = (RectTransform)GameObject.Find("DrawLineArea")!.transform;
+        area.sizeDelta = new Vector2(0f, -BAND);
+        area.anchoredPosition = new Vector2(0f, -BAND / 2f);
         var path = StrokePaths.Polyline(10, new(300, 1260), new(300, 1000));
         Drag(path, lift: false);
         var stroke = Draw.currentStroke!;
         var first = stroke.points[0].m_localPos;
-        Assert.True(first.Y < 1280 - StrokeSceneParts.DRAW_AREA_TOP_INSET, $"first sample at {first}");
-        Assert.True(first.Y > 1280 - StrokeSceneParts.DRAW_AREA_TOP_INSET - 10.5f);
+        Assert.True(first.Y < 1280 - BAND, $"first sample at {first}");
+        Assert.True(first.Y > 1280 - BAND - 10.5f);
         // The line's points lie on the canvas plane, 1 m in front of the camera.
         var line = Draw.GetComponentInChildren<LineRenderer>()!;
         Assert.Equal(1f, Vector3.Dot(line.GetPosition(0) - Cam.transform.position, Cam.transform.forward), 3);
@@ -123,5 +127,34 @@ public class StrokeCaptureTests : StrokeTestBase
         var c = line.material.color;
         Assert.True(c.r + c.g + c.b > 2.2f && c.a == 1f, "bright and opaque");
         Assert.Equal(line.positionCount, Draw.transform.GetChild(0).GetChild(0).GetComponent<LineRenderer>()!.positionCount);
+    }
+
+    [Theory]
+    [InlineData("right click")]
+    [InlineData("Esc")]
+    public void A_stroke_taken_back_fades_and_builds_and_charges_nothing(string how)
+    {
+        Build(money: 5000);
+        Input.touchSupported = false;
+        var path = Drag(new(150, 500), 400f, step: 10f);
+        Input.MoveMouse(path[0]);
+        Input.SetMouseButton(0, true);
+        Step();
+        foreach (var p in path.Skip(1)) { Input.MoveMouse(p); Step(); }
+        Assert.NotNull(Draw.currentStroke);
+        if (how == "Esc") Assert.True(Draw.CancelStroke());
+        else Input.Click(1);
+        Step(3);
+        Assert.Null(Draw.currentStroke);
+        var line = Draw.transform.GetChild(0).GetComponent<LineRenderer>()!;
+        Assert.InRange(line.startColor.a, 0.01f, 0.95f);
+        Step(30);
+        Input.SetMouseButton(0, false);
+        Step(30);
+        Assert.Equal(0, LineCount);
+        Assert.Equal(["Cancelled"], EventsOf(GameEvents.STROKE));
+        Assert.Equal(0, Temp.childCount);
+        Assert.Equal(5000, Game.money);
+        Assert.False(Draw.CancelStroke(), "nothing left to take back");
     }
 }

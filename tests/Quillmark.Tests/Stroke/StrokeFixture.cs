@@ -42,7 +42,7 @@ public abstract class StrokeTestBase : GameTestBase
     {
         Input.touchSupported = true;
         InitializeSystem.RuntimeInitializeApplication();
-        foreach (var name in TemplateNames.GIMMICKS)
+        foreach (var name in GimmickTable.Gimmicks.Select(g => g.template))
         {
             string n = name;
             Template.Register(n, () =>

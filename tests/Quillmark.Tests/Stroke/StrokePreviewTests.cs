@@ -8,19 +8,26 @@ namespace Quillmark.Tests.Stroke;
 public class StrokePreviewTests : StrokeTestBase
 {
     static StrokePreview Preview => GameObject.Find("StrokePreview")!.GetComponent<StrokePreview>()!;
+    static string Text(string label) => Preview.transform.Find(label)!.GetComponent<Text>()!.text;
 
     [Fact]
     public void While_drawing_the_preview_shows_what_lifting_now_would_build_and_its_price()
     {
-        Build(money: 250);
+        Build(money: 1000);
         var circle = StrokePaths.Arc(ScreenOf(new(0, 0, 4)), 200, 200, 90, 400);
         int quarter = circle.Count / 4;
         Drag(circle.Take(quarter).ToList(), lift: false);
         Input.AddTouch(0, TouchPhase.Stationary, circle[quarter - 1]);
         Step();
         Assert.Equal(LineType.Curve, Preview.shownType);
-        Assert.Equal(200, Preview.shownPrice);
-        Assert.False(Preview.isShort);
+        // The whole row at the hydrant's price, and what 1000 buys of it.
+        int n = Preview.shownCount;
+        Assert.InRange(n, 6, 12);
+        Assert.Equal(200 * n, Preview.shownPrice);
+        Assert.True(Preview.isShort);
+        Assert.Equal(5, Preview.affordableCount);
+        Assert.Equal($"{n} × Fire hydrants", Text("Name"));
+        Assert.Equal($"5 of {n}  1,000", Text("Price"));
         Assert.True(Preview.isVisible);
         var before = Draw.currentStroke!.points.Select(p => (p.m_localPos, p.m_baseAngle, p.m_befoAngle)).ToList();
 
@@ -31,7 +38,14 @@ public class StrokePreviewTests : StrokeTestBase
         }
         Assert.Equal(LineType.Circle, Preview.shownType);
         Assert.Equal(400, Preview.shownPrice);
+        Assert.Equal(1, Preview.shownCount);
+        Assert.False(Preview.isShort);
+        Assert.Equal("Tear gas", Text("Name"));
+        Game.money = 300;
+        Input.AddTouch(0, TouchPhase.Stationary, circle[^1]);
+        Step();
         Assert.True(Preview.isShort, "the price shows red when the money does not cover it");
+        Assert.Equal(0, Preview.affordableCount);
         var panel = (RectTransform)Preview.transform;
         Assert.InRange(Vector2.Distance(panel.anchoredPosition, circle[^1]), 80f, 200f);
         // The stroke's own samples were never touched by the preview's copy.

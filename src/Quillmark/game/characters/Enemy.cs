@@ -38,6 +38,34 @@ public partial class Enemy : CharObj
     /// <summary>Whether the death task has started.</summary>
     public bool isDying => m_coDeath != null;
 
+    /// <summary>
+    /// Every zombie that exists, kept by the zombies themselves (from creation to destruction), so that the
+    /// soldiers' search reads a list rather than every child's components each frame.
+    /// </summary>
+    internal static readonly List<Enemy> s_all = new(512);
+    int m_allSlot = -1;
+
+    protected override void Awake()
+    {
+        if (m_allSlot >= 0) return;
+        m_allSlot = s_all.Count;
+        s_all.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        int slot = m_allSlot;
+        if (slot < 0) return;
+        int last = s_all.Count - 1;
+        if (slot != last)
+        {
+            s_all[slot] = s_all[last];
+            s_all[slot].m_allSlot = slot;
+        }
+        s_all.RemoveAt(last);
+        m_allSlot = -1;
+    }
+
     protected override void Setup()
     {
         base.Setup();
@@ -75,8 +103,9 @@ public partial class Enemy : CharObj
     {
         if (m_isClash) return;
         var p = target.transform.position;
-        var me = transform.position;
-        transform.LookAt(new Vector3(p.X, me.Y, p.Z));
+        var t = transform;
+        var me = t.position;
+        t.LookAt(new Vector3(p.X, me.Y, p.Z));
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -61,27 +61,36 @@ public sealed class Soldier : CharObj
         if (m_time > 0f) m_time -= dt;
     }
 
-    /// <summary>The nearest living zombie within range; on a tie the later one.</summary>
+    /// <summary>The nearest living zombie within range; on a tie the later child of the enemy container.</summary>
     public GameObject? GetAttackTarget()
     {
         var container = StageManager.Instance?.EnemyTransform;
         if (container == null) return null;
         var me = transform.position;
         float best = ATTACK_RANGE;
-        GameObject? found = null;
-        for (int i = 0; i < container.childCount; i++)
+        // Squared distances sort out the clearly farther ones; the few within a hair of the best take the
+        // same square root as ever, so the choice is exactly the one a walk of the children makes.
+        float bestSq = best * best * (1f + 1e-5f);
+        Enemy? found = null;
+        var all = Enemy.s_all;
+        for (int i = 0; i < all.Count; i++)
         {
-            var child = container.GetChild(i);
-            var e = child.GetComponent<Enemy>();
-            if (e == null || e.hp <= 0) continue;
-            float d = Vector3.Distance(me, child.position);
-            if (d <= best)
-            {
-                best = d;
-                found = child.gameObject;
-            }
+            var e = all[i];
+            if (e.m_hp <= 0) continue;
+            var t = e.transform;
+            if (t.parent != container) continue;
+            var p = t.position;
+            float sq = Vector3.DistanceSquared(me, p);
+            if (sq > bestSq) continue;
+            float d = MathF.Sqrt(sq);
+            if (d > best) continue;
+            // The list is in no particular order: on an exact tie the later child wins, as in the children.
+            if (d == best && found != null && t.GetSiblingIndex() < found.transform.GetSiblingIndex()) continue;
+            best = d;
+            bestSq = sq * (1f + 1e-5f);
+            found = e;
         }
-        return found;
+        return found?.gameObject;
     }
 
     /// <summary>Fires one bullet at the centre of the target's collider.</summary>

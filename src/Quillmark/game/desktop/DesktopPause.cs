@@ -104,6 +104,8 @@ public sealed class DesktopPause : MonoBehaviour
     /// <summary>Esc, as the visible buttons would do it.</summary>
     public void OnEscape()
     {
+        // Esc while drawing takes the stroke back and does nothing else.
+        if (DrawManager.Instance?.CancelStroke() == true) return;
         if (SettingsWindow.Instance is { } settings)
         {
             settings.Close();

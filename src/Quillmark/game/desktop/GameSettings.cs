@@ -15,6 +15,7 @@ public static class GameSettings
     public const string SAVE_NAME_LANGUAGE = "Language";
     public const string SAVE_NAME_TEXT_SIZE = "TextSize";
     public const string SAVE_NAME_COLOR_SAFE = "ColorSafe";
+    public const string SAVE_NAME_FORGIVING_SHAPES = "ForgivingShapes";
     public const float LARGE_TEXT_SCALE = 1.15f;
 
     /// <summary>Blue against orange: told apart with every common colour-vision deficiency (Okabe and Ito's palette).</summary>
@@ -25,6 +26,8 @@ public static class GameSettings
     /// <summary>Read by the stroke preview and the no-money flash.</summary>
     public static bool colorSafe { get; private set; }
     public static bool largeText { get; private set; }
+    /// <summary>"Forgiving shapes": a loop that nearly closes builds tear gas. Off unless the player turns it on.</summary>
+    public static bool forgivingShapes { get; private set; }
     /// <summary>0 to 1, applied to every sound.</summary>
     public static float volume { get; private set; } = 1f;
 
@@ -46,6 +49,7 @@ public static class GameSettings
         var store = Store;
         colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
         largeText = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) == 1;
+        forgivingShapes = store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
         volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
         Text.sizeScale = largeText ? LARGE_TEXT_SCALE : 1f;
         // A language given on the command line wins for the run.
@@ -97,6 +101,13 @@ public static class GameSettings
         Changed();
     }
 
+    public static void SetForgivingShapes(bool on)
+    {
+        forgivingShapes = on;
+        Store?.SetInt(SAVE_NAME_FORGIVING_SHAPES, on ? 1 : 0);
+        Changed();
+    }
+
     /// <summary>Loads the other table and re-texts every label on screen that shows a text of the old one.</summary>
     public static void SetLanguage(SystemLanguage lang)
     {
@@ -127,7 +138,7 @@ public static class GameSettings
     /// <summary>Back to the defaults (tests).</summary>
     internal static void ResetForTests()
     {
-        colorSafe = largeText = false;
+        colorSafe = largeText = forgivingShapes = false;
         volume = 1f;
         Text.sizeScale = 1f;
         changed = null;

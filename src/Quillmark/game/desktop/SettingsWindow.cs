@@ -4,7 +4,8 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// The settings window: sound and its volume, vibration, language, text size and the colour-safe palette.
+/// The settings window: sound and its volume, vibration, language, text size, the colour-safe palette and the
+/// forgiving shapes assist.
 /// Frosted glass like the game's other windows; game time stands still while it is open and every change
 /// applies at once.
 /// </summary>
@@ -108,18 +109,18 @@ public sealed class SettingsWindow : MonoBehaviour
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;
 
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1000));
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120));
         window.m_body = body.gameObject.AddComponent<CanvasGroup>();
         window.m_body.alpha = 0f;
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1000), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 430), new Vector2(640, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 380), new Vector2(640, 40), ScreenKit.Ink);
-        Gear(body, new Vector2(-200, 440), 30f, ScreenKit.Gold, ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(20, 440), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, 490), new Vector2(640, 140), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440), new Vector2(640, 40), ScreenKit.Ink);
+        Gear(body, new Vector2(-200, 500), 30f, ScreenKit.Gold, ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(20, 500), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
 
-        float y = 280f;
+        float y = 340f;
         const float STEP = 106f;
         window.Toggle(body, y, "SETTINGS_SOUND", "Sound", () => GameSettings.soundOn, GameSettings.SetSound);
         y -= STEP;
@@ -137,25 +138,31 @@ public sealed class SettingsWindow : MonoBehaviour
         y -= STEP;
         window.Toggle(body, y, "SETTINGS_COLOR_SAFE", "Colour-safe colours", () => GameSettings.colorSafe, GameSettings.SetColorSafe);
         window.Swatches(body, y - 50f);
+        y -= STEP + 40f;
+        window.Toggle(body, y, "SETTINGS_FORGIVING", "Forgiving shapes", () => GameSettings.forgivingShapes, GameSettings.SetForgivingShapes,
+            ("SETTINGS_FORGIVING_HINT", "A loop that nearly closes counts as a circle"));
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -425), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
         close.onClick.AddListener(window.Close);
         window.Refresh();
         window.StartTask(window.CoFadeIn());
     }
 
-    RectTransform Row(Transform body, float y, string key, string fallback)
+    RectTransform Row(Transform body, float y, string key, string fallback, (string key, string fallback)? hint = null)
     {
         var rt = ScreenKit.Node("Row" + key, body, new Vector2(0, y), new Vector2(580, 100));
         ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 100), Color.white, 24);
-        var label = ScreenKit.Label("Name", rt, new Vector2(-120, 0), new Vector2(320, 60), ScreenKit.T(key, fallback), 34, ScreenKit.Ink, bold: true);
+        var label = ScreenKit.Label("Name", rt, new Vector2(-120, hint == null ? 0 : 16), new Vector2(320, 60), ScreenKit.T(key, fallback), 34, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
+        // What the switch does, under its name, where the name alone does not say it.
+        if (hint is var (hintKey, hintFallback))
+            ScreenKit.Label("Hint", rt, new Vector2(-95, -26), new Vector2(370, 30), ScreenKit.T(hintKey, hintFallback), 22, ScreenKit.Slate).alignment = TextAnchor.MiddleLeft;
         return rt;
     }
 
-    void Toggle(Transform body, float y, string key, string fallback, Func<bool> get, Action<bool> set)
+    void Toggle(Transform body, float y, string key, string fallback, Func<bool> get, Action<bool> set, (string key, string fallback)? hint = null)
     {
-        var row = Row(body, y, key, fallback);
+        var row = Row(body, y, key, fallback, hint);
         var button = ScreenKit.Button("Toggle", row, new Vector2(200, 0), new Vector2(150, 70), ScreenKit.Leaf, "", 32);
         var face = (Image)button.targetGraphic!;
         var lip = button.transform.Find("Lip")!.GetComponent<Image>()!;

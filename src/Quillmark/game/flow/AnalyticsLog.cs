@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Quillmark.Engine;
 
 namespace Quillmark;
@@ -7,7 +8,7 @@ namespace Quillmark;
 /// The analytics seam: game-started events go to a local JSON-lines file (events.jsonl in the data
 /// directory), one object per line with time, name and parameter. Nothing leaves the machine.
 /// </summary>
-public static class AnalyticsLog
+public static partial class AnalyticsLog
 {
     public const string FILE_NAME = "events.jsonl";
     public const string GAME_STARTED = "game_started";
@@ -18,7 +19,7 @@ public static class AnalyticsLog
 
     public static void Append(string name, string parameter)
     {
-        var line = JsonSerializer.Serialize(new Entry(DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture), name, parameter), s_options);
+        var line = JsonSerializer.Serialize(new Entry(DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture), name, parameter), EntryJson.Default.Entry);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -28,7 +29,8 @@ public static class AnalyticsLog
         catch (UnauthorizedAccessException e) { Log.Warning($"Analytics event not written: {e.Message}"); }
     }
 
-    sealed record Entry(string time, string name, string parameter);
+    internal sealed record Entry(string time, string name, string parameter);
 
-    static readonly JsonSerializerOptions s_options = new() { IncludeFields = true };
+    [JsonSerializable(typeof(Entry))]
+    internal sealed partial class EntryJson : JsonSerializerContext;
 }

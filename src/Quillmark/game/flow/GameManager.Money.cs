@@ -110,6 +110,7 @@ public sealed partial class GameManager
             var go = GameObject.Instantiate(m_gameOverWindowTemplate);
             m_gameoverWindow = go.GetComponent<GameOverWindow>();
             GameEvents.Raise(GameEvents.GAME_OVER, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
+            TheatreSeam.Ended("gameOver");
             if (m_gameoverWindow != null) yield return StartTask(m_gameoverWindow.FadeIn());
         }
         m_coGameOver = null;
@@ -148,6 +149,8 @@ public sealed partial class GameManager
         king?.Alive();
         if (king != null) king.isInvincible = true;
         GameEvents.Raise(GameEvents.CONTINUE, m_money.ToString(CultureInfo.InvariantCulture));
+        StageRecords.NoteContinue();
+        TheatreSeam.Ended("");
         if (StageManager.Instance?.EnemyTransform is { } enemies)
             for (int i = 0; i < enemies.childCount; i++)
                 enemies.GetChild(i).GetComponent<Enemy>()?.SetContinueClash();

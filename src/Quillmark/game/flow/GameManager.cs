@@ -1,6 +1,7 @@
 using System.Globalization;
 using BaseSystem;
 using Quillmark.Engine;
+using TarnLib;
 
 namespace Quillmark;
 
@@ -91,7 +92,11 @@ public sealed partial class GameManager : MonoBehaviour
         FadeManager.instance?.FadeOut(new Color(0f, 0f, 0f, 1f), 0f);
     }
 
-    protected override void Start() => GameEvents.Raise(GameEvents.SCENE, QuillmarkGame.GAME_SCENE);
+    protected override void Start()
+    {
+        TheatreSeam.StageStarted();
+        GameEvents.Raise(GameEvents.SCENE, QuillmarkGame.GAME_SCENE);
+    }
 
     protected override void OnDestroy()
     {
@@ -169,6 +174,7 @@ public sealed partial class GameManager : MonoBehaviour
         yield return null;
         m_playTime = 0f;
         money = StageManager.Instance?.StartMoney ?? 0;
+        StageRecords.BeginPlay(StageManager.Instance?.player?.hp ?? 1);
         if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(true);
         m_coWave = Run(CoCreateEnemyWave());
         if (m_coWave != null) yield return m_coWave;
@@ -255,6 +261,10 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow = go.GetComponent<ResultWindow>();
         if (m_resultWindow == null) yield break;
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
+        var (coins, newBest) = StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
+        m_resultWindow.SetCoins(coins, newBest);
+        if (newBest) LocalSaveData.instance?.Save();
+        TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
         yield return StartTask(m_resultWindow.FadeIn());

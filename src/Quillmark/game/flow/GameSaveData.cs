@@ -30,7 +30,12 @@ public sealed class GameSaveData : MonoBehaviour
 
     static LocalSaveData? Store => LocalSaveData.instance;
 
-    public static void SaveLastClearStage(int stageID) => Store?.SetInt(SAVE_NAME_LAST_CLEAR_STAGE, stageID);
+    /// <summary>Progress goes to disk at once: a process killed right after a clear keeps it.</summary>
+    public static void SaveLastClearStage(int stageID)
+    {
+        Store?.SetInt(SAVE_NAME_LAST_CLEAR_STAGE, stageID);
+        Store?.Save();
+    }
 
     public static int LoadLastClearStage(int defaultValue) => Store?.GetInt(SAVE_NAME_LAST_CLEAR_STAGE, defaultValue) ?? defaultValue;
 

@@ -26,9 +26,7 @@ public static partial class GameSceneBuilder
         var canvasRt = RectTransform.Create("GameCanvas");
         ScreenKit.OwnCanvas(canvasRt.gameObject, GAME_CANVAS_ORDER);
         // Strokes draw first; the HUD and its buttons lie above them.
-        var draw = StrokeSceneParts.Build(canvasRt);
-        for (int i = 0; i < TemplateNames.GIMMICKS.Length && i < draw.m_lineObjects.Length; i++)
-            draw.m_lineObjects[i] = Template.Find(TemplateNames.GIMMICKS[i]);
+        StrokeSceneParts.Build(canvasRt);
         var hud = HudBuilder.Build(canvasRt);
 
         var resultRt = RectTransform.Create("ResultCanvas");
@@ -129,6 +127,6 @@ public static partial class GameSceneBuilder
         return new CameraRig(light);
     }
 
-    internal static string StageTitle(int stageIndex) =>
+    public static string StageTitle(int stageIndex) =>
         ScreenKit.Format(ScreenKit.T("RESULT_STAGE", "Stage {0}"), stageIndex + 1);
 }

@@ -205,7 +205,7 @@ public sealed class TapToStart : MonoBehaviour
     {
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
-        if (touches > 0 && !m_isTouch && (SettingsWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
+        if (touches > 0 && !m_isTouch && (SettingsWindow.Instance != null || ReplayListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
             m_isTouch = true;
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)

@@ -18,8 +18,30 @@ public sealed class ResultWindow : MonoBehaviour
     public Image? m_bgLight;
     public float m_rotationTime = 3f;
     public ConfettiControll? m_confetti;
+    /// <summary>The three coins (glow, disc, shine each) and the new-best tag.</summary>
+    public Image[][]? m_coins;
+    public Text? m_newBest;
 
     FrameTask? m_coNext;
+
+    public int coins { get; private set; } = 3;
+
+    /// <summary>Shows the coins the clear earned; those not earned are dark slots.</summary>
+    public void SetCoins(int earned, bool newBest)
+    {
+        coins = Math.Clamp(earned, 0, 3);
+        if (m_coins != null)
+            for (int i = 0; i < m_coins.Length; i++)
+            {
+                bool on = i < coins;
+                var parts = m_coins[i];
+                if (parts.Length < 3) continue;
+                parts[0].color = on ? ScreenKit.Gold.WithAlpha(0.25f) : Color.clear;
+                parts[1].color = on ? ScreenKit.Gold : ScreenKit.InkSoft;
+                parts[2].color = on ? new Color(1f, 0.95f, 0.7f) : ScreenKit.InkSoft;
+            }
+        m_newBest?.gameObject.SetActive(newBest);
+    }
 
     public void SetParamater(int stage)
     {
@@ -53,6 +75,14 @@ public sealed class ResultWindow : MonoBehaviour
         if (m_bgLight == null) return;
         var t = m_bgLight.transform;
         t.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(360f / 60f) / m_rotationTime * (MathF.PI / 180f));
+    }
+
+    /// <summary>The watch button: the run just played, again, in the theatre.</summary>
+    public void OnClickWatch()
+    {
+        if (m_coNext != null) return;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        TheatreSeam.Theatre?.WatchLastRun();
     }
 
     /// <summary>The next button; a second press is ignored.</summary>
@@ -116,6 +146,14 @@ public sealed class GameOverWindow : MonoBehaviour
         if (m_coTitle != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
         m_coTitle = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
+    }
+
+    /// <summary>The watch button: how the stage was lost, again, in the theatre.</summary>
+    public void OnClickWatch()
+    {
+        if (m_coTitle != null) return;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        TheatreSeam.Theatre?.WatchLastRun();
     }
 
     public void OnClickContinue()

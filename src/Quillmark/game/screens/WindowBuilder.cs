@@ -30,6 +30,12 @@ public static class WindowBuilder
         var title = ScreenKit.Label("Stage", root, new Vector2(0, 380), new Vector2(640, 110), GameSceneBuilder.StageTitle(stage), 84, ScreenKit.Paper, bold: true);
         title.outlineColor = ScreenKit.Ink;
         title.outlineWidth = 5f;
+        StageCoins(root, new Vector2(0, 296), stage);
+        if (TheatreSeam.Theatre != null)
+        {
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 196), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            replays.onClick.AddListener(ReplayListWindow.Open);
+        }
 
         // The drawing hint: a hand sweeping a line across.
         var hint = ScreenKit.Node("Gesture", root, new Vector2(0, -330), new Vector2(600, 160));
@@ -55,6 +61,23 @@ public static class WindowBuilder
         return root.gameObject;
     }
 
+    /// <summary>The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.</summary>
+    static void StageCoins(Transform parent, Vector2 centre, int current)
+    {
+        var strip = ScreenKit.Node("StageCoins", parent, centre, new Vector2(612, 76));
+        ScreenKit.Box("Back", strip, Vector2.Zero, new Vector2(612, 76), ScreenKit.InkDeep.WithAlpha(0.72f), 38);
+        for (int i = 0; i < CommonDefines.STAGE_COUNT; i++)
+        {
+            var c = new Vector2(-255 + i * 102, 0);
+            int coins = StageRecords.LoadCoins(i);
+            bool here = i == current;
+            ScreenKit.Box("Stage" + i, strip, c, new Vector2(92, 62), here ? ScreenKit.Gold : ScreenKit.Ink, 20);
+            ScreenKit.Label("Number" + i, strip, c + new Vector2(0, 10), new Vector2(80, 36), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, here ? ScreenKit.InkDeep : ScreenKit.Paper, bold: true);
+            for (int k = 0; k < 3; k++)
+                ScreenKit.Box("Coin" + i + "_" + k, strip, c + new Vector2(-22 + k * 22, -17), new Vector2(16, 16), k < coins ? (here ? ScreenKit.Accent : ScreenKit.Gold) : (here ? ScreenKit.InkDeep.WithAlpha(0.35f) : ScreenKit.InkSoft), 8);
+        }
+    }
+
     /// <summary>A pointing hand of rounded pieces; its fingertip sits on the pivot.</summary>
     static RectTransform Hand(Transform parent)
     {
@@ -74,15 +97,18 @@ public static class WindowBuilder
 
     // ---- Manual ----------------------------------------------------------------------------------------------
 
-    sealed record Row(DrawManager.GimmickType type, string name, string shape, string desc, Color color);
+    sealed record Row(DrawManager.GimmickType type, string shape, string desc, Color color)
+    {
+        public string name => GimmickTable.Of(type).nameKey;
+    }
 
     static readonly Row[] s_rows =
     [
-        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_NAME", "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
-        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_NAME", "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
-        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_NAME", "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
-        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_NAME", "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
-        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_NAME", "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
+        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
+        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
+        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
+        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
+        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
     ];
 
     public static GameObject BuildManualWindow()
@@ -126,7 +152,8 @@ public static class WindowBuilder
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, 30), new Vector2(300, 44), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
-        var shape = ScreenKit.Label("Shape", rt, new Vector2(-10, -4), new Vector2(300, 30), ScreenKit.T(row.shape, row.shape), 24, row.color * 0.8f, bold: true);
+        // Wide enough for the loop shapes' "how": they run under the price.
+        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, -4), new Vector2(440, 30), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
         shape.color = shape.color.WithAlpha(1f);
         shape.alignment = TextAnchor.MiddleLeft;
         var desc = ScreenKit.Label("Desc", rt, new Vector2(40, -36), new Vector2(400, 30), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
@@ -162,18 +189,22 @@ public static class WindowBuilder
                     seg.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i % 2 == 0 ? 0.5f : -0.5f));
                 }
                 break;
+            // The loop and the spiral as they must be drawn: on past the start.
             case DrawManager.GimmickType.TearGas:
-                ScreenKit.Box("GlyphRing", parent, c, new Vector2(62, 62), ink, 31);
-                ScreenKit.Box("GlyphHole", parent, c, new Vector2(44, 44), new Color(0.45f, 0.70f, 0.35f), 22);
+                StrokeGlyph(parent, c, DrawManager.LineType.Circle, ink);
                 break;
             case DrawManager.GimmickType.Bomb:
-                for (int i = 0; i < 14; i++)
-                {
-                    float a = i * 0.75f, r = 4f + i * 2.1f;
-                    ScreenKit.Box("Glyph" + i, parent, c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r), new Vector2(9, 9), ink, 4.5f);
-                }
+                StrokeGlyph(parent, c, DrawManager.LineType.Vortex, ink);
                 break;
         }
+    }
+
+    static void StrokeGlyph(Transform parent, Vector2 c, DrawManager.LineType type, Color ink)
+    {
+        var glyph = ScreenKit.Node("Glyph", parent, c, new Vector2(84, 84)).gameObject.AddComponent<Image>();
+        glyph.sprite = StrokeIcons.Get(type);
+        glyph.color = ink;
+        glyph.raycastTarget = false;
     }
 
     // ---- Result ----------------------------------------------------------------------------------------------
@@ -226,10 +257,21 @@ public static class WindowBuilder
         int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
         ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
             ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+        window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
-            Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
-        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(0, -260), new Vector2(360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
+            window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
+        window.m_newBest = ScreenKit.Label("NewBest", body, new Vector2(150, -88), new Vector2(200, 40), ScreenKit.T("RECORD_NEW_BEST", "New best!"), 26, ScreenKit.Gold, bold: true);
+        window.m_newBest.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
+        window.m_newBest.gameObject.SetActive(false);
+        // With a theatre the run can be watched again: Watch beside Next (also while watching, so a recording meets the screen it was made on).
+        bool watch = TheatreSeam.Theatre != null;
+        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(watch ? 100 : 0, -260), new Vector2(watch ? 300 : 360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
         nextButton.onClick.AddListener(window.OnClickNext);
+        if (watch)
+        {
+            var watchButton = ScreenKit.Button("WatchButton", body, new Vector2(-170, -260), new Vector2(200, 96), ScreenKit.Slate, ScreenKit.T("THEATRE_WATCH", "Watch"), 34);
+            watchButton.onClick.AddListener(window.OnClickWatch);
+        }
 
         return root.gameObject;
     }
@@ -267,12 +309,13 @@ public static class WindowBuilder
         }
     }
 
-    static void Star(Transform parent, Vector2 c, float size)
-    {
-        ScreenKit.Box("StarGlow", parent, c, new Vector2(size * 1.3f, size * 1.3f), ScreenKit.Gold.WithAlpha(0.25f), size * 0.65f);
-        ScreenKit.Box("Star", parent, c, new Vector2(size, size), ScreenKit.Gold, size * 0.5f);
-        ScreenKit.Box("StarCore", parent, c + new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.7f), size * 0.2f);
-    }
+    /// <summary>One of the result's three coins: its glow, disc and shine (dimmed when not earned).</summary>
+    static Image[] Star(Transform parent, Vector2 c, float size) =>
+    [
+        ScreenKit.Box("StarGlow", parent, c, new Vector2(size * 1.3f, size * 1.3f), ScreenKit.Gold.WithAlpha(0.25f), size * 0.65f),
+        ScreenKit.Box("Star", parent, c, new Vector2(size, size), ScreenKit.Gold, size * 0.5f),
+        ScreenKit.Box("StarCore", parent, c + new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.4f, size * 0.4f), new Color(1f, 0.95f, 0.7f), size * 0.2f),
+    ];
 
     // ---- Game over -------------------------------------------------------------------------------------------
 
@@ -295,8 +338,14 @@ public static class WindowBuilder
         ScreenKit.Label("Message", body, new Vector2(0, 80), new Vector2(560, 140), ScreenKit.T("GAMEOVER_MESSAGE", "The king has fallen.<br>Watch an ad to continue?"), 34, ScreenKit.Paper);
         var cont = ScreenKit.Button("ContinueButton", body, new Vector2(0, -90), new Vector2(420, 120), ScreenKit.Leaf, ScreenKit.T("GAMEOVER_CONTINUE", "Continue"), 50);
         cont.onClick.AddListener(window.OnClickContinue);
-        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(0, -250), new Vector2(320, 96), ScreenKit.Slate, ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), 40);
+        bool watch = TheatreSeam.Theatre != null;
+        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(watch ? -120 : 0, -250), new Vector2(watch ? 240 : 320, 96), ScreenKit.Slate, ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), 40);
         title2.onClick.AddListener(window.OnClickTitle);
+        if (watch)
+        {
+            var watchButton = ScreenKit.Button("WatchButton", body, new Vector2(140, -250), new Vector2(240, 96), ScreenKit.InkSoft, ScreenKit.T("THEATRE_WATCH", "Watch"), 36);
+            watchButton.onClick.AddListener(window.OnClickWatch);
+        }
         return root.gameObject;
     }
 

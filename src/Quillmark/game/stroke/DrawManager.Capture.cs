@@ -26,7 +26,25 @@ public sealed partial class DrawManager
         public readonly TouchInfo? touch = touch;
         public readonly LinePointData last = new();
         public bool hasLast;
+        public bool cancelled;
     }
+
+    /// <summary>Seconds a cancelled stroke's line takes to fade away.</summary>
+    public const float CANCEL_FADE_TIME = 0.3f;
+
+    /// <summary>
+    /// Takes back the stroke being drawn (Esc, or a right click while drawing): nothing is built or paid and its
+    /// line fades. False when no stroke is being drawn.
+    /// </summary>
+    public bool CancelStroke()
+    {
+        if (currentStroke is not { cancelled: false } stroke) return false;
+        stroke.cancelled = true;
+        return true;
+    }
+
+    // A right click while the left button draws; a touch has no such gesture and keeps to lifting.
+    static bool CancelAsked(TouchInfo t) => !Input.touchSupported && Input.GetMouseButtonDown(1) && t.state != TouchState.Ended;
 
     static bool IsDrawEnabled => GameManager.Instance is { isDrawEnabled: true };
 
@@ -34,7 +52,8 @@ public sealed partial class DrawManager
     public void CheckDrawLine()
     {
         var t = InputManager.instance?.GetTouchInfo(0);
-        if (t != null && t.state == TouchState.Began) StartTask(CoDrawLine());
+        // The drawing layer lies under the whole HUD: a press that lands on a button is the button's.
+        if (t != null && t.state == TouchState.Began && EventSystem.current.ButtonAt(t.nativePosition) == null) StartTask(CoDrawLine());
     }
 
     /// <summary>One stroke from touch-down to release, then its classification and placement.</summary>
@@ -55,12 +74,19 @@ public sealed partial class DrawManager
             // A finger that vanished without an end (Illegal) counts as lifted where it last was.
             while (t.state is not (TouchState.Ended or TouchState.Illegal) && IsDrawEnabled)
             {
+                if (CancelAsked(t)) stroke.cancelled = true;
+                if (stroke.cancelled) break;
                 hit = IsUGUIHit(line, points, t.nativePosition, false);
                 if (hit != null) Remember(stroke, hit);
                 yield return null;
             }
             if (currentStroke == stroke) currentStroke = null;
-            if (stroke.hasLast && IsDrawEnabled)
+            if (stroke.cancelled)
+            {
+                GameEvents.Raise(GameEvents.STROKE, "Cancelled");
+                yield return StartTask(CoFadeLine(lineObj));
+            }
+            else if (stroke.hasLast && IsDrawEnabled)
             {
                 CheckLinePoint(points, stroke.last.m_localPos, stroke.last.m_worldPos, true);
                 yield return StartTask(CoCheckDrawLineType(lineObj, points));
@@ -71,6 +97,21 @@ public sealed partial class DrawManager
             if (currentStroke == stroke) currentStroke = null;
             if (!lineObj.IsDestroyed) Destroy(lineObj);
             points.Clear();
+        }
+    }
+
+    // The line and its edge fade out together; the object goes when the capture ends.
+    IEnumerator<Wait?> CoFadeLine(GameObject lineObj)
+    {
+        var lines = lineObj.GetComponentsInChildren<LineRenderer>();
+        var from = new Color[lines.Length];
+        for (int i = 0; i < lines.Length; i++) from[i] = lines[i].startColor;
+        for (float t = 0f; t < CANCEL_FADE_TIME; t += Time.unscaledDeltaTime)
+        {
+            float k = 1f - t / CANCEL_FADE_TIME;
+            for (int i = 0; i < lines.Length; i++)
+                lines[i].startColor = lines[i].endColor = from[i].WithAlpha(from[i].a * k);
+            yield return null;
         }
     }
 

@@ -17,6 +17,10 @@ public struct StrokeShape
     public int rightAngleCount;
     /// <summary>Direction from the first to the last sample.</summary>
     public float lastBaseAngle;
+    /// <summary>Pixels from the first to the last sample.</summary>
+    public float endGap;
+    /// <summary>True when the forgiving assist, not the rules, made this a circle.</summary>
+    public bool assisted;
 
     public readonly string DiagnosticLine() => string.Format(CultureInfo.InvariantCulture,
         "【{10}】\tminAngle\t{0}\tmaxAngle\t{1}\tminBaseAngle\t{2}\t maxBaseAngle\t{3}\tminBefoAngle\t{4}\tmaxBefoAngle\t{5}\tdiffBefoAngle\t{6}\tdiffBaseDirection\t{7}\tdiffDirection\t{8}\trightAngleCount\t{9}",
@@ -30,6 +34,9 @@ public sealed partial class DrawManager
     public const float CIRCLE_SWEEP = 360f;
     public const float VORTEX_SWEEP = 540f;
     public const int MIN_CLASSIFY_SAMPLES = 3;
+    /// <summary>The forgiving assist: a loop sweeping this far whose ends meet this close (of the box's larger side) is a circle.</summary>
+    public const float FORGIVING_SWEEP = 300f;
+    public const float FORGIVING_END_GAP = 0.35f;
 
     float[] m_centerScratch = new float[64];
 
@@ -91,7 +98,13 @@ public sealed partial class DrawManager
         shape.diffBaseDirection = Spread(points, baseAngles: true);
         shape.diffDirection = Spread(points, baseAngles: false);
         shape.lastBaseAngle = points[n - 1].m_baseAngle;
+        shape.endGap = Vector2.Distance(points[0].m_localPos, points[n - 1].m_localPos);
         shape.type = ChooseType(shape, settings);
+        if (settings.forgiving && shape.type is not (LineType.Circle or LineType.Vortex) && IsNearlyClosedLoop(shape, settings))
+        {
+            shape.type = LineType.Circle;
+            shape.assisted = true;
+        }
         return shape;
     }
 
@@ -111,6 +124,11 @@ public sealed partial class DrawManager
         }
         return LineType.Other;
     }
+
+    // Human circles sweep a median of about 347 degrees: most stop just short of the start or just reach it.
+    static bool IsNearlyClosedLoop(in StrokeShape shape, in StrokeSettings st) =>
+        shape.width >= st.moveMinLimit && shape.height >= st.moveMinLimit && shape.sweep >= FORGIVING_SWEEP
+        && shape.endGap <= FORGIVING_END_GAP * MathF.Max(shape.width, shape.height);
 
     static bool Between(float v, float lo, float hi) => v >= lo && v < hi;
 

@@ -10,21 +10,18 @@ public sealed partial class DrawManager
     public const float SURFACE_LIFT = 0.5f;
     const int DRAW_AREA_MASK = 1 << CommonDefines.OBJ_LAYER_DRAW_AREA;
 
-    static readonly Vector3 s_tearGasAddPos = Vector3.Zero;
-    static readonly Vector3 s_bombAddPos = new(0f, 20f, 0f);
-
     /// <summary>Builds the gimmick a shape names and waits for its placement to end.</summary>
     public IEnumerator<Wait?> CoCreateLineObject(LineType lineType, GameObject? lineRendererObj, List<LinePointData> linePointDatas)
     {
         if (linePointDatas.Count < 2 || lineType == LineType.Other) yield break;
         if (GimmickOf(lineType) is not GimmickType gimmick) yield break;
         var template = TemplateOf(gimmick);
-        FrameTask task = lineType switch
+        var row = GimmickTable.Of(lineType)!.Value;
+        FrameTask task = row.placement switch
         {
-            LineType.Curve => StartTask(DrawCreateContinuousDirectionObject_Canvas(lineRendererObj, linePointDatas, gimmick, template)),
-            LineType.RightAngle => StartTask(DrawCreateContinuousObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, true)),
-            LineType.Circle => StartTask(DrawCreateObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, s_tearGasAddPos)),
-            LineType.Vortex => StartTask(DrawCreateObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, s_bombAddPos)),
+            GimmickTable.Placement.FacingRow => StartTask(DrawCreateContinuousDirectionObject_Canvas(lineRendererObj, linePointDatas, gimmick, template)),
+            GimmickTable.Placement.TurnedRow => StartTask(DrawCreateContinuousObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, true)),
+            GimmickTable.Placement.Single => StartTask(DrawCreateObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, row.addPos)),
             _ => StartTask(DrawCreateContinuousObject_Canvas(lineRendererObj, linePointDatas, gimmick, template, false)),
         };
         yield return task;
@@ -66,13 +63,7 @@ public sealed partial class DrawManager
             yield break;
         }
         int price = trap.price;
-        var capsule = template.GetComponent<CapsuleCollider>();
-        float radius = capsule?.radius ?? 0.5f;
-        float scale = template.prototype.transform.localScale.X;
-        float g = 2f * radius * spacingFactor * scale;
-        float dist = new Vector2(d.X, d.Z).Length();
-        int n = g > 0f ? (int)MathF.Ceiling(dist / g) : 0;
-
+        int n = RowCount(template, spacingFactor, d);
         if (gm.money < price) gm.NoMoney();
         else StageManager.Instance?.player?.Payment(price);
 
@@ -102,6 +93,50 @@ public sealed partial class DrawManager
             yield return null;
         }
         RemoveLine(lineObj);
+    }
+
+    /// <summary>How many objects a row of the template holds between two points <paramref name="d"/> apart.</summary>
+    public static int RowCount(Template template, float spacingFactor, Vector3 d)
+    {
+        var capsule = template.GetComponent<CapsuleCollider>();
+        float radius = capsule?.radius ?? 0.5f;
+        float scale = template.prototype.transform.localScale.X;
+        float g = 2f * radius * spacingFactor * scale;
+        float dist = new Vector2(d.X, d.Z).Length();
+        return g > 0f ? (int)MathF.Ceiling(dist / g) : 0;
+    }
+
+    /// <summary>The spacing factor of a row placement.</summary>
+    public static float SpacingOf(GimmickTable.Placement placement) =>
+        placement == GimmickTable.Placement.FacingRow ? DIRECTION_SPACING : CONTINUOUS_SPACING;
+
+    /// <summary>
+    /// What a stroke of this shape would build now: the objects of its row (or 1) and their template, found the
+    /// way the placement finds them. Allocates nothing.
+    /// </summary>
+    internal int PlannedCount(GimmickTable.ShapeRow row, Template template, IReadOnlyList<LinePointData> points)
+    {
+        var cam = Camera.main;
+        if (cam == null || points.Count == 0) return 0;
+        if (row.placement == GimmickTable.Placement.Single)
+        {
+            var min = points[0].m_localPos;
+            var max = min;
+            for (int i = 1; i < points.Count; i++)
+            {
+                min = Vector2.Min(min, points[i].m_localPos);
+                max = Vector2.Max(max, points[i].m_localPos);
+            }
+            return Physics.Raycast(cam.ScreenPointToRay((min + max) * 0.5f), out _, CommonDefines.GAME_CAMERA_FAR, DRAW_AREA_MASK) ? 1 : 0;
+        }
+        int first = -1, last = -1;
+        Vector3 start = default, end = default;
+        for (int i = 0; i < points.Count && first < 0; i++)
+            if (Physics.Raycast(cam.ScreenPointToRay(points[i].m_localPos), out var hit, CommonDefines.GAME_CAMERA_FAR, DRAW_AREA_MASK)) { first = i; start = hit.point; }
+        for (int i = points.Count - 1; i > first && last < 0; i--)
+            if (Physics.Raycast(cam.ScreenPointToRay(points[i].m_localPos), out var hit, CommonDefines.GAME_CAMERA_FAR, DRAW_AREA_MASK)) { last = i; end = hit.point; }
+        if (first < 0 || last < 0) return 0;
+        return Math.Min(MAX_CONTINUE_CREATE, RowCount(template, SpacingOf(row.placement), start - end));
     }
 
     /// <summary>A turn about y reduced into [−90, 90], so the object's front stays on the side of world +z.</summary>

@@ -65,13 +65,7 @@ public sealed partial class DrawManager : MonoBehaviour
     void FillLineGimmickDic()
     {
         if (m_LineGimmickDic.Count > 0) return;
-        m_LineGimmickDic[LineType.HLine] = GimmickType.Soldier;
-        m_LineGimmickDic[LineType.VLine] = GimmickType.Soldier;
-        m_LineGimmickDic[LineType.Obliqua] = GimmickType.Soldier;
-        m_LineGimmickDic[LineType.Curve] = GimmickType.FireHydrant;
-        m_LineGimmickDic[LineType.RightAngle] = GimmickType.Fance1;
-        m_LineGimmickDic[LineType.Circle] = GimmickType.TearGas;
-        m_LineGimmickDic[LineType.Vortex] = GimmickType.Bomb;
+        foreach (var row in GimmickTable.Shapes) m_LineGimmickDic[row.line] = row.gimmick;
     }
 
     /// <summary>The gimmick a shape builds, or null for <see cref="LineType.Other"/>.</summary>
@@ -94,19 +88,20 @@ public sealed partial class DrawManager : MonoBehaviour
     /// </summary>
     public StrokeSettings Settings => StrokeSettings.ForScreen(
         DRAWLINE_MOVE_MIN_DISTANCE, DRAWLINE_BASE_DIRECTION_MIN_LIMIT, DRAWLINE_BEFO_DIRECTION_MIN_LIMIT,
-        DRAWLINE_OBLIQUA_LIMIT, DRAWLINE_MOVE_MIN_LIMIT, Screen.height);
+        DRAWLINE_OBLIQUA_LIMIT, DRAWLINE_MOVE_MIN_LIMIT, Screen.height, GameSettings.forgivingShapes);
 }
 
 /// <summary>The thresholds one classification uses; pixel values are already scaled to the screen.</summary>
+/// <param name="forgiving">The "Forgiving shapes" assist: a nearly closed loop counts as a circle.</param>
 public readonly record struct StrokeSettings(
-    float moveMinDistance, float baseDirectionLimit, float befoDirectionLimit, float obliquaLimit, float moveMinLimit)
+    float moveMinDistance, float baseDirectionLimit, float befoDirectionLimit, float obliquaLimit, float moveMinLimit, bool forgiving = false)
 {
     /// <summary>The defaults at 720 × 1280.</summary>
     public static StrokeSettings Default => new(40f, 40f, 74f, 30f, 150f);
 
-    public static StrokeSettings ForScreen(float moveMinDistance, float baseLimit, float befoLimit, float obliquaLimit, float moveMinLimit, int screenHeight)
+    public static StrokeSettings ForScreen(float moveMinDistance, float baseLimit, float befoLimit, float obliquaLimit, float moveMinLimit, int screenHeight, bool forgiving = false)
     {
         float k = screenHeight > 0 ? screenHeight / DrawManager.REFERENCE_SCREEN_HEIGHT : 1f;
-        return new(moveMinDistance * k, baseLimit, befoLimit, obliquaLimit, moveMinLimit * k);
+        return new(moveMinDistance * k, baseLimit, befoLimit, obliquaLimit, moveMinLimit * k, forgiving);
     }
 }

@@ -8,7 +8,29 @@ public static class StrokeIcons
 {
     const int SIZE = 96;
     const float THICKNESS = 7f;
+    /// <summary>How far round the circle picture goes: a little more than once.</summary>
+    const float OVERLAP_TURNS = 1.15f;
     static readonly Dictionary<DrawManager.LineType, Sprite> s_sprites = new();
+    static Sprite? s_ring;
+
+    /// <summary>A thin white ring filling its square, for the preview's turn meter.</summary>
+    public static Sprite RingSprite
+    {
+        get
+        {
+            if (s_ring != null) return s_ring;
+            var tex = new Texture(SIZE, SIZE);
+            var path = new List<Vector2>();
+            for (int i = 0; i <= 96; i++)
+            {
+                float a = MathF.Tau * i / 96f;
+                path.Add(new Vector2(0.5f + MathF.Cos(a) * 0.45f, 0.5f + MathF.Sin(a) * 0.45f));
+            }
+            Paint(tex, path);
+            tex.MarkChanged();
+            return s_ring = Sprite.Create(tex, "StrokeRing");
+        }
+    }
 
     public static Sprite Get(DrawManager.LineType type)
     {
@@ -42,10 +64,13 @@ public static class StrokeIcons
                 }
                 break;
             case DrawManager.LineType.Circle:
-                for (int i = 0; i <= 64; i++)
+                // Once round and on past the start, the tail tucked inside: a circle needs the overlap.
+                for (int i = 0; i <= 72; i++)
                 {
-                    float a = MathF.Tau * i / 64f;
-                    p.Add(new Vector2(0.5f + MathF.Cos(a) * 0.37f, 0.5f + MathF.Sin(a) * 0.37f));
+                    float f = i / 72f;
+                    float a = MathF.PI * 0.6f - MathF.Tau * OVERLAP_TURNS * f;
+                    float r = 0.38f - 0.09f * Mathf.Clamp01((f * OVERLAP_TURNS - 0.85f) / (OVERLAP_TURNS - 0.85f));
+                    p.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
                 }
                 break;
             case DrawManager.LineType.Vortex:

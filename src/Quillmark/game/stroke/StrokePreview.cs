@@ -7,7 +7,10 @@ namespace Quillmark;
 
 /// <summary>
 /// While a stroke is drawn, shows beside the pointer what it would build if lifted now: the shape's icon,
-/// the gimmick's name and its price, red when the money does not cover it. Classifies a copy of the samples.
+/// how many of the gimmick and what they cost, red with the count the money allows when it is short. A ring
+/// round the icon fills as the stroke turns about its centre: full at one turn (gas), then again toward a
+/// turn and a half (bomb), so a player sees that going on past the start makes the circle. Classifies a copy
+/// of the samples.
 /// </summary>
 public sealed class StrokePreview : MonoBehaviour
 {
@@ -28,22 +31,31 @@ public sealed class StrokePreview : MonoBehaviour
     public Image? m_icon;
     public Text? m_name;
     public Text? m_price;
+    /// <summary>The turn ring round the icon: its faint track and the part filled by the sweep.</summary>
+    public Image? m_ringTrack, m_ring;
 
     readonly List<DrawManager.LinePointData> m_copy = new();
     readonly List<DrawManager.LinePointData> m_pool = new();
-    readonly string?[] m_nameTexts = new string?[5];
-    readonly Dictionary<int, string> m_priceTexts = new();
+    // Texts made once per (gimmick, count) and (count, affordable, total price): a steady stroke allocates nothing.
+    readonly Dictionary<long, string> m_texts = new();
     DrawManager.LineType m_shownType = DrawManager.LineType.Other;
+    long m_shownNameKey = -1, m_shownPriceKey = -1;
     float m_pop;
 
     /// <summary>What the preview shows now: the shape, or Other when hidden.</summary>
     public DrawManager.LineType shownType => m_shownType;
+    /// <summary>The price of all the objects the stroke would build.</summary>
     public int shownPrice { get; private set; }
+    /// <summary>How many objects the stroke would build with money enough, and how many the money allows.</summary>
+    public int shownCount { get; private set; }
+    public int affordableCount { get; private set; }
     public bool isShort { get; private set; }
     public bool isVisible => m_group != null && m_group.alpha > 0f;
+    /// <summary>How far round the stroke has turned, in degrees; the ring shows it.</summary>
+    public float shownSweep { get; private set; }
 
-    static readonly string[] s_nameKeys = ["MANUAL_FENCE_NAME", "MANUAL_HYDRANT_NAME", "MANUAL_SOLDIER_NAME", "MANUAL_TEARGAS_NAME", "MANUAL_BOMB_NAME"];
-    static readonly string[] s_nameFallbacks = ["Fences", "Fire hydrants", "Soldiers", "Tear gas", "Bomb"];
+    /// <summary>Below this sweep the stroke is not going round and the ring stays hidden.</summary>
+    public const float RING_MIN_SWEEP = 60f;
     static readonly Color[] s_gimmickColors =
     [
         new(0.98f, 0.72f, 0.38f), new(0.45f, 0.78f, 1f), new(0.55f, 0.92f, 0.52f), new(0.85f, 0.7f, 1f), new(1f, 0.52f, 0.42f),
@@ -71,6 +83,14 @@ public sealed class StrokePreview : MonoBehaviour
         iconImage.raycastTarget = false;
         iconImage.preserveAspect = true;
 
+        var track = Ring(panel, "RingTrack", new Color(1f, 1f, 1f, 0.16f));
+        var ring = Ring(panel, "Ring", Color.white);
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        // From the top, the way most people start a circle; counter-clockwise strokes fill the other way.
+        ring.fillOrigin = 2;
+        ring.fillAmount = 0f;
+
         var name = Label(panel, "Name", 30f, 18f, bold: true, Color.white);
         var price = Label(panel, "Price", 25f, -20f, bold: false, PRICE_COLOR);
 
@@ -81,7 +101,22 @@ public sealed class StrokePreview : MonoBehaviour
         preview.m_icon = iconImage;
         preview.m_name = name;
         preview.m_price = price;
+        preview.m_ringTrack = track;
+        preview.m_ring = ring;
         return preview;
+    }
+
+    static Image Ring(RectTransform panel, string objName, Color color)
+    {
+        var rt = RectTransform.Create(objName, panel);
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        rt.anchoredPosition = new Vector2(46f, 0f);
+        rt.sizeDelta = new Vector2(84f, 84f);
+        var image = rt.gameObject.AddComponent<Image>();
+        image.sprite = StrokeIcons.RingSprite;
+        image.color = color.WithAlpha(0f);
+        image.raycastTarget = false;
+        return image;
     }
 
     static Text Label(RectTransform panel, string objName, float size, float y, bool bold, Color color)
@@ -101,6 +136,17 @@ public sealed class StrokePreview : MonoBehaviour
         return t;
     }
 
+    protected override void OnEnable() => GameSettings.changed += ForgetTexts;
+
+    protected override void OnDisable() => GameSettings.changed -= ForgetTexts;
+
+    // A new language or text size: the next frame writes its texts afresh.
+    void ForgetTexts()
+    {
+        m_texts.Clear();
+        m_shownNameKey = m_shownPriceKey = -1;
+    }
+
     protected override void LateUpdate()
     {
         var stroke = m_drawManager?.currentStroke;
@@ -111,17 +157,27 @@ public sealed class StrokePreview : MonoBehaviour
             else m_shownType = DrawManager.LineType.Other;
             return;
         }
-        var type = Classify(stroke);
-        var gimmick = type == DrawManager.LineType.Other ? null : m_drawManager!.GimmickOf(type);
-        if (gimmick is not DrawManager.GimmickType g)
+        var shape = Classify(stroke);
+        var type = shape.type;
+        var row = type == DrawManager.LineType.Other ? null : GimmickTable.Of(type);
+        var template = row is { } r0 ? m_drawManager!.TemplateOf(r0.gimmick) : null;
+        int count = row is { } r1 && template != null ? m_drawManager!.PlannedCount(r1, template, m_copy) : 0;
+        if (row is not { } shapeRow || count == 0)
         {
             Fade(0f);
             return;
         }
+        var g = shapeRow.gimmick;
         if (type != m_shownType) Show(type, g);
+        int unit = template!.GetComponent<Trap>()?.price ?? 0;
         int money = GameManager.Instance?.money ?? 0;
-        isShort = money < shownPrice;
+        shownCount = count;
+        affordableCount = unit <= 0 ? count : System.Math.Min(count, money / unit);
+        shownPrice = unit * count;
+        isShort = affordableCount < count;
+        Texts(g, count, unit, shapeRow.placement == GimmickTable.Placement.Single);
         if (m_price != null) m_price.color = GameSettings.PriceColor(isShort);
+        Turn(shape, type);
         Place(stroke);
         Fade(1f);
         if (m_pop > 0f && m_panel != null)
@@ -133,11 +189,11 @@ public sealed class StrokePreview : MonoBehaviour
     }
 
     // The stroke as if it were lifted now: its samples plus the final one, in pooled objects.
-    DrawManager.LineType Classify(DrawManager.StrokeInProgress stroke)
+    StrokeShape Classify(DrawManager.StrokeInProgress stroke)
     {
-        if (!stroke.hasLast) return DrawManager.LineType.Other;
-        var src = stroke.points;
         m_copy.Clear();
+        if (!stroke.hasLast) return new StrokeShape { type = DrawManager.LineType.Other };
+        var src = stroke.points;
         while (m_pool.Count < src.Count + 1) m_pool.Add(new DrawManager.LinePointData());
         for (int i = 0; i < src.Count; i++)
         {
@@ -146,34 +202,81 @@ public sealed class StrokePreview : MonoBehaviour
         }
         var settings = m_drawManager!.Settings;
         DrawManager.AddSample(m_copy, stroke.last.m_localPos, stroke.last.m_worldPos, true, settings.moveMinDistance, m_pool[src.Count]);
-        return DrawManager.ClassifyStroke(m_copy, settings).type;
+        var shape = DrawManager.ClassifyStroke(m_copy, settings);
+        return shape;
     }
 
     void Show(DrawManager.LineType type, DrawManager.GimmickType g)
     {
         bool wasHidden = m_shownType == DrawManager.LineType.Other;
         m_shownType = type;
-        int gi = (int)g;
-        var trap = m_drawManager!.TemplateOf(g)?.GetComponent<Trap>();
-        shownPrice = trap?.price ?? 0;
         if (m_icon != null)
         {
             m_icon.sprite = StrokeIcons.Get(type);
-            m_icon.color = s_gimmickColors[gi];
-        }
-        if (m_name != null)
-            m_name.text = m_nameTexts[gi] ??= LocalizeTextManager.Instance?.Get(s_nameKeys[gi]) ?? s_nameFallbacks[gi];
-        if (m_price != null)
-        {
-            if (!m_priceTexts.TryGetValue(shownPrice, out var text))
-            {
-                string label = LocalizeTextManager.Instance?.Get("MANUAL_PRICE") ?? "Price";
-                text = string.Format(CultureInfo.InvariantCulture, "{0}  {1:N0}", label, shownPrice);
-                m_priceTexts[shownPrice] = text;
-            }
-            m_price.text = text;
+            m_icon.color = s_gimmickColors[(int)g];
         }
         if (!wasHidden) m_pop = POP_TIME;
+    }
+
+    // "8 × Soldiers" over "800", or in red "5 of 8 · 800" when the money runs out part-way.
+    void Texts(DrawManager.GimmickType g, int count, int unit, bool single)
+    {
+        long nameKey = ((long)g << 32) | (uint)count;
+        if (nameKey != m_shownNameKey && m_name != null)
+        {
+            m_shownNameKey = nameKey;
+            if (!m_texts.TryGetValue(nameKey, out var text))
+            {
+                var row = GimmickTable.Of(g);
+                string name = LocalizeTextManager.Instance?.Get(row.nameKey) ?? row.fallbackName;
+                text = single ? name : ScreenKit.Format(ScreenKit.T("PREVIEW_COUNT", "{0} × {1}"), count, name);
+                m_texts[nameKey] = text;
+            }
+            m_name.text = text;
+        }
+        int shown = isShort ? affordableCount : count;
+        // Top bit set: price texts never meet name texts in the cache.
+        long priceKey = long.MinValue | ((long)System.Math.Min(shown, 0x7FFF) << 48) | ((long)System.Math.Min(count, 0xFFFF) << 32) | (uint)shownPrice;
+        if (priceKey == m_shownPriceKey || m_price == null) return;
+        m_shownPriceKey = priceKey;
+        if (!m_texts.TryGetValue(priceKey, out var price))
+        {
+            string total = GameManager.FormatMoney(shownPrice);
+            price = isShort && !single
+                ? ScreenKit.Format(ScreenKit.T("PREVIEW_SHORT", "{0} of {1}"), shown, count) + "  " + GameManager.FormatMoney(shown * unit)
+                : total;
+            m_texts[priceKey] = price;
+        }
+        m_price.text = price;
+    }
+
+    // The ring fills over the first turn toward gas, then over the next half turn toward a bomb.
+    void Turn(in StrokeShape shape, DrawManager.LineType type)
+    {
+        float sweep = shape.sweep;
+        shownSweep = sweep;
+        if (m_ring == null || m_ringTrack == null) return;
+        bool show = sweep >= RING_MIN_SWEEP;
+        float a = show ? 1f : 0f;
+        m_ringTrack.color = m_ringTrack.color.WithAlpha(0.16f * a);
+        float fill;
+        Color c;
+        if (sweep <= DrawManager.CIRCLE_SWEEP)
+        {
+            fill = sweep / DrawManager.CIRCLE_SWEEP;
+            c = s_gimmickColors[(int)DrawManager.GimmickType.TearGas];
+        }
+        else
+        {
+            fill = MathF.Min(1f, (sweep - DrawManager.CIRCLE_SWEEP) / (DrawManager.VORTEX_SWEEP - DrawManager.CIRCLE_SWEEP));
+            c = s_gimmickColors[(int)DrawManager.GimmickType.Bomb];
+        }
+        // A gas or bomb stroke is already there: the ring says so in full colour; on the way it is paler.
+        bool reached = type is DrawManager.LineType.Circle or DrawManager.LineType.Vortex;
+        m_ring.color = c.WithAlpha(a * (reached ? 1f : 0.75f));
+        m_ring.fillAmount = fill;
+        // The ring turns the way the stroke does (y up: a growing sum is counter-clockwise).
+        m_ring.fillClockwise = shape.maxAngle < -shape.minAngle;
     }
 
     void Place(DrawManager.StrokeInProgress stroke)

@@ -1,0 +1,65 @@
+using Quillmark.Engine;
+using Quillmark.Engine.Raylib;
+using TarnLib;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// A file an option asks the game to write (--report, --screenshot). The same check runs before the run and
+/// again at the write, so what passed at the start is what is written at the end: never a directory, a device
+/// or a pipe, never the save, the window file or anything else the game keeps in its data directory.
+/// </summary>
+internal static class OutputFile
+{
+    /// <summary>Why <paramref name="path"/> cannot take an output, or null when it can.</summary>
+    public static string? Check(string path, string dataDirectory)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            string name = Path.GetFileName(full);
+            if (name.Length == 0) return "needs a file name";
+            switch (SafeFile.Kind(full, followLinks: false))
+            {
+                case FileKind.Directory: return "is a directory";
+                case FileKind.Other: return "is not a regular file (a device, pipe or socket); it is left alone";
+            }
+            var dir = Path.GetDirectoryName(full);
+            if (string.IsNullOrEmpty(dir) || SafeFile.Kind(dir, followLinks: true) != FileKind.Directory) return "its folder does not exist";
+            if (IsOwned(Path.Combine(SafeFile.RealPath(dir), name), dataDirectory))
+                return "is one of the game's own files in its data directory; choose another path";
+            // A fresh file in the folder tells whether the write at the end can be made there.
+            using (new FileStream(Path.Combine(dir, $".{name}.check.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot be written: {e.Message}";
+        }
+    }
+
+    /// <summary>Checks again and writes all or nothing; false with one line in <paramref name="error"/>.</summary>
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, string dataDirectory, out string? error)
+    {
+        error = Check(path, dataDirectory);
+        return error == null && SafeFile.TryWrite(path, bytes, out error);
+    }
+
+    /// <summary>
+    /// The files the game keeps in its data directory: the save and its damaged copies, the window file, the
+    /// analytics events, and everything in the logs and replays folders. Both sides are compared as real paths.
+    /// </summary>
+    public static bool IsOwned(string realTarget, string dataDirectory)
+    {
+        var data = SafeFile.RealPath(dataDirectory);
+        if (!SafeFile.IsInside(realTarget, data) || realTarget.Length <= data.Length) return false;
+        var rel = Path.GetRelativePath(data, realTarget);
+        var first = rel.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)[0];
+        if (first is RunLog.FOLDER or InputRecorder.FOLDER) return true;
+        if (rel != first) return false;
+        string save = LocalSaveData.SAVEDATA_FILE_NAME.TrimStart('/');
+        return first.StartsWith(save, StringComparison.Ordinal)
+            || first.StartsWith(WindowPlacement.FILE_NAME, StringComparison.Ordinal)
+            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,414 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quillmark.Engine;
+using Quillmark.Engine.Raylib;
+
+namespace Quillmark.App;
+
+/// <summary>
+/// Plays recordings in the open window: the run just played, from the start of its stage, or any file in the
+/// replay folder. Every jump starts the engine afresh and runs it silently to the frame asked for, so it lands
+/// on the state watching would reach. While a recording plays the game reads and writes a scratch copy of the
+/// save, so nothing the player keeps changes. Leaving goes back where the player was: after the run just played,
+/// that run is replayed to its last frame and the player takes over again; from the title, a new game starts.
+/// </summary>
+internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, RaylibHost.IFrameSource, IDisposable
+{
+    enum Mode { Live, Watching, Returning }
+
+    public static readonly int[] Speeds = [1, 2, 4];
+
+    readonly CommandLine m_cl;
+    readonly RunSetup m_live;
+    readonly IPlatformInput m_liveInput;
+    readonly Action m_onQuit;
+    readonly string m_dataDir;
+    readonly string m_scratch;
+    // The save as this recording began: the way back replays the run from it.
+    byte[]? m_saveAtStart;
+
+    Mode m_mode = Mode.Live;
+    bool m_fromLiveRun;
+    ReplayFile? m_watched;
+    string m_watchedName = "";
+    ReplayPlayer? m_focus;
+    ReplayFile? m_liveSoFar;
+    int m_frame, m_target, m_first, m_total;
+    readonly PlaybackBar m_bar = new();
+
+    public Theatre(CommandLine cl, RunSetup live, IPlatformInput liveInput, Action onQuit)
+    {
+        m_cl = cl;
+        m_live = live;
+        m_liveInput = liveInput;
+        m_onQuit = onQuit;
+        m_dataDir = cl.Host.DataDirectory;
+        m_scratch = Path.Combine(Path.GetTempPath(), "quillmark-theatre-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        m_saveAtStart = ReadSave(m_dataDir);
+    }
+
+    public int Speed { get; private set; } = 1;
+    public bool Paused { get; private set; }
+    public bool IsPlaying => m_mode != Mode.Live;
+    /// <summary>The frame the watched engine stands at, the first frame of the timeline and its end.</summary>
+    public (int Frame, int First, int Total) Position => (m_frame, m_first, m_total);
+    public bool Jumping => m_frame < m_target;
+
+    static string SavePath(string dir) => dir + TarnLib.LocalSaveData.SAVEDATA_FILE_NAME;
+
+    static byte[]? ReadSave(string dir)
+    {
+        try { return File.Exists(SavePath(dir)) ? File.ReadAllBytes(SavePath(dir)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    // ---- what the game asks ----
+
+    public bool CanWatchLastRun => m_mode == Mode.Live;
+
+    public void WatchLastRun()
+    {
+        if (m_mode != Mode.Live) return;
+        var soFar = m_live.RecordedSoFar();
+        if (soFar == null) return;
+        m_liveSoFar = soFar;
+        m_fromLiveRun = true;
+        Start(soFar, "", Math.Min(TheatreSeam.StageStartFrame, FramesOf(soFar)));
+    }
+
+    public string? Watch(string path)
+    {
+        if (m_mode != Mode.Live) return null;
+        var file = ReplayFile.Load(path, out var error);
+        if (file == null) return error;
+        if (Unplayable(file) is { } why) return why;
+        m_liveSoFar = null;
+        m_fromLiveRun = false;
+        Start(file, Path.GetFileNameWithoutExtension(path), 0);
+        return null;
+    }
+
+    /// <summary>Why a recording cannot be watched here (another version or other content), or null.</summary>
+    public static string? Unplayable(ReplayFile file)
+    {
+        if (file.Header is not { } h) return null;
+        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+        if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current) return "recorded with other stage content";
+        return null;
+    }
+
+    public static string Folder(string dataDir) => Path.Combine(dataDir, InputRecorder.FOLDER);
+
+    public IReadOnlyList<TheatreSeam.Recording> List() => ListIn(Folder(m_dataDir));
+
+    /// <summary>Every recording in the folder, newest first; a file that cannot be read is listed with its problem.</summary>
+    public static IReadOnlyList<TheatreSeam.Recording> ListIn(string dir)
+    {
+        var list = new List<TheatreSeam.Recording>();
+        string[] files;
+        try { files = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
+        foreach (var f in files)
+        {
+            DateTime when;
+            try { when = File.GetLastWriteTime(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            string name = Path.GetFileNameWithoutExtension(f);
+            var file = ReplayFile.Load(f, out var error);
+            if (file == null)
+            {
+                list.Add(new TheatreSeam.Recording(f, name, null, when, "", 0f, error));
+                continue;
+            }
+            var h = file.Header;
+            float seconds = h != null && h.Deltas.Count > 0 ? h.Deltas.Sum() : new ReplayPlayer(file).EndFrame / 60f;
+            list.Add(new TheatreSeam.Recording(f, name, h?.Stage, when, h?.Outcome ?? "", seconds, Unplayable(file)));
+        }
+        list.Sort(static (a, b) => b.When.CompareTo(a.When));
+        return list;
+    }
+
+    public bool OpenFolder()
+    {
+        string dir = Folder(m_dataDir);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // The folder is handed over as one argument, never through a shell.
+            string? opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : FindOnPath("xdg-open");
+            if (opener == null) return false;
+            var info = new ProcessStartInfo(opener) { UseShellExecute = false };
+            info.ArgumentList.Add(dir);
+            using var p = Process.Start(info);
+            return p != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        {
+            Log.Warning($"The replay folder could not be opened: {e.Message}");
+            return false;
+        }
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>A copy of the watched recording under a name the player gave, in the replay folder; its path, or null and why.</summary>
+    public string? SaveCopy(string name, out string? error)
+    {
+        error = null;
+        var clean = CleanName(name);
+        if (clean.Length == 0)
+        {
+            error = "a name needs a letter or a digit";
+            return null;
+        }
+        if (m_watched == null) return null;
+        try
+        {
+            var dir = Folder(m_dataDir);
+            Directory.CreateDirectory(dir);
+            var path = Path.Combine(dir, clean + ".json");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, clean + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json");
+            m_watched.Save(path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Letters, digits, spaces, dashes and underscores, at most 40; never a path, never a recording's own "replay-" name.</summary>
+    public static string CleanName(string name)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in name)
+        {
+            if (sb.Length >= 40) break;
+            if (char.IsLetterOrDigit(c) || c == '-' || c == '_') sb.Append(c);
+            else if (c == ' ' && sb.Length > 0) sb.Append(' ');
+        }
+        var s = sb.ToString().Trim();
+        if (s.StartsWith("replay-", StringComparison.OrdinalIgnoreCase)) s = "my " + s;
+        return s;
+    }
+
+    // ---- watching ----
+
+    static int FramesOf(ReplayFile f) => f.Header is { Deltas.Count: > 0 } h ? h.Deltas.Count : new ReplayPlayer(f).EndFrame + 120;
+
+    void Start(ReplayFile file, string name, int from)
+    {
+        m_watched = file;
+        m_watchedName = name;
+        m_mode = Mode.Watching;
+        m_first = from;
+        m_total = FramesOf(file);
+        Paused = false;
+        Speed = 1;
+        m_bar.Reset();
+        RunFromStart(from);
+    }
+
+    /// <summary>The watched recording, from its first frame, run silently to <paramref name="target"/>.</summary>
+    void RunFromStart(int target)
+    {
+        var file = m_watched!;
+        m_focus = new ReplayPlayer(file);
+        // The run just played starts from the save it began with; any other recording from the save as it is.
+        PrepareScratch(m_fromLiveRun ? m_saveAtStart : ReadSave(m_dataDir));
+        RaylibHost.FrameSource = this;
+        RaylibHost.Playback = this;
+        TheatreSeam.IsWatching = true;
+        m_frame = 0;
+        m_target = target;
+        RaylibHost.Restart(runtime =>
+        {
+            GameBoot.ForgetStatics();
+            var system = runtime.GetSystem<InputSystem>();
+            if (system != null) system.Source = new ReplayInput(new ScriptedInput(), null, new ReplayPlayer(file), null);
+            var h = file.Header;
+            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene);
+        }, m_scratch);
+    }
+
+    void PrepareScratch(byte[]? save)
+    {
+        try
+        {
+            if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true);
+            Directory.CreateDirectory(m_scratch);
+            if (save != null) File.WriteAllBytes(SavePath(m_scratch), save);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The theatre's scratch folder could not be prepared: {e.Message}");
+        }
+    }
+
+    public void TogglePause()
+    {
+        if (m_mode != Mode.Watching) return;
+        if (m_frame >= m_total) Seek(m_first);
+        else Paused = !Paused;
+    }
+
+    public void SetSpeed(int speed)
+    {
+        if (Array.IndexOf(Speeds, speed) >= 0) Speed = speed;
+    }
+
+    /// <summary>Jumps to a frame of the recording: forward by running on silently, back by starting afresh.</summary>
+    public void Seek(int frame)
+    {
+        if (m_mode != Mode.Watching || m_watched == null) return;
+        frame = Math.Clamp(frame, m_first, m_total);
+        if (frame >= m_frame) m_target = frame;
+        else RunFromStart(frame);
+    }
+
+    /// <summary>Back where the player was.</summary>
+    public void Leave()
+    {
+        if (m_mode != Mode.Watching) return;
+        m_watched = null;
+        if (m_fromLiveRun && m_liveSoFar != null) Return(m_liveSoFar);
+        else NewGame();
+    }
+
+    // The run just played is replayed from the save it began with, silently, to its last frame; then the
+    // player's input and the recording go on, and the game writes its own save again.
+    void Return(ReplayFile soFar)
+    {
+        m_mode = Mode.Returning;
+        TheatreSeam.IsWatching = false;
+        m_focus = new ReplayPlayer(soFar);
+        PrepareScratch(m_saveAtStart);
+        RaylibHost.FrameSource = this;
+        RaylibHost.Playback = this;
+        m_frame = 0;
+        m_first = 0;
+        m_total = m_target = FramesOf(soFar);
+        RaylibHost.Restart(runtime =>
+        {
+            GameBoot.ForgetStatics();
+            Application.quitting += m_onQuit;
+            m_live.Reattach(runtime, soFar, m_liveInput);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene);
+        }, m_scratch);
+    }
+
+    // From the title: the recording so far is kept, and a new one begins with a new game.
+    void NewGame()
+    {
+        m_live.SaveRecording(m_dataDir);
+        m_mode = Mode.Live;
+        TheatreSeam.IsWatching = false;
+        RaylibHost.Playback = null;
+        RaylibHost.FrameSource = m_live;
+        m_saveAtStart = ReadSave(m_dataDir);
+        RaylibHost.Restart(runtime =>
+        {
+            GameBoot.ForgetStatics();
+            Application.quitting += m_onQuit;
+            var system = runtime.GetSystem<InputSystem>();
+            m_live.FirstScene = QuillmarkGame.GAME_SCENE;
+            m_live.Attach(runtime, new ScriptedInput(), m_liveInput, system);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE);
+        }, null);
+    }
+
+    /// <summary>The scratch folder goes with the window.</summary>
+    public void Dispose()
+    {
+        try { if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    // ---- the window asks ----
+
+    int RaylibHost.IPlayback.FramesBeforePresent(out bool jump)
+    {
+        jump = m_frame < m_target;
+        if (jump) return m_target - m_frame;
+        if (m_mode == Mode.Returning)
+        {
+            FinishReturn();
+            jump = false;
+            return 1;
+        }
+        if (Paused || m_frame >= m_total) return 0;
+        return Math.Min(Speed, m_total - m_frame);
+    }
+
+    void FinishReturn()
+    {
+        m_mode = Mode.Live;
+        RaylibHost.Playback = null;
+        RaylibHost.FrameSource = m_live;
+        RaylibHost.DataDirectory = m_dataDir;
+    }
+
+    void RaylibHost.IPlayback.Ran(int frames)
+    {
+        m_frame += frames;
+        // The end of the recording: it stops there, and a press of play starts it again.
+        if (m_mode == Mode.Watching && m_frame >= m_total) Paused = true;
+    }
+
+    void RaylibHost.IPlayback.DrawOverlay(FontService fonts)
+    {
+        if (m_mode == Mode.Returning)
+        {
+            m_bar.DrawBusy(fonts, ScreenKit.T("THEATRE_RETURNING", "Back to the game…"), m_total > 0 ? m_frame / (float)m_total : 1f);
+            return;
+        }
+        var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, StageLabel(), m_lastMessage);
+        var act = m_bar.Draw(fonts, state, Texts());
+        switch (act.Kind)
+        {
+            case PlaybackBar.ActionKind.TogglePause: TogglePause(); break;
+            case PlaybackBar.ActionKind.Speed: SetSpeed(act.Value); break;
+            case PlaybackBar.ActionKind.Seek: Seek(act.Value); break;
+            case PlaybackBar.ActionKind.Leave: Leave(); break;
+            case PlaybackBar.ActionKind.OpenFolder:
+                m_lastMessage = OpenFolder() ? "" : Folder(m_dataDir);
+                break;
+            case PlaybackBar.ActionKind.Save:
+                var path = SaveCopy(act.Text, out var error);
+                m_lastMessage = path != null ? ScreenKit.Format(ScreenKit.T("THEATRE_SAVED", "Saved as {0}"), Path.GetFileNameWithoutExtension(path)) : error ?? "";
+                break;
+        }
+    }
+
+    string m_lastMessage = "";
+
+    string StageLabel()
+    {
+        string watching = ScreenKit.T("THEATRE_WATCHING", "Watching");
+        return m_watched?.Header?.Stage is int s ? watching + ScreenKit.T("THEATRE_SEPARATOR", " · ") + GameSceneBuilder.StageTitle(s) : watching;
+    }
+
+    static PlaybackBar.Texts Texts() => new(
+        ScreenKit.T("THEATRE_LEAVE", "Leave"), ScreenKit.T("THEATRE_SAVE", "Save replay"), ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"),
+        ScreenKit.T("THEATRE_SAVE_PROMPT", "Name the copy, then press Enter:"), ScreenKit.T("THEATRE_JUMPING", "Jumping…"),
+        ScreenKit.T("THEATRE_END", "End of the recording"));
+
+    void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
+    {
+        var file = m_mode == Mode.Returning ? m_liveSoFar : m_watched;
+        var deltas = file?.Header?.Deltas;
+        delta = deltas != null && frame < deltas.Count ? deltas[frame] : 1f / 60f;
+        focused = m_focus == null || frame >= m_focus.EndFrame || m_focus.FocusAt(frame);
+    }
+}

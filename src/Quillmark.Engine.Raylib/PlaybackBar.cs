@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Quillmark.Engine.Raylib;
+
+/// <summary>
+/// The controls drawn over a recording while it plays: play and pause, the speeds, a timeline to jump on,
+/// saving a named copy, the folder, and the way out. It reads the real mouse and keys itself: the game under it
+/// sees only the recording's input. Laid out in the game's canvas units (720 wide), in its ink and gold.
+/// </summary>
+public sealed class PlaybackBar
+{
+    public enum ActionKind { None, TogglePause, Speed, Seek, Leave, Save, OpenFolder }
+
+    public readonly record struct Action(ActionKind Kind, int Value = 0, string Text = "");
+
+    public readonly record struct State(int Frame, int First, int Total, bool Paused, int Speed, bool Jumping,
+        IReadOnlyList<float>? Deltas, string Title, string Message);
+
+    public readonly record struct Texts(string Leave, string Save, string OpenFolder, string SavePrompt, string Jumping, string End);
+
+    static readonly RColor Ink = new(28, 41, 82, 235), InkDeep = new(18, 26, 56, 245), Gold = new(245, 194, 66, 255),
+        Paper = new(247, 242, 230, 255), Accent = new(227, 77, 61, 255), Slate = new(107, 117, 143, 255), Track = new(255, 255, 255, 60);
+
+    bool m_dragging;
+    float m_dragFraction;
+    bool m_naming;
+    string m_name = "";
+    float m_clock;
+
+    public void Reset()
+    {
+        m_dragging = false;
+        m_naming = false;
+        m_name = "";
+    }
+
+    float m_scale;
+    Vector2 m_mouse;
+    bool m_pressed, m_down, m_released;
+
+    Rectangle R(float x, float y, float w, float h) => new(x * m_scale, y * m_scale, w * m_scale, h * m_scale);
+
+    bool Hover(Rectangle r) => m_mouse.X >= r.X && m_mouse.Y >= r.Y && m_mouse.X < r.X + r.Width && m_mouse.Y < r.Y + r.Height;
+
+    void ReadPointer()
+    {
+        var view = WindowView.Current;
+        m_scale = view.Width / 720f;
+        var fb = WindowView.ToFramebuffer(RL.GetMousePosition());
+        m_mouse = new Vector2(fb.X - view.X, fb.Y - view.Y);
+        m_pressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        m_down = RL.IsMouseButtonDown(MouseButton.Left);
+        m_released = RL.IsMouseButtonReleased(MouseButton.Left);
+        m_clock += RL.GetFrameTime();
+    }
+
+    /// <summary>Draws the bar and returns what the player asked for this frame.</summary>
+    public Action Draw(FontService fonts, in State s, in Texts t)
+    {
+        ReadPointer();
+        var act = new Action(ActionKind.None);
+        float viewH = WindowView.Height / m_scale;
+
+        // The top strip: what plays, and the way out.
+        RL.DrawRectangleRec(R(0, 0, 720, 76), InkDeep);
+        RL.DrawRectangleRec(R(0, 76, 720, 4), Gold);
+        float blink = 0.6f + 0.4f * MathF.Cos(m_clock * 4f);
+        RL.DrawCircleV(new Vector2(36 * m_scale, 38 * m_scale), 10 * m_scale, Fade(Accent, s.Paused ? 0.5f : blink));
+        Text(fonts.Bold, s.Title, 58, 20, 32, Paper);
+        var leave = R(560, 12, 146, 54);
+        if (Button(fonts, leave, t.Leave, Accent, 28)) act = new Action(ActionKind.Leave);
+
+        // The bottom band: timeline, then the buttons.
+        float top = viewH - 210;
+        RL.DrawRectangleRec(R(0, top, 720, 210), InkDeep);
+        RL.DrawRectangleRec(R(0, top, 720, 4), Gold);
+        int span = Math.Max(1, s.Total - s.First);
+        float fraction = Math.Clamp((s.Frame - s.First) / (float)span, 0f, 1f);
+        var track = R(40, top + 34, 640, 14);
+        var grab = new Rectangle(track.X, track.Y - 18 * m_scale, track.Width, track.Height + 36 * m_scale);
+        if (m_pressed && Hover(grab) && !m_naming) m_dragging = true;
+        if (m_dragging)
+        {
+            m_dragFraction = Math.Clamp((m_mouse.X - track.X) / track.Width, 0f, 1f);
+            if (m_released || !m_down)
+            {
+                m_dragging = false;
+                act = new Action(ActionKind.Seek, s.First + (int)MathF.Round(m_dragFraction * span));
+            }
+        }
+        float shown = m_dragging ? m_dragFraction : fraction;
+        RL.DrawRectangleRounded(track, 1f, 8, Track);
+        RL.DrawRectangleRounded(new Rectangle(track.X, track.Y, Math.Max(track.Height, track.Width * shown), track.Height), 1f, 8, Gold);
+        RL.DrawCircleV(new Vector2(track.X + track.Width * shown, track.Y + track.Height / 2), (m_dragging ? 20 : 16) * m_scale, Paper);
+        RL.DrawCircleV(new Vector2(track.X + track.Width * shown, track.Y + track.Height / 2), (m_dragging ? 12 : 9) * m_scale, Gold);
+        int shownFrame = s.First + (int)MathF.Round(shown * span);
+        string clock = Clock(Seconds(s.Deltas, s.First, shownFrame)) + " / " + Clock(Seconds(s.Deltas, s.First, s.Total));
+        Text(fonts.Regular, clock, 40, top + 60, 26, Paper);
+        if (s.Frame >= s.Total && !s.Jumping) TextRight(fonts.Regular, t.End, 680, top + 60, 26, Gold);
+
+        float row = top + 112;
+        var play = R(40, row, 84, 74);
+        if (Button(fonts, play, "", Gold, 30)) act = new Action(ActionKind.TogglePause);
+        PlayGlyph(play, s.Paused || s.Frame >= s.Total);
+        for (int i = 0; i < 3; i++)
+        {
+            int speed = i == 0 ? 1 : i == 1 ? 2 : 4;
+            var r = R(144 + i * 84, row, 74, 74);
+            bool on = s.Speed == speed;
+            if (Button(fonts, r, speed.ToString(CultureInfo.InvariantCulture) + "×", on ? Paper : Ink, 30, on ? InkDeep : Paper)) act = new Action(ActionKind.Speed, speed);
+        }
+        if (Button(fonts, R(408, row, 150, 74), t.Save, Ink, 24)) { m_naming = true; m_name = ""; RaylibHost.TakeTyped(); }
+        if (Button(fonts, R(570, row, 110, 74), t.OpenFolder, Ink, 22)) act = new Action(ActionKind.OpenFolder);
+
+        if (s.Message.Length > 0) Centered(fonts.Regular, s.Message, top - 40, 26, Paper, InkDeep);
+
+        // Keys: space plays and pauses, the arrows jump five seconds, 1, 2 and 4 set the speed, Esc leaves.
+        if (!m_naming)
+        {
+            RaylibHost.TakeTyped();
+            if (RL.IsKeyPressed(KeyboardKey.Space)) act = new Action(ActionKind.TogglePause);
+            if (RL.IsKeyPressed(KeyboardKey.Escape)) act = new Action(ActionKind.Leave);
+            if (RL.IsKeyPressed(KeyboardKey.Right)) act = new Action(ActionKind.Seek, Math.Min(s.Total, s.Frame + 300));
+            if (RL.IsKeyPressed(KeyboardKey.Left)) act = new Action(ActionKind.Seek, Math.Max(s.First, s.Frame - 300));
+            if (RL.IsKeyPressed(KeyboardKey.One)) act = new Action(ActionKind.Speed, 1);
+            if (RL.IsKeyPressed(KeyboardKey.Two)) act = new Action(ActionKind.Speed, 2);
+            if (RL.IsKeyPressed(KeyboardKey.Four)) act = new Action(ActionKind.Speed, 4);
+        }
+        else act = NameBox(fonts, t, act);
+
+        if (s.Jumping) DrawBusy(fonts, t.Jumping, -1f);
+        return act;
+    }
+
+    Action NameBox(FontService fonts, in Texts t, Action act)
+    {
+        foreach (char c in RaylibHost.TakeTyped())
+            if (m_name.Length < 40 && !char.IsControl(c)) m_name += c;
+        if ((RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) && m_name.Length > 0)
+            m_name = m_name[..^1];
+        float y = WindowView.Height / m_scale / 2 - 110;
+        RL.DrawRectangleRounded(R(60, y, 600, 200), 0.2f, 8, InkDeep);
+        RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 200), 0.2f, 8, 3 * m_scale, Gold);
+        Text(fonts.Bold, t.SavePrompt, 90, y + 28, 28, Paper);
+        RL.DrawRectangleRounded(R(90, y + 84, 540, 76), 0.3f, 8, Paper);
+        string caret = (m_clock % 1f) < 0.5f ? "|" : "";
+        Text(fonts.Regular, m_name + caret, 110, y + 100, 36, new RColor(28, 41, 82, 255));
+        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            m_naming = false;
+            return new Action(ActionKind.Save, 0, m_name);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.Escape)) m_naming = false;
+        return act;
+    }
+
+    /// <summary>A pill in the middle of the view with a message and, when known, how far it has gone.</summary>
+    public void DrawBusy(FontService fonts, string text, float fraction)
+    {
+        if (m_scale <= 0) ReadPointer();
+        float y = WindowView.Height / m_scale / 2 - 50;
+        RL.DrawRectangleRounded(R(160, y, 400, 100), 0.5f, 12, InkDeep);
+        RL.DrawRectangleRoundedLinesEx(R(160, y, 400, 100), 0.5f, 12, 3 * m_scale, Gold);
+        var size = RL.MeasureTextEx(fonts.Bold, text, 34 * m_scale, 0);
+        RL.DrawTextEx(fonts.Bold, text, new Vector2(360 * m_scale - size.X / 2, (y + 22) * m_scale), 34 * m_scale, 0, Paper);
+        if (fraction >= 0f)
+        {
+            RL.DrawRectangleRec(R(200, y + 72, 320, 8), Track);
+            RL.DrawRectangleRec(R(200, y + 72, 320 * Math.Clamp(fraction, 0f, 1f), 8), Gold);
+        }
+    }
+
+    bool Button(FontService fonts, Rectangle r, string label, RColor fill, float size, RColor? ink = null)
+    {
+        bool hover = Hover(r) && !m_dragging;
+        var f = hover ? Lighten(fill) : fill;
+        RL.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * m_scale, r.Width, r.Height), 0.35f, 10, new RColor(0, 0, 0, 90));
+        RL.DrawRectangleRounded(r, 0.35f, 10, f);
+        if (label.Length > 0)
+        {
+            float px = size * m_scale;
+            var m = RL.MeasureTextEx(fonts.Bold, label, px, 0);
+            // A long label in a narrow button shrinks to fit.
+            if (m.X > r.Width - 12 * m_scale) { px *= (r.Width - 12 * m_scale) / m.X; m = RL.MeasureTextEx(fonts.Bold, label, px, 0); }
+            RL.DrawTextEx(fonts.Bold, label, new Vector2(r.X + (r.Width - m.X) / 2, r.Y + (r.Height - m.Y) / 2), px, 0, ink ?? Paper);
+        }
+        return hover && m_pressed && !m_naming;
+    }
+
+    void PlayGlyph(Rectangle r, bool showPlay)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float k = m_scale;
+        var ink = new RColor(18, 26, 56, 255);
+        if (showPlay) RL.DrawTriangle(c + new Vector2(-10, -16) * k, c + new Vector2(-10, 16) * k, c + new Vector2(16, 0) * k, ink);
+        else
+        {
+            RL.DrawRectangleRec(new Rectangle(c.X - 13 * k, c.Y - 16 * k, 9 * k, 32 * k), ink);
+            RL.DrawRectangleRec(new Rectangle(c.X + 4 * k, c.Y - 16 * k, 9 * k, 32 * k), ink);
+        }
+    }
+
+    void Text(Font font, string text, float x, float y, float size, RColor color) =>
+        RL.DrawTextEx(font, text, new Vector2(x * m_scale, y * m_scale), size * m_scale, 0, color);
+
+    void TextRight(Font font, string text, float right, float y, float size, RColor color)
+    {
+        var m = RL.MeasureTextEx(font, text, size * m_scale, 0);
+        RL.DrawTextEx(font, text, new Vector2(right * m_scale - m.X, y * m_scale), size * m_scale, 0, color);
+    }
+
+    void Centered(Font font, string text, float y, float size, RColor color, RColor back)
+    {
+        var m = RL.MeasureTextEx(font, text, size * m_scale, 0);
+        var r = new Rectangle(360 * m_scale - m.X / 2 - 16 * m_scale, y * m_scale - 6 * m_scale, m.X + 32 * m_scale, m.Y + 12 * m_scale);
+        RL.DrawRectangleRounded(r, 0.5f, 8, back);
+        RL.DrawTextEx(font, text, new Vector2(360 * m_scale - m.X / 2, y * m_scale), size * m_scale, 0, color);
+    }
+
+    static RColor Fade(RColor c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * a, 0, 255));
+    static RColor Lighten(RColor c) => new((byte)Math.Min(255, c.R + 22), (byte)Math.Min(255, c.G + 22), (byte)Math.Min(255, c.B + 22), c.A);
+
+    /// <summary>Seconds of the recorded run from one frame to another: its own frame times where it has them.</summary>
+    public static float Seconds(IReadOnlyList<float>? deltas, int from, int to)
+    {
+        if (deltas == null) return (to - from) / 60f;
+        double sum = 0;
+        for (int i = Math.Max(0, from); i < to; i++) sum += i < deltas.Count ? deltas[i] : 1f / 60f;
+        return (float)sum;
+    }
+
+    public static string Clock(float seconds)
+    {
+        int s = (int)MathF.Floor(Math.Max(0f, seconds));
+        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+    }
+}

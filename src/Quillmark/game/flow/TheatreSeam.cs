@@ -1,0 +1,55 @@
+using Quillmark.Engine;
+
+namespace Quillmark;
+
+/// <summary>
+/// Where the game's screens meet the theatre that the executable runs: the result and game-over windows ask
+/// to watch the run just played, the title lists the recordings and plays one. The game never sees how: with no
+/// theatre (tests, the headless host) the buttons do not show.
+/// </summary>
+public static class TheatreSeam
+{
+    /// <summary>One recording in the list: what the title shows of it.</summary>
+    public sealed record Recording(string Path, string Name, int? Stage, DateTime When, string Outcome, float Seconds, string? Problem);
+
+    public interface ITheatre
+    {
+        /// <summary>Whether the run being played now can be watched (it is being recorded).</summary>
+        bool CanWatchLastRun { get; }
+        /// <summary>Plays the run just played from the start of its stage; the player comes back where they were.</summary>
+        void WatchLastRun();
+        /// <summary>The recordings in the data directory's replay folder, newest first.</summary>
+        IReadOnlyList<Recording> List();
+        /// <summary>Plays a recording; null when it started, else why it cannot be played (one line).</summary>
+        string? Watch(string path);
+        /// <summary>The folder the recordings are in, opened in the desktop's file manager where there is one.</summary>
+        bool OpenFolder();
+    }
+
+    public static ITheatre? Theatre { get; set; }
+
+    /// <summary>True while a recording plays: the game then runs as recorded, and nothing it does is kept.</summary>
+    public static bool IsWatching { get; set; }
+
+    /// <summary>The frame on which the current stage's play began (its Game scene started), for "watch from the start".</summary>
+    public static int StageStartFrame { get; private set; }
+    /// <summary>How the last stage played ended: "result", "gameOver" or empty while it goes on.</summary>
+    public static string Outcome { get; private set; } = "";
+
+    internal static void StageStarted()
+    {
+        StageStartFrame = Math.Max(0, Time.frameCount - 1);
+        Outcome = "";
+    }
+
+    internal static void Ended(string outcome) => Outcome = outcome;
+
+    /// <summary>Back to no theatre and no recording marks (tests).</summary>
+    public static void Reset()
+    {
+        Theatre = null;
+        IsWatching = false;
+        StageStartFrame = 0;
+        Outcome = "";
+    }
+}

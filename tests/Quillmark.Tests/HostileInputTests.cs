@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Quillmark.App;
+using Quillmark.Engine;
+using TarnLib;
+using Xunit;
+
+namespace Quillmark.Tests;
+
+/// <summary>
+/// What the executable does with outside input that means harm or is simply wrong: output options aimed at
+/// devices or at the game's own files, replays from devices and pipes, replays that would run for ever, text
+/// that would forge log lines, and a signal in mid-run.
+/// </summary>
+public sealed class HostileInputTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-hostile").FullName;
+    string DataDir => Path.Combine(m_dir, "data");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    string Write(string name, string text)
+    {
+        var path = Path.Combine(m_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    const string TAP = """{ "space": "canvas", "events": [ { "frame": 2, "action": "tap", "x": 360, "y": 640 } ] }""";
+
+    [Fact]
+    public void An_output_never_replaces_a_device_or_a_file_the_game_keeps()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A save and a window file to protect, and a folder link that leads into the data directory.
+        Directory.CreateDirectory(Path.Combine(DataDir, "logs"));
+        var save = Path.Combine(DataDir, "where.bytes");
+        File.WriteAllText(save, "progress");
+        File.WriteAllText(Path.Combine(DataDir, "window.json"), "{}");
+        var alias = Path.Combine(m_dir, "alias");
+        Directory.CreateSymbolicLink(alias, DataDir);
+        string replay = Write("tap.json", TAP);
+        var refused = new (string path, string why)[]
+        {
+            ("/dev/null", "not a regular file"),
+            (save, "game's own files"),
+            (Path.Combine(DataDir, "window.json"), "game's own files"),
+            (Path.Combine(DataDir, "where.bytes.damaged"), "game's own files"),
+            (Path.Combine(DataDir, "logs", "run.log"), "game's own files"),
+            (Path.Combine(alias, "where.bytes"), "game's own files"),
+        };
+        foreach (var (path, why) in refused)
+        {
+            var r = AppCommandLineTests.RunApp($"--headless --scene Game --frames 5 --data-dir {DataDir} --replay {replay} --report {path}");
+            Assert.True(r.code == 2, $"{path}: exit {r.code}");
+            var line = Assert.Single(r.stderr.Trim().Split('\n'));
+            Assert.Contains(why, line);
+        }
+        Assert.Equal("progress", File.ReadAllText(save));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(DataDir, "window.json")));
+        Assert.Equal(FileKind.Other, SafeFile.Kind("/dev/null", followLinks: false));
+
+        // A link planted at the report's path is replaced itself; what it points at is left alone.
+        var link = Path.Combine(m_dir, "report.json");
+        File.CreateSymbolicLink(link, save);
+        var ok = AppCommandLineTests.RunApp($"--headless --scene Game --frames 5 --data-dir {DataDir} --replay {replay} --report {link}");
+        Assert.True(ok.code == 0, ok.stderr);
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Contains("\"frames\"", File.ReadAllText(link));
+        Assert.DoesNotContain("\"frames\"", File.ReadAllText(save));
+        Assert.Empty(Directory.GetFiles(m_dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Screenshot_paths_are_checked_before_the_run_and_only_the_file_s_own_folder_is_made()
+    {
+        string replay = Write("tap.json", TAP);
+        foreach (var (shot, why) in new[] { (Path.Combine(m_dir, "no", "such", "shot.png"), "folder does not exist"), ("/dev/null", "not a regular file"), (m_dir, "directory") })
+        {
+            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}");
+            Assert.True(r.code == 2, $"{shot}: exit {r.code}: {r.stderr}");
+            Assert.Contains(why, Assert.Single(r.stderr.Trim().Split('\n')));
+        }
+        Assert.False(Directory.Exists(Path.Combine(m_dir, "no")));
+    }
+
+    [WindowFact]
+    public void A_screenshot_the_run_never_reaches_is_named_and_fails_the_run()
+    {
+        var made = Path.Combine(m_dir, "shots", "early.png");
+        var late = Path.Combine(m_dir, "late.png");
+        var r = AppCommandLineTests.RunApp($"--frames 12 --quality low --size 270x480 --data-dir {DataDir} --screenshot 5:{made} --screenshot 500:{late}", 120);
+        Assert.True(r.code == 2, r.stderr);
+        Assert.True(File.Exists(made), "the folder of a shot is made when its parent exists");
+        Assert.False(File.Exists(late));
+        Assert.Contains(r.stderr.Split('\n'), l => l.Contains($"500:{late} was not taken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replay_from_a_device_or_a_pipe_is_refused_at_once()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var fifo = Path.Combine(m_dir, "pipe");
+        using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        foreach (var path in new[] { "/dev/zero", "/dev/urandom", fifo })
+        {
+            var r = AppCommandLineTests.RunApp($"--headless --frames 5 --data-dir {DataDir} --replay {path}", 30);
+            Assert.True(r.code == 2, $"{path}: exit {r.code}");
+            Assert.Contains("not a regular file", Assert.Single(r.stderr.Trim().Split('\n')));
+        }
+    }
+
+    public static TheoryData<string, string?> Replays => new()
+    {
+        // A byte-order mark is no fault.
+        { "\uFEFF" + TAP, null },
+        // One tap some 25 hours in, and a stroke of 60 million frames: both past the six hours a replay holds.
+        { """{ "space": "canvas", "events": [ { "frame": 1073741823, "action": "tap", "x": 1, "y": 1 } ] }""", "events[0].frame" },
+        { """{ "space": "canvas", "events": [ { "frame": 0, "action": "stroke", "points": [[1, 1], [2, 2]], "framesPerPoint": 600 } ] }""", null },
+        { """{ "space": "canvas", "events": [ { "frame": 1295000, "action": "stroke", "points": [[1, 1], [2, 2]], "framesPerPoint": 600 } ] }""", "events[0]: the stroke ends after frame" },
+        { """{ "space": "canvas", "events": [ { "frame": 1000000, "action": "key", "key": "Space", "hold": 400000 } ] }""", "events[0].hold" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replays))]
+    public void A_replay_is_bounded_to_six_hours_and_may_start_with_a_byte_order_mark(string json, string? fault)
+    {
+        var file = ReplayFile.Parse(Encoding.UTF8.GetBytes(json), out var error);
+        if (fault == null) Assert.True(file != null, error);
+        else
+        {
+            Assert.Null(file);
+            Assert.StartsWith(fault, error);
+        }
+    }
+
+    [Fact]
+    public void A_stroke_of_sixty_million_frames_is_refused()
+    {
+        var points = string.Join(", ", Enumerable.Repeat("[1, 1]", ReplayFile.MaxPoints));
+        Assert.Null(ReplayFile.Parse($$"""{ "space": "canvas", "events": [ { "frame": 0, "action": "stroke", "points": [{{points}}], "framesPerPoint": 600 } ] }""", out var longStroke));
+        Assert.Contains("six hours", longStroke);
+    }
+
+    [Fact]
+    public void A_replay_s_text_can_neither_forge_log_lines_nor_flood_them()
+    {
+        string forged = "X\\n[Error] Unhandled NullReferenceException: forged\\u0007" + new string('x', 5_000_000);
+        string replay = Write("forged.json", $$"""{ "space": "canvas", "events": [ { "frame": 3, "action": "press", "button": "{{forged}}" } ] }""");
+        string report = Path.Combine(m_dir, "report.json");
+        var r = AppCommandLineTests.RunApp($"--headless --scene Game --frames 10 --data-dir {DataDir} --replay {replay} --report {report}");
+        Assert.Equal(2, r.code);
+        var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
+        Assert.DoesNotContain(log, l => l.Contains("[Error] Unhandled", StringComparison.Ordinal) && !l.Contains("Replay:", StringComparison.Ordinal));
+        Assert.All(log, l => Assert.True(l.Length < 1000, $"a log line of {l.Length} characters"));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        Assert.All(r.stderr.Split('\n'), l => Assert.True(l.Length < 1000));
+    }
+
+    [Fact]
+    public async Task A_terminating_signal_ends_the_run_as_a_quit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string report = Path.Combine(m_dir, "report.json");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --scene Game --data-dir {DataDir} --report {report}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        // Running once the save exists: the store writes it at start-up.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(Path.Combine(DataDir, "where.bytes")) && DateTime.UtcNow < until) await Task.Delay(50);
+        await Task.Delay(300);
+        using (var kill = Process.Start("kill", $"-TERM {p.Id}")) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "the run did not end on SIGTERM");
+        Assert.True(p.ExitCode == 0, await stderr);
+        Assert.True(File.Exists(report), "the report is written on the way out");
+        var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
+        Assert.StartsWith("Ended ", log[^1]);
+        Assert.Contains(log, l => l.Contains("SIGTERM received", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Quillmark.Engine;
+using Xunit;
+
+namespace Quillmark.Tests.Stroke;
+
+/// <summary>The first stage's real arena under the real HUD: every part of the floor takes strokes.</summary>
+public sealed class WholeArenaTests : FlowTestBase
+{
+    void PlayFirstStage()
+    {
+        var stages = Path.Combine(ResourceRoot, "Stage");
+        Directory.CreateDirectory(stages);
+        File.Copy(Path.Combine(Resources.DefaultRoot, "Stage", "Stage_000.json"), Path.Combine(stages, "Stage_000.json"));
+        // One far zombie a wave, so the waves stay open while strokes are drawn.
+        WriteWave(0, 0, 5f);
+        WriteWave(0, 1, 5f);
+        Boot();
+        Play();
+        Game.money = 100_000;
+    }
+
+    void Drag(List<Vector2> path)
+    {
+        Input.MoveMouse(path[0]);
+        Input.SetMouseButton(0, true);
+        Step();
+        foreach (var p in path.Skip(1)) { Input.MoveMouse(p); Step(); }
+        Input.SetMouseButton(0, false);
+        Step();
+    }
+
+    [Fact]
+    public void Strokes_reach_the_far_gates_under_the_hud_and_buttons_keep_their_presses()
+    {
+        PlayFirstStage();
+        var hud = (RectTransform)GameObject.Find("MoneyPlate")!.transform;
+        var plate = UIGeometry.ScreenRect(hud);
+
+        // Gas on the zombies as they come out of the far gate: the circle round it reaches into the HUD's top band.
+        var s = Camera.main!.WorldToScreenPoint(new Vector3(0f, 0f, 19f));
+        var gate = new Vector2(s.X, s.Y);
+        var circle = StrokePaths.Arc(gate, 175, 175, -90, 400);
+        Assert.True(circle.Max(p => p.Y) > plate.y, "the circle passes under the HUD");
+        Drag(circle);
+        Assert.True(Host.StepUntil(() => EventsOf(GameEvents.GIMMICK).Any(), 60), "gas at the gate");
+        Assert.Equal("Circle", EventsOf(GameEvents.STROKE).Last());
+        Assert.Equal(nameof(DrawManager.GimmickType.TearGas), EventsOf(GameEvents.GIMMICK).Last());
+
+        // A stroke up through the money plate keeps its samples there.
+        var x = plate.x + plate.width / 2f;
+        Drag(StrokePaths.Polyline(6, new(x, 700), new(x, plate.y + plate.height / 2f)));
+        var shape = DrawManager.Instance!.lastShape;
+        Assert.InRange(shape.height, plate.y + plate.height / 2f - 700 - 1f, 10_000f);
+
+        // A press that starts on a button is the button's, even dragged out over the arena.
+        int strokes = EventsOf(GameEvents.STROKE).Count();
+        var button = UIGeometry.ScreenRect((RectTransform)GameObject.Find("ManualButton")!.transform);
+        var on = new Vector2(button.x + button.width / 2f, button.y + button.height / 2f);
+        Drag(StrokePaths.Polyline(6, on, on + new Vector2(0, -400)));
+        Step(5);
+        Assert.Equal(strokes, EventsOf(GameEvents.STROKE).Count());
+        Assert.Null(DrawManager.Instance.currentStroke);
+        Click("ManualButton");
+        Assert.True(Host.StepUntil(() => GameObject.Find(nameof(ManualWindow)) != null, 30), "the manual opens");
+    }
+}

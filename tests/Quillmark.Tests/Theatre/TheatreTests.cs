@@ -1,0 +1,143 @@
+using BaseSystem;
+using Quillmark.App;
+using Quillmark.Engine;
+using TarnLib;
+using Xunit;
+
+namespace Quillmark.Tests.Theatre;
+
+/// <summary>Records of each stage's best clear, and their coins.</summary>
+public sealed class StageRecordTests : GameTestBase
+{
+    [Theory]
+    [InlineData(false, 0, true, 0)]
+    [InlineData(true, 0, true, 3)]
+    [InlineData(true, 0, false, 2)]
+    [InlineData(true, 1, false, 1)]
+    [InlineData(true, 2, true, 1)]
+    public void Coins_are_a_clear_then_no_continue_then_an_untouched_king(bool cleared, int continues, bool untouched, int coins) =>
+        Assert.Equal(coins, StageRecords.Coins(cleared, continues, untouched));
+
+    [Fact]
+    public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_watching()
+    {
+        InitializeSystem.RuntimeInitializeApplication();
+        var two = new StageRecords.Record(true, 2, 7, 10, 500, 60000, 0);
+        Assert.True(StageRecords.Submit("0", two));
+        Assert.False(StageRecords.Submit("0", two with { Money = 400 }));
+        Assert.True(StageRecords.Submit("0", two with { Money = 600 }));
+        Assert.True(StageRecords.Submit("0", two with { Coins = 3, KingHp = 10, Money = 0 }));
+        Assert.False(StageRecords.Submit("0", two with { Coins = 1, KingHp = 10, Money = 9999, Milliseconds = 1 }));
+        TheatreSeam.IsWatching = true;
+        try { Assert.False(StageRecords.Submit("1", two)); }
+        finally { TheatreSeam.IsWatching = false; }
+        Assert.Equal(3, StageRecords.LoadCoins(0));
+        Assert.Equal(0, StageRecords.LoadCoins(1));
+        // What is stored reads back as it was.
+        Assert.Equal(two with { Coins = 3, KingHp = 10, Money = 0 }, StageRecords.Load("0"));
+    }
+
+    [Fact]
+    public void A_damaged_record_is_dropped_with_one_line_and_the_rest_of_the_save_stays()
+    {
+        InitializeSystem.RuntimeInitializeApplication();
+        var store = LocalSaveData.instance!;
+        store.SetInt(GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, 3);
+        string[] bad = ["", "1;9;1;1;1;1;1", "1;2;11;10;0;0;0", "2;1;1;1;1;1;1", "1;x;1;1;1;1;1", "1;1;1;1;-5;1;1", "1;1;1;1;1;1"];
+        foreach (var text in bad)
+        {
+            Log.Clear();
+            store.SetString(StageRecords.KEY_PREFIX + "4", text);
+            Assert.Null(StageRecords.Load("4"));
+            Assert.Single(Log.Entries, e => e.Message.Contains("record of stage 4", StringComparison.Ordinal));
+            Assert.False(store.HasKey(StageRecords.KEY_PREFIX + "4"));
+        }
+        Assert.Equal(3, GameSaveData.LoadLastClearStage(-1));
+        // A save from before records has none, and loses nothing.
+        Assert.Null(StageRecords.Load("0"));
+    }
+}
+
+/// <summary>The theatre's jump: a recording played again in the same process lands where a fresh process lands.</summary>
+public sealed class TheatreReplayTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-theatre").FullName;
+
+    public void Dispose()
+    {
+        EngineStatics.ResetForTests();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    static ReplayFile StageOneClear() => new()
+    {
+        Header = new ReplayHeader { Seed = 5, Stage = 0, Scene = QuillmarkGame.GAME_SCENE },
+        Space = ReplaySpace.Arena,
+        Events =
+        [
+            new ReplayEvent { Frame = 150, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 },
+            new ReplayEvent { Frame = 220, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.6), (0.4, 0.605), (0.6, 0.598), (0.8, 0.6)] },
+            new ReplayEvent { Frame = 300, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.68), (0.4, 0.684), (0.6, 0.677), (0.8, 0.68)] },
+            // The second wave comes at about frame 580.
+            new ReplayEvent { Frame = 600, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.6), (0.4, 0.605), (0.6, 0.598), (0.8, 0.6)] },
+            new ReplayEvent { Frame = 680, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.68), (0.4, 0.684), (0.6, 0.677), (0.8, 0.68)] },
+        ],
+    };
+
+    [Fact]
+    public void A_recording_played_twice_in_one_process_and_once_in_another_ends_alike()
+    {
+        var file = StageOneClear();
+        int shown = -1;
+        var first = HeadlessReplay.Play(file, Path.Combine(m_dir, "a"), frames: 1500, atEnd: () => shown = GameManager.Instance!.resultWindow!.coins);
+        // Cleared untouched, no continue: three coins, kept in the save for the next start.
+        Assert.Equal(3, shown);
+        HeadlessReplay.Play(new ReplayFile(), Path.Combine(m_dir, "a"), frames: 10, atEnd: () => shown = StageRecords.LoadCoins(0));
+        Assert.Equal(3, shown);
+        var second = HeadlessReplay.Play(file, Path.Combine(m_dir, "b"), frames: 1500);
+        Assert.True(BalancePlans.Events(first.Report).Any(e => e.Type == GameEvents.RESULT), first.Report.GetProperty("events").GetRawText());
+        Assert.Equal(first.StateHash, second.StateHash);
+        Assert.Equal(first.Report.GetProperty("events").GetRawText(), second.Report.GetProperty("events").GetRawText());
+
+        var path = Path.Combine(m_dir, "r.json");
+        file.Save(path);
+        var report = Path.Combine(m_dir, "report.json");
+        var run = AppCommandLineTests.RunApp($"--headless --frames 1500 --data-dir {Path.Combine(m_dir, "c")} --replay {path} --report {report}");
+        Assert.True(run.code == 0, run.stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(first.StateHash, doc.RootElement.GetProperty("stateHash").GetString());
+    }
+
+    [Fact]
+    public void The_list_shows_every_recording_newest_first_and_says_why_a_bad_one_cannot_play()
+    {
+        var dir = Path.Combine(m_dir, "replays");
+        Directory.CreateDirectory(dir);
+        var ok = StageOneClear() with { Header = StageOneClear().Header! with { Outcome = "result", Deltas = [.. Enumerable.Repeat(1f / 60f, 600)] } };
+        ok.Save(Path.Combine(dir, "replay-1.json"));
+        File.SetLastWriteTime(Path.Combine(dir, "replay-1.json"), DateTime.Now.AddMinutes(-5));
+        ok.Save(Path.Combine(dir, "my best.json"));
+        File.WriteAllText(Path.Combine(dir, "broken.json"), "{ \"space\": ");
+        File.SetLastWriteTime(Path.Combine(dir, "broken.json"), DateTime.Now.AddMinutes(-9));
+        (ok with { Header = ok.Header! with { Version = "0.0" } }).Save(Path.Combine(dir, "old.json"));
+        File.SetLastWriteTime(Path.Combine(dir, "old.json"), DateTime.Now.AddMinutes(-7));
+
+        var list = App.Theatre.ListIn(dir);
+        Assert.Equal(["my best", "replay-1", "old", "broken"], list.Select(r => r.Name));
+        Assert.Equal("result", list[0].Outcome);
+        Assert.Equal(10f, list[0].Seconds, 2);
+        Assert.Equal(0, list[0].Stage);
+        Assert.Null(list[0].Problem);
+        Assert.Contains("version", list[2].Problem);
+        Assert.NotNull(list[3].Problem);
+    }
+
+    [Theory]
+    [InlineData("my run", "my run")]
+    [InlineData("../../etc/passwd", "etcpasswd")]
+    [InlineData("  spaced  out ", "spaced  out")]
+    [InlineData("replay-20261225", "my replay-20261225")]
+    [InlineData("/\\:*?\"<>|", "")]
+    [InlineData("王様の勝利", "王様の勝利")]
+    public void A_copy_s_name_is_never_a_path(string given, string kept) => Assert.Equal(kept, App.Theatre.CleanName(given));
+}
