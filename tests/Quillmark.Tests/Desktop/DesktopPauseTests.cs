@@ -119,14 +119,14 @@ public sealed class DesktopPauseTests : FlowTestBase
         GameSettings.SetSound(false);
         GameSettings.SetVolume(0.4f);
         GameSettings.SetColorSafe(true);
-        GameSettings.SetLargeText(true);
+        GameSettings.SetTextSize(150);
         Assert.False(GameSettings.forgivingShapes);
         Assert.False(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetForgivingShapes(true);
         Assert.True(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetLanguage(SystemLanguage.Japanese);
         Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
-        Assert.Equal(GameSettings.LARGE_TEXT_SCALE, Text.sizeScale);
+        Assert.Equal(1.5f, Text.sizeScale);
         // Labels on screen change language at once.
         Assert.Contains(GameObject.FindObjectsOfType<Text>(), t => t.text == "設定");
         Key(Engine.Key.Escape);
@@ -142,7 +142,7 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.False(GameSaveData.LoadSoundFlag());
         Assert.Equal(0.4f, GameSettings.volume, 3);
         Assert.True(GameSettings.colorSafe);
-        Assert.True(GameSettings.largeText);
+        Assert.Equal(150, GameSettings.textSize);
         Assert.True(GameSettings.forgivingShapes);
         Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         Assert.True(GameSaveData.LoadVibrationFlag());

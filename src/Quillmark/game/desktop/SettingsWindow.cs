@@ -133,8 +133,9 @@ public sealed class SettingsWindow : MonoBehaviour
             (ScreenKit.T("SETTINGS_LANG_JA", "Japanese"), () => GameSettings.language == SystemLanguage.Japanese, () => GameSettings.SetLanguage(SystemLanguage.Japanese)));
         y -= STEP;
         window.Choice(body, y, "SETTINGS_TEXT_SIZE", "Text size",
-            (ScreenKit.T("SETTINGS_TEXT_NORMAL", "Normal"), () => !GameSettings.largeText, () => GameSettings.SetLargeText(false)),
-            (ScreenKit.T("SETTINGS_TEXT_LARGE", "Large"), () => GameSettings.largeText, () => GameSettings.SetLargeText(true)));
+            (ScreenKit.T("SETTINGS_TEXT_100", "100%"), () => GameSettings.textSize == 100, () => GameSettings.SetTextSize(100)),
+            (ScreenKit.T("SETTINGS_TEXT_125", "125%"), () => GameSettings.textSize == 125, () => GameSettings.SetTextSize(125)),
+            (ScreenKit.T("SETTINGS_TEXT_150", "150%"), () => GameSettings.textSize == 150, () => GameSettings.SetTextSize(150)));
         y -= STEP;
         window.Toggle(body, y, "SETTINGS_COLOR_SAFE", "Colour-safe colours", () => GameSettings.colorSafe, GameSettings.SetColorSafe);
         window.Swatches(body, y - 50f);
@@ -210,7 +211,9 @@ public sealed class SettingsWindow : MonoBehaviour
     void Choice(Transform body, float y, string key, string fallback, params (string label, Func<bool> isOn, Action pick)[] options)
     {
         var row = Row(body, y, key, fallback);
-        float width = 130f, x0 = 200f - (options.Length - 1) * (width + 8f) / 2f + 10f;
+        // Two choices sit where they always did; three narrower ones end at the card's right edge.
+        float width = options.Length > 2 ? 100f : 130f;
+        float x0 = options.Length > 2 ? 280f - width / 2f - (options.Length - 1) * (width + 8f) + 60f : 200f - (options.Length - 1) * (width + 8f) / 2f + 10f;
         for (int i = 0; i < options.Length; i++)
         {
             var o = options[i];
