@@ -152,11 +152,11 @@ public static partial class CharacterTemplates
         trap.m_destroyTime = Tuning.SOLDIER_LIFETIME;
         var ringObj = new GameObject("LifeRing", root.transform);
         var line = Add<LineRenderer>(ringObj);
-        line.widthMultiplier = 0.07f;
+        line.widthMultiplier = 0.06f;
         line.useWorldSpace = true;
         var ring = Add<LifeRing>(root);
         ring.m_line = line;
-        ring.m_radius = Tuning.SOLDIER_RADIUS + 0.22f;
+        ring.m_radius = Tuning.SOLDIER_RADIUS + 0.04f;
         Add<HitFlash>(root);
         return root;
     }
