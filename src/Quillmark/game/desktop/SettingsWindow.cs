@@ -126,8 +126,12 @@ public sealed class SettingsWindow : MonoBehaviour
         y -= STEP;
         window.Volume(body, y);
         y -= STEP;
-        window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
-        y -= STEP;
+        // Only where something can vibrate: on a desktop the switch would do nothing.
+        if (SystemInfo.supportsVibration)
+        {
+            window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
+            y -= STEP;
+        }
         window.Choice(body, y, "SETTINGS_LANGUAGE", "Language",
             (ScreenKit.T("SETTINGS_LANG_EN", "English"), () => GameSettings.language == SystemLanguage.English, () => GameSettings.SetLanguage(SystemLanguage.English)),
             (ScreenKit.T("SETTINGS_LANG_JA", "Japanese"), () => GameSettings.language == SystemLanguage.Japanese, () => GameSettings.SetLanguage(SystemLanguage.Japanese)));
