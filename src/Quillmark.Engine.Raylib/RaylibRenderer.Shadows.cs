@@ -68,20 +68,31 @@ public sealed unsafe partial class RaylibRenderer
         // In view: within the camera's frustum widened by 15 % each side (one matrix for every renderer).
         var toCamera = cam.worldToCameraMatrix;
         float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * 1.3f, tanX = tanY * cam.aspect;
+        // Not the far scenery: only as deep as a little past where the view's centre meets the ground.
+        var camPos = cam.transform.position;
+        var forward = cam.transform.forward;
+        float depthCap = forward.Y < -0.05f ? camPos.Y / -forward.Y * 1.7f : float.MaxValue;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (r.mesh == null || !r.castShadows || !r.enabled || !r.gameObject.activeInHierarchy || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
             var world = r.transform.position;
             var local = Vector3.Transform(world, toCamera);
-            if (local.Z <= 0f || MathF.Abs(local.X) > local.Z * tanX + 1f || MathF.Abs(local.Y) > local.Z * tanY + 1f) continue;
+            if (local.Z <= 0f || local.Z > depthCap || MathF.Abs(local.X) > local.Z * tanX + 1f || MathF.Abs(local.Y) > local.Z * tanY + 1f) continue;
             var s = r.transform.lossyScale;
             float rad = Radius(r.mesh) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             // A caster bigger than the arena (a floor slab) would spread the map again: it only receives.
             if (rad > 12f) continue;
-            var p = GlSpace.Point(world);
-            lo = Vector3.Min(lo, p - new Vector3(rad));
-            hi = Vector3.Max(hi, p + new Vector3(rad));
+            // The mesh's own box in the world (a long wall is long, not a ball as wide as it is long).
+            var (mmin, mmax) = MeshBounds(r.mesh);
+            var toWorld = r.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? mmin.X : mmax.X, (c & 2) == 0 ? mmin.Y : mmax.Y, (c & 4) == 0 ? mmin.Z : mmax.Z);
+                var p = GlSpace.Point(Vector3.Transform(corner, toWorld));
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
         }
         if (lo.X > hi.X) return Matrix4x4.Identity;
         // Down to the ground, so shadows that fall beside the casters still land in the map.
