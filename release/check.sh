@@ -8,7 +8,7 @@
 #
 #   release/check.sh ARCHIVE MANAGED_EXE
 # MANAGED_EXE: the managed build's apphost (e.g. src/Quillmark.App/bin/Debug/net10.0/Quillmark.App).
-# Needs xvfb-run, and cc with zlib's headers for the screenshot check. Exits non-zero on the first failure.
+# Needs xvfb-run, and clang (or $CC) with zlib's headers for the screenshot check. Exits non-zero on the first failure.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 archive=$(readlink -f "$1")
@@ -52,7 +52,7 @@ grep -q '"exceptions": 0' "$tmp/native.json" || fail "the headless run threw"
 echo "release check: headless replay: the same report as the managed build ($(grep -o '"stateHash": "[0-9a-f]*"' "$tmp/native.json"))"
 
 # The window: first frames presented, and a screenshot that shows the game.
-cc -O2 -o "$tmp/pngstat" release/pngstat.c -lz
+"${CC:-clang}" -O2 -o "$tmp/pngstat" release/pngstat.c -lz
 shot=$tmp/shot.png
 trace=$(xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" "$@"' sh \
   "${player[@]:2}" QUILLMARK_STARTUP_TRACE=1 "$game" --scene Game --stage 0 --quality low --frames 120 \

@@ -14,6 +14,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "campaign") return Campaign.Run(args);
         if (args.Length > 0 && args[0] == "balance") return Balance.Run(args);
         if (args.Length > 0 && args[0] == "busy-window") return BusyWindow.Run(args);
+        if (args.Length > 0 && args[0] == "release") return ReleaseBench.Run(args);
         if (args.Length > 0 && args[0] == "theatre-seek") return TheatreSeek.Run(args);
         // The soak plays the game for half an hour of game time: a run, not a benchmark.
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);

@@ -20,6 +20,7 @@ internal static class Targets
         ["stage"] = Stage,
         ["replay"] = Replay,
         ["cmdline"] = CommandLineArgs,
+        ["window"] = Window,
     };
 
     sealed class Finding(string message) : Exception(message);
@@ -36,6 +37,9 @@ internal static class Targets
     {
         string? text = SaveFileCodec.Decode(data, LocalSaveData.DEFAULT_ENCRYPT_KEY, out string reason);
         if (text == null) ClearMessage(reason, "save");
+        // The table reader on the raw bytes as text: accepted, or refused as damage in one line.
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!LocalSaveData.TryParseTable(Encoding.UTF8.GetString(data), table, out reason)) ClearMessage(reason, "save");
         string plain = Encoding.UTF8.GetString(data);
         var file = SaveFileCodec.Encode(plain, LocalSaveData.DEFAULT_ENCRYPT_KEY, "0123456789abcdef");
         var back = SaveFileCodec.Decode(file, LocalSaveData.DEFAULT_ENCRYPT_KEY, out reason);
@@ -76,6 +80,31 @@ internal static class Targets
             return;
         }
         if (wave.m_enemyDatas == null || wave.m_eventData == null) throw new Finding("wave: accepted with a null member");
+        // Then the content rules, as the stage manager applies them: what is left is playable.
+        var problems = new List<ContentProblem>();
+        ContentCheck.CheckWave("Wave/Wave0-0.json", wave, null, problems, leaveOut: true);
+        foreach (var p in problems) ClearMessage(p.ToString(), "wave");
+        if (wave.m_enemyDatas.Length > ContentCheck.MAX_ENEMIES_PER_WAVE) throw new Finding("wave: more enemies kept than the bound");
+        foreach (var e in wave.m_enemyDatas)
+            if (e == null || !float.IsFinite(e.m_position.X + e.m_position.Y + e.m_position.Z) || !(e.m_scale.X > 0f && e.m_scale.Y > 0f && e.m_scale.Z > 0f))
+                throw new Finding("wave: an enemy the game cannot play was kept");
+    }
+
+    /// <summary>The window's placement file: refused with one line, or a size within the window's bounds.</summary>
+    static void Window(byte[] data)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "quillmark-fuzz-window-" + Environment.ProcessId + ".json");
+        File.WriteAllBytes(path, data);
+        var p = Quillmark.Engine.Raylib.WindowPlacement.Load(path, out var problem);
+        if (p == null)
+        {
+            if (problem != null) ClearMessage(problem, "window");
+            return;
+        }
+        var fitted = p.FitTo(0, 0, 1280, 1024);
+        if (fitted.Width < Quillmark.Engine.Raylib.WindowPlacement.MIN_WIDTH || fitted.Height < Quillmark.Engine.Raylib.WindowPlacement.MIN_HEIGHT
+            || fitted.Width > 1280 || fitted.Height > 1024)
+            throw new Finding($"window: fitted to {fitted.Width}x{fitted.Height} on a 1280x1024 monitor");
     }
 
     /// <summary>
@@ -90,6 +119,9 @@ internal static class Targets
         _ = ContentCheck.ReadWave("Wave/Wave0-0.json", json, stage, problems);
         foreach (var p in problems) ClearMessage(p.ToString(), "stage");
         if (stage == null && problems.Count == 0) throw new Finding("stage: refused without a problem");
+        if (stage != null && (stage.m_waveNum is < 1 or > ContentCheck.MAX_WAVES || stage.floor!.Length > ContentCheck.MAX_FLOOR_PIECES
+            || stage.props!.Length > ContentCheck.MAX_PROPS || !float.IsFinite(stage.king.X + stage.king.Y + stage.king.Z)))
+            throw new Finding("stage: accepted out of its bounds");
     }
 
     /// <summary>A replay file: refused with one line, or read and written back to the same replay.</summary>

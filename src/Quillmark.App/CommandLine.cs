@@ -41,6 +41,8 @@ internal sealed class CommandLine
           --windowed               start in a window, whatever the last run left
           --quality high|low       high: soft shadow map and 4x multisampling (default); low: neither, for
                                    software OpenGL (about 39 instead of 21 frames per second under Mesa llvmpipe)
+          --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
+                                   to try the game as a busy machine runs it)
           --version                print the version and exit
           --help                   this text
         """;
@@ -117,6 +119,10 @@ internal sealed class CommandLine
                         cl.Seed = seed;
                         break;
                     }
+                case "--frame-load":
+                    if (!TryInt(Value(), 1, out int load) || load > 1000) { error = "--frame-load needs milliseconds from 1 to 1000"; return null; }
+                    cl.Host.FrameLoadMilliseconds = load;
+                    break;
                 case "--quality":
                     {
                         var v = Value();

@@ -29,7 +29,7 @@ internal static class OutputFile
             if (IsOwned(Path.Combine(SafeFile.RealPath(dir), name), dataDirectory))
                 return "is one of the game's own files in its data directory; choose another path";
             // A fresh file in the folder tells whether the write at the end can be made there.
-            using (new FileStream(Path.Combine(dir, $".{name}.check.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (new FileStream(Path.Combine(dir, $".{name}.{Guid.NewGuid():N}.check.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -60,6 +60,7 @@ internal static class OutputFile
         string save = LocalSaveData.SAVEDATA_FILE_NAME.TrimStart('/');
         return first.StartsWith(save, StringComparison.Ordinal)
             || first.StartsWith(WindowPlacement.FILE_NAME, StringComparison.Ordinal)
-            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal);
+            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal)
+            || first.StartsWith(AnalyticsLog.OLD_FILE_NAME, StringComparison.Ordinal);
     }
 }

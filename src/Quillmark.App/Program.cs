@@ -11,6 +11,7 @@ internal static class Program
     static int Main(string[] args)
     {
         StartupTrace.Mark("Main entered");
+        WindowsConsole.AttachToParent();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -100,7 +101,7 @@ internal static class Program
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene);
+    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {

@@ -55,6 +55,14 @@ public static class RaylibHost
 
     static Session? s_session;
 
+    /// <summary>A restart asked for and not yet made (tests play the window's part).</summary>
+    internal static (Action<EngineRuntime> Setup, string DataDirectory)? TakeRestart()
+    {
+        var r = s_restart;
+        s_restart = null;
+        return r is null ? null : (r.Setup, r.DataDirectory);
+    }
+
     /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
     public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
 
@@ -99,12 +107,19 @@ public static class RaylibHost
 
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
+    /// <summary>
+    /// Whether a display is named at all (on Linux, DISPLAY or WAYLAND_DISPLAY; elsewhere always): the one test
+    /// of it, for the host and for the tests that skip without one.
+    /// </summary>
+    public static bool DisplayNamed =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     /// <summary>Why a window cannot open here, or null when it can.</summary>
     public static string? WhyNoDisplay()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!DisplayNamed)
             return "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)";
         // A display that is named but cannot be opened (gone, or not ours) would take the process down inside GLFW.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -189,6 +204,7 @@ public static class RaylibHost
 
         var platform = new RaylibPlatform(options.DataDirectory, options.Language);
         var input = new RaylibInput();
+        input.StartPointer();
         var session = new Session { Platform = platform, Input = input, Options = options, MakeRenderer = makeRenderer };
         s_session = session;
         try
@@ -223,6 +239,8 @@ public static class RaylibHost
             s_restart = null;
             s_session = null;
             Playback = null;
+            // Its reader asks about the window: it stops first.
+            input.Dispose();
             RL.CloseWindow();
         }
     }
@@ -415,6 +433,8 @@ public static class RaylibHost
                 WindowView.Update();
             }
             RenderStats.updateMilliseconds = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // A busy machine: the frame takes longer and nothing reads input meanwhile.
+            if (options.FrameLoadMilliseconds > 0) Thread.Sleep(options.FrameLoadMilliseconds);
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();

@@ -36,7 +36,7 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
 /// <see cref="Observe"/> after every poll (and polls a few times while it waits out a frame): presses and releases
 /// between two frames are counted, not just the level at the end.
 /// </summary>
-public sealed class RaylibInput : IPlatformInput
+public sealed class RaylibInput : IPlatformInput, IDisposable
 {
     static readonly KeyboardKey[] s_toRaylib = new KeyboardKey[InputFrame.KeyCount];
     static readonly Dictionary<int, Key> s_fromRaylib = new();
@@ -49,6 +49,29 @@ public sealed class RaylibInput : IPlatformInput
     float m_wheel;
     readonly List<char> m_typed = new();
 
+    X11Pointer? m_pointer;
+    readonly List<X11Pointer.Reading> m_readings = new();
+    readonly List<PointerSample> m_trail = new();
+    const int MaxTrail = 2048;
+    // The newest position read, in the view: the frame's position too, so that it never lags its own trail.
+    System.Numerics.Vector2 m_pointerAt;
+    bool m_hasPointer;
+
+    /// <summary>
+    /// Reads the pointer between frames where the window system allows it (every motion and button change, in
+    /// order); elsewhere the window's once-a-poll levels serve. Call once the window is open.
+    /// </summary>
+    public void StartPointer() => m_pointer ??= X11Pointer.TryStart(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Whether buttons and motion between frames come from the window system's events.</summary>
+    public bool SeesEveryEvent => m_pointer != null;
+
+    public void Dispose()
+    {
+        m_pointer?.Dispose();
+        m_pointer = null;
+    }
+
     /// <summary>Characters typed since the last take, for the window's own text boxes (the game then sees none of them).</summary>
     public string TakeTyped()
     {
@@ -60,36 +83,64 @@ public sealed class RaylibInput : IPlatformInput
     /// <summary>Takes what the last poll brought: button and key changes, the wheel, typed characters.</summary>
     public void Observe()
     {
-        bool overView = WindowView.Current.Contains(WindowView.ToFramebuffer(RL.GetMousePosition()));
-        for (int b = 0; b < 3; b++)
-        {
-            bool down = RL.IsMouseButtonDown(s_buttons[b]);
-            // A press that starts in a bar belongs to the window, not the game, until it is let go.
-            if (m_inBar[b])
-            {
-                if (!down) m_inBar[b] = false;
-                continue;
-            }
-            if (down == m_level[b]) continue;
-            if (down && !overView)
-            {
-                m_inBar[b] = true;
-                continue;
-            }
-            if (down) m_presses[b]++; else m_releases[b]++;
-            m_level[b] = down;
-        }
+        if (m_pointer != null) ObservePointer();
+        else ObserveButtons();
         m_keys.Observe(m_windowKeys);
         m_wheel += RL.GetMouseWheelMove();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c < 0x10000) m_typed.Add((char)c);
     }
 
+    void ObserveButtons()
+    {
+        bool overView = WindowView.Current.Contains(WindowView.ToFramebuffer(RL.GetMousePosition()));
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = RL.IsMouseButtonDown(s_buttons[b]);
+            Change(b, down, overView);
+        }
+    }
+
+    // One button's level as seen now; counts the press or release the game will hear.
+    void Change(int b, bool down, bool overView)
+    {
+        // A press that starts in a bar (or on another window) belongs to the window, not the game, until it is let go.
+        if (m_inBar[b])
+        {
+            if (!down) m_inBar[b] = false;
+            return;
+        }
+        if (down == m_level[b]) return;
+        if (down && !overView)
+        {
+            m_inBar[b] = true;
+            return;
+        }
+        if (down) m_presses[b]++; else m_releases[b]++;
+        m_level[b] = down;
+    }
+
+    void ObservePointer()
+    {
+        m_readings.Clear();
+        m_pointer!.Drain(m_readings);
+        foreach (var r in m_readings)
+        {
+            var fb = WindowView.ToFramebuffer(r.Window);
+            if (r.IsButton) Change(r.Button, r.Down, r.OverWindow && WindowView.Current.Contains(fb));
+            if (m_trail.Count >= MaxTrail) m_trail.RemoveAt(0);
+            int held = (m_level[0] ? 1 : 0) | (m_level[1] ? 2 : 0) | (m_level[2] ? 4 : 0);
+            m_pointerAt = Letterbox.ToViewClamped(WindowView.Current, fb);
+            m_hasPointer = true;
+            m_trail.Add(new PointerSample(m_pointerAt, held));
+        }
+    }
+
     public void Sample(InputFrame frame)
     {
         Observe();
         // Held to the view's edge: a stroke dragged into a bar stays on the border.
-        frame.mousePosition = Letterbox.ToViewClamped(WindowView.Current, WindowView.ToFramebuffer(RL.GetMousePosition()));
+        frame.mousePosition = m_hasPointer ? m_pointerAt : Letterbox.ToViewClamped(WindowView.Current, WindowView.ToFramebuffer(RL.GetMousePosition()));
         for (int b = 0; b < 3; b++)
         {
             frame.mouseButtons[b] = m_level[b];
@@ -97,6 +148,9 @@ public sealed class RaylibInput : IPlatformInput
             frame.mouseButtonReleases[b] = m_releases[b];
             m_presses[b] = m_releases[b] = 0;
         }
+        frame.pointerTrail.Clear();
+        frame.pointerTrail.AddRange(m_trail);
+        m_trail.Clear();
         frame.mouseScrollDelta = new System.Numerics.Vector2(0, m_wheel);
         m_wheel = 0f;
         frame.mousePresent = true;

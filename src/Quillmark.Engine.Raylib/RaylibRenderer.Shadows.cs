@@ -9,7 +9,7 @@ public sealed unsafe partial class RaylibRenderer
     const int ShadowMapSize = 1536, ShadowSlot = 10;
 
     uint m_shadowFbo, m_shadowDepth;
-    bool m_shadowMapReady;
+    bool m_shadowMapReady, m_shadowMapTried;
     int m_lightVpLoc, m_shadowMapLoc, m_shadowTexelLoc, m_shadowStrengthLoc, m_useShadowLoc, m_shadowBiasLoc, m_shadowOffsetLoc;
     // Set by the shadow pass for the lit pass: the depth bias in map units and the normal offset in metres.
     float m_shadowBias = 0.002f, m_shadowOffset = 0.02f;
@@ -28,6 +28,16 @@ public sealed unsafe partial class RaylibRenderer
         m_useShadowLoc = RL.GetShaderLocation(m_lit, "useShadow");
         m_shadowBiasLoc = RL.GetShaderLocation(m_lit, "shadowBias");
         m_shadowOffsetLoc = RL.GetShaderLocation(m_lit, "shadowNormalOffset");
+    }
+
+    /// <summary>
+    /// The depth target is made when a frame first asks for the shadow map: a game played without it (low
+    /// quality) never holds its 9 MB, which software GL keeps in main memory.
+    /// </summary>
+    void EnsureShadowMap()
+    {
+        if (m_shadowMapTried) return;
+        m_shadowMapTried = true;
         m_shadowFbo = Rlgl.LoadFramebuffer();
         if (m_shadowFbo == 0) return;
         Rlgl.EnableFramebuffer(m_shadowFbo);

@@ -140,7 +140,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
         var mode = QualitySettings.shadows;
         if (shadowStrength <= 0f) mode = ShadowMode.Off;
-        else if (mode == ShadowMode.Map && !m_shadowMapReady) mode = ShadowMode.Flat;
+        if (mode == ShadowMode.Map) EnsureShadowMap();
+        if (mode == ShadowMode.Map && !m_shadowMapReady) mode = ShadowMode.Flat;
         CollectBatches(cam, lightDir, shadowHeight, mode);
         bool mapped = mode == ShadowMode.Map && m_activeShadows.Count > 0;
         var lightVp = mapped ? RenderShadowMap(cam, lightDir) : Matrix4x4.Identity;

@@ -158,7 +158,7 @@ public sealed class SceneAndResourceTests : EngineTestBase
             Assert.Same(zombie, wave!.m_enemies[0].m_template);
             Assert.Equal(90f, wave.m_enemies[0].m_rotationY);
             Assert.Null(wave.m_enemies[1].m_template);
-            Assert.Contains(Log.Entries, e => e.Message.Contains("Wave/Wave0-0", StringComparison.Ordinal) && e.Message.Contains("'Nobody'", StringComparison.Ordinal));
+            Assert.Contains(Log.Entries, e => e.Message.Contains("Wave/Wave0-0", StringComparison.Ordinal) && e.Message.Contains("\"Nobody\"", StringComparison.Ordinal));
         }
         finally
         {

@@ -121,7 +121,17 @@ public sealed class ContentCheckTests : IDisposable
         { "Stage/Stage_002.json", "$.m_enumModelType=1", "Stage/Stage_002.json: m_enumModelType: expected one of Normal, Cute, Normal2" },
         { "Stage/Stage_003.json", "$.floor[0].shape=0", "Stage/Stage_003.json: floor[0].shape: expected one of Box, Disc, Octagon" },
         { "Wave/Wave1-0.json", "$.m_eventData.statusType=4", "Wave/Wave1-0.json: m_eventData.statusType: expected one of STATUS_TYPE_NONE, STATUS_TYPE_ATTACK" },
-        { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; use [] for none" },
+        { "Wave/Wave0-0.json", "$.m_enemyDatas=null", "Wave/Wave0-0.json: m_enemyDatas: is null; a wave lists its enemies" },
+        // Bounds of what the game can play: each broke a run before the check named it.
+        { "Stage/Stage_001.json", "$.m_waveNum=2000000000", "Stage/Stage_001.json: m_waveNum: 2000000000 waves is more than 99" },
+        { "Stage/Stage_002.json", "$.m_startMoney=2000000000", "Stage/Stage_002.json: m_startMoney: 2000000000 is outside 0 to 1000000" },
+        { "Stage/Stage_003.json", "$.king.X=1e39", "Stage/Stage_003.json: king: is not a finite vector" },
+        { "Stage/Stage_004.json", "$.king.X=5000", "Stage/Stage_004.json: king: (5000, 0, -4) is more than 1000 metres out" },
+        { "Wave/Wave1-0.json", "$.m_enemyDatas[0].m_position.X=1e39", "Wave/Wave1-0.json: m_enemyDatas[0].m_position: is not a finite vector" },
+        { "Wave/Wave2-0.json", "$.m_enemyDatas[0].m_scale.X=0", "Wave/Wave2-0.json: m_enemyDatas[0].m_scale: (0, 1, 1) must be from 0.1 to 10" },
+        { "Wave/Wave3-0.json", "$.m_enemyDatas[0].m_scale.Y=1e30", "Wave/Wave3-0.json: m_enemyDatas[0].m_scale: (1, 1" },
+        { "Wave/Wave4-0.json", "raw:" + WAVE.Replace("\"m_enemyDatas\": [ ", "\"m_enemyDatas\": [ null, ", StringComparison.Ordinal), "Wave/Wave4-0.json: m_enemyDatas[0]: is null" },
+        { "Wave/Wave5-0.json", "raw:{ \"m_eventData\": { \"eventType\": \"EVENT_TYPE_NONE\" } }", "Wave/Wave5-0.json: m_enemyDatas: no zombies: the wave would end as it starts" },
         { "Wave/Wave0-7.json", "raw:" + WAVE, "Wave/Wave0-7.json: (file): no stage plays this wave" },
     };
 
@@ -139,6 +149,27 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(2, App.Program.CheckContent(output, m_root));
         Assert.Contains(expected, output.ToString());
         Assert.Contains("1 problem in 6 stages", output.ToString());
+    }
+
+    [Fact]
+    public void A_file_past_the_size_bound_is_refused_unread_by_the_check_and_the_game()
+    {
+        // A number a gigabyte long aborted the check; past the bound nothing of it is read.
+        var path = Path.Combine(m_root, "Stage/Stage_002.json");
+        using (var f = File.Create(path))
+        {
+            f.Write("{ \"m_startMoney\": 1"u8);
+            f.Write(new byte[Resources.MaxFileBytes]);
+        }
+        var report = ContentCheck.CheckAll(m_root);
+        var line = Assert.Single(report.Problems).ToString();
+        Assert.StartsWith("Stage/Stage_002.json: (file): too large", line);
+        Resources.Root = m_root;
+        try
+        {
+            Assert.Equal(ResourceStatus.Unreadable, Resources.TryLoad<TextAsset>("Stage/Stage_002", out _));
+        }
+        finally { Resources.Root = ShippedRoot; Resources.UnloadUnusedAssets(); }
     }
 
     [Fact]

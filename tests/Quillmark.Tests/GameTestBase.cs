@@ -11,6 +11,8 @@ public abstract class GameTestBase : IDisposable
     protected GameTestBase()
     {
         EngineStatics.ResetForTests();
+        // A run booted in this process (the theatre) may leave its fixed stage behind.
+        GameManager.FixedStageOverride = null;
         LocalSaveData.ResetKeySetting();
         LocalSaveData.s_faultBeforeCommit = null;
         DataDir = Path.Combine(Path.GetTempPath(), "quillmark-tests-" + Guid.NewGuid().ToString("N"));

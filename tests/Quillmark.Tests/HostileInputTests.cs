@@ -100,6 +100,20 @@ public sealed class HostileInputTests : IDisposable
         Assert.Contains(r.stderr.Split('\n'), l => l.Contains($"500:{late} was not taken", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void A_remembered_window_larger_than_the_screen_opens_fitted_and_is_saved_fitted()
+    {
+        Directory.CreateDirectory(DataDir);
+        var file = Path.Combine(DataDir, "window.json");
+        File.WriteAllText(file, """{ "x": 0, "y": 0, "width": 16384, "height": 16384, "fullscreen": false }""");
+        var r = AppCommandLineTests.RunApp($"--frames 5 --quality low --data-dir {DataDir}", 120);
+        Assert.True(r.code == 0, r.stderr);
+        var saved = Quillmark.Engine.Raylib.WindowPlacement.Load(file, out var problem);
+        Assert.True(saved != null, problem);
+        Assert.InRange(saved!.Width, 270, 1280);
+        Assert.InRange(saved.Height, 480, 1024);
+    }
+
     [Fact]
     public void A_replay_from_a_device_or_a_pipe_is_refused_at_once()
     {
@@ -163,12 +177,17 @@ public sealed class HostileInputTests : IDisposable
     }
 
     [Fact]
-    public async Task A_terminating_signal_ends_the_run_as_a_quit()
+    public Task A_terminating_signal_ends_a_headless_run_as_a_quit() => EndBySignal("--headless", "TERM");
+
+    [WindowFact]
+    public Task A_hang_up_ends_a_window_run_as_a_quit_and_keeps_its_recording() => EndBySignal("--quality low", "HUP");
+
+    async Task EndBySignal(string mode, string signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         string report = Path.Combine(m_dir, "report.json");
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --scene Game --data-dir {DataDir} --report {report}")
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {mode} --scene Game --data-dir {DataDir} --report {report}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -178,15 +197,17 @@ public sealed class HostileInputTests : IDisposable
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         // Running once the save exists: the store writes it at start-up.
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow.AddSeconds(90);
         while (!File.Exists(Path.Combine(DataDir, "where.bytes")) && DateTime.UtcNow < until) await Task.Delay(50);
-        await Task.Delay(300);
-        using (var kill = Process.Start("kill", $"-TERM {p.Id}")) kill.WaitForExit();
-        Assert.True(p.WaitForExit(30_000), "the run did not end on SIGTERM");
+        await Task.Delay(500);
+        using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
+        Assert.True(p.WaitForExit(60_000), $"the run did not end on SIG{signal}");
         Assert.True(p.ExitCode == 0, await stderr);
         Assert.True(File.Exists(report), "the report is written on the way out");
         var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
         Assert.StartsWith("Ended ", log[^1]);
-        Assert.Contains(log, l => l.Contains("SIGTERM received", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains($"SIG{signal} received", StringComparison.Ordinal));
+        if (!mode.Contains("--headless", StringComparison.Ordinal))
+            Assert.Single(Directory.GetFiles(Path.Combine(DataDir, "replays"), "replay-*.json"));
     }
 }

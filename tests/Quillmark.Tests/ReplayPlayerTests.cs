@@ -13,14 +13,24 @@ public sealed class ReplayPlayerTests : GameTestBase
         public readonly List<(int frame, bool down, Vector2 pos)> seen = new();
         public readonly List<(int frame, Key key)> keys = new();
         public readonly List<int> escapeHeld = new();
+        /// <summary>Where a held left button went, between frames and at them, each place once in a row.</summary>
+        public readonly List<Vector2> heldPath = new();
         public bool fullscreenKeySeen;
         protected override void Update()
         {
             if (Engine.Input.GetKey(Key.Escape)) escapeHeld.Add(Time.frameCount - 1);
             fullscreenKeySeen |= Engine.Input.GetKey(Key.F11);
             seen.Add((Time.frameCount - 1, Engine.Input.GetMouseButton(0), Engine.Input.mousePosition));
+            foreach (var p in Engine.Input.pointerTrail)
+                if (p.IsHeld(0)) Held(p.position);
+            if (Engine.Input.GetMouseButton(0)) Held(Engine.Input.mousePosition);
             foreach (var k in new[] { Key.Space, Key.Escape })
                 if (Engine.Input.GetKeyDown(k)) keys.Add((Time.frameCount - 1, k));
+        }
+
+        void Held(Vector2 p)
+        {
+            if (heldPath.Count == 0 || Vector2.Distance(heldPath[^1], p) > 0.01f) heldPath.Add(p);
         }
     }
 
@@ -139,6 +149,42 @@ public sealed class ReplayPlayerTests : GameTestBase
         var again = Play(recorded.ToJson(), 12);
         Assert.Equal(original, again.seen.Where(s => s.down).ToList());
         Assert.Equal(originalKeys, again.keys);
+    }
+
+    [Fact]
+    public void The_way_a_held_button_went_between_frames_plays_back()
+    {
+        var live = new ScriptedInput();
+        var recorder = new InputRecorder();
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new ReplayInput(new ScriptedInput(), live, null, recorder);
+        var log = new GameObject("log").AddComponent<PointerLog>();
+        // Pressed after the first place of frame 2, let go between the two places of frame 4.
+        var frames = new (Vector2[] held, Vector2[] free, Vector2 at, bool down)[]
+        {
+            ([new(302, 300), new(310, 300)], [new(300, 300)], new(312, 300), true),
+            ([new(320, 300), new(330, 305)], [], new(335, 305), true),
+            ([new(340, 310)], [new(345, 310)], new(346, 310), false),
+        };
+        live.Enqueue(_ => { });
+        live.Enqueue(_ => { });
+        foreach (var f in frames)
+            live.Enqueue(s =>
+            {
+                foreach (var p in f.free.Where(p => p.X < f.held[0].X)) s.AddTrail(p, 0);
+                foreach (var p in f.held) s.AddTrail(p, 1);
+                foreach (var p in f.free.Where(p => p.X > f.held[0].X)) s.AddTrail(p, 0);
+                s.MoveMouse(f.at);
+                s.SetMouseButton(0, f.down);
+            });
+        Step(8);
+        var original = log.heldPath.ToList();
+        Assert.Equal(7, original.Count);
+        log.gameObject.SetActive(false);
+
+        Restart();
+        var again = Play(recorder.ToReplay().ToJson(), 8);
+        Assert.Equal(original.Count, again.heldPath.Count);
+        for (int i = 0; i < original.Count; i++) Assert.True(Vector2.Distance(original[i], again.heldPath[i]) < 0.01f, $"{i}: {original[i]} then {again.heldPath[i]}");
     }
 
     [Fact]

@@ -395,4 +395,34 @@ public class SaveStoreTests : GameTestBase
         Assert.Equal(-1, GameSaveData.LoadLastClearStage(-1));
         Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(SavePath)));
     }
+
+    [Fact]
+    public void The_analytics_file_is_bounded_and_keeps_one_previous_file()
+    {
+        File.WriteAllText(AnalyticsLog.FilePath, new string('x', (int)AnalyticsLog.MAX_BYTES - 1) + "\n");
+        AnalyticsLog.GameStarted("3");
+        Assert.Single(File.ReadAllLines(AnalyticsLog.FilePath));
+        Assert.Contains("\"3\"", File.ReadAllText(AnalyticsLog.FilePath));
+        Assert.Equal(AnalyticsLog.MAX_BYTES, new FileInfo(Path.Combine(DataDir, AnalyticsLog.OLD_FILE_NAME)).Length);
+    }
+
+    [Fact]
+    public void A_write_never_follows_a_planted_link_and_never_replaces_a_device()
+    {
+        // The temporary file is new and uniquely named, so a link planted at the old fixed name goes untouched.
+        var victim = Path.Combine(DataDir, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(SavePath + ".tmp", victim);
+        var store = LocalSaveData.Create();
+        store.SetInt("LastClearStage", 1);
+        store.Save();
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Contains("LastClearStage=1\n", Plain(File.ReadAllBytes(SavePath)));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.False(SafeFile.TryWrite("/dev/null", [1, 2, 3], out var error));
+            Assert.Contains("not a regular file", error);
+            Assert.Equal(FileKind.Other, SafeFile.Kind("/dev/null", followLinks: false));
+        }
+    }
 }

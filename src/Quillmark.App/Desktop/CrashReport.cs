@@ -41,7 +41,7 @@ internal static class CrashReport
                 sb.Append("  [").Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append("] ");
                 sb.AppendLine(e.Level == LogLevel.Info ? e.Message : e.Level + ": " + e.Message);
             }
-            File.WriteAllText(path, sb.ToString());
+            if (!SafeFile.TryWrite(path, Encoding.UTF8.GetBytes(sb.ToString()), out var why)) throw new IOException(why);
             RunLog.Prune(logDirectory, "crash-*.txt", KEEP);
             RunLog.Prune(logDirectory, "crash-*-replay.json", KEEP);
             return path;

@@ -71,8 +71,11 @@ internal sealed class RunLog : IDisposable
         }
     }
 
-    /// <summary>Arguments as typed, with control characters made visible so a line stays one line.</summary>
-    static string Printable(string s) => new(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    /// <summary>Arguments as typed, with control characters made visible so a line stays one line, each cut short.</summary>
+    static string Printable(string s) =>
+        new string(s.Take(MAX_ARG_CHARS).Select(c => char.IsControl(c) ? '?' : c).ToArray()) + (s.Length > MAX_ARG_CHARS ? "…" : "");
+
+    const int MAX_ARG_CHARS = 300;
 
     public void Dispose()
     {

@@ -29,23 +29,46 @@ public sealed class InputRecorder
     /// <summary>The scene the run began in, when not the game's first.</summary>
     public string Scene { get; set; } = "";
 
+    bool m_settingsNoted, m_forgiving;
+
     public void Observe(int frame, InputFrame input)
     {
+        // The settings are read from the save before the first frame: what the run began with.
+        if (!m_settingsNoted)
+        {
+            m_settingsNoted = true;
+            m_forgiving = GameSettings.forgivingShapes;
+        }
         // A replay holds six hours; a longer run keeps its first six, which still play.
         if (m_deltas.Count >= ReplayFile.MaxFrames || frame >= ReplayFile.MaxFrames) return;
         m_deltas.Add(Time.unscaledDeltaTime);
         bool down = input.mouseButtons[0];
         var c = GameReadout.ScreenToCanvas(input.mousePosition);
-        if (down != m_down)
+        // The places a held button passed between frames are written as moves, so a replay gives a stroke the
+        // samples it had: after a press from where the button went down, before a release up to where it let go.
+        var trail = input.pointerTrail;
+        if (down && !m_down)
         {
-            m_events.Add(new ReplayEvent { Frame = frame, Action = down ? ReplayAction.Down : ReplayAction.Up, X = c.X, Y = c.Y });
-            m_down = down;
+            int first = 0;
+            while (first < trail.Count && !trail[first].IsHeld(0)) first++;
+            var at = first < trail.Count ? GameReadout.ScreenToCanvas(trail[first].position) : c;
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Down, X = at.X, Y = at.Y });
+            m_down = true;
+            m_last = at;
+            HeldMoves(frame, trail, first + 1);
+            Move(frame, c);
+        }
+        else if (!down && m_down)
+        {
+            HeldMoves(frame, trail, 0);
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Up, X = c.X, Y = c.Y });
+            m_down = false;
             m_last = c;
         }
-        else if (down && c != m_last)
+        else if (down)
         {
-            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Move, X = c.X, Y = c.Y });
-            m_last = c;
+            HeldMoves(frame, trail, 0);
+            Move(frame, c);
         }
         foreach (var k in input.keys)
             if (!m_keys.Contains(k))
@@ -59,6 +82,18 @@ public sealed class InputRecorder
         m_keys.UnionWith(input.keys);
         if (Stage == null && GameManager.Instance is { } gm && gm.m_currentSequence != GameManager.Sequence.Start && gm.currentStageIndex >= 0)
             Stage = gm.currentStageIndex;
+    }
+
+    void HeldMoves(int frame, IReadOnlyList<PointerSample> trail, int from)
+    {
+        for (int i = from; i < trail.Count && trail[i].IsHeld(0); i++) Move(frame, GameReadout.ScreenToCanvas(trail[i].position));
+    }
+
+    void Move(int frame, System.Numerics.Vector2 at)
+    {
+        if (at == m_last) return;
+        m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Move, X = at.X, Y = at.Y });
+        m_last = at;
     }
 
     void Release(Key k, int frame)
@@ -98,6 +133,7 @@ public sealed class InputRecorder
             Deltas = m_deltas.ToArray(),
             Outcome = TheatreSeam.Outcome,
             Scene = Scene,
+            Forgiving = m_forgiving,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),

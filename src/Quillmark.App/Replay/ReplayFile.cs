@@ -48,10 +48,12 @@ public sealed record ReplayHeader
     public string Outcome { get; init; } = "";
     /// <summary>The scene the recorded run began in; empty: the game's first scene (the logo).</summary>
     public string Scene { get; init; } = "";
+    /// <summary>Whether the "Forgiving shapes" assist was on as the run began (it decides what strokes build).</summary>
+    public bool Forgiving { get; init; }
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Deltas.SequenceEqual(other.Deltas);
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Forgiving == other.Forgiving && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -173,7 +175,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -196,7 +198,8 @@ public sealed record ReplayFile
         }
         string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
         string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
-        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene };
+        bool forgiving = h.TryGetProperty("forgiving", out var fg) && (fg.ValueKind is JsonValueKind.True or JsonValueKind.False ? fg.GetBoolean() : throw new Bad(at + ".forgiving", "must be true or false"));
+        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene, Forgiving = forgiving };
     }
 
     static ReplayEvent ReadEvent(JsonElement e, string at, ReplaySpace space)
@@ -349,6 +352,7 @@ public sealed record ReplayFile
                 if (h.Stage is int stage) w.WriteNumber("stage", stage);
                 if (h.Outcome.Length > 0) w.WriteString("outcome", h.Outcome);
                 if (h.Scene.Length > 0) w.WriteString("scene", h.Scene);
+                if (h.Forgiving) w.WriteBoolean("forgiving", true);
                 if (h.Deltas.Count > 0)
                 {
                     w.WriteStartArray("deltas");

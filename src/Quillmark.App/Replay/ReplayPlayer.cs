@@ -112,6 +112,8 @@ public sealed class ReplayPlayer
                     if (ToScreen(s, out var p)) input.MoveMouse(p);
                     else break;
                     if (s.Op != Op.Move) input.SetMouseButton(0, s.Op == Op.Down);
+                    // Several moves in one frame are the way the pointer went between two frames.
+                    input.AddTrail(p, s.Op == Op.Up ? 0 : 1);
                     break;
                 case Op.KeyDown:
                 case Op.KeyUp:
@@ -175,11 +177,14 @@ public sealed class ReplayInput(ScriptedInput script, IPlatformInput? live, Repl
     public ScriptedInput Script { get; } = script;
     bool m_live;
 
+    /// <summary>The first frame the live devices may have: a run replayed to its end keeps them out till then.</summary>
+    public int LiveFrom { get; init; }
+
     public void Sample(InputFrame frame)
     {
         int index = Math.Max(0, Time.frameCount - 1);
         m_live = false;
-        if (player != null && (!player.Finished || live == null))
+        if (player != null && (!player.Finished || live == null || index < LiveFrom))
         {
             player.Apply(index, Script);
             Script.Sample(frame);

@@ -17,6 +17,8 @@ public sealed class RunReport : IDisposable
 
     /// <summary>Beyond this the report keeps a count only: a run that logs an error per frame stays readable.</summary>
     public const int MAX_ERRORS = 1000;
+    /// <summary>An error line is cut here: a report stays a report whatever a line quoted.</summary>
+    public const int MAX_ERROR_CHARS = 500;
 
     readonly List<Entry> m_events = new();
     readonly List<string> m_errors = new();
@@ -50,7 +52,11 @@ public sealed class RunReport : IDisposable
         int nl = message.IndexOf('\n', StringComparison.Ordinal);
         // What a line quotes (a replay's button name) cannot make it count as an exception.
         if (nl >= 0 || LogText.WithoutQuoted(message).Contains("Exception: ", StringComparison.Ordinal)) Exceptions++;
-        if (m_errors.Count < MAX_ERRORS) m_errors.Add(nl >= 0 ? message[..nl] : message);
+        if (m_errors.Count < MAX_ERRORS)
+        {
+            string line = nl >= 0 ? message[..nl] : message;
+            m_errors.Add(line.Length > MAX_ERROR_CHARS ? line[..MAX_ERROR_CHARS] + "…" : line);
+        }
     }
 
     /// <summary>Passes every line on and keeps the errors.</summary>
@@ -93,8 +99,8 @@ public sealed class RunReport : IDisposable
             if (GameReadout.DrawArea() is { } a)
             {
                 w.WriteStartObject();
-                w.WriteNumber("x", Round(a.x)); w.WriteNumber("y", Round(a.y));
-                w.WriteNumber("w", Round(a.width)); w.WriteNumber("h", Round(a.height));
+                Number(w, "x", a.x); Number(w, "y", a.y);
+                Number(w, "w", a.width); Number(w, "h", a.height);
                 w.WriteEndObject();
             }
             else w.WriteNullValue();
@@ -102,7 +108,7 @@ public sealed class RunReport : IDisposable
             if (GameReadout.King() is { } k)
             {
                 w.WriteStartObject();
-                w.WriteNumber("x", Round(k.X)); w.WriteNumber("y", Round(k.Y));
+                Number(w, "x", k.X); Number(w, "y", k.Y);
                 w.WriteEndObject();
             }
             else w.WriteNullValue();
@@ -127,7 +133,12 @@ public sealed class RunReport : IDisposable
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
     }
 
-    static double Round(float v) => Math.Round(v, 2);
+    // JSON has no infinity: a position gone out of range is written as null, and the report is still written.
+    static void Number(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 2));
+        else w.WriteNull(name);
+    }
 
     /// <summary>
     /// A hash of every loaded object's name, activity, layer and position: two runs that end alike give the

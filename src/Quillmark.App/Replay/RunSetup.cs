@@ -160,7 +160,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         m_runtime = runtime;
         var system = runtime.GetSystem<InputSystem>();
-        if (system != null) system.Source = new ReplayInput(new ScriptedInput(), live, new ReplayPlayer(soFar), m_recorder);
+        int frames = soFar.Header?.Deltas.Count ?? 0;
+        if (system != null) system.Source = new ReplayInput(new ScriptedInput(), live, new ReplayPlayer(soFar), m_recorder) { LiveFrom = frames };
     }
 
     /// <summary>

@@ -15,9 +15,11 @@ internal static class GameBoot
     public static void RegisterScenes() => QuillmarkGame.Register();
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    public static void Boot(int? seed, int? stage, string firstScene)
+    /// <param name="forgiving">The assist a recording began with (null: the save's).</param>
+    public static void Boot(int? seed, int? stage, string firstScene, bool? forgiving = null)
     {
         if (seed is int s) GameRandom.InitState(s);
+        GameSettings.forgivingAtStart = forgiving;
         GameManager.FixedStageOverride = stage;
         InitializeSystem.RuntimeInitializeApplication();
         StartupTrace.Mark("runtime initialised");
@@ -31,6 +33,7 @@ internal static class GameBoot
         EngineStatics.ResetForTests();
         Log.Sink = sink;
         GameManager.FixedStageOverride = null;
+        GameSettings.forgivingAtStart = null;
         StageRecords.ResetForTests();
         RegisterScenes();
     }

@@ -28,7 +28,7 @@ internal static class HeadlessReplay
         {
             var system = host.Runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(host.Input, null, new ReplayPlayer(file), null);
-            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene));
+            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Forgiving);
             var deltas = h?.Deltas;
             for (int i = 0; i < total && !host.QuitRequested; i++)
             {

@@ -237,7 +237,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             var system = runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(new ScriptedInput(), null, new ReplayPlayer(file), null);
             var h = file.Header;
-            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene);
+            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Forgiving);
         }, m_scratch);
     }
 
@@ -303,7 +303,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             GameBoot.ForgetStatics();
             Application.quitting += m_onQuit;
             m_live.Reattach(runtime, soFar, m_liveInput);
-            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Forgiving);
         }, m_scratch);
     }
 
@@ -342,9 +342,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         if (jump) return m_target - m_frame;
         if (m_mode == Mode.Returning)
         {
+            // Back on the run's last frame: this present shows it, the next frame is the player's.
             FinishReturn();
-            jump = false;
-            return 1;
+            return 0;
         }
         if (Paused || m_frame >= m_total) return 0;
         return Math.Min(Speed, m_total - m_frame);

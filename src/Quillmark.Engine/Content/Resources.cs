@@ -28,7 +28,7 @@ public sealed class TemplateNameConverter : JsonConverter<Template>
         if (reader.TokenType != JsonTokenType.String) throw new JsonException("A template is named by a string.");
         var name = reader.GetString() ?? "";
         var t = Template.Find(name);
-        if (t == null) Log.Warning($"Resource '{t_path ?? "?"}': no template named '{name}'.");
+        if (t == null) Log.Warning($"Resource '{t_path ?? "?"}': no template named {LogText.Quote(name)}.");
         return t;
     }
 
@@ -49,6 +49,9 @@ public static class Resources
 {
     static readonly string[] s_textExtensions = [".txt", ".csv", ".json", ".bytes", ".xml", ".md", ""];
     static readonly Dictionary<(string, Type), object> s_cache = new();
+
+    /// <summary>No resource of the game is near this; a larger file (or a device in its place) is refused unread.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
 
     /// <summary>The folder paths resolve under; next to the executable by default.</summary>
     public static string Root { get; set; } = DefaultRoot;
@@ -112,16 +115,14 @@ public static class Resources
         {
             var file = Path.Combine(Root, path + ext);
             if (!File.Exists(file)) continue;
-            try
+            var bytes = SafeFile.TryRead(file, MaxFileBytes, out var error);
+            if (bytes == null)
             {
-                asset = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
-                return ResourceStatus.Loaded;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                why = $"Resource '{path}' could not be read: {e.Message}";
+                why = $"Resource '{path}' could not be read: {error}";
                 return ResourceStatus.Unreadable;
             }
+            asset = new TextAsset(Path.GetFileName(path), bytes);
+            return ResourceStatus.Loaded;
         }
         return ResourceStatus.Missing;
     }
@@ -142,8 +143,15 @@ public static class Resources
                 why = $"Resource '{path}' is not a {type.Name}: {unknown}.";
                 return ResourceStatus.WrongType;
             }
-            using var stream = File.OpenRead(file);
-            asset = JsonSerializer.Deserialize(stream, info);
+            var bytes = SafeFile.TryRead(file, MaxFileBytes, out var error);
+            if (bytes == null)
+            {
+                why = $"Resource '{path}' could not be read: {error}";
+                return ResourceStatus.Unreadable;
+            }
+            var json = bytes.AsSpan();
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            asset = JsonSerializer.Deserialize(json, info);
             if (asset != null) return ResourceStatus.Loaded;
             why = $"Resource '{path}' is not a {type.Name}: it holds null.";
             return ResourceStatus.WrongType;

@@ -13,6 +13,11 @@ public sealed class HostOptions
     public SystemLanguage Language { get; set; } = Application.DetectSystemLanguage();
     /// <summary>Borderless fullscreen (true), a window (false), or as the last run left it (null). Window host only.</summary>
     public bool? Fullscreen { get; set; }
+    /// <summary>
+    /// Milliseconds of extra work in every frame, during which input is not read (window host): to try the game
+    /// as a busy machine runs it.
+    /// </summary>
+    public int FrameLoadMilliseconds { get; set; }
     /// <summary>Frames to save as PNG (window host).</summary>
     public List<(int Frame, string File)> Screenshots { get; } = new();
 }

@@ -23,6 +23,23 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
 }
 
+/// <summary>One place the pointer passed through between two frames, with the buttons held there.</summary>
+public struct PointerSample
+{
+    /// <summary>Pixels, origin bottom-left, y up, as <see cref="InputFrame.mousePosition"/>.</summary>
+    public Vector2 position;
+    /// <summary>One bit per button held: left 1, right 2, middle 4.</summary>
+    public int buttons;
+
+    public PointerSample(Vector2 position, int buttons)
+    {
+        this.position = position;
+        this.buttons = buttons;
+    }
+
+    public readonly bool IsHeld(int button) => (buttons & (1 << button)) != 0;
+}
+
 /// <summary>What the platform reports for one frame. Hosts fill it; <see cref="Input"/> reads it.</summary>
 public sealed class InputFrame
 {
@@ -36,6 +53,12 @@ public sealed class InputFrame
     /// (a press and a release between two samples leave the level unchanged). Zero from level-only sources.
     /// </summary>
     public readonly int[] mouseButtonPresses = new int[3], mouseButtonReleases = new int[3];
+    /// <summary>
+    /// Every place the pointer was seen since the last sample, oldest first, each once, when the platform sees
+    /// motion between frames (a fast stroke on a slow frame then keeps its shape). Empty from sources that know
+    /// only where the pointer is now.
+    /// </summary>
+    public readonly List<PointerSample> pointerTrail = new();
     public Vector2 mouseScrollDelta;
     public Vector3 acceleration;
     public DeviceOrientation deviceOrientation = DeviceOrientation.Portrait;
@@ -57,6 +80,8 @@ public sealed class InputFrame
         other.touches.Clear();
         other.touches.AddRange(touches);
         other.mousePosition = mousePosition;
+        other.pointerTrail.Clear();
+        other.pointerTrail.AddRange(pointerTrail);
         Array.Copy(mouseButtons, other.mouseButtons, mouseButtons.Length);
         Array.Copy(mouseButtonPresses, other.mouseButtonPresses, 3);
         Array.Copy(mouseButtonReleases, other.mouseButtonReleases, 3);
@@ -112,6 +137,7 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
         current.CopyTo(previous);
         current.mouseScrollDelta = Vector2.Zero;
         current.typed.Clear();
+        current.pointerTrail.Clear();
         Array.Clear(current.mouseButtonPresses);
         Array.Clear(current.mouseButtonReleases);
         Array.Clear(current.keyPresses);
@@ -194,6 +220,8 @@ public static class Input
     public static bool mousePresent => Cur.mousePresent;
     public static Vector2 mousePosition => Cur.mousePosition;
     public static Vector2 mouseScrollDelta => Cur.mouseScrollDelta;
+    /// <summary>Where the pointer went since the last frame, oldest first; empty when the platform cannot tell.</summary>
+    public static IReadOnlyList<PointerSample> pointerTrail => Cur.pointerTrail;
     public static Vector3 acceleration => Cur.acceleration;
     public static DeviceOrientation deviceOrientation => Cur.deviceOrientation;
     public static IReadOnlyList<char> typed => Cur.typed;

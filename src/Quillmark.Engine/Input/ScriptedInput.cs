@@ -33,6 +33,12 @@ public sealed class ScriptedInput : IPlatformInput
         m_state.mouseButtonReleases[button] += releases;
     }
     public void MoveMouse(Vector2 position) => m_state.mousePosition = position;
+
+    /// <summary>
+    /// A place the pointer passes through before the next sample, with the buttons held there (left 1, right 2,
+    /// middle 4), as a window that sees motion between frames reports it. The mouse position is left as set.
+    /// </summary>
+    public void AddTrail(Vector2 position, int buttons) => m_state.pointerTrail.Add(new PointerSample(position, buttons));
     public void Scroll(Vector2 delta) => m_state.mouseScrollDelta += delta;
     public void SetKey(Key key, bool down)
     {
@@ -71,6 +77,7 @@ public sealed class ScriptedInput : IPlatformInput
         frame.mouseScrollDelta = scroll;
         m_state.mouseScrollDelta = Vector2.Zero;
         m_state.typed.Clear();
+        m_state.pointerTrail.Clear();
         Array.Clear(m_state.mouseButtonPresses);
         Array.Clear(m_state.mouseButtonReleases);
         Array.Clear(m_state.keyPresses);

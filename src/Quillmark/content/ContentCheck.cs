@@ -50,6 +50,17 @@ public static class ContentCheck
     /// <summary>The templates a wave may create.</summary>
     public static readonly string[] ENEMY_TEMPLATES = [TemplateNames.ZOMBIE, TemplateNames.BIG_ZOMBIE];
 
+    // What the game can play, the same for the check and the game's own loading (docs/GAME.md lists them).
+    public const int MAX_WAVES = 99;
+    public const int MAX_ENEMIES_PER_WAVE = 150;
+    public const int MAX_START_MONEY = 1_000_000;
+    public const int MAX_FLOOR_PIECES = 64, MAX_DRAW_AREAS = 16, MAX_WALLS = 64, MAX_PROPS = 256, MAX_VEILS = 16;
+    /// <summary>Metres from the origin on any axis; also the largest size of a piece.</summary>
+    public const float MAX_COORDINATE = 1000f;
+    public const float MAX_ANGLE = 3600f;
+    public const float MIN_ENEMY_SCALE = 0.1f, MAX_ENEMY_SCALE = 10f;
+    public const int MAX_TEXT = 500;
+
     /// <summary>How far above or below the floor's top a spawn may be before it is a mistake.</summary>
     const float SPAWN_HEIGHT_BELOW = 0.5f, SPAWN_HEIGHT_ABOVE = 3f;
 
@@ -74,7 +85,7 @@ public static class ContentCheck
                 unread.Add(string.Format(CultureInfo.InvariantCulture, "{0}/Wave{1}-", WAVE_FOLDER, s));
                 continue;
             }
-            for (int w = 0; w < stage.m_waveNum; w++)
+            for (int w = 0; w < Math.Min(stage.m_waveNum, MAX_WAVES); w++)
             {
                 string waveFile = WaveFile(s, w);
                 expectedWaves.Add(waveFile);
@@ -108,41 +119,48 @@ public static class ContentCheck
     static string? ReadText(string root, string file, List<ContentProblem> problems)
     {
         var path = Path.Combine(root, file);
-        try
-        {
-            if (File.Exists(path)) return File.ReadAllText(path);
-            problems.Add(new(file, "(file)", "missing"));
-        }
-        catch (IOException e) { problems.Add(new(file, "(file)", "cannot be read: " + e.Message)); }
-        catch (UnauthorizedAccessException e) { problems.Add(new(file, "(file)", "cannot be read: " + e.Message)); }
+        var bytes = SafeFile.TryRead(path, Resources.MaxFileBytes, out var error);
+        if (bytes != null) return new TextAsset(file, bytes).text;
+        problems.Add(new(file, "(file)", error == "no such file" ? "missing" : error ?? "cannot be read"));
         return null;
     }
 
     // ---- one stage ----
 
-    /// <summary>Reads and checks a stage file's text; null when it cannot be read at all.</summary>
+    /// <summary>Reads and checks a stage file's text; null when it cannot be read or played at all.</summary>
     public static StageData? ReadStage(string file, string? json, List<ContentProblem> problems)
     {
         if (json == null) return null;
         var stage = Deserialize<StageData>(file, json, problems);
-        if (stage != null) CheckStage(file, stage, problems);
-        return stage;
+        return stage != null && CheckStage(file, stage, problems, leaveOut: true) ? stage : null;
     }
 
-    static void CheckStage(string file, StageData s, List<ContentProblem> p)
+    /// <summary>
+    /// Checks a stage already read; null lists become empty ones. With <paramref name="leaveOut"/> (the game's
+    /// loading) it also leaves in the stage only what the game can build: a faulty floor piece, wall, prop or veil
+    /// is taken out, counts and numbers are cut to their bounds. False when the stage cannot be played (no solid
+    /// floor, nowhere to draw, the king off the arena, a wave count out of bounds): the game then stands a plain
+    /// arena in.
+    /// </summary>
+    public static bool CheckStage(string file, StageData s, List<ContentProblem> p, bool leaveOut = false)
     {
         void Add(string member, string message) => p.Add(new(file, member, message));
 
-        if (!Enum.IsDefined(s.m_enumModelType)) Add("m_enumModelType", $"{(int)s.m_enumModelType} is not a model type ({string.Join(", ", Enum.GetNames<StageManager.EnumModelType>())})");
-        if (s.m_startMoney < 0) Add("m_startMoney", $"{s.m_startMoney} is below 0");
-        if (s.m_waveNum < 1) Add("m_waveNum", $"{s.m_waveNum}: a stage needs at least one wave");
-        else if (s.m_waveNum > 99) Add("m_waveNum", $"{s.m_waveNum} waves is more than 99");
-
-        s.floor = NotNull(s.floor, "floor", Add);
-        s.drawAreas = NotNull(s.drawAreas, "drawAreas", Add);
-        s.walls = NotNull(s.walls, "walls", Add);
-        s.props = NotNull(s.props, "props", Add);
-        s.veils = NotNull(s.veils, "veils", Add);
+        if (!Enum.IsDefined(s.m_enumModelType))
+        {
+            Add("m_enumModelType", $"{(int)s.m_enumModelType} is not a model type ({string.Join(", ", Enum.GetNames<StageManager.EnumModelType>())})");
+            if (leaveOut) s.m_enumModelType = StageManager.EnumModelType.Normal;
+        }
+        if (s.m_startMoney < 0 || s.m_startMoney > MAX_START_MONEY)
+        {
+            Add("m_startMoney", $"{s.m_startMoney} is outside 0 to {MAX_START_MONEY}");
+            if (leaveOut) s.m_startMoney = Math.Clamp(s.m_startMoney, 0, MAX_START_MONEY);
+        }
+        // A count out of bounds says nothing of how many waves were meant: the stage is not played.
+        bool playable = true;
+        if (s.m_waveNum < 1) { Add("m_waveNum", $"{s.m_waveNum}: a stage needs at least one wave"); playable = false; }
+        else if (s.m_waveNum > MAX_WAVES) { Add("m_waveNum", $"{s.m_waveNum} waves is more than {MAX_WAVES}"); playable = false; }
+        if (leaveOut) s.m_waveNum = Math.Clamp(s.m_waveNum, 1, MAX_WAVES);
 
         if (s.backdrop is { } b)
         {
@@ -150,49 +168,43 @@ public static class ContentCheck
             Colour(b.skyBottom, "backdrop.skyBottom", Add);
             Colour(b.hills, "backdrop.hills", Add);
             Colour(b.farHills, "backdrop.farHills", Add);
-            Finite(b.distance, "backdrop.distance", Add);
+            bool sound = true;
+            if (!(b.distance > 0f && b.distance <= MAX_COORDINATE))
+            {
+                Add("backdrop.distance", $"{Num(b.distance)} is outside (0, {MAX_COORDINATE}] metres");
+                sound = false;
+            }
+            if (!sound && leaveOut) s.backdrop = null;
         }
-        for (int i = 0; i < s.floor.Length; i++)
+        s.floor = Keep(s.floor, "floor", MAX_FLOOR_PIECES, leaveOut, Add, (f, m) =>
+            Position(f.position, m + ".position", Add) & Size(f.size, m + ".size", Add) & Cosmetic(Colour(f.color, m + ".color", Add))
+            & Angle(f.rotationY, m + ".rotationY", Add) & Known(f.shape, m + ".shape", Add));
+        s.drawAreas = Keep(s.drawAreas, "drawAreas", MAX_DRAW_AREAS, leaveOut, Add, (a, m) =>
+            Position(a.position, m + ".position", Add) & Size(a.size, m + ".size", Add) & Angle(a.rotationY, m + ".rotationY", Add));
+        s.walls = Keep(s.walls, "walls", MAX_WALLS, leaveOut, Add, (w, m) =>
         {
-            var f = s.floor[i];
-            string m = $"floor[{i}]";
-            if (f == null) { Add(m, "is null"); continue; }
-            Vector(f.position, m + ".position", Add);
-            Size(f.size, m + ".size", Add);
-            Colour(f.color, m + ".color", Add);
-        }
-        if (!s.floor.Any(f => f is { solid: true })) Add("floor", "no solid floor piece: zombies and the king would fall");
-        if (s.drawAreas.Length == 0) Add("drawAreas", "no drawable area: no stroke could build anything");
-        for (int i = 0; i < s.drawAreas.Length; i++)
+            bool ok = Known(w.side, m + ".side", Add) & Known(w.style, m + ".style", Add)
+                & Position(w.position, m + ".position", Add) & Size(w.size, m + ".size", Add) & Cosmetic(Colour(w.color, m + ".color", Add))
+                & Angle(w.rotationY, m + ".rotationY", Add);
+            if (!(w.shove > 0f) || w.shove > 2f) { Add(m + ".shove", $"{Num(w.shove)} is outside (0, 2] metres"); ok = false; }
+            return ok;
+        });
+        s.props = Keep(s.props, "props", MAX_PROPS, leaveOut, Add, (pr, m) =>
         {
-            var a = s.drawAreas[i];
-            string m = $"drawAreas[{i}]";
-            if (a == null) { Add(m, "is null"); continue; }
-            Vector(a.position, m + ".position", Add);
-            Size(a.size, m + ".size", Add);
-        }
-        for (int i = 0; i < s.walls.Length; i++)
+            bool ok = Known(pr.kind, m + ".kind", Add) & Position(pr.position, m + ".position", Add) & Angle(pr.rotationY, m + ".rotationY", Add);
+            if (!(pr.scale > 0f) || pr.scale > 50f) { Add(m + ".scale", $"{Num(pr.scale)} is outside (0, 50]"); ok = false; }
+            if (pr.color is not { Length: 0 }) Colour(pr.color, m + ".color", Add);
+            pr.color ??= "";
+            return ok;
+        });
+        s.veils = Keep(s.veils, "veils", MAX_VEILS, leaveOut, Add, (v, m) =>
         {
-            var w = s.walls[i];
-            string m = $"walls[{i}]";
-            if (w == null) { Add(m, "is null"); continue; }
-            if (!Enum.IsDefined(w.side)) Add(m + ".side", $"{(int)w.side} is not a wall side");
-            if (!Enum.IsDefined(w.style)) Add(m + ".style", $"{(int)w.style} is not a wall style");
-            Vector(w.position, m + ".position", Add);
-            Size(w.size, m + ".size", Add);
-            Colour(w.color, m + ".color", Add);
-            if (!(w.shove > 0f) || w.shove > 2f) Add(m + ".shove", $"{Num(w.shove)} is outside (0, 2] metres");
-        }
-        for (int i = 0; i < s.props.Length; i++)
-        {
-            var pr = s.props[i];
-            string m = $"props[{i}]";
-            if (pr == null) { Add(m, "is null"); continue; }
-            if (!Enum.IsDefined(pr.kind)) Add(m + ".kind", $"{(int)pr.kind} is not a prop kind");
-            Vector(pr.position, m + ".position", Add);
-            if (!(pr.scale > 0f) || pr.scale > 50f) Add(m + ".scale", $"{Num(pr.scale)} is outside (0, 50]");
-            if (pr.color.Length > 0) Colour(pr.color, m + ".color", Add);
-        }
+            bool ok = Position(v.position, m + ".position", Add) & Size(v.size, m + ".size", Add) & Cosmetic(Colour(v.color, m + ".color", Add))
+                & Angle(v.rotationY, m + ".rotationY", Add);
+            if (ok && !OnFloor(s, v.position, out _)) { Add(m + ".position", $"{Vec(v.position)} is off the arena"); ok = false; }
+            return ok;
+        });
+        // A wrong cast colour is named; the part keeps its model's colour.
         if (s.cast is { } cast)
         {
             CastCheck(cast, "cast", Add);
@@ -202,19 +214,13 @@ public static class ContentCheck
                 CastCheck(safe, "cast.colorSafe", Add);
             }
         }
-        for (int i = 0; i < s.veils.Length; i++)
-        {
-            var v = s.veils[i];
-            string m = $"veils[{i}]";
-            if (v == null) { Add(m, "is null"); continue; }
-            Vector(v.position, m + ".position", Add);
-            Size(v.size, m + ".size", Add);
-            Colour(v.color, m + ".color", Add);
-            if (!OnFloor(s, v.position, out _)) Add(m + ".position", $"{Vec(v.position)} is off the arena");
-        }
-        Finite(s.kingRotationY, "kingRotationY", Add);
-        if (!OnFloor(s, s.king, out float top)) Add("king", $"{Vec(s.king)} is off the arena");
-        else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}");
+        if (!s.floor.Any(f => f is { solid: true })) { Add("floor", "no solid floor piece: zombies and the king would fall"); playable = false; }
+        if (s.drawAreas.Length == 0) { Add("drawAreas", "no drawable area: no stroke could build anything"); playable = false; }
+        if (!Angle(s.kingRotationY, "kingRotationY", Add) && leaveOut) s.kingRotationY = 0f;
+        if (!Position(s.king, "king", Add)) playable = false;
+        else if (!OnFloor(s, s.king, out float top)) { if (playable) Add("king", $"{Vec(s.king)} is off the arena"); playable = false; }
+        else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) { Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}"); playable = false; }
+        return playable;
     }
 
     // ---- one wave ----
@@ -226,37 +232,90 @@ public static class ContentCheck
     {
         if (json == null) return null;
         var wave = Deserialize<WaveObjectData>(file, json, problems);
-        if (wave == null) return null;
+        if (wave != null) CheckWave(file, wave, stage, problems, leaveOut: true);
+        return wave;
+    }
+
+    /// <summary>
+    /// Checks a wave, however it was read; with a stage, every enemy must stand on that stage's floor. With
+    /// <paramref name="leaveOut"/> (the game's loading) it also leaves in it only the enemies the game can play:
+    /// a null entry, an unknown template, a place off the arena or a scale out of bounds is taken out, and the
+    /// list is cut at <see cref="MAX_ENEMIES_PER_WAVE"/>. The game loads every wave through here.
+    /// </summary>
+    public static void CheckWave(string file, WaveObjectData wave, StageData? stage, List<ContentProblem> problems, bool leaveOut = false)
+    {
         void Add(string member, string message) => problems.Add(new(file, member, message));
-        if (wave.m_eventData == null) Add("m_eventData", "is null");
+        if (wave.m_eventData == null)
+        {
+            Add("m_eventData", "is null");
+            wave.m_eventData = new EventData();
+        }
         else
         {
-            if (!Enum.IsDefined(wave.m_eventData.eventType)) Add("m_eventData.eventType", $"{(int)wave.m_eventData.eventType} is not an event type");
-            if (!Enum.IsDefined(wave.m_eventData.statusType)) Add("m_eventData.statusType", $"{(int)wave.m_eventData.statusType} is not a status type");
-            Finite(wave.m_eventData.value, "m_eventData.value", Add);
-            if (wave.m_eventData.msg == null) Add("m_eventData.msg", "is null");
+            var ev = wave.m_eventData;
+            if (!Known(ev.eventType, "m_eventData.eventType", Add) && leaveOut) ev.eventType = EventType.EVENT_TYPE_NONE;
+            if (!Known(ev.statusType, "m_eventData.statusType", Add) && leaveOut) ev.statusType = StatusType.STATUS_TYPE_NONE;
+            if (!float.IsFinite(ev.value)) { Add("m_eventData.value", "is not a finite number"); if (leaveOut) ev.value = 0f; }
+            if (ev.msg == null) { Add("m_eventData.msg", "is null"); ev.msg = ""; }
+            else if (ev.msg.Length > MAX_TEXT) { Add("m_eventData.msg", $"is longer than {MAX_TEXT} characters"); if (leaveOut) ev.msg = ev.msg[..MAX_TEXT]; }
         }
-        var enemies = NotNull(wave.m_enemyDatas, "m_enemyDatas", Add);
-        wave.m_enemyDatas = enemies;
-        for (int i = 0; i < enemies.Length; i++)
+        if (wave.m_enemyDatas == null)
         {
-            var e = enemies[i];
-            string m = $"m_enemyDatas[{i}]";
-            if (e == null) { Add(m, "is null"); continue; }
-            if (!ENEMY_TEMPLATES.Contains(e.m_template, StringComparer.Ordinal))
-                Add(m + ".m_template", $"unknown template '{e.m_template}' (known: {string.Join(", ", ENEMY_TEMPLATES)})");
-            Vector(e.m_position, m + ".m_position", Add);
-            Vector(e.m_scale, m + ".m_scale", Add);
-            Finite(e.m_rotationY, m + ".m_rotationY", Add);
-            if (e.m_guid == null) Add(m + ".m_guid", "is null");
-            if (stage != null)
-            {
-                if (!OnFloor(stage, e.m_position, out float top)) Add(m + ".m_position", $"{Vec(e.m_position)} is off the arena");
-                else if (e.m_position.Y < top - SPAWN_HEIGHT_BELOW || e.m_position.Y > top + SPAWN_HEIGHT_ABOVE)
-                    Add(m + ".m_position.Y", $"{Num(e.m_position.Y)} is not near the floor's top at {Num(top)}");
-            }
+            Add("m_enemyDatas", "is null; a wave lists its enemies");
+            wave.m_enemyDatas = [];
+            return;
         }
-        return wave;
+        // A wave with nobody in it ends the moment it starts: always a slip.
+        if (wave.m_enemyDatas.Length == 0) Add("m_enemyDatas", "no zombies: the wave would end as it starts");
+        wave.m_enemyDatas = Keep(wave.m_enemyDatas, "m_enemyDatas", MAX_ENEMIES_PER_WAVE, leaveOut, Add, (e, m) =>
+        {
+            bool ok = true;
+            if (!ENEMY_TEMPLATES.Contains(e.m_template, StringComparer.Ordinal))
+            {
+                Add(m + ".m_template", $"unknown template '{e.m_template}' (known: {string.Join(", ", ENEMY_TEMPLATES)})");
+                ok = false;
+            }
+            ok &= Position(e.m_position, m + ".m_position", Add) & Angle(e.m_rotationY, m + ".m_rotationY", Add);
+            var sc = e.m_scale;
+            if (!(sc.X >= MIN_ENEMY_SCALE && sc.X <= MAX_ENEMY_SCALE && sc.Y >= MIN_ENEMY_SCALE && sc.Y <= MAX_ENEMY_SCALE && sc.Z >= MIN_ENEMY_SCALE && sc.Z <= MAX_ENEMY_SCALE))
+            {
+                Add(m + ".m_scale", $"{Vec(sc)} must be from {Num(MIN_ENEMY_SCALE)} to {Num(MAX_ENEMY_SCALE)} on every axis");
+                ok = false;
+            }
+            if (e.m_guid == null) { Add(m + ".m_guid", "is null"); e.m_guid = ""; }
+            if (ok && stage != null)
+            {
+                if (!OnFloor(stage, e.m_position, out float top)) { Add(m + ".m_position", $"{Vec(e.m_position)} is off the arena"); ok = false; }
+                else if (e.m_position.Y < top - SPAWN_HEIGHT_BELOW || e.m_position.Y > top + SPAWN_HEIGHT_ABOVE)
+                {
+                    Add(m + ".m_position.Y", $"{Num(e.m_position.Y)} is not near the floor's top at {Num(top)}");
+                    ok = false;
+                }
+            }
+            return ok;
+        });
+    }
+
+    /// <summary>
+    /// Names a list's null and faulty entries (a null list becomes empty); with <paramref name="leaveOut"/> only its
+    /// sound entries are kept, at most <paramref name="max"/> of them.
+    /// </summary>
+    static T[] Keep<T>(T[]? list, string member, int max, bool leaveOut, Action<string, string> add, Func<T, string, bool> sound) where T : class
+    {
+        if (list == null)
+        {
+            add(member, "is null; use [] for none");
+            return [];
+        }
+        if (list.Length > max) add(member, $"{list.Length} entries is more than {max}" + (leaveOut ? $"; the first {max} are used" : ""));
+        var kept = new List<T>(Math.Min(list.Length, max));
+        for (int i = 0; i < list.Length && i < max; i++)
+        {
+            string m = string.Format(CultureInfo.InvariantCulture, "{0}[{1}]", member, i);
+            if (list[i] is not { } item) add(m, "is null");
+            else if (sound(item, m)) kept.Add(item);
+        }
+        return !leaveOut || kept.Count == list.Length ? list : kept.ToArray();
     }
 
     // ---- geometry ----
@@ -303,11 +362,11 @@ public static class ContentCheck
 
     // ---- member checks ----
 
-    static T[] NotNull<T>(T[]? list, string member, Action<string, string> add)
+    static bool Colour(string? text, string member, Action<string, string> add)
     {
-        if (list != null) return list;
-        add(member, "is null; use [] for none");
-        return [];
+        if (TryParseColour(text, out _)) return true;
+        add(member, $"'{text}' is not a colour (#RRGGBB)");
+        return false;
     }
 
     static void CastCheck(CastData c, string member, Action<string, string> add)
@@ -318,32 +377,45 @@ public static class ContentCheck
                     if (text != null) Colour(text, $"{member}.{kind}.{slot}", add);
     }
 
-    static void Colour(string? text, string member, Action<string, string> add)
+    /// <summary>A wrong colour is named but drawn grey: no reason to leave a piece out.</summary>
+    static bool Cosmetic(bool _) => true;
+
+    static bool Known<TEnum>(TEnum value, string member, Action<string, string> add) where TEnum : struct, Enum
     {
-        if (!TryParseColour(text, out _)) add(member, $"'{text}' is not a colour (#RRGGBB)");
+        if (Enum.IsDefined(value)) return true;
+        add(member, $"{Convert.ToInt64(value, CultureInfo.InvariantCulture)} is not one of {string.Join(", ", Enum.GetNames<TEnum>())}");
+        return false;
     }
 
-    static void Finite(float v, string member, Action<string, string> add)
+    static bool Angle(float degrees, string member, Action<string, string> add)
     {
-        if (!float.IsFinite(v)) add(member, "is not a finite number");
+        if (float.IsFinite(degrees) && MathF.Abs(degrees) <= MAX_ANGLE) return true;
+        add(member, $"is not an angle from -{MAX_ANGLE} to {MAX_ANGLE} degrees");
+        return false;
     }
 
-    static void Vector(Vector3 v, string member, Action<string, string> add)
+    static bool Position(Vector3 v, string member, Action<string, string> add)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) add(member, "is not a finite vector");
+        if (MathF.Abs(v.X) <= MAX_COORDINATE && MathF.Abs(v.Y) <= MAX_COORDINATE && MathF.Abs(v.Z) <= MAX_COORDINATE) return true;
+        add(member, float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+            ? $"{Vec(v)} is more than {MAX_COORDINATE} metres out"
+            : "is not a finite vector");
+        return false;
     }
 
-    static void Size(Vector3 v, string member, Action<string, string> add)
+    static bool Size(Vector3 v, string member, Action<string, string> add)
     {
-        if (!(v.X > 0f) || !(v.Y > 0f) || !(v.Z > 0f) || !float.IsFinite(v.X + v.Y + v.Z)) add(member, $"{Vec(v)} must be greater than 0 on every axis");
+        if (v.X > 0f && v.Y > 0f && v.Z > 0f && v.X <= MAX_COORDINATE && v.Y <= MAX_COORDINATE && v.Z <= MAX_COORDINATE) return true;
+        add(member, $"{Vec(v)} must be greater than 0 and at most {MAX_COORDINATE} on every axis");
+        return false;
     }
 
-    static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
-    static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
+    internal static string Num(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+    internal static string Vec(Vector3 v) => $"({Num(v.X)}, {Num(v.Y)}, {Num(v.Z)})";
 
     // ---- JSON faults in words ----
 
-    static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
+    internal static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
     {
         // Syntax first, so a broken file is called malformed rather than of the wrong type.
         try

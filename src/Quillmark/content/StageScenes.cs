@@ -25,10 +25,13 @@ public static partial class StageScenes
     public static StageData? Load(int stage, List<ContentProblem> problems)
     {
         string file = ContentCheck.StageFile(stage);
-        var text = Resources.Load<TextAsset>(file[..^".json".Length]);
+        var status = Resources.TryLoad<TextAsset>(file[..^".json".Length], out var text);
         if (text == null)
         {
-            problems.Add(new(file, "(file)", "missing"));
+            // Too large or not a regular file is not the same as missing.
+            problems.Add(new(file, "(file)", status == ResourceStatus.Unreadable
+                ? $"cannot be read (not a regular file, or larger than {Resources.MaxFileBytes} bytes)"
+                : "missing"));
             return null;
         }
         return ContentCheck.ReadStage(file, text.text, problems);
@@ -103,8 +106,9 @@ public static partial class StageScenes
         var temp = new GameObject("Temp", go.transform).transform;
         var sm = go.AddComponent<StageManager>();
         sm.m_enumModelType = data.m_enumModelType;
-        sm.m_startMoney = Math.Max(0, data.m_startMoney);
-        sm.m_waveNum = Math.Max(1, data.m_waveNum);
+        sm.m_startMoney = Math.Clamp(data.m_startMoney, 0, ContentCheck.MAX_START_MONEY);
+        sm.m_waveNum = Math.Clamp(data.m_waveNum, 1, ContentCheck.MAX_WAVES);
+        sm.m_stageData = data;
         sm.m_cast = data.cast;
         sm.m_playerTransform = players;
         sm.m_enemyTransform = enemies;

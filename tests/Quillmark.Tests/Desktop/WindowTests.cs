@@ -67,6 +67,19 @@ public sealed class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    // remembered x, y, w, h on a 1280 x 1024 monitor at (0, 0) -> fitted x, y, w, h
+    [InlineData(0, 0, 16384, 16384, 0, 0, 1024, 1024)]      // the window that cost gigabytes: shrunk, its shape kept
+    [InlineData(100, 50, 540, 960, 100, 50, 540, 960)]      // fits: left as it is
+    [InlineData(1200, 900, 540, 960, 740, 64, 540, 960)]    // hanging off the corner: moved back on
+    [InlineData(10, 10, 100, 100, 10, 10, 270, 480)]        // below the playable minimum: raised to it
+    [InlineData(-5000, -5000, 600, 1000, 0, 0, 600, 1000)]  // far off: brought to the monitor's corner
+    public void A_window_is_fitted_to_its_monitor_and_never_below_the_minimum(int x, int y, int w, int h, int fx, int fy, int fw, int fh)
+    {
+        var fitted = new WindowPlacement { X = x, Y = y, Width = w, Height = h }.FitTo(0, 0, 1280, 1024);
+        Assert.Equal((fx, fy, fw, fh), (fitted.X, fitted.Y, fitted.Width, fitted.Height));
+    }
+
     [Fact]
     public void The_icon_shows_the_nib_on_the_badge()
     {

@@ -13,9 +13,7 @@ public sealed class GameFactAttribute : FactAttribute
     public GameFactAttribute(bool window = false)
     {
         Skip = EndToEndRun.MissingGame();
-        if (Skip == null && window && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (Skip == null && window && !Quillmark.Engine.Raylib.RaylibHost.DisplayNamed)
             Skip = "no display: run the tests under xvfb-run -a";
     }
 }

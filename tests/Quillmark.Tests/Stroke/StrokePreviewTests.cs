@@ -27,7 +27,7 @@ public class StrokePreviewTests : StrokeTestBase
         Assert.True(Preview.isShort);
         Assert.Equal(5, Preview.affordableCount);
         Assert.Equal($"{n} × Fire hydrants", Text("Name"));
-        Assert.Equal($"5 of {n}  1,000", Text("Price"));
+        Assert.Equal($"5 of {n}  ·  {200 * n:N0}", Text("Price"));
         Assert.True(Preview.isVisible);
         var before = Draw.currentStroke!.points.Select(p => (p.m_localPos, p.m_baseAngle, p.m_befoAngle)).ToList();
 

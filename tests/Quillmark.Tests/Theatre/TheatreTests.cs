@@ -19,7 +19,7 @@ public sealed class StageRecordTests : GameTestBase
         Assert.Equal(coins, StageRecords.Coins(cleared, continues, untouched));
 
     [Fact]
-    public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_watching()
+    public void A_record_is_kept_only_when_it_beats_the_best_and_never_while_a_recording_plays()
     {
         InitializeSystem.RuntimeInitializeApplication();
         var two = new StageRecords.Record(true, 2, 7, 10, 500, 60000, 0);
@@ -29,7 +29,8 @@ public sealed class StageRecordTests : GameTestBase
         Assert.True(StageRecords.Submit("0", two with { Coins = 3, KingHp = 10, Money = 0 }));
         Assert.False(StageRecords.Submit("0", two with { Coins = 1, KingHp = 10, Money = 9999, Milliseconds = 1 }));
         TheatreSeam.IsWatching = true;
-        try { Assert.False(StageRecords.Submit("1", two)); }
+        // Watching says what a clear would be, and keeps nothing.
+        try { Assert.True(StageRecords.Submit("1", two)); }
         finally { TheatreSeam.IsWatching = false; }
         Assert.Equal(3, StageRecords.LoadCoins(0));
         Assert.Equal(0, StageRecords.LoadCoins(1));
@@ -65,6 +66,8 @@ public sealed class TheatreReplayTests : IDisposable
 
     public void Dispose()
     {
+        // A play boots the game as the window does: what it set process-wide goes with the test.
+        GameBoot.ForgetStatics();
         EngineStatics.ResetForTests();
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
@@ -130,6 +133,21 @@ public sealed class TheatreReplayTests : IDisposable
         Assert.Null(list[0].Problem);
         Assert.Contains("version", list[2].Problem);
         Assert.NotNull(list[3].Problem);
+    }
+
+    [Fact]
+    public void A_recording_plays_with_the_assist_it_began_with_whatever_the_save_says()
+    {
+        foreach (bool on in new[] { true, false })
+        {
+            var file = new ReplayFile { Header = new ReplayHeader { Seed = 1, Stage = 0, Scene = QuillmarkGame.GAME_SCENE, Forgiving = on } };
+            var path = Path.Combine(m_dir, $"f{on}.json");
+            file.Save(path);
+            Assert.Equal(on, ReplayFile.Load(path, out _)!.Header!.Forgiving);
+            bool seen = !on;
+            HeadlessReplay.Play(file, Path.Combine(m_dir, "f"), frames: 5, atEnd: () => seen = GameSettings.forgivingShapes);
+            Assert.Equal(on, seen);
+        }
     }
 
     [Theory]

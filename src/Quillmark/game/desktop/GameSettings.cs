@@ -30,6 +30,11 @@ public static class GameSettings
     public static int textSize { get; private set; } = 100;
     /// <summary>"Forgiving shapes": a loop that nearly closes builds tear gas. Off unless the player turns it on.</summary>
     public static bool forgivingShapes { get; private set; }
+    /// <summary>
+    /// The assist as a replayed run began with, whatever this machine's save says: a recording plays the game it
+    /// was made on. Null: the save's.
+    /// </summary>
+    public static bool? forgivingAtStart { get; set; }
     /// <summary>0 to 1, applied to every sound.</summary>
     public static float volume { get; private set; } = 1f;
 
@@ -52,7 +57,7 @@ public static class GameSettings
         colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
         int sizeIndex = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) ?? 0;
         textSize = TEXT_SIZES[(uint)sizeIndex < (uint)TEXT_SIZES.Length ? sizeIndex : 0];
-        forgivingShapes = store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
+        forgivingShapes = forgivingAtStart ?? store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
         volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
         Text.sizeScale = textSize / 100f;
         // A language given on the command line wins for the run.

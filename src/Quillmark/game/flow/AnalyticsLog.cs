@@ -12,6 +12,10 @@ public static partial class AnalyticsLog
 {
     public const string FILE_NAME = "events.jsonl";
     public const string GAME_STARTED = "game_started";
+    /// <summary>The file before the current one: at most two files of <see cref="MAX_BYTES"/> are ever kept.</summary>
+    public const string OLD_FILE_NAME = "events.old.jsonl";
+    /// <summary>Some two thousand events; beyond it the file starts afresh and the previous one is kept beside.</summary>
+    public const long MAX_BYTES = 256 * 1024;
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FILE_NAME);
 
@@ -23,6 +27,8 @@ public static partial class AnalyticsLog
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length >= MAX_BYTES) File.Move(FilePath, Path.Combine(Application.persistentDataPath, OLD_FILE_NAME), overwrite: true);
             File.AppendAllText(FilePath, line + "\n");
         }
         catch (IOException e) { Log.Warning($"Analytics event not written: {e.Message}"); }

@@ -263,7 +263,7 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
         var (coins, newBest) = StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest) LocalSaveData.instance?.Save();
+        if (newBest && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));

@@ -47,6 +47,8 @@ public sealed partial class StageManager : MonoBehaviour
     public int m_waveNum = 1;
     /// <summary>The stage's cast colours (null: the models' own).</summary>
     public CastData? m_cast;
+    /// <summary>The stage file this stage was built from, checked; waves are checked against its floor.</summary>
+    public StageData? m_stageData;
 
     public EnumModelType enumModelType => m_enumModelType;
     public int StartMoney => m_startMoney;
@@ -91,6 +93,10 @@ public sealed partial class StageManager : MonoBehaviour
             }
             yield break;
         }
+        // The content check's rules, as --check-content applies them: what it names is left out, in the log.
+        var problems = new List<ContentProblem>();
+        ContentCheck.CheckWave(path + ".json", data, m_stageData, problems, leaveOut: true);
+        foreach (var p in problems) Log.Error("Wave content: " + p);
         foreach (var enemy in data.m_enemyDatas) enemy.m_guid = SeededGuid();
         if (m_enemyTransform != null) RecreateEnemyObjects(data, m_enemyTransform);
         m_waveObjectDatas = data;
@@ -116,7 +122,7 @@ public sealed partial class StageManager : MonoBehaviour
             var template = Template.Find(enemy.m_template);
             if (template == null)
             {
-                Log.Warning($"Wave enemy template '{enemy.m_template}' is not registered; skipped.");
+                Log.Warning($"Wave enemy template {LogText.Quote(enemy.m_template)} is not registered; skipped.");
                 continue;
             }
             var go = GameObject.Instantiate(template, parent);

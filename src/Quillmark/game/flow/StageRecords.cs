@@ -74,14 +74,16 @@ public static class StageRecords
 
     public static int LoadCoins(int stageIndex) => Load(CampaignId(stageIndex))?.Coins ?? 0;
 
-    /// <summary>Keeps a clear if it beats the stored one; returns whether it did. Nothing is kept while a recording plays.</summary>
+    /// <summary>
+    /// Keeps a clear if it beats the stored one; returns whether it does. While a recording plays nothing is kept,
+    /// but the answer is the same, so the watched result window shows what the player saw.
+    /// </summary>
     public static bool Submit(string stage, in Record clear)
     {
-        if (TheatreSeam.IsWatching) return false;
         var store = LocalSaveData.instance;
         if (store == null || !clear.Cleared) return false;
         if (Load(stage) is { } best && !Better(clear, best)) return false;
-        store.SetString(Key(stage), Format(clear));
+        if (!TheatreSeam.IsWatching) store.SetString(Key(stage), Format(clear));
         return true;
     }
 

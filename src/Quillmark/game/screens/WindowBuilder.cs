@@ -37,11 +37,11 @@ public static class WindowBuilder
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
 
-        // The drawing hint: a hand sweeping a line across.
-        var hint = ScreenKit.Node("Gesture", root, new Vector2(0, -330), new Vector2(600, 160));
+        // The drawing hint: a hand sweeping a line across, and beside it one going round a loop and past its start.
+        var hint = ScreenKit.Node("Gesture", root, new Vector2(-130, -330), new Vector2(340, 160));
         var gesture = hint.gameObject.AddComponent<GestureUI>();
         gesture.m_group = hint.gameObject.AddComponent<CanvasGroup>();
-        gesture.m_width = new Vector2(420, 0);
+        gesture.m_width = new Vector2(280, 0);
         gesture.m_loopTime = 1.2f;
         gesture.m_offset = new Vector2(0, 0);
         var lineColor = ScreenKit.Accent;
@@ -49,6 +49,7 @@ public static class WindowBuilder
         gesture.m_lineMiddle = ScreenKit.Box("LineMiddle", hint, Vector2.Zero, new Vector2(0, 16), lineColor).rectTransform;
         gesture.m_lineRight = ScreenKit.Box("LineRight", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
         gesture.m_hand = Hand(hint);
+        LoopHint(root, new Vector2(190, -350));
 
         ScreenKit.Label("Hint", root, new Vector2(0, -482), new Vector2(680, 60), ScreenKit.T("GESTURE_HINT", "Draw a line with your finger!"), 38, ScreenKit.Paper, bold: true);
         var tap = ScreenKit.Label("Tap", root, new Vector2(0, -560), new Vector2(680, 80), ScreenKit.T("TAP_TO_START", "Tap to start"), 58, ScreenKit.Gold, bold: true);
@@ -59,6 +60,23 @@ public static class WindowBuilder
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
         return root.gameObject;
+    }
+
+    static void LoopHint(Transform root, Vector2 at)
+    {
+        var node = ScreenKit.Node("GestureLoop", root, at, new Vector2(160, 160));
+        var loop = node.gameObject.AddComponent<GestureLoopUI>();
+        loop.m_group = node.gameObject.AddComponent<CanvasGroup>();
+        // Where the loop begins: the hand must come back past this ring.
+        var mark = ScreenKit.Box("Start", node, loop.PointAt(0f), new Vector2(26, 26), ScreenKit.Paper.WithAlpha(0.9f), 13);
+        ScreenKit.Box("StartHole", mark.transform, Vector2.Zero, new Vector2(16, 16), ScreenKit.InkDeep, 8);
+        loop.m_startMark = mark;
+        var dots = new Image[28];
+        for (int i = 0; i < dots.Length; i++)
+            dots[i] = ScreenKit.Box("Dot" + i, node, loop.PointAt((i + 0.5f) / dots.Length), new Vector2(13, 13), ScreenKit.Leaf, 6.5f);
+        loop.m_dots = dots;
+        loop.m_hand = Hand(node);
+        ScreenKit.Label("LoopHint", root, at + new Vector2(0, 92), new Vector2(300, 34), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
     }
 
     /// <summary>The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.</summary>

@@ -27,6 +27,9 @@ public sealed partial class DrawManager
         public readonly LinePointData last = new();
         public bool hasLast;
         public bool cancelled;
+        // The last position fed to the hit test, where the next jump is measured from.
+        public Vector2 lastFed;
+        public bool hasFed;
     }
 
     /// <summary>Seconds a cancelled stroke's line takes to fade away.</summary>
@@ -68,18 +71,21 @@ public sealed partial class DrawManager
         try
         {
             if (t == null) yield break;
-            var hit = IsUGUIHit(line, points, t.nativePosition, true);
-            if (hit != null) Remember(stroke, hit);
+            // Every place the pointer passed since the last frame comes first, then where it is now.
+            FeedTrail(stroke, line);
+            Feed(stroke, line, t.nativePosition, always: true);
             yield return null;
             // A finger that vanished without an end (Illegal) counts as lifted where it last was.
             while (t.state is not (TouchState.Ended or TouchState.Illegal) && IsDrawEnabled)
             {
                 if (CancelAsked(t)) stroke.cancelled = true;
                 if (stroke.cancelled) break;
-                hit = IsUGUIHit(line, points, t.nativePosition, false);
-                if (hit != null) Remember(stroke, hit);
+                FeedTrail(stroke, line);
+                Feed(stroke, line, t.nativePosition, always: true);
                 yield return null;
             }
+            // The way to where the button was let go, inside the frame that saw it.
+            if (t.state == TouchState.Ended && !stroke.cancelled && IsDrawEnabled) FeedTrail(stroke, line);
             if (currentStroke == stroke) currentStroke = null;
             if (stroke.cancelled)
             {
@@ -113,6 +119,60 @@ public sealed partial class DrawManager
                 lines[i].startColor = lines[i].endColor = from[i].WithAlpha(from[i].a * k);
             yield return null;
         }
+    }
+
+    // The mouse's trail while its left button is held; touches report no trail and have their jumps filled.
+    static IReadOnlyList<PointerSample>? MouseTrail() =>
+        Input.touchSupported || Input.touchCount > 0 || InputManager.blocked ? null : Input.pointerTrail;
+
+    void FeedTrail(StrokeInProgress stroke, LineRenderer? line)
+    {
+        if (MouseTrail() is not { Count: > 0 } trail) return;
+        bool fed = false;
+        for (int i = 0; i < trail.Count; i++)
+        {
+            var p = trail[i];
+            if (p.IsHeld(0))
+            {
+                Feed(stroke, line, p.position, always: false);
+                fed = true;
+            }
+            // Let go inside this frame: what follows belongs to no stroke.
+            else if (fed) break;
+        }
+    }
+
+    /// <summary>
+    /// One pointer position through the hit test, the first of a stroke stored whatever its distance. A jump
+    /// longer than the sampling distance (a fast stroke on a slow frame, or a platform that reports no motion
+    /// between frames) is filled along the straight segment first, so a stroke's samples do not depend on the
+    /// frame rate. A trail position is taken once; the frame's own position always (a still finger grows the line).
+    /// </summary>
+    void Feed(StrokeInProgress stroke, LineRenderer? line, Vector2 pos, bool always)
+    {
+        if (stroke.hasFed)
+        {
+            var from = stroke.lastFed;
+            float d = Vector2.Distance(from, pos);
+            if (d == 0f && !always) return;
+            // Quarter steps: the stored samples then lie within a quarter of the distance past the one before,
+            // as a slow hand's do.
+            float step = Settings.moveMinDistance / 4f;
+            if (step > 0f && d > step)
+            {
+                int n = (int)MathF.Ceiling(d / step);
+                for (int k = 1; k < n; k++) Hit(stroke, line, Vector2.Lerp(from, pos, k / (float)n), false);
+            }
+        }
+        Hit(stroke, line, pos, !stroke.hasFed);
+        stroke.lastFed = pos;
+        stroke.hasFed = true;
+    }
+
+    void Hit(StrokeInProgress stroke, LineRenderer? line, Vector2 pos, bool write)
+    {
+        var hit = IsUGUIHit(line, stroke.points, pos, write);
+        if (hit != null) Remember(stroke, hit);
     }
 
     static void Remember(StrokeInProgress stroke, LinePointData hit)

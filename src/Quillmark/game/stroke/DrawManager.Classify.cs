@@ -17,6 +17,8 @@ public struct StrokeShape
     public int rightAngleCount;
     /// <summary>Direction from the first to the last sample.</summary>
     public float lastBaseAngle;
+    /// <summary>Direction from the box's centre to the first sample, degrees: where the stroke began going round.</summary>
+    public float firstCenterAngle;
     /// <summary>Pixels from the first to the last sample.</summary>
     public float endGap;
     /// <summary>True when the forgiving assist, not the rules, made this a circle.</summary>
@@ -42,6 +44,10 @@ public sealed partial class DrawManager
 
     /// <summary>The last stroke classified, for the preview's tests and diagnostics.</summary>
     public StrokeShape lastShape { get; private set; }
+
+    readonly List<LinePointData> m_lastSamples = new();
+    /// <summary>Copies of the samples of the last stroke classified, for tests and diagnostics.</summary>
+    internal IReadOnlyList<LinePointData> lastSamples => m_lastSamples;
 
     /// <summary>
     /// The shape of a stroke: a pure function of its samples and the thresholds. Writes nothing into the
@@ -73,6 +79,7 @@ public sealed partial class DrawManager
             var p = points[j];
             float center = Angle(p.m_localPos - c);
             if (j < centerAngles.Length) centerAngles[j] = center;
+            if (j == 0) shape.firstCenterAngle = center;
             if (j >= 1)
             {
                 s += Mathf.DeltaAngle(prevCenter, center);
@@ -182,6 +189,10 @@ public sealed partial class DrawManager
         if (n >= MIN_CLASSIFY_SAMPLES)
             for (int i = 0; i < n; i++) linePointDatas[i].m_centerAngle = m_centerScratch[i];
         lastShape = shape;
+        // Copies in reused objects: the stroke's own samples are cleared when it ends.
+        for (int i = m_lastSamples.Count; i < n; i++) m_lastSamples.Add(new LinePointData());
+        if (m_lastSamples.Count > n) m_lastSamples.RemoveRange(n, m_lastSamples.Count - n);
+        for (int i = 0; i < n; i++) m_lastSamples[i].CopyFrom(linePointDatas[i]);
         if (shape.type == LineType.Other) { if (n < MIN_CLASSIFY_SAMPLES) CommonExtensions.DebugLog("Lineが短すぎます。"); }
         else CommonExtensions.DebugLog(shape.DiagnosticLine());
         GameEvents.Raise(GameEvents.STROKE, shape.type.ToString());

@@ -14,7 +14,7 @@ namespace Quillmark;
 /// </summary>
 public sealed class StrokePreview : MonoBehaviour
 {
-    public const float PANEL_WIDTH = 250f;
+    public const float PANEL_WIDTH = 320f;
     public const float PANEL_HEIGHT = 92f;
     /// <summary>Canvas units between the pointer and the panel's centre, so the finger does not hide it.</summary>
     public const float POINTER_OFFSET = 120f;
@@ -87,11 +87,11 @@ public sealed class StrokePreview : MonoBehaviour
         var ring = Ring(panel, "Ring", Color.white);
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
-        // From the top, the way most people start a circle; counter-clockwise strokes fill the other way.
-        ring.fillOrigin = 2;
+        // From where the stroke began round its centre (the ring is turned to it), the way the stroke goes.
+        ring.fillOrigin = 1;
         ring.fillAmount = 0f;
 
-        var name = Label(panel, "Name", 30f, 18f, bold: true, Color.white);
+        var name = Label(panel, "Name", 27f, 18f, bold: true, Color.white);
         var price = Label(panel, "Price", 25f, -20f, bold: false, PRICE_COLOR);
 
         var preview = panel.gameObject.AddComponent<StrokePreview>();
@@ -175,7 +175,7 @@ public sealed class StrokePreview : MonoBehaviour
         affordableCount = unit <= 0 ? count : System.Math.Min(count, money / unit);
         shownPrice = unit * count;
         isShort = affordableCount < count;
-        Texts(g, count, unit, shapeRow.placement == GimmickTable.Placement.Single);
+        Texts(g, count, shapeRow.placement == GimmickTable.Placement.Single);
         if (m_price != null) m_price.color = GameSettings.PriceColor(isShort);
         Turn(shape, type);
         Place(stroke);
@@ -218,8 +218,8 @@ public sealed class StrokePreview : MonoBehaviour
         if (!wasHidden) m_pop = POP_TIME;
     }
 
-    // "8 × Soldiers" over "800", or in red "5 of 8 · 800" when the money runs out part-way.
-    void Texts(DrawManager.GimmickType g, int count, int unit, bool single)
+    // "8 × Soldiers" over "800", or in red "5 of 8  ·  800" when the money covers only five.
+    void Texts(DrawManager.GimmickType g, int count, bool single)
     {
         long nameKey = ((long)g << 32) | (uint)count;
         if (nameKey != m_shownNameKey && m_name != null)
@@ -243,7 +243,7 @@ public sealed class StrokePreview : MonoBehaviour
         {
             string total = GameManager.FormatMoney(shownPrice);
             price = isShort && !single
-                ? ScreenKit.Format(ScreenKit.T("PREVIEW_SHORT", "{0} of {1}"), shown, count) + "  " + GameManager.FormatMoney(shown * unit)
+                ? ScreenKit.Format(ScreenKit.T("PREVIEW_SHORT", "{0} of {1}"), shown, count) + "  ·  " + total
                 : total;
             m_texts[priceKey] = price;
         }
@@ -277,6 +277,7 @@ public sealed class StrokePreview : MonoBehaviour
         m_ring.fillAmount = fill;
         // The ring turns the way the stroke does (y up: a growing sum is counter-clockwise).
         m_ring.fillClockwise = shape.maxAngle < -shape.minAngle;
+        m_ring.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shape.firstCenterAngle * Mathf.Deg2Rad);
     }
 
     void Place(DrawManager.StrokeInProgress stroke)

@@ -1,0 +1,174 @@
+using Quillmark.App;
+using Quillmark.Engine;
+using Quillmark.Engine.Raylib;
+using Xunit;
+
+namespace Quillmark.Tests.Theatre;
+
+/// <summary>
+/// The theatre driven as the window drives it, on the headless host: a stage is played and recorded, watched from
+/// its result, paused, sped up, jumped back and forth, and left; every engine the window would make afresh is made
+/// here the same way (no quit, a new runtime, the setup it was given).
+/// </summary>
+public sealed class TheatreWindowTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-theatre-w").FullName;
+    HeadlessHost m_host = null!;
+    RaylibHost.IFrameSource m_source = null!;
+    RaylibHost.IPlayback? m_playback;
+
+    public void Dispose()
+    {
+        TheatreSeam.Reset();
+        try { m_host.Runtime.Dispose(); } catch (InvalidOperationException) { }
+        GameBoot.ForgetStatics();
+        EngineStatics.ResetForTests();
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    // Every frame's exact state, as the live run first reached it: any later engine at that frame must match.
+    readonly Dictionary<int, string> m_states = new();
+
+    HeadlessHost NewHost(string dir)
+    {
+        var h = new HeadlessHost(1f / 60f, new HeadlessPlatform { PersistentDataPath = dir });
+        h.AfterFrame += f =>
+        {
+            var now = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RunReport.StateText(exact: true))));
+            if (m_states.TryGetValue(f, out var first) && first != now) throw new InvalidOperationException($"frame {f} differs from the live run's");
+            m_states[f] = now;
+        };
+        return h;
+    }
+
+    /// <summary>One present of the window: a pending restart is made, then the frames the theatre asks for run.</summary>
+    int Present()
+    {
+        if (RaylibHost.TakeRestart() is { } r)
+        {
+            m_host.Runtime.Dispose();
+            m_host = NewHost(r.DataDirectory.Length > 0 ? r.DataDirectory : Path.Combine(m_dir, "data"));
+            r.Setup(m_host.Runtime);
+        }
+        // As the window does: whoever is the frame source and the playback now.
+        m_source = RaylibHost.FrameSource ?? m_source;
+        m_playback = RaylibHost.Playback;
+        bool jump = false;
+        int frames = m_playback?.FramesBeforePresent(out jump) ?? 1;
+        int ran = 0;
+        for (; ran < frames; ran++)
+        {
+            float delta = 1f / 60f;
+            bool focused = true, key = false;
+            m_source.BeforeFrame(m_host.Runtime.clock.frameCount, ref delta, ref focused, ref key);
+            m_host.FixedDelta = delta;
+            m_host.Runtime.SetFocus(focused);
+            m_host.Step();
+        }
+        m_playback?.Ran(ran);
+        return ran;
+    }
+
+    static void Stroke(ScriptedInput player, HeadlessHost host, float y)
+    {
+        var a = GameReadout.DrawArea()!.Value;
+        Vector(player, a.x + 0.2 * a.width, a.y + y * a.height, true);
+        for (int i = 1; i <= 6; i++)
+        {
+            host.Step(2);
+            Vector(player, a.x + (0.2 + 0.1 * i) * a.width, a.y + y * a.height, true);
+        }
+        host.Step(2);
+        Vector(player, a.x + 0.8 * a.width, a.y + y * a.height, false);
+        host.Step(2);
+    }
+
+    static void Vector(ScriptedInput player, double x, double y, bool down)
+    {
+        player.MoveMouse(GameReadout.CanvasToScreen(x, y));
+        player.SetMouseButton(0, down);
+    }
+
+    [Fact]
+    public void A_run_is_watched_from_its_result_paused_sped_up_jumped_and_left_back_to_its_result()
+    {
+        var data = Path.Combine(m_dir, "data");
+        var cl = CommandLine.Parse(["--data-dir", data, "--scene", "Game", "--stage", "0", "--seed", "5"], out var error)!;
+        Assert.Null(error);
+        var run = RunSetup.Prepare(cl, out error)!;
+        run.FirstScene = QuillmarkGame.GAME_SCENE;
+        GameBoot.ForgetStatics();
+        m_host = NewHost(data);
+        var player = new ScriptedInput();
+        run.Attach(m_host.Runtime, new ScriptedInput(), player, m_host.Runtime.GetSystem<InputSystem>());
+        var theatre = new App.Theatre(cl, run, player, () => { });
+        TheatreSeam.Theatre = theatre;
+        m_source = run;
+        var log = new List<string>();
+        GameEvents.Listener = (t, v) => log.Add($"{Time.frameCount}:{t}:{v}");
+        GameBoot.Boot(run.Seed, run.Stage, QuillmarkGame.GAME_SCENE);
+
+        // The player: a tap to start, two rows of soldiers a wave.
+        for (int i = 0; i < 200; i++) Present();
+        player.MoveMouse(GameReadout.CanvasToScreen(360, 640));
+        player.Click(0);
+        for (int i = 0; i < 60; i++) Present();
+        Stroke(player, m_host, 0.6f);
+        Stroke(player, m_host, 0.68f);
+        for (int i = 0; i < 600 && GameManager.Instance!.m_currentSequence != GameManager.Sequence.NextWave; i++) Present();
+        for (int i = 0; i < 300 && GameManager.Instance!.m_currentSequence != GameManager.Sequence.Game; i++) Present();
+        for (int i = 0; i < 20; i++) Present();
+        Stroke(player, m_host, 0.6f);
+        Stroke(player, m_host, 0.68f);
+        for (int i = 0; i < 1500 && GameManager.Instance!.resultWindow == null; i++) Present();
+        Assert.True(GameManager.Instance!.resultWindow != null, string.Join(" ", log));
+        GameEvents.Listener = null;
+        for (int i = 0; i < 60; i++) Present();
+        string live = RunReport.StateHash();
+        int liveFrames = m_host.Runtime.clock.frameCount;
+        Assert.True(theatre.CanWatchLastRun);
+
+        theatre.WatchLastRun();
+        Assert.True(TheatreSeam.IsWatching);
+        Present();
+        // Played from the start of the stage at 1×: one frame a present.
+        Assert.Equal(1, Present());
+        var (frame, first, total) = theatre.Position;
+        Assert.Equal(liveFrames, total);
+        theatre.SetSpeed(4);
+        Assert.Equal(4, Present());
+        theatre.TogglePause();
+        Assert.Equal(0, Present());
+        theatre.TogglePause();
+
+        // Forward to the end: the watched game stands where the live one stood.
+        theatre.Seek(total);
+        while (theatre.Jumping) Present();
+        Assert.Equal(total, theatre.Position.Frame);
+        Assert.True(theatre.Paused);
+        Assert.NotNull(GameManager.Instance!.resultWindow);
+        string watched = RunReport.StateHash();
+        Assert.Equal(live, watched);
+        // Back to a moment mid-run, and on to the end again: the same state.
+        theatre.Seek(first + 300);
+        Present();
+        while (theatre.Jumping) Present();
+        Assert.Equal(first + 300, theatre.Position.Frame);
+        Assert.Null(GameManager.Instance!.resultWindow);
+        theatre.Seek(total);
+        while (theatre.Jumping) Present();
+        Assert.Equal(watched, RunReport.StateHash());
+
+        // Leaving replays the run from the save it began with, to its last frame: the player is back on the result.
+        theatre.Leave();
+        Assert.False(TheatreSeam.IsWatching);
+        while (!theatre.CanWatchLastRun) Present();
+        Assert.Equal(liveFrames, m_host.Runtime.clock.frameCount);
+        Assert.Equal(live, RunReport.StateHash());
+        Assert.NotNull(GameManager.Instance!.resultWindow);
+        Assert.Equal(3, GameManager.Instance!.resultWindow!.coins);
+        // And plays on: live frames are recorded again.
+        Present();
+        Assert.Equal(liveFrames + 1, run.RecordedSoFar()!.Header!.Deltas.Count);
+    }
+}
