@@ -109,25 +109,28 @@ public sealed class SettingsWindow : MonoBehaviour
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;
 
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120));
+        const float STEP = 106f;
+        // Without the vibration row the window is a row shorter, so the close button stays under the last row.
+        bool vibration = SystemInfo.supportsVibration;
+        float half = vibration ? 0f : STEP / 2f;
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120 - 2f * half));
         window.m_body = body.gameObject.AddComponent<CanvasGroup>();
         window.m_body.alpha = 0f;
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 490), new Vector2(640, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440), new Vector2(640, 40), ScreenKit.Ink);
-        Gear(body, new Vector2(-200, 500), 30f, ScreenKit.Gold, ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(20, 500), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120 - 2f * half), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, 490 - half), new Vector2(640, 140), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440 - half), new Vector2(640, 40), ScreenKit.Ink);
+        Gear(body, new Vector2(-200, 500 - half), 30f, ScreenKit.Gold, ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(20, 500 - half), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
 
-        float y = 340f;
-        const float STEP = 106f;
+        float y = 340f - half;
         window.Toggle(body, y, "SETTINGS_SOUND", "Sound", () => GameSettings.soundOn, GameSettings.SetSound);
         y -= STEP;
         window.Volume(body, y);
         y -= STEP;
         // Only where something can vibrate: on a desktop the switch would do nothing.
-        if (SystemInfo.supportsVibration)
+        if (vibration)
         {
             window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
             y -= STEP;
@@ -147,7 +150,7 @@ public sealed class SettingsWindow : MonoBehaviour
         window.Toggle(body, y, "SETTINGS_FORGIVING", "Forgiving shapes", () => GameSettings.forgivingShapes, GameSettings.SetForgivingShapes,
             ("SETTINGS_FORGIVING_HINT", "A loop that nearly closes counts as a circle"));
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485 + half), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
         close.onClick.AddListener(window.Close);
         window.Refresh();
         window.StartTask(window.CoFadeIn());
