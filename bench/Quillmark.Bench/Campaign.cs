@@ -29,6 +29,13 @@ internal static class Campaign
             List<ReplayEvent> events = [];
             BalancePlans.Play(BalancePlans.ForStage(stage), replay => { events = [.. replay.Events]; return Play(exe, dir, stage, events, FRAMES).report; }, aspect);
             var (report, wall, kb) = Play(exe, dir, stage, events, FRAMES);
+            // --keep DIR: each stage's final replay stays there, to profile or rerun on its own.
+            int keep = Array.IndexOf(args, "--keep");
+            if (keep >= 0 && keep + 1 < args.Length)
+            {
+                Directory.CreateDirectory(args[keep + 1]);
+                File.Copy(Path.Combine(dir, "replay.json"), Path.Combine(args[keep + 1], $"stage-{stage}.json"), true);
+            }
             bool cleared = report.GetProperty("events").EnumerateArray().Any(e => e.GetProperty("type").GetString() == GameEvents.RESULT);
             double game = FRAMES / 60.0;
             wallAll += wall;
@@ -42,7 +49,7 @@ internal static class Campaign
     }
 
     /// <summary>One headless run of the built game on a replay, in <paramref name="dir"/>: its report, wall time and peak resident memory.</summary>
-    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames)
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames, string? stageFile = null)
     {
         var replay = Path.Combine(dir, "replay.json");
         var report = Path.Combine(dir, "report.json");
@@ -51,9 +58,12 @@ internal static class Campaign
         var psi = new ProcessStartInfo("/usr/bin/time")
         {
             ArgumentList = { "-f", "%M", "-o", rss, exe, "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report },
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
+        // A made stage's file, or one of the campaign's stages.
+        if (stageFile != null) { psi.ArgumentList.Add("--stage-file"); psi.ArgumentList.Add(stageFile); }
+        else { psi.ArgumentList.Add("--stage"); psi.ArgumentList.Add(stage.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();

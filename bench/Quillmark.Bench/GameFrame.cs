@@ -16,6 +16,11 @@ internal static class GameFrame
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
         s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
         s_phases = args.Contains("--phases");
+        if (args.Contains("--jitter-log"))
+        {
+            int shown = 0;
+            Jitter2.Logger.Listener = (level, text) => { if (shown++ < 40) Console.WriteLine($"  Jitter2 {level}: {text} (frame {Quillmark.Engine.Time.frameCount})"); };
+        }
         var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, "strikes" => BusyScene.Kind.Strikes, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;

@@ -16,11 +16,15 @@ internal sealed class CommandLine
     public string? ReplayFile { get; private set; }
     public string? ReportFile { get; private set; }
     public int? Stage { get; private set; }
+    /// <summary>A made stage's file to play (or, with --check-content, to check).</summary>
+    public string? StageFile { get; private set; }
     /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
     public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
     /// <summary>No shadows and no multisampling: what software OpenGL can draw at a playable rate.</summary>
     public bool LowQuality { get; private set; }
+    /// <summary>Whether --quality was given (otherwise a software GL renderer picks low by itself).</summary>
+    public bool QualityGiven { get; private set; }
 
     public const string Usage = """
         Usage: Quillmark.App [options]
@@ -33,14 +37,15 @@ internal sealed class CommandLine
           --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
-          --stage N                play stage N (0 to 5) whatever the save says
+          --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
+          --stage-file FILE        play a made stage's file (with --check-content: check it)
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
           --windowed               start in a window, whatever the last run left
-          --quality high|low       high: soft shadow map and 4x multisampling (default); low: neither, for
-                                   software OpenGL (about 39 instead of 21 frames per second under Mesa llvmpipe)
+          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
+                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
           --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
                                    to try the game as a busy machine runs it)
           --version                print the version and exit
@@ -128,6 +133,7 @@ internal sealed class CommandLine
                         var v = Value();
                         if (v is not ("high" or "low")) { error = "--quality needs high or low"; return null; }
                         cl.LowQuality = v == "low";
+                        cl.QualityGiven = true;
                         break;
                     }
                 case "--lang":
@@ -146,6 +152,10 @@ internal sealed class CommandLine
                         cl.Stage = stage;
                         break;
                     }
+                case "--stage-file":
+                    cl.StageFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.StageFile)) { error = "--stage-file needs a stage file"; return null; }
+                    break;
                 case "--replay":
                     cl.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }

@@ -29,7 +29,13 @@ internal static class Program
             return 0;
         }
         if (cl.Language != null) LocalizeTextManager.LanguageOverride = cl.Host.Language;
-        if (cl.CheckContent) return CheckContent(Console.Out);
+        if (cl.CheckContent) return cl.StageFile != null ? CheckStageFile(Console.Out, cl.StageFile) : CheckContent(Console.Out);
+        MadeStage? made = null;
+        if (cl.StageFile != null && (made = MadeStages.Read(cl.StageFile, out error)) == null)
+        {
+            Console.Error.WriteLine($"Quillmark: {error}");
+            return 2;
+        }
         // The window's slow first steps start now on workers, while the rest is set up here.
         Task<byte[]>? icon = null;
         if (!cl.Headless)
@@ -44,6 +50,7 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: {error}");
             return 2;
         }
+        if (made != null) MadeStagePlay.Play(made, fromMaker: false);
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         // A recording begun in another scene plays from that scene.
@@ -56,7 +63,7 @@ internal static class Program
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
         using var signals = QuitSignals.Listen();
-        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon), () => run.RecordingPath);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
     }
 
     /// <summary>
@@ -90,6 +97,27 @@ internal static class Program
         foreach (var p in report.Problems) output.WriteLine(p);
         output.WriteLine(report.Summary);
         return report.Sound ? 0 : 2;
+    }
+
+    /// <summary>Checks one made stage's file by the same rules as the game: its problems, then a summary.</summary>
+    internal static int CheckStageFile(TextWriter output, string path)
+    {
+        string shown = Path.GetFileName(path);
+        var problems = new List<ContentProblem>();
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) problems.Add(new(shown, "(file)", "missing"));
+            else if (info.Length > MadeStages.MAX_FILE_BYTES) problems.Add(new(shown, "(file)", $"{info.Length} bytes is more than a stage file may hold ({MadeStages.MAX_FILE_BYTES})"));
+            else MadeStages.Parse(shown, File.ReadAllText(path), problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
+        }
+        foreach (var p in problems) output.WriteLine(p);
+        output.WriteLine(problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
+        return problems.Count == 0 ? 0 : 2;
     }
 
     static void RegisterScenes()
@@ -137,13 +165,18 @@ internal static class Program
         return true;
     }
 
-    static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon)
+    static int RunWindow(CommandLine cl, RunSetup run, string firstScene, Task<byte[]>? icon, RunLog log)
     {
         if (cl.LowQuality)
         {
             QualitySettings.shadows = ShadowMode.Off;
             QualitySettings.antiAliasing = 0;
         }
+        // A quality asked for by name is kept, whatever the GL renderer. Otherwise the last window run's renderer
+        // says whether to open without multisampling, which cannot change once the window is open.
+        QualitySettings.lowOnSoftwareGl = !cl.QualityGiven;
+        if (!cl.QualityGiven && RunLog.LastGlRenderer(cl.Host.DataDirectory, log.FilePath) is { } last && RaylibHost.IsSoftwareRenderer(last))
+            QualitySettings.GuessSoftwareGl();
         RunReport? report = null;
         bool reportFailed = false;
         int runFrames = 0;

@@ -8,6 +8,17 @@ internal static unsafe class GlInfo
 {
     const int GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02;
 
+    /// <summary>Renderers that rasterise on the CPU, by the names their drivers give.</summary>
+    static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "swiftshader", "basic render driver"];
+
+    /// <summary>Whether a renderer description (as <see cref="Describe"/> gives it) names a software renderer.</summary>
+    public static bool IsSoftware(string description)
+    {
+        foreach (var n in SoftwareNames)
+            if (description.Contains(n, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     /// <summary>"renderer (vendor), version"; with a current context only.</summary>
     public static string Describe()
     {

@@ -196,9 +196,12 @@ public static class RaylibHost
             Console.Error.WriteLine("Cannot open a window: raylib could not create it.");
             return 2;
         }
-        RL.SetExitKey(KeyboardKey.Null);
         StartupTrace.Mark("window open, GL ready");
-        Log.Info($"GL renderer: {GlInfo.Describe()}");
+        string gl = GlInfo.Describe();
+        Log.Info($"GL renderer: {gl}");
+        QualitySettings.softwareGl = GlInfo.IsSoftware(gl);
+        if (QualitySettings.lowOnSoftwareGl) FitQualityToGl(QualitySettings.softwareGl);
+        RL.SetExitKey(KeyboardKey.Null);
         var windowed = PlaceWindow(options, placement);
         StartupTrace.Mark("window placed");
 
@@ -242,6 +245,32 @@ public static class RaylibHost
             // Its reader asks about the window: it stops first.
             input.Dispose();
             RL.CloseWindow();
+        }
+    }
+
+    /// <summary>Whether a GL renderer description (as the log gives it) names one that rasterises on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string description) => GlInfo.IsSoftware(description);
+
+    /// <summary>
+    /// A software renderer draws the low quality unless told otherwise: no shadow map and no multisampling. The
+    /// multisampling is fixed when the window opens, and the window is never opened twice (a window that vanishes
+    /// and comes back is worse than a slow first run): it follows the guess made from the last run's log, so a first
+    /// run under software GL, or a wrong guess, keeps it until the next start.
+    /// </summary>
+    static void FitQualityToGl(bool software)
+    {
+        if (software)
+        {
+            QualitySettings.shadows = ShadowMode.Off;
+            Log.Info(QualitySettings.antiAliasing > 0
+                ? "The GL renderer draws on the CPU: no shadow map; multisampling goes off from the next start. --quality high keeps both."
+                : "The GL renderer draws on the CPU: low quality (no shadow map, no multisampling). --quality high draws the full one.");
+        }
+        else if (QualitySettings.softwareGlGuessed)
+        {
+            // The last run drew on the CPU, this one does not: the shadows come back now, multisampling next start.
+            QualitySettings.shadows = ShadowMode.Map;
+            Log.Info("The GL renderer no longer draws on the CPU: shadows on; multisampling from the next start.");
         }
     }
 

@@ -63,9 +63,6 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
     /// </summary>
     public void StartPointer() => m_pointer ??= X11Pointer.TryStart(RL.GetScreenWidth(), RL.GetScreenHeight());
 
-    /// <summary>Whether buttons and motion between frames come from the window system's events.</summary>
-    public bool SeesEveryEvent => m_pointer != null;
-
     public void Dispose()
     {
         m_pointer?.Dispose();

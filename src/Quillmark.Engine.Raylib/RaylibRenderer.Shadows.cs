@@ -6,7 +6,9 @@ namespace Quillmark.Engine.Raylib;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    const int ShadowMapSize = 1536, ShadowSlot = 10;
+    const int ShadowSlot = 10;
+    // Software GL rasterises the depth pass on the CPU: a smaller map there costs half as much to fill.
+    readonly int ShadowMapSize = QualitySettings.softwareGl ? 1024 : 1536;
 
     uint m_shadowFbo, m_shadowDepth;
     bool m_shadowMapReady, m_shadowMapTried;

@@ -57,6 +57,40 @@ internal sealed class RunLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// The GL renderer the newest earlier window run named in its log ("GL renderer: ..."), or null. Only the
+    /// head of a regular, non-empty file is read: a pipe or device put in the folder must not hold the start up.
+    /// </summary>
+    public static string? LastGlRenderer(string dataDirectory, string? except)
+    {
+        const string Marker = "GL renderer: ";
+        var dir = Path.Combine(dataDirectory, FOLDER);
+        string[] files;
+        try { files = System.IO.Directory.GetFiles(dir, PREFIX + "*.log"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        Array.Sort(files, StringComparer.Ordinal);
+        var head = new char[16 * 1024];
+        for (int i = files.Length - 1; i >= 0; i--)
+        {
+            if (files[i] == except) continue;
+            try
+            {
+                var info = new FileInfo(files[i]);
+                if (info.LinkTarget != null || info.Length == 0) continue;
+                using var reader = new StreamReader(new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                int n = reader.ReadBlock(head, 0, head.Length);
+                var text = new ReadOnlySpan<char>(head, 0, n);
+                int at = text.IndexOf(Marker, StringComparison.Ordinal);
+                if (at < 0) continue;
+                var rest = text[(at + Marker.Length)..];
+                int end = rest.IndexOfAny('\r', '\n');
+                return end < 0 ? null : rest[..end].ToString();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
     /// <summary>The names carry the time, so their order is the order of runs; the oldest go.</summary>
     public static void Prune(string dir, string pattern, int keep)
     {

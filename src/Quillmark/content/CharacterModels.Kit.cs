@@ -9,11 +9,14 @@ namespace Quillmark;
 /// </summary>
 internal static class ModelKit
 {
+    // Under software GL every vertex is the CPU's work, pass after pass: there the round parts take fewer facets,
+    // which at arena scale read the same. Chosen when the first model is built, after the window has opened.
+    static readonly bool s_light = QualitySettings.softwareGl;
     public static readonly Mesh Cube = MeshBuilder.Box(1f, 1f, 1f);
-    public static readonly Mesh Ball = MeshBuilder.Sphere(0.5f, 14, 10);
-    public static readonly Mesh Tube = MeshBuilder.Cylinder(0.5f, 1f, 14);
-    public static readonly Mesh Pill = MeshBuilder.Capsule(0.5f, 2f, 12, 4);
-    public static readonly Mesh Spike = MeshBuilder.Cone(0.5f, 1f, 10);
+    public static readonly Mesh Ball = s_light ? MeshBuilder.Sphere(0.5f, 10, 7) : MeshBuilder.Sphere(0.5f, 14, 10);
+    public static readonly Mesh Tube = MeshBuilder.Cylinder(0.5f, 1f, s_light ? 10 : 14);
+    public static readonly Mesh Pill = s_light ? MeshBuilder.Capsule(0.5f, 2f, 8, 3) : MeshBuilder.Capsule(0.5f, 2f, 12, 4);
+    public static readonly Mesh Spike = MeshBuilder.Cone(0.5f, 1f, s_light ? 8 : 10);
 
     static readonly Dictionary<(Color, Color), Material> s_materials = new();
 

@@ -30,6 +30,21 @@ public sealed class RunLogTests : GameTestBase
     }
 
     [Fact]
+    public void The_last_window_runs_gl_renderer_is_read_from_the_newest_log_that_names_one()
+    {
+        var start = new DateTime(2026, 1, 2, 3, 4, 5);
+        Assert.Null(RunLog.LastGlRenderer(DataDir, null)); // no logs yet
+        using (RunLog.Start(DataDir, [], start)) Log.Info("GL renderer: Mesa Intel(R) UHD Graphics 620 (Intel), OpenGL 4.6");
+        using (RunLog.Start(DataDir, [], start.AddMinutes(1))) Log.Info("GL renderer: llvmpipe (LLVM 15.0.6, 256 bits) (Mesa/X.org), OpenGL 4.5");
+        using (RunLog.Start(DataDir, ["--headless"], start.AddMinutes(2))) Log.Info("a headless run names no renderer");
+        // An empty file among the logs (as a pipe or a device would look) is passed over.
+        File.WriteAllText(Path.Combine(DataDir, RunLog.FOLDER, "quillmark-20260102-031000-000.log"), "");
+        using var now = RunLog.Start(DataDir, [], start.AddMinutes(20));
+        Log.Info("GL renderer: this run's own, not the last one");
+        Assert.Equal("llvmpipe (LLVM 15.0.6, 256 bits) (Mesa/X.org), OpenGL 4.5", RunLog.LastGlRenderer(DataDir, now.FilePath));
+    }
+
+    [Fact]
     public void An_exception_thrown_in_a_running_scene_leaves_a_crash_report_with_the_replay()
     {
         SceneManager.Register("CrashTest", _ => new GameObject("Thrower"));

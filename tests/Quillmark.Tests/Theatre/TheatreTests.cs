@@ -111,6 +111,40 @@ public sealed class TheatreReplayTests : IDisposable
         Assert.Equal(first.StateHash, doc.RootElement.GetProperty("stateHash").GetString());
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_jump_into_any_stage_s_recording_lands_where_watching_it_does(int stage)
+    {
+        // Every shape once, in the first wave: soldiers, fences, hydrants, gas and a bomb in the crowd.
+        var file = new ReplayFile
+        {
+            Header = new ReplayHeader { Seed = 7, Stage = stage, Scene = QuillmarkGame.GAME_SCENE },
+            Space = ReplaySpace.Arena,
+            Events =
+            [
+                new ReplayEvent { Frame = 150, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 },
+                .. BalancePlans.Everything.Select((s, i) => new ReplayEvent
+                {
+                    Frame = 200 + (int)(s.Delay * 60), Action = ReplayAction.Stroke, FramesPerPoint = s.Shape is ReplayStrokes.Shape.Circle or ReplayStrokes.Shape.Spiral ? 1 : 2,
+                    Points = ReplayStrokes.Make(s.Shape, s.X, s.Y, s.Size, 0.5625, new Random(i)),
+                }),
+            ],
+        };
+        // Watching runs every frame from the start; a jump back starts afresh and runs on: both in one process.
+        var watched = HeadlessReplay.Play(file, Path.Combine(m_dir, "w"), frames: 1000);
+        var mid = HeadlessReplay.Play(file, Path.Combine(m_dir, "m"), frames: 500);
+        var jumped = HeadlessReplay.Play(file, Path.Combine(m_dir, "j"), frames: 1000);
+        Assert.True(BalancePlans.Events(watched.Report).Count(e => e.Type == GameEvents.GIMMICK) > 10, "the strokes built");
+        Assert.NotEqual(watched.StateHash, mid.StateHash);
+        Assert.Equal(watched.StateHash, jumped.StateHash);
+        Assert.Equal(watched.Report.GetProperty("events").GetRawText(), jumped.Report.GetProperty("events").GetRawText());
+    }
+
     [Fact]
     public void The_list_shows_every_recording_newest_first_and_says_why_a_bad_one_cannot_play()
     {

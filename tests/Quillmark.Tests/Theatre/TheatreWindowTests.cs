@@ -26,7 +26,7 @@ public sealed class TheatreWindowTests : IDisposable
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
-    // Every frame's exact state, as the live run first reached it: any later engine at that frame must match.
+    // The exact state of frames, as the live run first reached them: any later engine at such a frame must match.
     readonly Dictionary<int, string> m_states = new();
 
     HeadlessHost NewHost(string dir)
@@ -34,6 +34,8 @@ public sealed class TheatreWindowTests : IDisposable
         var h = new HeadlessHost(1f / 60f, new HeadlessPlatform { PersistentDataPath = dir });
         h.AfterFrame += f =>
         {
+            // Every tenth frame is enough to say where runs part, and keeps the test quick.
+            if (f % 10 != 0) return;
             var now = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RunReport.StateText(exact: true))));
             if (m_states.TryGetValue(f, out var first) && first != now) throw new InvalidOperationException($"frame {f} differs from the live run's");
             m_states[f] = now;

@@ -22,7 +22,6 @@ public sealed class DesktopPause : MonoBehaviour
     public static DesktopPause? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
     GameObject? m_veil;
-    float m_timeScale = 1f;
     bool m_paused;
     bool m_waitRelease;
 
@@ -42,6 +41,7 @@ public sealed class DesktopPause : MonoBehaviour
         if (s_instance != this) return;
         s_instance = null;
         InputManager.blocked = false;
+        if (m_paused) GameClock.Hold(TimeStop.DesktopPause, false);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -54,8 +54,7 @@ public sealed class DesktopPause : MonoBehaviour
     {
         if (m_paused) return;
         m_paused = true;
-        m_timeScale = Time.timeScale;
-        Time.timeScale = 0f;
+        GameClock.Hold(TimeStop.DesktopPause, true);
         AudioController.Instance?.PausePlayingSources();
         InputManager.blocked = true;
         m_veil = BuildVeil();
@@ -66,8 +65,8 @@ public sealed class DesktopPause : MonoBehaviour
         m_paused = false;
         if (m_veil is { IsDestroyed: false }) Destroy(m_veil);
         m_veil = null;
-        // What was stopped before (an open manual) stays stopped.
-        Time.timeScale = m_timeScale;
+        // Only the pause's own hold goes: what else stops time (an open manual) still does, and what has let go meanwhile stays gone.
+        GameClock.Hold(TimeStop.DesktopPause, false);
         AudioController.Instance?.ResumePausedSources();
         m_waitRelease = true;
     }
@@ -109,6 +108,11 @@ public sealed class DesktopPause : MonoBehaviour
         if (SettingsWindow.Instance is { } settings)
         {
             settings.Close();
+            return;
+        }
+        if (MadeStageListWindow.Instance is { } stages)
+        {
+            stages.Close();
             return;
         }
         if (GameObject.Find(nameof(ResultWindow)) != null || GameObject.Find(nameof(GameOverWindow)) != null) return;

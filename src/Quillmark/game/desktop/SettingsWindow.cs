@@ -22,8 +22,6 @@ public sealed class SettingsWindow : MonoBehaviour
     Image? m_glass;
     CanvasGroup? m_body;
     readonly List<Action> m_refresh = new();
-    float m_timeScale = 1f;
-    bool m_drawWas;
     FrameTask? m_coClose;
 
     /// <summary>Opens the window unless it is open; from the corner button and the title screen.</summary>
@@ -41,6 +39,8 @@ public sealed class SettingsWindow : MonoBehaviour
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        // Gone with its scene before it closed: its hold on time goes with it.
+        if (s_instance == null) GameClock.Hold(TimeStop.Settings, false);
     }
 
     void Refresh()
@@ -84,8 +84,8 @@ public sealed class SettingsWindow : MonoBehaviour
             yield return null;
         }
         if (s_instance == this) s_instance = null;
-        Time.timeScale = m_timeScale;
-        if (GameManager.Instance is { } gm) gm.isDrawEnabled = m_drawWas;
+        // The window's own hold on time goes; drawing is off only while the window is there (the game asks), so nothing to put back.
+        GameClock.Hold(TimeStop.Settings, false);
         Destroy(gameObject);
     }
 
@@ -98,13 +98,7 @@ public sealed class SettingsWindow : MonoBehaviour
         root.gameObject.AddComponent<GraphicRaycaster>();
         var window = root.gameObject.AddComponent<SettingsWindow>();
         s_instance = window;
-        window.m_timeScale = Time.timeScale;
-        Time.timeScale = 0f;
-        if (GameManager.Instance is { } gm)
-        {
-            window.m_drawWas = gm.isDrawEnabled;
-            gm.isDrawEnabled = false;
-        }
+        GameClock.Hold(TimeStop.Settings, true);
         var (tint, glass) = ScreenKit.Glass(root);
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;

@@ -12,8 +12,11 @@ public sealed class AdController : MonoBehaviour
 
     static AdController? m_instance;
 
-    /// <summary>Result of the last rewarded ad: empty until the first reward, then "ok".</summary>
+    /// <summary>Result of the last rewarded ad: empty until the first reward, then "ok". The game's one ad flow clears it before each ad and once read.</summary>
     public string m_reward = "";
+
+    /// <summary>Whether the stand-in network's rewarded ads earn their reward; always, unless a test says otherwise.</summary>
+    public bool m_grantsReward = true;
 
     public static AdController? instance
     {
@@ -41,7 +44,7 @@ public sealed class AdController : MonoBehaviour
 
     public IEnumerator<Wait?> Co_RewardAd()
     {
-        m_reward = REWARD_OK;
+        if (m_grantsReward) m_reward = REWARD_OK;
         yield return null;
     }
 

@@ -2,7 +2,7 @@ namespace Quillmark;
 
 /// <summary>
 /// What happened in a run, for reports and replays: the game raises one event per outcome (a phase change,
-/// a stroke's shape, a gimmick placed, a banner, a no-money flash, the king's fall, a continue, the result,
+/// a stroke's shape, a gimmick placed, a banner, a no-money flash, the king's fall, a stroke dropped while drawing is off, a continue, the result,
 /// the game-over window, a save). Nothing listens unless a host attaches a listener; raising then costs a
 /// null test.
 /// </summary>
@@ -19,6 +19,10 @@ public static class GameEvents
     public const string RESULT = "result";
     public const string GAME_OVER = "gameOver";
     public const string SAVE = "save";
+    /// <summary>The stage maker opened: its scene, tab and shown wave ("StageMaker:waves:2/3").</summary>
+    public const string MAKER = "maker";
+    /// <summary>A stroke not taken because drawing was off; the value says why (<see cref="GameManager.drawOff"/>).</summary>
+    public const string DROPPED = "dropped";
 
     /// <summary>Receives (type, value); value may be empty.</summary>
     public static Action<string, string>? Listener { get; set; }

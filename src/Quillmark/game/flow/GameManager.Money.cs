@@ -10,8 +10,10 @@ public sealed partial class GameManager
     public Image? m_NoMoneyImage;
     public GameOverWindow? m_gameoverWindow;
 
-    FrameTask? m_coNoMoney, m_coGameOver, m_coReward, m_coContinue;
+    FrameTask? m_coNoMoney, m_coGameOver, m_coAd;
     bool m_moneyPanelShown;
+    bool m_inGrace;
+    ContinueGrace? m_grace;
     int m_cheapestPrice = -1;
 
     /// <summary>Starts the no-money flash unless one is running.</summary>
@@ -67,25 +69,47 @@ public sealed partial class GameManager
     /// <summary>The get-money button: a rewarded ad that grants the stage's start money.</summary>
     public void OnGetMoney()
     {
-        if (!m_isDrawEnabled || m_coReward != null) return;
+        if (!isDrawEnabled) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        OfferRewardAd(CoGetMoney());
+    }
+
+    IEnumerator<Wait?> CoGetMoney()
+    {
+        UseMoney(StageManager.Instance?.StartMoney ?? 0);
+        yield break;
+    }
+
+    /// <summary>Whether a rewarded ad's flow (get-money or continue) is under way.</summary>
+    public bool isAdRunning => m_coAd != null;
+
+    /// <summary>
+    /// The one rewarded-ad flow, for the get-money offer and the continue: with the playing sounds paused, the
+    /// ad runs and, only when this ad has earned it, its reward follows. The result is cleared before each ad
+    /// and once read, so a reward earned once never passes a later ad.
+    /// </summary>
+    void OfferRewardAd(IEnumerator<Wait?> reward)
+    {
+        if (m_coAd != null) return;
         var ads = AdController.instance;
         if (ads == null || !ads.AdCheck(true))
         {
             CommonExtensions.DebugLog("広告が無い");
             return;
         }
-        PauseForAd(() => m_coReward = Run(Co_RewardAd(ads)));
+        PauseForAd(() => m_coAd = Run(Co_RewardAd(ads, reward)));
     }
 
-    IEnumerator<Wait?> Co_RewardAd(AdController ads)
+    IEnumerator<Wait?> Co_RewardAd(AdController ads, IEnumerator<Wait?> reward)
     {
         yield return null;
         ads.m_reward = "";
         yield return ads.StartTask(ads.Co_RewardAd());
-        if (!string.IsNullOrEmpty(ads.m_reward)) UseMoney(StageManager.Instance?.StartMoney ?? 0);
+        bool earned = !string.IsNullOrEmpty(ads.m_reward);
+        ads.m_reward = "";
+        if (earned) yield return StartTask(reward);
         yield return null;
-        m_coReward = null;
+        m_coAd = null;
     }
 
     /// <summary>Called by the king two seconds after its fall: opens the game-over window.</summary>
@@ -119,44 +143,47 @@ public sealed partial class GameManager
     /// <summary>The game-over window's continue: a rewarded ad, then the continue.</summary>
     public void OnContinue()
     {
-        if (m_coContinue != null) return;
-        var ads = AdController.instance;
-        if (ads == null || !ads.AdCheck(true))
-        {
-            CommonExtensions.DebugLog("広告が無い");
-            return;
-        }
-        PauseForAd(() => m_coContinue = Run(Co_ContinueRewardAd(ads)));
+        if (m_gameoverWindow is not { IsDestroyed: false }) return;
+        OfferRewardAd(CoContinue());
     }
 
-    IEnumerator<Wait?> Co_ContinueRewardAd(AdController ads)
-    {
-        yield return null;
-        yield return ads.StartTask(ads.Co_RewardAd());
-        if (!string.IsNullOrEmpty(ads.m_reward)) yield return StartTask(CoContinue());
-        yield return null;
-        m_coContinue = null;
-    }
+    /// <summary>Whether the king is in the grace after a continue: unhurt, and no stroke is taken.</summary>
+    public bool isInGrace => m_inGrace;
 
     IEnumerator<Wait?> CoContinue()
     {
         if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
         m_gameoverWindow = null;
-        m_isPouse = false;
-        Time.timeScale = 1f;
+        // The fall's own pause only; time itself was never stopped by the fall, and what others hold stays held.
+        SetPause(PauseReason.Flow, false);
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
+        m_inGrace = true;
         king?.Alive();
-        if (king != null) king.isInvincible = true;
+        if (king != null)
+        {
+            king.isInvincible = true;
+            m_grace = ContinueGrace.Show(king);
+        }
         GameEvents.Raise(GameEvents.CONTINUE, m_money.ToString(CultureInfo.InvariantCulture));
         StageRecords.NoteContinue();
         TheatreSeam.Ended("");
         if (StageManager.Instance?.EnemyTransform is { } enemies)
             for (int i = 0; i < enemies.childCount; i++)
                 enemies.GetChild(i).GetComponent<Enemy>()?.SetContinueClash();
-        yield return s_continueGuard;
+        try
+        {
+            yield return s_continueGuard;
+        }
+        finally
+        {
+            // The glow goes in the frame the king can be hurt again, not a moment before or after.
+            m_inGrace = false;
+            if (m_grace is { IsDestroyed: false } grace) Destroy(grace.gameObject);
+            m_grace = null;
+            if (king is { IsDestroyed: false }) king.isInvincible = false;
+        }
         m_isDrawEnabled = true;
-        if (king is { IsDestroyed: false }) king.isInvincible = false;
     }
 
     static readonly WaitForSeconds s_continueGuard = new(2f);
@@ -177,12 +204,12 @@ public sealed partial class GameManager
         }
     }
 
-    // The offer shows itself while the player may draw and cannot pay for the cheapest gimmick.
+    // The offer shows itself while the player may draw (no window, banner or fall in the way) and cannot pay for the cheapest gimmick.
     void UpdateGetMoneyPanel()
     {
         if (m_getMoneyButton is not { IsDestroyed: false } panel) return;
         int cheapest = m_currentSequence == Sequence.Game ? cheapestGimmickPrice : -1;
-        bool want = m_isDrawEnabled && m_currentSequence == Sequence.Game && cheapest > 0 && m_money < cheapest;
+        bool want = isDrawEnabled && m_currentSequence == Sequence.Game && cheapest > 0 && m_money < cheapest;
         if (want == m_moneyPanelShown) return;
         m_moneyPanelShown = want;
         if (want) panel.FadeIn();

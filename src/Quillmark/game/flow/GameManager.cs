@@ -41,7 +41,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     int m_money;
     float m_playTime;
-    bool m_isPouse;
+    PauseReason m_pauses;
     bool m_attackAuth;
     bool m_isDrawEnabled = true;
 
@@ -67,9 +67,42 @@ public sealed partial class GameManager : MonoBehaviour
 
     public int currentStageIndex => m_currentStageIndex;
     public int money { get => m_money; set => m_money = System.Math.Max(0, value); }
-    public bool isPouse { get => m_isPouse; set => m_isPouse = value; }
+    /// <summary>The pause flag: set while any owner holds a reason (see <see cref="SetPause"/>); writing it holds or lets go of the flow's own.</summary>
+    public bool isPouse { get => m_pauses != PauseReason.None; set => SetPause(PauseReason.Flow, value); }
+    public PauseReason pauses => m_pauses;
     public bool attackAuth { get => m_attackAuth; private set => m_attackAuth = value; }
-    public bool isDrawEnabled { get => m_isDrawEnabled; set => m_isDrawEnabled = value; }
+
+    /// <summary>
+    /// Whether strokes are taken: the flag the flow writes, and none of the states that own the screen or the
+    /// king. Writing true can never switch drawing on under a fallen king, a banner or an open window.
+    /// </summary>
+    public bool isDrawEnabled { get => m_isDrawEnabled && drawOff == null; set => m_isDrawEnabled = value; }
+
+    /// <summary>Why drawing is off beyond the flag, or null: the first of the king's fall, the grace after a continue, a window, a banner.</summary>
+    public string? drawOff
+    {
+        get
+        {
+            if (isKingDown) return DRAW_OFF_KING_DOWN;
+            if (m_inGrace) return DRAW_OFF_GRACE;
+            if (m_gameoverWindow is { IsDestroyed: false }) return DRAW_OFF_GAME_OVER;
+            if (resultWindow != null || m_coResult != null) return DRAW_OFF_RESULT;
+            if (manualWindow != null || m_coManual != null) return DRAW_OFF_MANUAL;
+            if (SettingsWindow.Instance != null) return DRAW_OFF_SETTINGS;
+            if (m_coWave != null) return DRAW_OFF_BANNER;
+            return null;
+        }
+    }
+
+    public const string DRAW_OFF_KING_DOWN = "kingDown", DRAW_OFF_GRACE = "grace", DRAW_OFF_GAME_OVER = "gameOver",
+        DRAW_OFF_RESULT = "result", DRAW_OFF_MANUAL = "manual", DRAW_OFF_BANNER = "banner",
+        DRAW_OFF_SETTINGS = "settings";
+
+    /// <summary>From the king's fall until a continue stands him up again.</summary>
+    public bool isKingDown => StageManager.Instance?.player is { IsDestroyed: false } king && king.hp <= 0;
+
+    /// <summary>Holds or lets go of one owner's reason for the pause flag; no owner clears another's.</summary>
+    public void SetPause(PauseReason reason, bool on) => m_pauses = on ? m_pauses | reason : m_pauses & ~reason;
     public float water_power => m_water_power;
     public Transform? tempTransform => m_tempTransform;
     public float playTime => m_playTime;
@@ -82,7 +115,12 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Awake()
     {
         s_instance = this;
-        if (FixedStageOverride is int fixedStage)
+        if (MadeStagePlay.Current != null)
+        {
+            m_isStageFixed = true;
+            m_currentStageIndex = MadeStagePlay.BaseStage;
+        }
+        else if (FixedStageOverride is int fixedStage)
         {
             m_isStageFixed = true;
             m_currentStageIndex = fixedStage;
@@ -111,7 +149,11 @@ public sealed partial class GameManager : MonoBehaviour
             case Sequence.Load: m_coLoad ??= Run(CoLoadStageData()); break;
             case Sequence.Ready: m_coReady ??= StartTask(CoReady()); break;
             case Sequence.Game: UpdateGame(); break;
-            case Sequence.NextWave: m_coWave ??= Run(CoNextWave()); break;
+            case Sequence.NextWave:
+                m_coWave ??= Run(CoNextWave());
+                // Under the banner a stroke is not taken, and the player is told so.
+                CheckStroke();
+                break;
             case Sequence.Result: UpdateResult(); break;
         }
         UpdateMoneyDisplay();
@@ -159,7 +201,8 @@ public sealed partial class GameManager : MonoBehaviour
         loader?.Load(m_currentStageIndex);
         yield return null;
         while (loader is { IsDestroyed: false, isLoading: true }) yield return null;
-        Time.timeScale = 1f;
+        // Whatever stopped time in the last run has let go with it; a pause held now still holds.
+        GameClock.Apply();
         if (StageManager.Instance == null)
             Log.Error($"Stage {m_currentStageIndex} has no stage manager; the stage cannot be played.");
         money = StageManager.Instance?.StartMoney ?? 0;
@@ -186,20 +229,37 @@ public sealed partial class GameManager : MonoBehaviour
     void UpdateGame()
     {
         var stage = StageManager.Instance;
-        if (stage?.EnemyTransform is { } enemies && enemies.childCount == 0)
+        // A fallen king holds the stage where it is: no wave ends and nothing is cleared until a continue.
+        bool down = isKingDown;
+        if (down && m_manualButton is { interactable: true } manualButton) manualButton.interactable = false;
+        if (!down && stage?.EnemyTransform is { } enemies && enemies.childCount == 0)
         {
-            m_isPouse = true;
+            SetPause(PauseReason.Flow, true);
             m_attackAuth = false;
             MoveSequence(stage.m_currentWaveIndex == 0 ? Sequence.Result : Sequence.NextWave);
         }
-        if (m_isDrawEnabled) DrawManager.Instance?.CheckDrawLine();
-        if (!m_isPouse) m_playTime += Time.deltaTime;
+        CheckStroke();
+        if (!isPouse) m_playTime += Time.deltaTime;
     }
+
+    // A stroke is taken while drawing is on; while it is off over the open arena, it is shown as dropped.
+    void CheckStroke()
+    {
+        var draw = DrawManager.Instance;
+        if (draw == null) return;
+        if (isDrawEnabled) draw.CheckDrawLine();
+        else if (!screenOwned) draw.CheckDroppedLine();
+    }
+
+    /// <summary>A window that takes every press is over the arena: strokes there are not strokes at all.</summary>
+    bool screenOwned =>
+        manualWindow != null || m_coManual != null || m_gameoverWindow is { IsDestroyed: false } || resultWindow != null
+        || SettingsWindow.Instance != null || DesktopPause.Instance is { isPaused: true };
 
     IEnumerator<Wait?> CoNextWave()
     {
         yield return StartTask(CoCreateEnemyWave());
-        m_isPouse = false;
+        SetPause(PauseReason.Flow, false);
         MoveSequence(Sequence.Game);
         // Cleared only once the phase has moved on, so the wave step cannot start a second wave meanwhile.
         m_coWave = null;
@@ -261,9 +321,12 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow = go.GetComponent<ResultWindow>();
         if (m_resultWindow == null) yield break;
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
-        var (coins, newBest) = StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
+        // A made stage's clear goes to its own records; the campaign's save never hears of it.
+        var (coins, newBest) = MadeStagePlay.Current is { } made
+            ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
+            : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
+        if (newBest && MadeStagePlay.Current == null && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
@@ -279,16 +342,22 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void CloseTapToStart()
     {
-        m_isPouse = false;
+        SetPause(PauseReason.Flow, false);
         MoveSequence(Sequence.Game);
     }
 
-    /// <summary>The manual button: opens the manual window unless one is opening.</summary>
+    /// <summary>Whether the manual may open now: not twice, and never over the king's fall, the game-over window or the result.</summary>
+    public bool canOpenManual =>
+        m_coManual == null && manualWindow == null && m_manualWindowTemplate != null && !isKingDown && !m_inGrace
+        && m_gameoverWindow is not { IsDestroyed: false } && resultWindow == null && m_coResult == null;
+
+    /// <summary>
+    /// The manual button: opens the manual window unless one is opening. The open window is itself what keeps
+    /// drawing off, so its closing gives back only that.
+    /// </summary>
     public void OnManualBtn()
     {
-        if (m_coManual != null || manualWindow != null) return;
-        if (m_manualWindowTemplate == null) return;
-        m_isDrawEnabled = false;
+        if (!canOpenManual) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
         m_coManual = Run(CoOpenManualWindow());
     }

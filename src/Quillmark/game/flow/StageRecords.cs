@@ -57,6 +57,15 @@ public static class StageRecords
 
     static string Key(string stage) => KEY_PREFIX + stage;
 
+    /// <summary>"Best: king 10/10 · 1,100 left · 0:35", in the player's language.</summary>
+    public static string Describe(in Record r)
+    {
+        int s = r.Milliseconds / 1000;
+        string time = string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+        string format = ScreenKit.T("RECORD_BEST", "Best: king {0}/{1} · {2} left · {3}");
+        return string.Format(CultureInfo.CurrentCulture, format, r.KingHp, r.KingMaxHp, GameManager.FormatMoney(r.Money), time);
+    }
+
     /// <summary>A campaign stage's record key part: its 0-based index.</summary>
     public static string CampaignId(int stageIndex) => stageIndex.ToString(CultureInfo.InvariantCulture);
 
@@ -103,11 +112,14 @@ public static class StageRecords
     /// <summary>The stage is cleared: its record is submitted; returns the coins earned and whether it is a new best.</summary>
     public static (int Coins, bool NewBest) Clear(string stage, int kingHp, int money, float seconds)
     {
-        int coins = Coins(true, s_continues, kingHp >= s_kingMaxHp);
-        var record = new Record(true, coins, Math.Clamp(kingHp, 0, s_kingMaxHp), s_kingMaxHp, Math.Max(0, money),
-            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues);
-        return (coins, Submit(stage, record));
+        var record = Scored(kingHp, money, seconds);
+        return (record.Coins, Submit(stage, record));
     }
+
+    /// <summary>The record of the play under way, cleared now; kept nowhere.</summary>
+    public static Record Scored(int kingHp, int money, float seconds) =>
+        new(true, Coins(true, s_continues, kingHp >= s_kingMaxHp), Math.Clamp(kingHp, 0, s_kingMaxHp), s_kingMaxHp, Math.Max(0, money),
+            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues);
 
     public static void ResetForTests()
     {

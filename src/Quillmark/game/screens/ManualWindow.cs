@@ -5,12 +5,21 @@ using Quillmark.Engine;
 
 namespace Quillmark;
 
-/// <summary>The how-to-play window: stops the game time while open, lists the gimmicks and their prices.</summary>
+/// <summary>
+/// The how-to-play window: stops the game time while open, lists the gimmicks and their prices. It holds its
+/// own reasons for stopping time and pausing, and its closing lets go of those alone: drawing, time and the
+/// pause come back only when nothing else keeps them.
+/// </summary>
 public sealed class ManualWindow : MonoBehaviour
 {
     public Image? m_backGround;
     public Image? m_frostGlass;
     public Image? m_mask;
+    /// <summary>The window's body, readable from the first frame: the mask's fill settles it in place rather than hiding it.</summary>
+    public RectTransform? m_body;
+    public CanvasGroup? m_bodyGroup;
+    /// <summary>A light sheen over the body that the mask's fill unrolls and that fades as the window opens.</summary>
+    public Image? m_sheen;
     public int m_fadeCount = 6;
     public int m_windowCount = 12;
     public float m_BGAlfa = 0.2f;
@@ -24,11 +33,11 @@ public sealed class ManualWindow : MonoBehaviour
 
     public IEnumerator<Wait?> FadeIn()
     {
-        Time.timeScale = 0f;
-        if (GameManager.Instance is { } gm) gm.isPouse = true;
+        Hold(true);
         float amount = 0f;
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
+        m_closing = false;
         SetMask(0f);
         yield return null;
         var glass = ScreenKit.FadeGlassIn(m_backGround, m_frostGlass, m_fadeCount, m_BGAlfa, m_frost);
@@ -56,6 +65,7 @@ public sealed class ManualWindow : MonoBehaviour
         float alfa = m_BGAlfa, blur = m_frost, amount = 1f;
         ScreenKit.SetAlpha(m_backGround, m_BGAlfa);
         ScreenKit.SetBlur(m_frostGlass, m_frost);
+        m_closing = true;
         SetMask(1f);
         yield return null;
         for (int i = 0; i < m_windowCount; i++)
@@ -75,17 +85,33 @@ public sealed class ManualWindow : MonoBehaviour
         }
         Destroy(gameObject);
         m_isOpen = false;
-        if (GameManager.Instance is { } gm)
-        {
-            gm.isDrawEnabled = true;
-            gm.isPouse = false;
-        }
-        Time.timeScale = 1f;
+        Hold(false);
     }
+
+    // A window that goes with its scene mid-way lets go too.
+    protected override void OnDestroy() => Hold(false);
+
+    bool m_holding, m_closing;
+
+    void Hold(bool on)
+    {
+        if (m_holding == on) return;
+        m_holding = on;
+        GameClock.Hold(TimeStop.Manual, on);
+        GameManager.Instance?.SetPause(PauseReason.Manual, on);
+    }
+
+    const float SETTLE_SCALE = 0.94f;
 
     void SetMask(float amount)
     {
         if (m_mask != null) m_mask.fillAmount = amount;
+        float k = Mathf.Clamp01(amount);
+        // Opening, the body is whole at once and grows the last few percent into place; closing, it fades with the fill.
+        float scale = SETTLE_SCALE + (1f - SETTLE_SCALE) * k;
+        if (m_body != null) m_body.localScale = new Vector3(scale, scale, 1f);
+        if (m_bodyGroup != null) m_bodyGroup.alpha = m_closing ? k : 1f;
+        if (m_sheen != null) m_sheen.color = m_sheen.color.WithAlpha(m_closing ? 0f : 0.45f * (1f - k));
     }
 }
 
@@ -194,6 +220,8 @@ public sealed class TapToStart : MonoBehaviour
     public bool m_isTouch = true;
     /// <summary>The "tap to start" label, pulsed gently (presentation only).</summary>
     public Text? m_pulse;
+    /// <summary>The whole overlay, hidden while the manual is open over it.</summary>
+    public CanvasGroup? m_group;
 
     float m_clock;
 
@@ -205,7 +233,10 @@ public sealed class TapToStart : MonoBehaviour
     {
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
-        if (touches > 0 && !m_isTouch && (SettingsWindow.Instance != null || ReplayListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
+        bool manual = GameManager.Instance?.manualWindow != null;
+        // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
+        if (m_group != null) m_group.alpha = manual ? 0f : 1f;
+        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || ReplayListWindow.Instance != null || MadeStageListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
             m_isTouch = true;
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)
@@ -260,7 +291,7 @@ public sealed class GetMoneyButton : MonoBehaviour
     {
         float alpha = 0f;
         SetAlpha(0f);
-        if (GameManager.Instance is { } gm) gm.isPouse = true;
+        GameManager.Instance?.SetPause(PauseReason.GetMoney, true);
         yield return null;
         while (alpha < 1f)
         {
@@ -305,7 +336,7 @@ public sealed class GetMoneyButton : MonoBehaviour
         }
         SetAlpha(0f);
         m_coFadeOut = null;
-        if (GameManager.Instance is { } gm) gm.isPouse = false;
+        GameManager.Instance?.SetPause(PauseReason.GetMoney, false);
         gameObject.SetActive(false);
     }
 }

@@ -31,9 +31,15 @@ public static class WindowBuilder
         title.outlineColor = ScreenKit.Ink;
         title.outlineWidth = 5f;
         StageCoins(root, new Vector2(0, 296), stage);
+        // The record to beat, when there is one.
+        if (StageRecords.Load(StageRecords.CampaignId(stage)) is { } best)
+        {
+            ScreenKit.Box("BestBack", root, new Vector2(0, 236), new Vector2(470, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            ScreenKit.Label("Best", root, new Vector2(0, 236), new Vector2(450, 40), StageRecords.Describe(best), 26, ScreenKit.Gold, bold: true);
+        }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 196), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
 
@@ -56,9 +62,12 @@ public static class WindowBuilder
         tap.outlineColor = ScreenKit.InkDeep;
         tap.outlineWidth = 3f;
 
+        MakerTitle.AddButtons(root);
+
         // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
+        screen.m_group = root.gameObject.AddComponent<CanvasGroup>();
         return root.gameObject;
     }
 
@@ -138,8 +147,10 @@ public static class WindowBuilder
         // A larger text size makes the window and its rows taller (up to nearly the whole canvas at 150 %).
         float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
         float height = 1060f + grow * 380f, top = height / 2f;
-        var (mask, body) = Masked(root, new Vector2(0, 0), new Vector2(640, height));
-        window.m_mask = mask;
+        // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
+        window.m_body = body;
+        window.m_bodyGroup = body.gameObject.AddComponent<CanvasGroup>();
 
         ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, height), ScreenKit.Paper, ScreenKit.Ink, 40);
         ScreenKit.Box("Header", body, new Vector2(0, top - 70), new Vector2(640, 140), ScreenKit.Ink, 40);
@@ -165,6 +176,18 @@ public static class WindowBuilder
 
         var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -top + 90), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
         close.onClick.AddListener(window.OnCloseManualBtn);
+
+        var mask = ScreenKit.Box("Mask", body, Vector2.Zero, new Vector2(640, height), Color.clear);
+        mask.type = ImageType.Filled;
+        mask.fillMethod = FillMethod.Vertical;
+        mask.fillOrigin = 1;
+        mask.fillAmount = 0f;
+        mask.raycastTarget = false;
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        window.m_mask = mask;
+        var sheen = ScreenKit.Box("Sheen", mask.transform, Vector2.Zero, new Vector2(640, height), Color.white.WithAlpha(0f), 40);
+        sheen.raycastTarget = false;
+        window.m_sheen = sheen;
         return root.gameObject;
     }
 
@@ -190,6 +213,8 @@ public static class WindowBuilder
         HudBuilder.Coin(rt, new Vector2(166, top - 20f * s), 16f);
         var price = ScreenKit.Label("Price", rt, new Vector2(226, top - 20f * s), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
         price.alignment = TextAnchor.MiddleRight;
+        // Written now as well as when the row first runs: the window is read from its first frame.
+        price.text = ManualColomData.FormatPrice(template.GetComponent<Trap>()?.price ?? 0);
         var data = rt.gameObject.AddComponent<ManualColomData>();
         data.m_trap = template;
         data.m_priceText = price;
@@ -285,7 +310,7 @@ public static class WindowBuilder
         int stage = GameManager.Instance?.currentStageIndex ?? 0;
         int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
         ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
-            ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+            MadeStagePlay.Current != null ? MakerTitle.NextHint : ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
         window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
             window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);

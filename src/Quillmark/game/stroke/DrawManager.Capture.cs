@@ -97,6 +97,8 @@ public sealed partial class DrawManager
                 CheckLinePoint(points, stroke.last.m_localPos, stroke.last.m_worldPos, true);
                 yield return StartTask(CoCheckDrawLineType(lineObj, points));
             }
+            // Drawing went off under the finger (a banner, the king's fall): the stroke is dropped, and says so.
+            else if (stroke.hasLast) yield return StartTask(CoDropLine(lineObj));
         }
         finally
         {
