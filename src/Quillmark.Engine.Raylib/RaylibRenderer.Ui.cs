@@ -437,7 +437,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text text, Rectangle rect, Color color, float alpha, float k, bool plain)
     {
-        var layout = Layout(text, rect.Width, rect.Height, k * Text.sizeScale);
+        var layout = Layout(text, rect.Width, rect.Height, k * Text.sizeScale, k);
         if (layout.count == 0) return;
         var f = Fonts;
         const bool sdf = false;
@@ -495,7 +495,7 @@ public sealed unsafe partial class RaylibRenderer
     readonly List<int> m_sizeStack = new();
     readonly List<Color> m_colorStack = new();
 
-    TextLayout Layout(Text text, float width, float height, float k)
+    TextLayout Layout(Text text, float width, float height, float k, float minK)
     {
         if (text.renderCache is not TextLayout l)
         {
@@ -509,8 +509,17 @@ public sealed unsafe partial class RaylibRenderer
         l.text = text.text; l.fontSize = text.fontSize; l.bold = text.bold; l.rich = text.richText;
         l.width = width; l.height = height; l.scale = k; l.alignment = text.alignment; l.lineSpacing = text.lineSpacing;
         l.generation = Fonts.Generation;
-        l.count = 0;
+        // The player's text size grows a label only as far as its rectangle has room, never below the
+        // authored size: a larger text never spills out of a window.
+        float kk = k;
+        while (!Fill(l, text, kk) && kk > minK * 1.001f) kk = MathF.Max(minK, kk * 0.94f);
+        return l;
+    }
 
+    /// <summary>Lays the glyphs out at one scale; false when they overflow the rectangle.</summary>
+    bool Fill(TextLayout l, Text text, float k)
+    {
+        l.count = 0;
         float baseSize = text.fontSize * k;
         var s = text.text;
         int boldDepth = text.bold ? 1 : 0;
@@ -536,8 +545,7 @@ public sealed unsafe partial class RaylibRenderer
                 hasColor = m_colorStack.Count > 0, color = m_colorStack.Count > 0 ? m_colorStack[^1] : default,
             };
         }
-        BreakLines(l, baseSize);
-        return l;
+        return BreakLines(l, baseSize);
     }
 
     bool TryTag(string s, int at, ref int boldDepth, float k, out int end)
@@ -579,8 +587,9 @@ public sealed unsafe partial class RaylibRenderer
         return c.a > 0f || name == "clear";
     }
 
-    void BreakLines(TextLayout l, float baseSize)
+    bool BreakLines(TextLayout l, float baseSize)
     {
+        bool fits = true;
         float width = l.width;
         float lineFactor = 1.25f * MathF.Max(0.1f, l.lineSpacing);
         int lineStart = 0;
@@ -617,6 +626,7 @@ public sealed unsafe partial class RaylibRenderer
                 tallest = MathF.Max(tallest, l.glyphs[j].size);
             }
             if (tallest <= 0f) tallest = baseSize;
+            if (width > 0f && lineWidth > width + 0.5f) fits = false;
             lines.Add((lineStart, end, lineWidth, y));
             y += tallest * lineFactor;
             // Skip the newline or the space the line broke at.
@@ -637,6 +647,7 @@ public sealed unsafe partial class RaylibRenderer
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
             _ => 0.5f,
         };
+        if (l.height > 0f && total > l.height + 0.5f) fits = false;
         float top = (l.height - total) * ay;
         foreach (var (start, end, w, ly) in lines)
         {
@@ -649,6 +660,7 @@ public sealed unsafe partial class RaylibRenderer
             // Glyphs past a line's end (the break's newline or space) are not drawn.
             for (int j = end; j < l.count && j < (start == end ? end : end + 1); j++) l.glyphs[j].codepoint = l.glyphs[j].codepoint == '\n' ? ' ' : l.glyphs[j].codepoint;
         }
+        return fits;
     }
 
     readonly List<(int start, int end, float width, float y)> m_lines = new();
