@@ -20,6 +20,8 @@ internal static class Balance
     {
         string exe = Path.Combine(AppContext.BaseDirectory, "Quillmark.App");
         if (!File.Exists(exe)) { Console.Error.WriteLine($"balance: {exe} missing"); return 2; }
+        int fileArg = Array.IndexOf(args, "--stage-file");
+        if (fileArg >= 0) return fileArg + 1 < args.Length ? MadeStage(exe, Path.GetFullPath(args[fileArg + 1])) : Usage("--stage-file needs a stage file");
         var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
         // --save DIR keeps each play's final replay there, to watch it in the window (--replay FILE --stage N).
         int save = Array.IndexOf(args, "--save");
@@ -64,6 +66,48 @@ internal static class Balance
         });
         for (int i = 0; i < jobs.Count; i++)
             Console.WriteLine($"stage {jobs[i].Stage}  {jobs[i].Name,-16} {results[i]}");
+        Console.WriteLine($"balance: {jobs.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        return 0;
+    }
+
+    static int Usage(string error)
+    {
+        Console.Error.WriteLine($"balance: {error}");
+        return 2;
+    }
+
+    /// <summary>
+    /// What a made stage asks: played idle and with one to four rows of soldiers a wave, and the verdict the
+    /// maker asks for (lost when idle, and whether soldiers alone clear it).
+    /// </summary>
+    static int MadeStage(string exe, string file)
+    {
+        if (MadeStages.Read(file, out var error) is not { } made) return Usage(error ?? "the stage file cannot be read");
+        var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
+        var jobs = new List<(string Name, Step[][] Plan)> { ("idle", []) };
+        for (int rows = 1; rows <= 4; rows++) jobs.Add(($"lines x{rows}", [Lines(rows)]));
+        var results = new ConcurrentDictionary<int, (string Text, bool Cleared)>();
+        var sw = Stopwatch.StartNew();
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(root, i.ToString(CultureInfo.InvariantCulture))).FullName;
+            JsonElement Play(ReplayFile replay) => Campaign.Play(exe, dir, 0, replay.Events, FRAMES, file).report;
+            var probe = Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [] });
+            var area = probe.GetProperty("drawArea");
+            double aspect = area.GetProperty("w").GetDouble() / area.GetProperty("h").GetDouble();
+            var plan = jobs[i].Plan;
+            var report = plan.Length == 0
+                ? Play(new ReplayFile { Space = ReplaySpace.Arena, Events = [new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 }] })
+                : BalancePlans.Play(plan, Play, aspect);
+            results[i] = (Describe(report), Events(report).Any(e => e.Type == GameEvents.RESULT));
+        });
+        Console.WriteLine($"{made.Name} ({Path.GetFileName(file)}, {made.Waves.Length} waves, start money {made.Stage.m_startMoney})");
+        for (int i = 0; i < jobs.Count; i++) Console.WriteLine($"  {jobs[i].Name,-16} {results[i].Text}");
+        bool idleLoses = !results[0].Cleared;
+        int rowsToClear = Enumerable.Range(1, 4).FirstOrDefault(r => results[r].Cleared);
+        Console.WriteLine($"lost when idle: {(idleLoses ? "yes" : "no: the stage clears itself")}");
+        Console.WriteLine(rowsToClear > 0 ? $"soldiers alone clear it: yes, with {rowsToClear} row{(rowsToClear == 1 ? "" : "s")} a wave" : "soldiers alone clear it: no (it needs the other shapes, or cannot be cleared)");
         Console.WriteLine($"balance: {jobs.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
         try { Directory.Delete(root, true); } catch (IOException) { }
         return 0;

@@ -49,7 +49,7 @@ internal static class Campaign
     }
 
     /// <summary>One headless run of the built game on a replay, in <paramref name="dir"/>: its report, wall time and peak resident memory.</summary>
-    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames)
+    internal static (JsonElement report, double wall, long peakKb) Play(string exe, string dir, int stage, IReadOnlyList<ReplayEvent> events, int frames, string? stageFile = null)
     {
         var replay = Path.Combine(dir, "replay.json");
         var report = Path.Combine(dir, "report.json");
@@ -58,9 +58,12 @@ internal static class Campaign
         var psi = new ProcessStartInfo("/usr/bin/time")
         {
             ArgumentList = { "-f", "%M", "-o", rss, exe, "--headless", "--fixed-dt", "0.0166666675", "--scene", "Game", "--seed", "5", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report, "--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+                "--data-dir", Path.Combine(dir, "data"), "--replay", replay, "--report", report },
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
+        // A made stage's file, or one of the campaign's stages.
+        if (stageFile != null) { psi.ArgumentList.Add("--stage-file"); psi.ArgumentList.Add(stageFile); }
+        else { psi.ArgumentList.Add("--stage"); psi.ArgumentList.Add(stage.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();

@@ -18,6 +18,7 @@ internal static class Targets
         ["text"] = Text,
         ["wave"] = Wave,
         ["stage"] = Stage,
+        ["made"] = Made,
         ["replay"] = Replay,
         ["cmdline"] = CommandLineArgs,
         ["window"] = Window,
@@ -122,6 +123,30 @@ internal static class Targets
         if (stage != null && (stage.m_waveNum is < 1 or > ContentCheck.MAX_WAVES || stage.floor!.Length > ContentCheck.MAX_FLOOR_PIECES
             || stage.props!.Length > ContentCheck.MAX_PROPS || !float.IsFinite(stage.king.X + stage.king.Y + stage.king.Z)))
             throw new Finding("stage: accepted out of its bounds");
+    }
+
+    /// <summary>
+    /// A made stage's file: refused with one-line problems, or accepted within its bounds, written back and read
+    /// again the same, and opened in the maker.
+    /// </summary>
+    static void Made(byte[] data)
+    {
+        string json = Encoding.UTF8.GetString(data);
+        var problems = new List<ContentProblem>();
+        var made = MadeStages.Parse("made.json", json, problems);
+        foreach (var p in problems) ClearMessage(p.ToString(), "made");
+        if (made == null)
+        {
+            if (problems.Count == 0) throw new Finding("made: refused without a problem");
+            return;
+        }
+        if (problems.Count > 0) return;
+        if (made.waves!.Length > MadeStages.MAX_WAVES || made.waves.Sum(w => w.m_enemyDatas.Length) > MadeStages.MAX_ZOMBIES)
+            throw new Finding("made: accepted past its bounds");
+        string again = MadeStages.Serialize(made);
+        var back = MadeStages.Parse("made.json", again, problems);
+        if (back == null || problems.Count > 0 || MadeStages.Serialize(back) != again) throw new Finding($"made: written and read back differently ({(problems.Count > 0 ? problems[0] : "")})");
+        _ = MakerSession.Open(new MadeStage("made.json", back, MadeStages.Id(again))).Problems();
     }
 
     /// <summary>A replay file: refused with one line, or read and written back to the same replay.</summary>

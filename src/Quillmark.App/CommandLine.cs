@@ -16,6 +16,8 @@ internal sealed class CommandLine
     public string? ReplayFile { get; private set; }
     public string? ReportFile { get; private set; }
     public int? Stage { get; private set; }
+    /// <summary>A made stage's file to play (or, with --check-content, to check).</summary>
+    public string? StageFile { get; private set; }
     /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
     public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
@@ -36,6 +38,7 @@ internal sealed class CommandLine
           --seed N                 seed of the random source
           --lang en|ja             language of the texts (default: the system's)
           --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
+          --stage-file FILE        play a made stage's file (with --check-content: check it)
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --report FILE            at exit, write a JSON report of the run
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
@@ -149,6 +152,10 @@ internal sealed class CommandLine
                         cl.Stage = stage;
                         break;
                     }
+                case "--stage-file":
+                    cl.StageFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.StageFile)) { error = "--stage-file needs a stage file"; return null; }
+                    break;
                 case "--replay":
                     cl.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }

@@ -29,7 +29,13 @@ internal static class Program
             return 0;
         }
         if (cl.Language != null) LocalizeTextManager.LanguageOverride = cl.Host.Language;
-        if (cl.CheckContent) return CheckContent(Console.Out);
+        if (cl.CheckContent) return cl.StageFile != null ? CheckStageFile(Console.Out, cl.StageFile) : CheckContent(Console.Out);
+        MadeStage? made = null;
+        if (cl.StageFile != null && (made = MadeStages.Read(cl.StageFile, out error)) == null)
+        {
+            Console.Error.WriteLine($"Quillmark: {error}");
+            return 2;
+        }
         // The window's slow first steps start now on workers, while the rest is set up here.
         Task<byte[]>? icon = null;
         if (!cl.Headless)
@@ -44,6 +50,7 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: {error}");
             return 2;
         }
+        if (made != null) MadeStagePlay.Play(made, fromMaker: false);
         RegisterScenes();
         StartupTrace.Mark("scenes registered");
         // A recording begun in another scene plays from that scene.
@@ -90,6 +97,27 @@ internal static class Program
         foreach (var p in report.Problems) output.WriteLine(p);
         output.WriteLine(report.Summary);
         return report.Sound ? 0 : 2;
+    }
+
+    /// <summary>Checks one made stage's file by the same rules as the game: its problems, then a summary.</summary>
+    internal static int CheckStageFile(TextWriter output, string path)
+    {
+        string shown = Path.GetFileName(path);
+        var problems = new List<ContentProblem>();
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) problems.Add(new(shown, "(file)", "missing"));
+            else if (info.Length > MadeStages.MAX_FILE_BYTES) problems.Add(new(shown, "(file)", $"{info.Length} bytes is more than a stage file may hold ({MadeStages.MAX_FILE_BYTES})"));
+            else MadeStages.Parse(shown, File.ReadAllText(path), problems);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
+        }
+        foreach (var p in problems) output.WriteLine(p);
+        output.WriteLine(problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
+        return problems.Count == 0 ? 0 : 2;
     }
 
     static void RegisterScenes()

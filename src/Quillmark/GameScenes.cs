@@ -33,6 +33,8 @@ public static class QuillmarkGame
         CharacterTemplates.Register();
         GameSceneBuilder.Register();
         StageScenes.Register();
+        MadeStagePlay.Register();
+        StageMakerScene.Register();
         if (!SceneManager.IsRegistered(GAME_SCENE)) SceneManager.Register(GAME_SCENE, BuildGamePlaceholder);
         for (int i = 0; i < StageCount; i++)
         {

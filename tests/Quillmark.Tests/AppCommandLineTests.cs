@@ -25,6 +25,7 @@ public sealed class AppCommandLineTests
     [InlineData("--stage -1", "--stage")]
     [InlineData("--replay", "--replay")]
     [InlineData("--report", "--report")]
+    [InlineData("--stage-file", "--stage-file")]
     public void A_bad_option_is_named_in_one_line(string args, string named)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);

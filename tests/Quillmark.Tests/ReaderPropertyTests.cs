@@ -195,6 +195,13 @@ public sealed class ReaderPropertyTests
                 Assert.NotEmpty(problems);
                 foreach (var p in problems) OneClearLine(p.ToString());
             }
+            else if (name.StartsWith("made-", StringComparison.Ordinal))
+            {
+                var problems = new List<ContentProblem>();
+                Assert.Null(MadeStages.Parse("made.json", Encoding.UTF8.GetString(bytes), problems));
+                Assert.NotEmpty(problems);
+                foreach (var p in problems) OneClearLine(p.ToString());
+            }
             else Assert.Fail($"{name}: no reader for this fixture");
         }
     }

@@ -64,6 +64,20 @@ public static class ContentCheck
     /// <summary>How far above or below the floor's top a spawn may be before it is a mistake.</summary>
     const float SPAWN_HEIGHT_BELOW = 0.5f, SPAWN_HEIGHT_ABOVE = 3f;
 
+    // Writing takes the reading rules, so what the game writes it reads back alike (enums by name, vectors as X, Y, Z).
+    static JsonSerializerOptions? s_write;
+
+    /// <summary>A content object as indented JSON that the reader takes back.</summary>
+    internal static string Write<T>(T value)
+    {
+        s_write ??= new JsonSerializerOptions(ContentJson.Options) { WriteIndented = true };
+        if (ContentJson.TypeInfo(typeof(T), out var why) is null) throw new NotSupportedException(why);
+        return JsonSerializer.Serialize(value, (JsonTypeInfo<T>)s_write.GetTypeInfo(typeof(T)));
+    }
+
+    /// <summary>The type of a type's member as the reader sees it; null when it has none of that name.</summary>
+    internal static Type? MemberOf(Type t, string name) => Member(t, name);
+
     public static string StageFile(int stage) => string.Format(CultureInfo.InvariantCulture, "{0}/Stage_{1:000}.json", STAGE_FOLDER, stage);
     public static string WaveFile(int stage, int wave) => string.Format(CultureInfo.InvariantCulture, "{0}/Wave{1}-{2}.json", WAVE_FOLDER, stage, wave);
 
@@ -210,8 +224,25 @@ public static class ContentCheck
         if (!Position(s.king, "king", Add)) playable = false;
         else if (!OnFloor(s, s.king, out float top)) { if (playable) Add("king", $"{Vec(s.king)} is off the arena"); playable = false; }
         else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) { Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}"); playable = false; }
+        // Zombies could never reach a king walled in; his body would be pushed out of it at the start.
+        if (BlockedBy(s, s.king) is { } blocker) Add("king", $"{Vec(s.king)} is inside {blocker}");
         return playable;
     }
+
+    /// <summary>The wall or solid prop whose footprint holds the point, as a member path; null when none does.</summary>
+    public static string? BlockedBy(StageData s, Vector3 point)
+    {
+        var walls = s.walls ?? [];
+        for (int i = 0; i < walls.Length; i++)
+            if (walls[i] is { } w && Inside(FloorShape.Box, w.position, w.size, w.rotationY, point)) return $"walls[{i}]";
+        var props = s.props ?? [];
+        for (int i = 0; i < props.Length; i++)
+            if (props[i] is { solid: true } pr && Vector2.Distance(new(pr.position.X, pr.position.Z), new(point.X, point.Z)) < SOLID_PROP_RADIUS * pr.scale) return $"props[{i}]";
+        return null;
+    }
+
+    /// <summary>How far from its middle a solid prop of scale 1 blocks, seen from above.</summary>
+    public const float SOLID_PROP_RADIUS = 0.5f;
 
     // ---- one wave ----
 

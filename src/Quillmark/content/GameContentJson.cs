@@ -12,6 +12,7 @@ namespace Quillmark;
 [JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]
 [JsonSerializable(typeof(StageData))]
 [JsonSerializable(typeof(WaveObjectData))]
+[JsonSerializable(typeof(MadeStageFile))]
 internal sealed partial class GameContentJson : JsonSerializerContext
 {
     // Runs when the game's assembly is first used, before any content is read.

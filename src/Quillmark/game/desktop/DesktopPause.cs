@@ -110,6 +110,11 @@ public sealed class DesktopPause : MonoBehaviour
             settings.Close();
             return;
         }
+        if (MadeStageListWindow.Instance is { } stages)
+        {
+            stages.Close();
+            return;
+        }
         if (GameObject.Find(nameof(ResultWindow)) != null || GameObject.Find(nameof(GameOverWindow)) != null) return;
         foreach (var name in s_endButtons)
             if (GameObject.Find(name) != null) return;

@@ -19,6 +19,8 @@ public static class GameEvents
     public const string RESULT = "result";
     public const string GAME_OVER = "gameOver";
     public const string SAVE = "save";
+    /// <summary>The stage maker opened: its scene, tab and shown wave ("StageMaker:waves:2/3").</summary>
+    public const string MAKER = "maker";
     /// <summary>A stroke not taken because drawing was off; the value says why (<see cref="GameManager.drawOff"/>).</summary>
     public const string DROPPED = "dropped";
 

@@ -115,7 +115,12 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Awake()
     {
         s_instance = this;
-        if (FixedStageOverride is int fixedStage)
+        if (MadeStagePlay.Current != null)
+        {
+            m_isStageFixed = true;
+            m_currentStageIndex = MadeStagePlay.BaseStage;
+        }
+        else if (FixedStageOverride is int fixedStage)
         {
             m_isStageFixed = true;
             m_currentStageIndex = fixedStage;
@@ -316,9 +321,12 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow = go.GetComponent<ResultWindow>();
         if (m_resultWindow == null) yield break;
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
-        var (coins, newBest) = StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
+        // A made stage's clear goes to its own records; the campaign's save never hears of it.
+        var (coins, newBest) = MadeStagePlay.Current is { } made
+            ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
+            : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
+        if (newBest && MadeStagePlay.Current == null && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));

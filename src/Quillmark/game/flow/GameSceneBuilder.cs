@@ -127,6 +127,7 @@ public static partial class GameSceneBuilder
         return new CameraRig(light);
     }
 
-    public static string StageTitle(int stageIndex) =>
-        ScreenKit.Format(ScreenKit.T("RESULT_STAGE", "Stage {0}"), stageIndex + 1);
+    public static string StageTitle(int stageIndex) => MadeStagePlay.Current != null
+        ? MadeStagePlay.Title
+        : ScreenKit.Format(ScreenKit.T("RESULT_STAGE", "Stage {0}"), stageIndex + 1);
 }

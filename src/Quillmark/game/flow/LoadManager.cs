@@ -49,7 +49,7 @@ public sealed class LoadManager : MonoBehaviour
             if (!scene.name.Contains(STAGE_SCENE_MARK, StringComparison.Ordinal)) continue;
             yield return StartTask(Co_UnloadStage(scene.name));
         }
-        string name = GetStageSceneName(stageNo);
+        string name = MadeStagePlay.SceneFor(stageNo);
         yield return StartTask(Co_LoadScene(name));
         m_loadedStageNo = stageNo;
         if (SceneManager.GetSceneByName(name) != null) GameEvents.Raise(GameEvents.SCENE, name);

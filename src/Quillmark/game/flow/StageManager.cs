@@ -77,6 +77,17 @@ public sealed partial class StageManager : MonoBehaviour
     /// <summary>Loads the current wave's asset and creates its enemies; a missing asset leaves the container as it was.</summary>
     public IEnumerator<Wait?> CoCreateEnemy()
     {
+        if (MadeStagePlay.Current != null)
+        {
+            // A made stage carries its waves in its own file.
+            var made = MadeStagePlay.Wave(m_currentWaveIndex);
+            yield return null;
+            if (made == null) yield break;
+            foreach (var enemy in made.m_enemyDatas) enemy.m_guid = SeededGuid();
+            if (m_enemyTransform != null) RecreateEnemyObjects(made, m_enemyTransform);
+            m_waveObjectDatas = made;
+            yield break;
+        }
         int stage = GameManager.Instance?.currentStageIndex ?? 0;
         string path = GetWavePath(stage, m_currentWaveIndex);
         var request = Resources.LoadAsync<WaveObjectData>(path);

@@ -112,11 +112,14 @@ public static class StageRecords
     /// <summary>The stage is cleared: its record is submitted; returns the coins earned and whether it is a new best.</summary>
     public static (int Coins, bool NewBest) Clear(string stage, int kingHp, int money, float seconds)
     {
-        int coins = Coins(true, s_continues, kingHp >= s_kingMaxHp);
-        var record = new Record(true, coins, Math.Clamp(kingHp, 0, s_kingMaxHp), s_kingMaxHp, Math.Max(0, money),
-            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues);
-        return (coins, Submit(stage, record));
+        var record = Scored(kingHp, money, seconds);
+        return (record.Coins, Submit(stage, record));
     }
+
+    /// <summary>The record of the play under way, cleared now; kept nowhere.</summary>
+    public static Record Scored(int kingHp, int money, float seconds) =>
+        new(true, Coins(true, s_continues, kingHp >= s_kingMaxHp), Math.Clamp(kingHp, 0, s_kingMaxHp), s_kingMaxHp, Math.Max(0, money),
+            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues);
 
     public static void ResetForTests()
     {

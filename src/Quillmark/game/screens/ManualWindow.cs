@@ -236,7 +236,7 @@ public sealed class TapToStart : MonoBehaviour
         bool manual = GameManager.Instance?.manualWindow != null;
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
-        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || ReplayListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
+        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || ReplayListWindow.Instance != null || MadeStageListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
             m_isTouch = true;
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)

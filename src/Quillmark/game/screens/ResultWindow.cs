@@ -46,7 +46,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void SetParamater(int stage)
     {
         if (m_stageText == null) return;
-        m_stageText.text = ScreenKit.Format(ScreenKit.T("RESULT_STAGE", "Stage {0}"), stage);
+        m_stageText.text = GameSceneBuilder.StageTitle(stage - 1);
     }
 
     public IEnumerator<Wait?> FadeIn()
@@ -95,6 +95,12 @@ public sealed class ResultWindow : MonoBehaviour
 
     public IEnumerator<Wait?> CoNext()
     {
+        // A made stage's clear is its own record; the campaign's progress stays as it was.
+        if (MadeStagePlay.Current != null)
+        {
+            yield return StartTask(MadeStageExit.Leave(0.5f));
+            yield break;
+        }
         int stage = GameManager.Instance?.currentStageIndex ?? 0;
         GameSaveData.SaveLastClearStage(stage);
         GameEvents.Raise(GameEvents.SAVE, string.Format(CultureInfo.InvariantCulture, "{0}={1}", GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, stage));

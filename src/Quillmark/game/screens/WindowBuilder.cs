@@ -62,6 +62,8 @@ public static class WindowBuilder
         tap.outlineColor = ScreenKit.InkDeep;
         tap.outlineWidth = 3f;
 
+        MakerTitle.AddButtons(root);
+
         // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
@@ -297,7 +299,7 @@ public static class WindowBuilder
         int stage = GameManager.Instance?.currentStageIndex ?? 0;
         int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
         ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
-            ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+            MadeStagePlay.Current != null ? MakerTitle.NextHint : ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
         window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
             window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
