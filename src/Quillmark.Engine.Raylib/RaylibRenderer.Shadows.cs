@@ -12,7 +12,13 @@ public sealed unsafe partial class RaylibRenderer
 
     uint m_shadowFbo, m_shadowDepth;
     bool m_shadowMapReady, m_shadowMapTried;
-    int m_lightVpLoc, m_shadowMapLoc, m_shadowTexelLoc, m_shadowStrengthLoc, m_useShadowLoc;
+    int m_lightVpLoc, m_shadowMapLoc, m_shadowTexelLoc, m_shadowStrengthLoc, m_useShadowLoc, m_shadowBiasLoc, m_shadowOffsetLoc;
+    // Set by the shadow pass for the lit pass: the depth bias in map units and the normal offset in metres.
+    float m_shadowBias = 0.002f, m_shadowOffset = 0.02f;
+    /// <summary>World metres one shadow-map texel covers after the last fit (for benchmarks and tests).</summary>
+    public float shadowTexelMetres { get; private set; }
+    /// <summary>World metres of slack between a caster and its shadow's start.</summary>
+    const float ShadowBiasMetres = 0.012f;
     readonly Dictionary<Engine.Mesh, float> m_radius = new();
 
     void InitShadowMap()
@@ -22,6 +28,8 @@ public sealed unsafe partial class RaylibRenderer
         m_shadowTexelLoc = RL.GetShaderLocation(m_lit, "shadowTexel");
         m_shadowStrengthLoc = RL.GetShaderLocation(m_lit, "shadowStrength");
         m_useShadowLoc = RL.GetShaderLocation(m_lit, "useShadow");
+        m_shadowBiasLoc = RL.GetShaderLocation(m_lit, "shadowBias");
+        m_shadowOffsetLoc = RL.GetShaderLocation(m_lit, "shadowNormalOffset");
     }
 
     /// <summary>
@@ -59,26 +67,48 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Draws the casters' depth as the light sees them, over a box that holds every visible mesh, and returns
-    /// the light's view-projection for the lit shader.
+    /// Draws the casters' depth as the light sees them and returns the light's view-projection for the lit
+    /// shader. The map is fitted to the casters the camera can see (the arena), not to the floor, the hills
+    /// and the trees beyond the view: the same texels then cover a few metres instead of the whole backdrop.
     /// </summary>
     Matrix4x4 RenderShadowMap(Camera cam, Vector3 lightDir)
     {
-        // Bounds of the scene in GL space.
+        // Bounds, in GL space, of the shadow casters in (or just beside) the camera's view.
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         var all = MeshRenderer.all;
+        // In view: within the camera's frustum widened by 15 % each side (one matrix for every renderer).
+        var toCamera = cam.worldToCameraMatrix;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad) * 1.3f, tanX = tanY * cam.aspect;
+        // Not the far scenery: only as deep as a little past where the view's centre meets the ground.
+        var camPos = cam.transform.position;
+        var forward = cam.transform.forward;
+        float depthCap = forward.Y < -0.05f ? camPos.Y / -forward.Y * 1.7f : float.MaxValue;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.mesh == null || !r.gameObject.activeInHierarchy || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            if (r.mesh == null || !r.castShadows || !r.enabled || !r.gameObject.activeInHierarchy || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var world = r.transform.position;
+            var local = Vector3.Transform(world, toCamera);
+            if (local.Z <= 0f || local.Z > depthCap || MathF.Abs(local.X) > local.Z * tanX + 1f || MathF.Abs(local.Y) > local.Z * tanY + 1f) continue;
             var s = r.transform.lossyScale;
             float rad = Radius(r.mesh) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var p = GlSpace.Point(r.transform.position);
-            lo = Vector3.Min(lo, p - new Vector3(rad));
-            hi = Vector3.Max(hi, p + new Vector3(rad));
+            // A caster bigger than the arena (a floor slab) would spread the map again: it only receives.
+            if (rad > 12f) continue;
+            // The mesh's own box in the world (a long wall is long, not a ball as wide as it is long).
+            var (mmin, mmax) = MeshBounds(r.mesh);
+            var toWorld = r.transform.localToWorldMatrix;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? mmin.X : mmax.X, (c & 2) == 0 ? mmin.Y : mmax.Y, (c & 4) == 0 ? mmin.Z : mmax.Z);
+                var p = GlSpace.Point(Vector3.Transform(corner, toWorld));
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
         }
         if (lo.X > hi.X) return Matrix4x4.Identity;
+        // Down to the ground, so shadows that fall beside the casters still land in the map.
+        lo.Y = MathF.Min(lo.Y, -0.2f);
         // The arena, not the sky: a camera far plane of 200 m must not spread the map over the horizon.
         var centre = (lo + hi) * 0.5f;
         var l = GlSpace.Point(lightDir);
@@ -103,7 +133,15 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(minX - 0.1f, maxX + 0.1f, minY - 0.1f, maxY + 0.1f, -maxZ - 0.5f, -minZ + 0.5f);
+        // The ground under a tall caster's shadow lies beyond the box along the light: room for it behind.
+        float near = -maxZ - 0.5f, far = -minZ + 8f;
+        Rlgl.Ortho(minX - 0.1f, maxX + 0.1f, minY - 0.1f, maxY + 0.1f, near, far);
+        float texel = MathF.Max(maxX - minX + 0.2f, maxY - minY + 0.2f) / ShadowMapSize;
+        shadowTexelMetres = texel;
+        // Acne and peter-panning both come from a bias far bigger than a texel: push the lookup out along the
+        // surface normal by about a texel and keep the depth bias to a centimetre.
+        m_shadowOffset = texel * 1.5f;
+        m_shadowBias = ShadowBiasMetres / (far - near);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, centre, up));
@@ -128,6 +166,8 @@ public sealed unsafe partial class RaylibRenderer
         RL.SetShaderValueMatrix(m_lit, m_lightVpLoc, lightVp);
         RL.SetShaderValue(m_lit, m_shadowTexelLoc, 1f / ShadowMapSize, ShaderUniformDataType.Float);
         RL.SetShaderValue(m_lit, m_shadowStrengthLoc, strength, ShaderUniformDataType.Float);
+        RL.SetShaderValue(m_lit, m_shadowBiasLoc, m_shadowBias, ShaderUniformDataType.Float);
+        RL.SetShaderValue(m_lit, m_shadowOffsetLoc, m_shadowOffset, ShaderUniformDataType.Float);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(m_shadowDepth);
         RL.SetShaderValue(m_lit, m_shadowMapLoc, ShadowSlot, ShaderUniformDataType.Int);

@@ -419,7 +419,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawText(Text text, Rectangle rect, Color color, float alpha, float k, bool plain)
     {
-        var layout = TextLayout.For(text, rect.Width, rect.Height, k * Text.sizeScale, m_metrics);
+        var layout = TextLayout.For(text, rect.Width, rect.Height, k * Text.sizeScale, k, m_metrics);
         if (layout.Count == 0) return;
         var f = Fonts;
         const bool sdf = false;

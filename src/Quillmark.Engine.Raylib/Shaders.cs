@@ -59,6 +59,8 @@ internal static class Shaders
         uniform mat4 lightVP;
         uniform float shadowTexel;
         uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform float shadowNormalOffset;
         uniform int useShadow;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -68,16 +70,27 @@ internal static class Shaders
         out vec4 finalColor;
         // How much of the light this point misses, 0 to 1.
         float shadowed(vec3 n) {
-            vec4 lp = lightVP * vec4(fragPosition, 1.0);
+            // Looked up a texel out along the normal: no acne on lit faces without a big depth bias.
+            float facing = clamp(dot(n, -lightDir), 0.0, 1.0);
+            vec3 at = fragPosition + n * shadowNormalOffset * (2.0 - facing);
+            vec4 lp = lightVP * vec4(at, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0 || p.z > 1.0) return 0.0;
-            float bias = max(0.006 * (1.0 - dot(n, -lightDir)), 0.0015);
-            // Four taps on a rotated grid: soft edges at a third of the cost of a 3 × 3 filter.
+            float z = p.z - shadowBias;
+            // Percentage-closer filtering over 3 x 3 texels with bilinear weights at the edge: a 2 x 2 box of
+            // bilinearly filtered tests, so an edge fades over two texels with no stair-steps (nine taps, cheap
+            // enough for software GL).
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) + 0.5) * shadowTexel;
             float s = 0.0;
-            s += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.4, -1.2) * shadowTexel).r) ? 1.0 : 0.0;
-            s += (p.z - bias > texture(shadowMap, p.xy + vec2(1.2, -0.4) * shadowTexel).r) ? 1.0 : 0.0;
-            s += (p.z - bias > texture(shadowMap, p.xy + vec2(0.4, 1.2) * shadowTexel).r) ? 1.0 : 0.0;
-            s += (p.z - bias > texture(shadowMap, p.xy + vec2(-1.2, 0.4) * shadowTexel).r) ? 1.0 : 0.0;
+            for (int y = -1; y <= 1; y++) {
+                float wy = y == -1 ? 1.0 - f.y : (y == 1 ? f.y : 1.0);
+                for (int x = -1; x <= 1; x++) {
+                    float wx = x == -1 ? 1.0 - f.x : (x == 1 ? f.x : 1.0);
+                    s += wx * wy * (z > texture(shadowMap, base + vec2(x, y) * shadowTexel).r ? 1.0 : 0.0);
+                }
+            }
             return s * 0.25;
         }
         void main() {

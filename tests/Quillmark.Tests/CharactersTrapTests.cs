@@ -42,6 +42,9 @@ public class CharactersTrapTests : CharactersTestBase
         Assert.False(a.enabled);
         Assert.False(b.enabled);
         Assert.True(big.enabled);
+        // The held ones show their ice for as long as the gas holds them; the big one walks on bare.
+        Assert.True(a.isFrozen && a.m_frost!.activeSelf);
+        Assert.False(big.isFrozen || big.m_frost!.activeSelf);
         var held = a.transform.position;
         Seconds(0.5f);
         Assert.True(Vector3.Distance(held, a.transform.position) < 0.1f);
@@ -51,7 +54,49 @@ public class CharactersTrapTests : CharactersTestBase
         Seconds(0.6f);
         Assert.True(gas.IsDestroyed);
         Assert.True(a.enabled);
+        Assert.False(a.isFrozen || a.m_frost!.activeSelf);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_frozen_zombie_that_dies_thaws_and_stays_down()
+    {
+        Play();
+        var z = Zombie(new Vector3(0f, 0f, 12f));
+        Step();
+        var gas = GameObject.Instantiate(Template.Find(TemplateNames.TEAR_GAS)!, Stage.TempTransform).GetComponent<TearGas>()!;
+        gas.transform.position = new Vector3(0f, 0.5f, 12f);
+        Step(3);
+        Assert.True(z.isFrozen);
+        z.Damage(1000, z.transform.position);
+        Assert.False(z.isFrozen || z.m_frost!.activeSelf);
+        Assert.True(z.isDying);
+        z.SetFrozen(true); // the gas meets it again: a dying zombie takes no ice
+        Assert.False(z.m_frost!.activeSelf);
+    }
+
+    [Fact]
+    public void A_soldiers_ring_drains_with_its_time_and_blinks_only_in_the_last_second()
+    {
+        var s = Spawn<Soldier>(TemplateNames.SOLDIER, new Vector3(3f, 0f, 0f), Stage.TempTransform);
+        var ring = s.GetComponent<LifeRing>()!;
+        float life = s.GetComponent<TrapSoldier>()!.m_destroyTime;
+        Step();
+        Assert.True(ring.fraction > 0.99f);
+        Seconds(life / 2f);
+        Assert.InRange(ring.fraction, 0.45f, 0.55f);
+        bool blinked = false;
+        while (s.GetComponent<TrapSoldier>()!.timeLeft > LifeRing.BLINK_TIME + 0.05f)
+        {
+            Step();
+            Assert.False(ring.blinkedOut, "no blink before the last second");
+        }
+        for (int i = 0; i < 50 && !s.IsDestroyed; i++)
+        {
+            Step();
+            blinked |= ring.blinkedOut;
+        }
+        Assert.True(blinked, "the last second blinks");
     }
 
     [Fact]

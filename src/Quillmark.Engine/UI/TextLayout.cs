@@ -34,7 +34,7 @@ public sealed class TextLayout
     public const float LINE_FACTOR = 1.25f;
 
     string? m_text;
-    float m_fontSize, m_width, m_height, m_scale, m_lineSpacing;
+    float m_fontSize, m_width, m_height, m_scale, m_minScale, m_lineSpacing;
     int m_generation = int.MinValue;
     bool m_bold, m_rich;
     TextAnchor m_alignment;
@@ -51,31 +51,40 @@ public sealed class TextLayout
     public IReadOnlyList<(int start, int end, float width, float y)> Lines => m_lines;
 
     /// <summary>The layout of <paramref name="text"/> kept on the label, made or brought up to date.</summary>
-    public static TextLayout For(Text text, float width, float height, float scale, IGlyphMetrics metrics)
+    public static TextLayout For(Text text, float width, float height, float scale, float minScale, IGlyphMetrics metrics)
     {
         if (text.renderCache is not TextLayout l)
         {
             l = new TextLayout();
             text.renderCache = l;
         }
-        l.Update(text.text, text.fontSize, text.bold, text.richText, text.alignment, text.lineSpacing, width, height, scale, metrics);
+        l.Update(text.text, text.fontSize, text.bold, text.richText, text.alignment, text.lineSpacing, width, height, scale, minScale, metrics);
         return l;
     }
 
     /// <summary>
     /// Lays out <paramref name="text"/> at <paramref name="fontSize"/> canvas units times <paramref name="scale"/>
-    /// pixels a unit, in a rectangle of <paramref name="width"/> × <paramref name="height"/> pixels (a width of 0
-    /// never breaks); does nothing when every input is as last time.
+    /// pixels a unit, in a rectangle of <paramref name="width"/> × <paramref name="height"/> pixels (a width or
+    /// height of 0 is no limit); where the text overflows the rectangle at that scale it is laid out smaller, never
+    /// below <paramref name="minScale"/> (the player's larger text grows a label only as far as it has room). Does
+    /// nothing when every input is as last time.
     /// </summary>
-    public void Update(string text, float fontSize, bool bold, bool rich, TextAnchor alignment, float lineSpacing, float width, float height, float scale, IGlyphMetrics metrics)
+    public void Update(string text, float fontSize, bool bold, bool rich, TextAnchor alignment, float lineSpacing, float width, float height, float scale, float minScale, IGlyphMetrics metrics)
     {
         if (ReferenceEquals(m_text, text) && m_fontSize == fontSize && m_bold == bold && m_rich == rich
-            && m_width == width && m_height == height && m_scale == scale && m_alignment == alignment && m_lineSpacing == lineSpacing
-            && m_generation == metrics.Generation)
+            && m_width == width && m_height == height && m_scale == scale && m_minScale == minScale && m_alignment == alignment
+            && m_lineSpacing == lineSpacing && m_generation == metrics.Generation)
             return;
         m_text = text; m_fontSize = fontSize; m_bold = bold; m_rich = rich;
-        m_width = width; m_height = height; m_scale = scale; m_alignment = alignment; m_lineSpacing = lineSpacing;
+        m_width = width; m_height = height; m_scale = scale; m_minScale = minScale; m_alignment = alignment; m_lineSpacing = lineSpacing;
         m_generation = metrics.Generation;
+        float k = scale;
+        while (!Fill(text, fontSize, bold, rich, k, metrics) && k > minScale * 1.001f) k = MathF.Max(minScale, k * 0.94f);
+    }
+
+    /// <summary>Lays the glyphs out at one scale; false when they overflow the rectangle.</summary>
+    bool Fill(string text, float fontSize, bool bold, bool rich, float scale, IGlyphMetrics metrics)
+    {
         Count = 0;
 
         float baseSize = fontSize * scale;
@@ -103,7 +112,7 @@ public sealed class TextLayout
                 hasColor = m_colorStack.Count > 0, color = m_colorStack.Count > 0 ? m_colorStack[^1] : default,
             };
         }
-        BreakLines(baseSize);
+        return BreakLines(baseSize);
     }
 
     bool TryTag(string s, int at, ref int boldDepth, out int end)
@@ -144,8 +153,9 @@ public sealed class TextLayout
         return c.a > 0f || name == "clear";
     }
 
-    void BreakLines(float baseSize)
+    bool BreakLines(float baseSize)
     {
+        bool fits = true;
         float width = m_width;
         float lineFactor = LINE_FACTOR * MathF.Max(0.1f, m_lineSpacing);
         int lineStart = 0;
@@ -180,6 +190,7 @@ public sealed class TextLayout
                 tallest = MathF.Max(tallest, m_glyphs[j].size);
             }
             if (tallest <= 0f) tallest = baseSize;
+            if (width > 0f && lineWidth > width + 0.5f) fits = false;
             lines.Add((lineStart, end, lineWidth, y));
             y += tallest * lineFactor;
             // Skip the newline or the space the line broke at.
@@ -200,6 +211,7 @@ public sealed class TextLayout
             TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
             _ => 0.5f,
         };
+        if (m_height > 0f && total > m_height + 0.5f) fits = false;
         float top = (m_height - total) * ay;
         foreach (var (start, end, w, ly) in lines)
         {
@@ -212,5 +224,6 @@ public sealed class TextLayout
             // Glyphs past a line's end (the break's newline or space) are not drawn.
             for (int j = end; j < Count && j < (start == end ? end : end + 1); j++) m_glyphs[j].codepoint = m_glyphs[j].codepoint == '\n' ? ' ' : m_glyphs[j].codepoint;
         }
+        return fits;
     }
 }

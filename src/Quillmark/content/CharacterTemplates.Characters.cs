@@ -67,6 +67,14 @@ public static partial class CharacterTemplates
             big ? 18 : 10, 3f, 0.35f, big ? 0.22f : 0.14f);
         enemy.m_deathEffect = Burst(root.transform, "DeathFx", new Vector3(0f, 0.2f, 0f), new Color(0.7f, 0.65f, 0.55f, 0.9f), new Color(0.5f, 0.45f, 0.4f, 0f),
             big ? 30 : 16, 2f, 0.8f, big ? 0.6f : 0.4f, -0.1f);
+        // Ice shell, shown while tear gas holds the zombie: a pale translucent block that says "frozen" from afar.
+        var frost = new GameObject("Frost", root.transform);
+        Part(frost.transform, "Ice", Cube, new Color(0.82f, 0.95f, 1f, 0.55f), new Vector3(0f, height * 0.5f, 0f),
+            new Vector3(radius * 2.6f, height * 1.08f, radius * 2.6f), default, new Color(0.25f, 0.4f, 0.5f), false);
+        Part(frost.transform, "Cap", Cube, new Color(0.95f, 1f, 1f, 0.8f), new Vector3(0f, height * 1.05f, 0f),
+            new Vector3(radius * 2.7f, 0.08f, radius * 2.7f), default, new Color(0.4f, 0.5f, 0.6f), false);
+        frost.SetActive(false);
+        enemy.m_frost = frost;
         Add<HitFlash>(root);
         return root;
     }
@@ -142,6 +150,13 @@ public static partial class CharacterTemplates
         var trap = Add<TrapSoldier>(root);
         trap.m_price = Tuning.SOLDIER_PRICE;
         trap.m_destroyTime = Tuning.SOLDIER_LIFETIME;
+        var ringObj = new GameObject("LifeRing", root.transform);
+        var line = Add<LineRenderer>(ringObj);
+        line.widthMultiplier = 0.06f;
+        line.useWorldSpace = true;
+        var ring = Add<LifeRing>(root);
+        ring.m_line = line;
+        ring.m_radius = Tuning.SOLDIER_RADIUS + 0.04f;
         Add<HitFlash>(root);
         return root;
     }

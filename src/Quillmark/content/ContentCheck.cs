@@ -218,6 +218,16 @@ public static class ContentCheck
             if (ok && !OnFloor(s, v.position, out _)) { Add(m + ".position", $"{Vec(v.position)} is off the arena"); ok = false; }
             return ok;
         });
+        // A wrong cast colour is named; the part keeps its model's colour.
+        if (s.cast is { } cast)
+        {
+            CastCheck(cast, "cast", Add);
+            if (cast.colorSafe is { } safe)
+            {
+                if (safe.colorSafe != null) Add("cast.colorSafe.colorSafe", "a colour-safe palette has no colour-safe palette of its own");
+                CastCheck(safe, "cast.colorSafe", Add);
+            }
+        }
         if (!s.floor.Any(f => f is { solid: true })) { Add("floor", "no solid floor piece: zombies and the king would fall"); playable = false; }
         if (s.drawAreas.Length == 0) { Add("drawAreas", "no drawable area: no stroke could build anything"); playable = false; }
         if (!Angle(s.kingRotationY, "kingRotationY", Add) && leaveOut) s.kingRotationY = 0f;
@@ -388,6 +398,14 @@ public static class ContentCheck
         if (TryParseColour(text, out _)) return true;
         add(member, $"'{text}' is not a colour (#RRGGBB)");
         return false;
+    }
+
+    static void CastCheck(CastData c, string member, Action<string, string> add)
+    {
+        foreach (var (kind, colours) in new[] { ("zombie", c.zombie), ("bigZombie", c.bigZombie), ("soldier", c.soldier), ("king", c.king) })
+            if (colours != null)
+                foreach (var (slot, text) in colours.Slots())
+                    if (text != null) Colour(text, $"{member}.{kind}.{slot}", add);
     }
 
     /// <summary>A wrong colour is named but drawn grey: no reason to leave a piece out.</summary>

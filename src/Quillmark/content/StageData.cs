@@ -26,6 +26,9 @@ public sealed class StageData
     public WallData[]? walls { get; set; } = [];
     public PropData[]? props { get; set; } = [];
     public VeilData[]? veils { get; set; } = [];
+
+    /// <summary>The cast's colours on this stage, so zombies, soldiers and the king stand apart from each other and the ground.</summary>
+    public CastData? cast { get; set; }
 }
 
 /// <summary>The far view: a sky that fades to the horizon and a row of low hills before it.</summary>
@@ -100,4 +103,38 @@ public sealed class VeilData
     public Vector3 size { get; set; } = new(3f, 3f, 2f);
     public float rotationY { get; set; }
     public string color { get; set; } = "#3A4A7A";
+}
+
+/// <summary>
+/// A stage's colours for its characters: per kind, the parts to recolour; <see cref="colorSafe"/> overrides
+/// them while the colour-safe palette is on. A slot left out keeps the model's own colour.
+/// </summary>
+public sealed class CastData
+{
+    public CastColours? zombie { get; set; }
+    public CastColours? bigZombie { get; set; }
+    public CastColours? soldier { get; set; }
+    public CastColours? king { get; set; }
+    public CastData? colorSafe { get; set; }
+}
+
+/// <summary>"#RRGGBB" per part slot; null keeps the model's colour.</summary>
+public sealed class CastColours
+{
+    public string? shirt { get; set; }
+    public string? pants { get; set; }
+    public string? skin { get; set; }
+    public string? hair { get; set; }
+    public string? helmet { get; set; }
+    public string? cape { get; set; }
+
+    public IEnumerable<(string slot, string? colour)> Slots()
+    {
+        yield return (nameof(shirt), shirt);
+        yield return (nameof(pants), pants);
+        yield return (nameof(skin), skin);
+        yield return (nameof(hair), hair);
+        yield return (nameof(helmet), helmet);
+        yield return (nameof(cape), cape);
+    }
 }

@@ -109,6 +109,7 @@ public static partial class StageScenes
         sm.m_startMoney = Math.Clamp(data.m_startMoney, 0, ContentCheck.MAX_START_MONEY);
         sm.m_waveNum = Math.Clamp(data.m_waveNum, 1, ContentCheck.MAX_WAVES);
         sm.m_stageData = data;
+        sm.m_cast = data.cast;
         sm.m_playerTransform = players;
         sm.m_enemyTransform = enemies;
         sm.m_tempTransform = temp;

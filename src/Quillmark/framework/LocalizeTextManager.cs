@@ -85,7 +85,27 @@ public sealed class LocalizeTextManager : MonoBehaviour
             yield break;
         }
         Parse(asset.text, m_textBox);
+        if (desktopVoice) UseDesktopVoice(m_textBox);
         m_setuped = true;
+    }
+
+    /// <summary>A text's wording for a window with a mouse sits beside it under the key with this ending.</summary>
+    public const string DESKTOP_SUFFIX = "_DESKTOP";
+
+    /// <summary>
+    /// Whether texts speak to a mouse ("click", "with the mouse", no ad before a continue): a desktop window
+    /// with no touch screen. Touch screens and the headless host keep the table's first wording.
+    /// </summary>
+    public static bool desktopVoice =>
+        Application.platform is RuntimePlatform.LinuxPlayer or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer
+        && !Input.touchSupported;
+
+    /// <summary>Puts each desktop wording in its text's place, once at load, so reading a text costs nothing.</summary>
+    internal static void UseDesktopVoice(Dictionary<string, string> table)
+    {
+        foreach (var (key, value) in table.ToArray())
+            if (key.EndsWith(DESKTOP_SUFFIX, StringComparison.Ordinal) && key.Length > DESKTOP_SUFFIX.Length)
+                table[key[..^DESKTOP_SUFFIX.Length]] = value;
     }
 
     /// <summary>

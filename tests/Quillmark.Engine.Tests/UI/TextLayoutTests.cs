@@ -12,10 +12,10 @@ public sealed class TextLayoutTests : EngineTestBase
         public int Generation { get; set; }
     }
 
-    static TextLayout Lay(string text, float width, float scale = 1f, TextAnchor alignment = TextAnchor.UpperLeft, bool rich = true, float fontSize = 10f, Metrics? metrics = null)
+    static TextLayout Lay(string text, float width, float scale = 1f, TextAnchor alignment = TextAnchor.UpperLeft, bool rich = true, float fontSize = 10f, Metrics? metrics = null, float height = 100f, float? minScale = null)
     {
         var l = new TextLayout();
-        l.Update(text, fontSize, bold: false, rich, alignment, lineSpacing: 1f, width, height: 100f, scale, metrics ?? new Metrics());
+        l.Update(text, fontSize, bold: false, rich, alignment, lineSpacing: 1f, width, height, scale, minScale ?? scale, metrics ?? new Metrics());
         return l;
     }
 
@@ -93,24 +93,36 @@ public sealed class TextLayoutTests : EngineTestBase
     }
 
     [Fact]
+    public void A_larger_text_size_grows_a_label_only_as_far_as_its_rectangle_has_room()
+    {
+        // Twice the size it would take two lines 45 high in a rectangle 20 high: it shrinks until one line fits.
+        var l = Lay("one two three", 200f, scale: 2f, height: 20f, minScale: 1f);
+        Assert.Single(l.Lines);
+        Assert.InRange(l.Glyphs[0].size, 10f, 15.43f);
+        // Room enough: the full size; never below the authored size, even where it still overflows.
+        Assert.Equal(20f, Lay("one", 200f, scale: 2f, height: 40f, minScale: 1f).Glyphs[0].size);
+        Assert.Equal(10f, Lay("one two three", 20f, scale: 2f, height: 5f, minScale: 1f).Glyphs[0].size);
+    }
+
+    [Fact]
     public void A_label_keeps_its_layout_until_an_input_or_the_fonts_change()
     {
         var metrics = new Metrics();
         var text = new GameObject("Label").AddComponent<Text>();
         text.text = "one two three";
         text.fontSize = 10f;
-        var first = TextLayout.For(text, 80f, 100f, 1f, metrics);
+        var first = TextLayout.For(text, 80f, 100f, 1f, 1f, metrics);
         Assert.Equal(2, first.Lines.Count);
-        Assert.Same(first, TextLayout.For(text, 80f, 100f, 1f, metrics));
-        Assert.Single(TextLayout.For(text, 500f, 100f, 1f, metrics).Lines);
+        Assert.Same(first, TextLayout.For(text, 80f, 100f, 1f, 1f, metrics));
+        Assert.Single(TextLayout.For(text, 500f, 100f, 1f, 1f, metrics).Lines);
         text.fontSize = 20f;
-        Assert.Equal(["one", "two", "thre", "e"], LineTexts(TextLayout.For(text, 80f, 100f, 1f, metrics)));
+        Assert.Equal(["one", "two", "thre", "e"], LineTexts(TextLayout.For(text, 80f, 100f, 1f, 1f, metrics)));
         // Fonts made again at another size: the same inputs are laid out anew.
         text.fontSize = 10f;
-        Assert.Equal(2, TextLayout.For(text, 80f, 100f, 1f, metrics).Lines.Count);
+        Assert.Equal(2, TextLayout.For(text, 80f, 100f, 1f, 1f, metrics).Lines.Count);
         first.Glyphs[0].x = -99f;
-        Assert.Equal(-99f, TextLayout.For(text, 80f, 100f, 1f, metrics).Glyphs[0].x);
+        Assert.Equal(-99f, TextLayout.For(text, 80f, 100f, 1f, 1f, metrics).Glyphs[0].x);
         metrics.Generation++;
-        Assert.Equal(5f, TextLayout.For(text, 80f, 100f, 1f, metrics).Glyphs[0].x); // "one two" centred in 80
+        Assert.Equal(5f, TextLayout.For(text, 80f, 100f, 1f, 1f, metrics).Glyphs[0].x); // "one two" centred in 80
     }
 }

@@ -108,14 +108,14 @@ public sealed class DesktopPauseTests : FlowTestBase
         GameSettings.SetSound(false);
         GameSettings.SetVolume(0.4f);
         GameSettings.SetColorSafe(true);
-        GameSettings.SetLargeText(true);
+        GameSettings.SetTextSize(150);
         Assert.False(GameSettings.forgivingShapes);
         Assert.False(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetForgivingShapes(true);
         Assert.True(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetLanguage(SystemLanguage.Japanese);
         Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
-        Assert.Equal(GameSettings.LARGE_TEXT_SCALE, Text.sizeScale);
+        Assert.Equal(1.5f, Text.sizeScale);
         // Labels on screen change language at once.
         Assert.Contains(GameObject.FindObjectsOfType<Text>(), t => t.text == "設定");
         Key(Engine.Key.Escape);
@@ -131,9 +131,49 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.False(GameSaveData.LoadSoundFlag());
         Assert.Equal(0.4f, GameSettings.volume, 3);
         Assert.True(GameSettings.colorSafe);
-        Assert.True(GameSettings.largeText);
+        Assert.Equal(150, GameSettings.textSize);
         Assert.True(GameSettings.forgivingShapes);
         Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         Assert.True(GameSaveData.LoadVibrationFlag());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_vibration_switch_shows_only_where_the_machine_can_vibrate(bool canVibrate)
+    {
+        Platform.SupportsVibration = canVibrate;
+        PlayStage();
+        Click(SettingsWindow.OPEN_BUTTON);
+        Assert.NotNull(SettingsWindow.Instance);
+        var labels = SettingsWindow.Instance!.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+        Assert.Equal(canVibrate, labels.Contains(LocalizeTextManager.Instance!.Get("SETTINGS_VIBRATION")!));
+        Assert.Contains(LocalizeTextManager.Instance!.Get("SETTINGS_SOUND"), labels);
+    }
+
+    [Fact]
+    public void Desktop_wording_takes_its_texts_place_and_the_headless_host_keeps_the_touch_wording()
+    {
+        var table = new Dictionary<string, string>
+        {
+            ["TAP_TO_START"] = "Tap to start",
+            ["TAP_TO_START_DESKTOP"] = "Click to start",
+            ["MANUAL_TITLE"] = "How to play",
+        };
+        LocalizeTextManager.UseDesktopVoice(table);
+        Assert.Equal("Click to start", table["TAP_TO_START"]);
+        Assert.Equal("How to play", table["MANUAL_TITLE"]);
+
+        PlayStage();
+        Assert.False(LocalizeTextManager.desktopVoice);
+        Assert.Equal("Tap to start", LocalizeTextManager.Instance!.Get("TAP_TO_START"));
+        // Both tables carry every desktop wording beside its text.
+        foreach (var lang in new[] { "English", "Japanese" })
+        {
+            var keys = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "content", "Resources", "Text", $"TextKTW27_{lang}.csv"))
+                .Select(l => l.Split(',')[0]).ToHashSet();
+            foreach (var k in new[] { "TAP_TO_START", "GESTURE_HINT", "GAMEOVER_MESSAGE" })
+                Assert.Contains(k + LocalizeTextManager.DESKTOP_SUFFIX, keys);
+        }
     }
 }

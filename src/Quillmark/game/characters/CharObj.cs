@@ -37,6 +37,7 @@ public class CharObj : MonoBehaviour
         if (index < 0 || index >= m_modelDatas.Length) index = 0;
         model = m_modelDatas[index];
         model.SetActive(true);
+        CastPalette.Apply(this);
         m_animator = model.GetComponentInChildren<Animator>();
         m_rigidbody = GetComponent<Rigidbody>();
         m_collider = GetComponent<Collider>();

@@ -150,6 +150,11 @@ public partial class Enemy : CharObj
     public override void Die(Vector3 position)
     {
         _ = position;
+        if (isFrozen)
+        {
+            SetFrozen(false);
+            enabled = false; // the gas still holds the body; only the fall plays
+        }
         m_coDeath ??= StartTask(CoDeath());
     }
 
@@ -167,6 +172,25 @@ public partial class Enemy : CharObj
         yield return s_twoSeconds;
         m_coDeath = null;
         Destroy(gameObject);
+    }
+
+    /// <summary>The ice shell shown while tear gas holds the zombie.</summary>
+    public GameObject? m_frost;
+
+    /// <summary>Whether tear gas holds the zombie now (its ice shows and its pose stops).</summary>
+    public bool isFrozen { get; private set; }
+
+    /// <summary>
+    /// Held by tear gas or let go: the zombie stops walking and an ice shell shows, for exactly as long as
+    /// the gas holds it. A zombie that dies meanwhile thaws so its fall reads.
+    /// </summary>
+    public void SetFrozen(bool on)
+    {
+        if (on && (m_hp <= 0 || isDying)) return;
+        if (on == isFrozen) return;
+        isFrozen = on;
+        enabled = !on;
+        m_frost?.SetActive(on);
     }
 
     /// <summary>Stun on or off; a dead zombie is left alone.</summary>

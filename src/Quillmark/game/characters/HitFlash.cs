@@ -11,7 +11,8 @@ public sealed class HitFlash : MonoBehaviour
     public enum Kind { Hit, Freeze, Stun, Hurt }
 
     static readonly Material s_hit = new(new Color(1f, 1f, 1f)) { emission = new Color(0.9f, 0.9f, 0.9f) };
-    static readonly Material s_freeze = new(new Color(0.55f, 0.85f, 1f)) { emission = new Color(0.2f, 0.45f, 0.7f) };
+    // Icy white, not the soldiers' sky blue.
+    static readonly Material s_freeze = new(new Color(0.9f, 0.97f, 1f)) { emission = new Color(0.45f, 0.55f, 0.65f) };
     static readonly Material s_stun = new(new Color(1f, 0.95f, 0.45f)) { emission = new Color(0.6f, 0.55f, 0.1f) };
     static readonly Material s_hurt = new(new Color(1f, 0.35f, 0.3f)) { emission = new Color(0.7f, 0.1f, 0.05f) };
 
@@ -50,6 +51,21 @@ public sealed class HitFlash : MonoBehaviour
         m_renderers = model.GetComponentsInChildren<MeshRenderer>();
         m_materials = new Material[m_renderers.Length];
         for (int i = 0; i < m_renderers.Length; i++) m_materials[i] = m_renderers[i].material;
+    }
+
+    /// <summary>Ends a flash showing now, putting the model's own materials back.</summary>
+    public void EndFlash()
+    {
+        if (m_left > 0f) Restore();
+        m_left = 0f;
+    }
+
+    /// <summary>Finds the model's materials again after they were recoloured (call <see cref="EndFlash"/> first).</summary>
+    public void Recollect()
+    {
+        m_renderers = [];
+        m_model = null;
+        Collect();
     }
 
     void Restore()

@@ -84,10 +84,15 @@ public sealed class Fence : Trap
 public sealed class TrapSoldier : Trap
 {
     public float m_destroyTime = 3f;
+    float m_born = -1f;
+
+    /// <summary>Seconds until the soldier goes (its whole lifetime before it starts).</summary>
+    public float timeLeft => m_born < 0f ? m_destroyTime : MathF.Max(0f, m_destroyTime - (Time.time - m_born));
 
     protected override void Setup()
     {
         base.Setup();
+        m_born = Time.time;
         if (m_destroyTime > 0f) StartTask(CoLifetime(m_destroyTime));
     }
 }
@@ -141,7 +146,11 @@ public class TearGas : Trap
     {
         yield return new WaitForSeconds(m_destroyTime);
         foreach (var e in m_enemyList)
-            if (e != null && !e.IsDestroyed) e.enabled = true;
+            if (e != null && !e.IsDestroyed)
+            {
+                e.SetFrozen(false);
+                e.enabled = true;
+            }
         m_enemyList.Clear();
         Destroy(gameObject);
     }
@@ -152,6 +161,7 @@ public class TearGas : Trap
         var enemy = CharacterKit.Owner<Enemy>(other);
         if (enemy == null) return;
         enemy.enabled = false;
+        enemy.SetFrozen(true);
         // A zombie pushed out and back in is still held once: the list would grow for as long as the cloud stays.
         if (!m_enemyList.Contains(enemy)) m_enemyList.Add(enemy);
         enemy.GetComponent<HitFlash>()?.Flash(HitFlash.Kind.Freeze, 0.3f);

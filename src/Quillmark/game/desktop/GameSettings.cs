@@ -16,7 +16,8 @@ public static class GameSettings
     public const string SAVE_NAME_TEXT_SIZE = "TextSize";
     public const string SAVE_NAME_COLOR_SAFE = "ColorSafe";
     public const string SAVE_NAME_FORGIVING_SHAPES = "ForgivingShapes";
-    public const float LARGE_TEXT_SCALE = 1.15f;
+    /// <summary>The text sizes offered, in per cent; the save keeps their index (0 is 100 %, 1 the old "Large").</summary>
+    public static readonly int[] TEXT_SIZES = [100, 125, 150];
 
     /// <summary>Blue against orange: told apart with every common colour-vision deficiency (Okabe and Ito's palette).</summary>
     public static readonly Color SAFE_OK = new(0.34f, 0.71f, 0.91f);
@@ -25,7 +26,8 @@ public static class GameSettings
 
     /// <summary>Read by the stroke preview and the no-money flash.</summary>
     public static bool colorSafe { get; private set; }
-    public static bool largeText { get; private set; }
+    /// <summary>Every text's size in per cent of its authored size: 100, 125 or 150.</summary>
+    public static int textSize { get; private set; } = 100;
     /// <summary>"Forgiving shapes": a loop that nearly closes builds tear gas. Off unless the player turns it on.</summary>
     public static bool forgivingShapes { get; private set; }
     /// <summary>
@@ -53,10 +55,11 @@ public static class GameSettings
     {
         var store = Store;
         colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
-        largeText = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) == 1;
+        int sizeIndex = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) ?? 0;
+        textSize = TEXT_SIZES[(uint)sizeIndex < (uint)TEXT_SIZES.Length ? sizeIndex : 0];
         forgivingShapes = forgivingAtStart ?? store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
         volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
-        Text.sizeScale = largeText ? LARGE_TEXT_SCALE : 1f;
+        Text.sizeScale = textSize / 100f;
         // A language given on the command line wins for the run.
         if (LocalizeTextManager.LanguageOverride == null && ParseLanguage(store?.GetString(SAVE_NAME_LANGUAGE, "")) is { } lang)
             LocalizeTextManager.LanguageOverride = lang;
@@ -90,11 +93,15 @@ public static class GameSettings
         Changed();
     }
 
-    public static void SetLargeText(bool on)
+    /// <summary>One of <see cref="TEXT_SIZES"/>; another value picks the nearest.</summary>
+    public static void SetTextSize(int percent)
     {
-        largeText = on;
-        Text.sizeScale = on ? LARGE_TEXT_SCALE : 1f;
-        Store?.SetInt(SAVE_NAME_TEXT_SIZE, on ? 1 : 0);
+        int index = 0;
+        for (int i = 1; i < TEXT_SIZES.Length; i++)
+            if (System.Math.Abs(TEXT_SIZES[i] - percent) < System.Math.Abs(TEXT_SIZES[index] - percent)) index = i;
+        textSize = TEXT_SIZES[index];
+        Text.sizeScale = textSize / 100f;
+        Store?.SetInt(SAVE_NAME_TEXT_SIZE, index);
         Changed();
     }
 
@@ -102,6 +109,7 @@ public static class GameSettings
     {
         colorSafe = on;
         Store?.SetInt(SAVE_NAME_COLOR_SAFE, on ? 1 : 0);
+        CastPalette.ApplyAll();
         Changed();
     }
 
@@ -142,7 +150,8 @@ public static class GameSettings
     /// <summary>Back to the defaults (tests).</summary>
     internal static void ResetForTests()
     {
-        colorSafe = largeText = forgivingShapes = false;
+        colorSafe = forgivingShapes = false;
+        textSize = 100;
         volume = 1f;
         Text.sizeScale = 1f;
         changed = null;

@@ -103,32 +103,40 @@ public sealed class SettingsWindow : MonoBehaviour
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;
 
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120));
+        const float STEP = 106f;
+        // Without the vibration row the window is a row shorter, so the close button stays under the last row.
+        bool vibration = SystemInfo.supportsVibration;
+        float half = vibration ? 0f : STEP / 2f;
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120 - 2f * half));
         window.m_body = body.gameObject.AddComponent<CanvasGroup>();
         window.m_body.alpha = 0f;
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 490), new Vector2(640, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440), new Vector2(640, 40), ScreenKit.Ink);
-        Gear(body, new Vector2(-200, 500), 30f, ScreenKit.Gold, ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(20, 500), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120 - 2f * half), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, 490 - half), new Vector2(640, 140), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440 - half), new Vector2(640, 40), ScreenKit.Ink);
+        Gear(body, new Vector2(-200, 500 - half), 30f, ScreenKit.Gold, ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(20, 500 - half), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
 
-        float y = 340f;
-        const float STEP = 106f;
+        float y = 340f - half;
         window.Toggle(body, y, "SETTINGS_SOUND", "Sound", () => GameSettings.soundOn, GameSettings.SetSound);
         y -= STEP;
         window.Volume(body, y);
         y -= STEP;
-        window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
-        y -= STEP;
+        // Only where something can vibrate: on a desktop the switch would do nothing.
+        if (vibration)
+        {
+            window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
+            y -= STEP;
+        }
         window.Choice(body, y, "SETTINGS_LANGUAGE", "Language",
             (ScreenKit.T("SETTINGS_LANG_EN", "English"), () => GameSettings.language == SystemLanguage.English, () => GameSettings.SetLanguage(SystemLanguage.English)),
             (ScreenKit.T("SETTINGS_LANG_JA", "Japanese"), () => GameSettings.language == SystemLanguage.Japanese, () => GameSettings.SetLanguage(SystemLanguage.Japanese)));
         y -= STEP;
         window.Choice(body, y, "SETTINGS_TEXT_SIZE", "Text size",
-            (ScreenKit.T("SETTINGS_TEXT_NORMAL", "Normal"), () => !GameSettings.largeText, () => GameSettings.SetLargeText(false)),
-            (ScreenKit.T("SETTINGS_TEXT_LARGE", "Large"), () => GameSettings.largeText, () => GameSettings.SetLargeText(true)));
+            (ScreenKit.T("SETTINGS_TEXT_100", "100%"), () => GameSettings.textSize == 100, () => GameSettings.SetTextSize(100)),
+            (ScreenKit.T("SETTINGS_TEXT_125", "125%"), () => GameSettings.textSize == 125, () => GameSettings.SetTextSize(125)),
+            (ScreenKit.T("SETTINGS_TEXT_150", "150%"), () => GameSettings.textSize == 150, () => GameSettings.SetTextSize(150)));
         y -= STEP;
         window.Toggle(body, y, "SETTINGS_COLOR_SAFE", "Colour-safe colours", () => GameSettings.colorSafe, GameSettings.SetColorSafe);
         window.Swatches(body, y - 50f);
@@ -136,7 +144,7 @@ public sealed class SettingsWindow : MonoBehaviour
         window.Toggle(body, y, "SETTINGS_FORGIVING", "Forgiving shapes", () => GameSettings.forgivingShapes, GameSettings.SetForgivingShapes,
             ("SETTINGS_FORGIVING_HINT", "A loop that nearly closes counts as a circle"));
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485 + half), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
         close.onClick.AddListener(window.Close);
         window.Refresh();
         window.StartTask(window.CoFadeIn());
@@ -204,7 +212,9 @@ public sealed class SettingsWindow : MonoBehaviour
     void Choice(Transform body, float y, string key, string fallback, params (string label, Func<bool> isOn, Action pick)[] options)
     {
         var row = Row(body, y, key, fallback);
-        float width = 130f, x0 = 200f - (options.Length - 1) * (width + 8f) / 2f + 10f;
+        // Two choices sit where they always did; three narrower ones end at the card's right edge.
+        float width = options.Length > 2 ? 100f : 130f;
+        float x0 = options.Length > 2 ? 280f - width / 2f - (options.Length - 1) * (width + 8f) + 60f : 200f - (options.Length - 1) * (width + 8f) / 2f + 10f;
         for (int i = 0; i < options.Length; i++)
         {
             var o = options[i];

@@ -45,6 +45,8 @@ public sealed partial class StageManager : MonoBehaviour
     public Transform? m_enemyTransform;
     public Transform? m_tempTransform;
     public int m_waveNum = 1;
+    /// <summary>The stage's cast colours (null: the models' own).</summary>
+    public CastData? m_cast;
     /// <summary>The stage file this stage was built from, checked; waves are checked against its floor.</summary>
     public StageData? m_stageData;
 

@@ -144,34 +144,40 @@ public static class WindowBuilder
         root.Stretch();
         var window = root.gameObject.AddComponent<ManualWindow>();
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
+        // A larger text size makes the window and its rows taller (up to nearly the whole canvas at 150 %).
+        float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
+        float height = 1060f + grow * 380f, top = height / 2f;
         // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1060));
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
         window.m_body = body;
         window.m_bodyGroup = body.gameObject.AddComponent<CanvasGroup>();
 
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1060), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 460), new Vector2(640, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 410), new Vector2(640, 40), ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(0, 470), new Vector2(600, 80), ScreenKit.T("MANUAL_TITLE", "How to play"), 56, ScreenKit.Gold, bold: true);
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, height), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, top - 70), new Vector2(640, 140), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, top - 120), new Vector2(640, 40), ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(0, top - 60), new Vector2(600, 80), ScreenKit.T("MANUAL_TITLE", "How to play"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
-        ScreenKit.Label("Hint", body, new Vector2(0, 330), new Vector2(600, 100), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
+        float hintHeight = 100f + grow * 60f;
+        ScreenKit.Label("Hint", body, new Vector2(0, top - 150 - hintHeight / 2f), new Vector2(600, hintHeight), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
 
         var templates = DrawManager.Instance?.m_lineObjects;
-        // Five rows of 116 with 12 between fit from under the hint to above the close button.
-        float y = 206f;
+        // Five rows share the room from under the hint to above the close button.
+        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 154f;
+        float step = (rowsTop - rowsBottom) / s_rows.Length;
+        float y = rowsTop - step / 2f;
         foreach (var row in s_rows)
         {
             var template = templates != null && (int)row.type < templates.Length ? templates[(int)row.type] : null;
             if (template?.GetComponent<Trap>() == null) continue;
-            BuildRow(body, y, row, template);
-            y -= 128f;
+            BuildRow(body, y, row, template, step - 10f, 1f + grow);
+            y -= step;
         }
 
-        var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -440), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
+        var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -top + 90), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
         close.onClick.AddListener(window.OnCloseManualBtn);
 
-        var mask = ScreenKit.Box("Mask", body, Vector2.Zero, new Vector2(640, 1060), Color.clear);
+        var mask = ScreenKit.Box("Mask", body, Vector2.Zero, new Vector2(640, height), Color.clear);
         mask.type = ImageType.Filled;
         mask.fillMethod = FillMethod.Vertical;
         mask.fillOrigin = 1;
@@ -179,28 +185,33 @@ public static class WindowBuilder
         mask.raycastTarget = false;
         mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
         window.m_mask = mask;
-        var sheen = ScreenKit.Box("Sheen", mask.transform, Vector2.Zero, new Vector2(640, 1060), Color.white.WithAlpha(0f), 40);
+        var sheen = ScreenKit.Box("Sheen", mask.transform, Vector2.Zero, new Vector2(640, height), Color.white.WithAlpha(0f), 40);
         sheen.raycastTarget = false;
         window.m_sheen = sheen;
         return root.gameObject;
     }
 
-    static void BuildRow(Transform body, float y, Row row, Template template)
+    /// <summary>One gimmick's card; <paramref name="s"/> is the text size, which the lines' heights follow.</summary>
+    static void BuildRow(Transform body, float y, Row row, Template template, float rowHeight, float s)
     {
-        var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, 116));
-        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 116), new Color(1f, 1f, 1f, 1f), 24);
+        var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, rowHeight));
+        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, rowHeight), new Color(1f, 1f, 1f, 1f), 24);
         ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
-        var name = ScreenKit.Label("Name", rt, new Vector2(-10, 30), new Vector2(300, 44), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
+        float top = rowHeight / 2f - 8f;
+        float nameH = 40f * s, shapeH = 26f * s;
+        var name = ScreenKit.Label("Name", rt, new Vector2(-10, top - nameH / 2f), new Vector2(300, nameH), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
         // Wide enough for the loop shapes' "how": they run under the price.
-        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, -4), new Vector2(440, 30), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
+        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, top - nameH - shapeH / 2f), new Vector2(440, shapeH), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
         shape.color = shape.color.WithAlpha(1f);
         shape.alignment = TextAnchor.MiddleLeft;
-        var desc = ScreenKit.Label("Desc", rt, new Vector2(40, -36), new Vector2(400, 30), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
+        float descTop = top - nameH - shapeH, descH = MathF.Max(30f, descTop + rowHeight / 2f - 4f);
+        var desc = ScreenKit.Label("Desc", rt, new Vector2(53, descTop - descH / 2f), new Vector2(426, descH), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
         desc.alignment = TextAnchor.MiddleLeft;
-        HudBuilder.Coin(rt, new Vector2(166, 24), 16f);
-        var price = ScreenKit.Label("Price", rt, new Vector2(226, 24), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
+        desc.lineSpacing = 0.85f;
+        HudBuilder.Coin(rt, new Vector2(166, top - 20f * s), 16f);
+        var price = ScreenKit.Label("Price", rt, new Vector2(226, top - 20f * s), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
         price.alignment = TextAnchor.MiddleRight;
         // Written now as well as when the row first runs: the window is read from its first frame.
         price.text = ManualColomData.FormatPrice(template.GetComponent<Trap>()?.price ?? 0);
