@@ -165,6 +165,8 @@ public sealed class ContentCheckTests : IDisposable
         var line = Assert.Single(report.Problems).ToString();
         Assert.StartsWith("Stage/Stage_002.json: (file): too large", line);
         Resources.Root = m_root;
+        // Whatever an earlier test read under the same name is not this file.
+        Resources.UnloadUnusedAssets();
         try
         {
             Assert.Equal(ResourceStatus.Unreadable, Resources.TryLoad<TextAsset>("Stage/Stage_002", out _));
