@@ -74,6 +74,41 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_enum_in_every_content_type_is_read_by_name_only()
+    {
+        // A content type added to the game's context with an enum of its own must also list that enum's
+        // names-only reader, or a number would slip through as a value the enum does not have.
+        var roots = typeof(GameContentJson).GetCustomAttributesData()
+            .Where(a => a.AttributeType == typeof(System.Text.Json.Serialization.JsonSerializableAttribute))
+            .Select(a => (Type)a.ConstructorArguments[0].Value!).ToList();
+        Assert.Contains(typeof(WaveObjectData), roots);
+        var seen = new HashSet<Type>();
+        var enums = new HashSet<Type>();
+        void Walk(Type t)
+        {
+            t = Nullable.GetUnderlyingType(t) ?? t;
+            if (!seen.Add(t)) return;
+            if (t.IsEnum) { enums.Add(t); return; }
+            var info = ContentJson.TypeInfo(t, out var why);
+            Assert.True(info != null, why);
+            if (info.ElementType is { } element) Walk(element);
+            foreach (var p in info.Properties) Walk(p.PropertyType);
+        }
+        roots.ForEach(Walk);
+        Assert.NotEmpty(enums);
+        foreach (var e in enums)
+        {
+            var info = ContentJson.TypeInfo(e, out _)!;
+            bool refused = false;
+            try { System.Text.Json.JsonSerializer.Deserialize("0", info); }
+            catch (System.Text.Json.JsonException) { refused = true; }
+            Assert.True(refused, $"{e.Name} reads a number: add ContentJson.NamesOnly<{e.Name}>() to GameContentJson.Register");
+            var name = Enum.GetNames(e)[0];
+            Assert.Equal(Enum.GetValues(e).GetValue(0), System.Text.Json.JsonSerializer.Deserialize($"\"{name}\"", info));
+        }
+    }
+
+    [Fact]
     public void The_game_refuses_a_wave_the_check_refuses()
     {
         // The game's loader and the check read by one set of rules: a numbered enum fails both.

@@ -66,6 +66,8 @@ public class StrokeFrameRateTests : StrokeTestBase
             Events.Clear();
             MouseStroke(AtRate(path, rate));
             Assert.Equal(expected.ToString(), Assert.Single(EventsOf(GameEvents.STROKE)));
+            // Spaced as a slow hand's samples are, however far the pointer jumped between two reads.
+            Assert.True(WidestGap(Draw.lastSamples) <= 50.01f, $"{rate} a second: widest gap {WidestGap(Draw.lastSamples)}");
             Step(60);
         }
     }
