@@ -200,7 +200,7 @@ public sealed class ContentCheckTests : IDisposable
         var line = Assert.Single(report.Problems).ToString();
         Assert.StartsWith("Stage/Stage_002.json: (file): too large", line);
         Resources.Root = m_root;
-        // Whatever an earlier test read under the same name is not this file.
+        // What an earlier test loaded from the shipped folder must not answer for this one.
         Resources.UnloadUnusedAssets();
         try
         {
