@@ -1,3 +1,4 @@
+using Quillmark.Engine;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Xunit;
@@ -5,8 +6,15 @@ using Xunit;
 namespace Quillmark.Tests;
 
 /// <summary>The made-stage file: what the maker writes passes the checker; a damaged or hostile file is one line.</summary>
-public sealed class MadeStageFileTests : GameTestBase
+public sealed class MadeStageFileTests : GameTestBase, IDisposable
 {
+    // The arenas are read through the resource cache: a later test of another folder must not find them there.
+    public new void Dispose()
+    {
+        Resources.UnloadUnusedAssets();
+        base.Dispose();
+    }
+
     static MakerSession Made(int baseStage = 0) => MakerSession.New(baseStage, StageMakerScene.BaseData(baseStage), "Test stage");
 
     [Theory]

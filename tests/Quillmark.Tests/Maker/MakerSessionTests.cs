@@ -1,11 +1,19 @@
+using Quillmark.Engine;
 using System.Numerics;
 using Xunit;
 
 namespace Quillmark.Tests;
 
 /// <summary>The maker's edits as a player makes them, pointer taps a little off the grid and off the edges.</summary>
-public sealed class MakerSessionTests : GameTestBase
+public sealed class MakerSessionTests : GameTestBase, IDisposable
 {
+    // The arenas are read through the resource cache: a later test of another folder must not find them there.
+    public new void Dispose()
+    {
+        Resources.UnloadUnusedAssets();
+        base.Dispose();
+    }
+
     static MakerSession Made(int baseStage = 0) => MakerSession.New(baseStage, StageMakerScene.BaseData(baseStage), "Test stage");
 
     [Theory]

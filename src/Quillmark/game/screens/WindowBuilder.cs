@@ -162,8 +162,9 @@ public static class WindowBuilder
         ScreenKit.Label("Hint", body, new Vector2(0, top - 150 - hintHeight / 2f), new Vector2(600, hintHeight), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
 
         var templates = DrawManager.Instance?.m_lineObjects;
-        // Five rows share the room from under the hint to above the close button.
-        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 154f;
+        // Five rows share the room from under the hint to above the coins' rule and the close button.
+        float rulesHeight = 64f + grow * 30f;
+        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 154f + rulesHeight;
         float step = (rowsTop - rowsBottom) / s_rows.Length;
         float y = rowsTop - step / 2f;
         foreach (var row in s_rows)
@@ -174,6 +175,11 @@ public static class WindowBuilder
             y -= step;
         }
 
+        // How a clear earns its coins, which the ready screen and the stage-clear window show.
+        float rulesY = -top + 150f + rulesHeight / 2f;
+        HudBuilder.Coin(body, new Vector2(-272, rulesY), 16f);
+        var rules = ScreenKit.Label("CoinRules", body, new Vector2(22, rulesY), new Vector2(540, rulesHeight), ScreenKit.T("RECORD_RULES", "Coins: one for a clear, two with no continue,<br>three with the king untouched."), 22, ScreenKit.Slate, bold: true);
+        rules.alignment = TextAnchor.MiddleLeft;
         var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -top + 90), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
         close.onClick.AddListener(window.OnCloseManualBtn);
 
