@@ -248,6 +248,14 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true);
             Directory.CreateDirectory(m_scratch);
             if (save != null) File.WriteAllBytes(SavePath(m_scratch), save);
+            // Made stages are played by picking their files: the watched game finds the same ones.
+            var stages = Path.Combine(m_dataDir, "stages");
+            if (Directory.Exists(stages))
+            {
+                var to = Path.Combine(m_scratch, "stages");
+                Directory.CreateDirectory(to);
+                foreach (var f in Directory.GetFiles(stages, "*.json")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
