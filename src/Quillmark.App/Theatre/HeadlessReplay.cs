@@ -21,6 +21,8 @@ internal static class HeadlessReplay
     public static Result Play(ReplayFile file, string dataDirectory, int? frames = null, int? seed = null, int? stage = null, string? scene = null, Action? atEnd = null, string? plan = null)
     {
         GameBoot.ForgetStatics();
+        // The window's data folder always exists; so must this one, or the save has nowhere to go.
+        Directory.CreateDirectory(dataDirectory);
         var platform = new HeadlessPlatform { PersistentDataPath = dataDirectory };
         var h = file.Header;
         int total = frames ?? (h is { Deltas.Count: > 0 } ? h.Deltas.Count : new ReplayPlayer(file).EndFrame + 120);
