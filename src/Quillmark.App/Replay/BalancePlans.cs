@@ -44,7 +44,9 @@ public static class BalancePlans
     public static Step[][] ForStage(int stage) => stage switch
     {
         0 => [Lines(1)],
-        1 or 2 or 3 => [Lines(2)],
+        1 or 2 => [Lines(2)],
+        // Its last two waves come in a crowd a third row is drawn for.
+        3 => [Lines(2), Lines(2), Lines(3)],
         _ => [Everything],
     };
 
