@@ -98,8 +98,7 @@ public sealed class PlaybackBar
         RL.DrawCircleV(new Vector2(track.X + track.Width * shown, track.Y + track.Height / 2), (m_dragging ? 20 : 16) * m_scale, Paper);
         RL.DrawCircleV(new Vector2(track.X + track.Width * shown, track.Y + track.Height / 2), (m_dragging ? 12 : 9) * m_scale, Gold);
         int shownFrame = s.First + (int)MathF.Round(shown * span);
-        string clock = Clock(Seconds(s.Deltas, s.First, shownFrame)) + " / " + Clock(Seconds(s.Deltas, s.First, s.Total));
-        Text(fonts.Regular, clock, 40, top + 60, 26, Paper);
+        Text(fonts.Regular, ClockText(s.Deltas, s.First, shownFrame, s.Total), 40, top + 60, 26, Paper);
         if (s.Frame >= s.Total && !s.Jumping) TextRight(fonts.Regular, t.End, 680, top + 60, 26, Gold);
 
         float row = top + 112;
@@ -224,13 +223,35 @@ public sealed class PlaybackBar
     static RColor Fade(RColor c, float a) => new(c.R, c.G, c.B, (byte)Math.Clamp(c.A * a, 0, 255));
     static RColor Lighten(RColor c) => new((byte)Math.Min(255, c.R + 22), (byte)Math.Min(255, c.G + 22), (byte)Math.Min(255, c.B + 22), c.A);
 
-    /// <summary>Seconds of the recorded run from one frame to another: its own frame times where it has them.</summary>
-    public static float Seconds(IReadOnlyList<float>? deltas, int from, int to)
+    // The recording's time at each frame, summed once per recording; the clock's text, made again only when a second turns.
+    IReadOnlyList<float>? m_timesOf;
+    int m_timesLength = -1;
+    float[] m_times = [];
+    (int Shown, int Total) m_clockSeconds = (-1, -1);
+    string m_clockText = "";
+
+    string ClockText(IReadOnlyList<float>? deltas, int first, int frame, int total)
     {
-        if (deltas == null) return (to - from) / 60f;
-        double sum = 0;
-        for (int i = Math.Max(0, from); i < to; i++) sum += i < deltas.Count ? deltas[i] : 1f / 60f;
-        return (float)sum;
+        if (!ReferenceEquals(deltas, m_timesOf) || total + 1 != m_timesLength)
+        {
+            m_timesOf = deltas;
+            m_timesLength = total + 1;
+            m_times = new float[m_timesLength];
+            double sum = 0;
+            for (int i = 0; i < total; i++)
+            {
+                sum += deltas != null && i < deltas.Count ? deltas[i] : 1f / 60f;
+                m_times[i + 1] = (float)sum;
+            }
+        }
+        float At(int f) => m_times[Math.Clamp(f, 0, total)];
+        var seconds = ((int)(At(frame) - At(first)), (int)(At(total) - At(first)));
+        if (seconds != m_clockSeconds)
+        {
+            m_clockSeconds = seconds;
+            m_clockText = Clock(seconds.Item1) + " / " + Clock(seconds.Item2);
+        }
+        return m_clockText;
     }
 
     public static string Clock(float seconds)

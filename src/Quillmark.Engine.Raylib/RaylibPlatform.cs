@@ -72,6 +72,8 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
     /// <summary>Characters typed since the last take, for the window's own text boxes (the game then sees none of them).</summary>
     public string TakeTyped()
     {
+        // Asked every frame while a recording plays: nothing typed costs nothing.
+        if (m_typed.Count == 0) return "";
         var s = new string(m_typed.ToArray());
         m_typed.Clear();
         return s;

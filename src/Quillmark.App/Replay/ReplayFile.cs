@@ -61,6 +61,10 @@ public sealed record ReplayHeader
 /// <summary>A replay: scripted input by frame, in canvas or arena space, with an optional header.</summary>
 public sealed record ReplayFile
 {
+    /// <summary>The recorded run's frame time at a frame, or <paramref name="otherwise"/> past it or without a recording.</summary>
+    public float DeltaAt(int frame, float otherwise) =>
+        Header?.Deltas is { } d && frame >= 0 && frame < d.Count ? d[frame] : otherwise;
+
     public ReplayHeader? Header { get; init; }
     public ReplaySpace Space { get; init; } = ReplaySpace.Canvas;
     public IReadOnlyList<ReplayEvent> Events { get; init; } = [];

@@ -107,6 +107,9 @@ public sealed class ReplayPlayer
         return focused;
     }
 
+    /// <summary>The replay's focus while it has steps left, else <paramref name="own"/>.</summary>
+    public bool FocusAt(int frame, bool own) => frame < EndFrame ? FocusAt(frame) : own;
+
     /// <summary>Whether the fullscreen key is pressed just before this frame.</summary>
     public bool HostKeyAt(int frame) => m_hostKeys.Contains(frame);
 

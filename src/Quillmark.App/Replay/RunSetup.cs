@@ -151,12 +151,11 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     public float DeltaFor(int frame, float own)
     {
         if (Replay == null) return own;
-        var deltas = Replay.Header?.Deltas;
-        return !FixedDeltaGiven && deltas != null && frame < deltas.Count ? deltas[frame] : FixedDelta;
+        return FixedDeltaGiven ? FixedDelta : Replay.DeltaAt(frame, FixedDelta);
     }
 
     /// <summary>The focus for this frame: the replay's while it plays, else the window's.</summary>
-    public bool FocusFor(int frame, bool own) => m_player != null && frame < m_player.EndFrame ? m_player.FocusAt(frame) : own;
+    public bool FocusFor(int frame, bool own) => m_player?.FocusAt(frame, own) ?? own;
 
     void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
     {

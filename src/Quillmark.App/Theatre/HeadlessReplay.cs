@@ -40,11 +40,10 @@ internal static class HeadlessReplay
             var system = host.Runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(host.Input, null, player, null);
             GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Forgiving);
-            var deltas = h?.Deltas;
             for (int i = 0; i < total && !host.QuitRequested; i++)
             {
-                host.FixedDelta = deltas != null && i < deltas.Count ? deltas[i] : 1f / 60f;
-                host.Runtime.SetFocus(i >= focus.EndFrame || focus.FocusAt(i));
+                host.FixedDelta = file.DeltaAt(i, 1f / 60f);
+                host.Runtime.SetFocus(focus.FocusAt(i, true));
                 planner?.BeforeFrame(i);
                 host.Step();
             }

@@ -216,6 +216,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         Paused = false;
         Speed = 1;
         m_bar.Reset();
+        m_lastMessage = "";
+        m_title = StageLabel();
+        m_texts = Texts();
         RunFromStart(from);
     }
 
@@ -381,8 +384,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             return;
         }
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
-            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, StageLabel(), m_lastMessage);
-        var act = m_bar.Draw(fonts, state, Texts());
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage);
+        var act = m_bar.Draw(fonts, state, m_texts);
         switch (act.Kind)
         {
             case PlaybackBar.ActionKind.TogglePause: TogglePause(); break;
@@ -400,6 +403,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     }
 
     string m_lastMessage = "";
+    // Made once a recording starts: the bar is drawn every frame.
+    string m_title = "";
+    PlaybackBar.Texts m_texts;
 
     string StageLabel()
     {
@@ -415,8 +421,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
     {
         var file = m_mode == Mode.Returning ? m_liveSoFar : m_watched;
-        var deltas = file?.Header?.Deltas;
-        delta = deltas != null && frame < deltas.Count ? deltas[frame] : 1f / 60f;
-        focused = m_focus == null || frame >= m_focus.EndFrame || m_focus.FocusAt(frame);
+        delta = file?.DeltaAt(frame, 1f / 60f) ?? 1f / 60f;
+        focused = m_focus?.FocusAt(frame, true) ?? true;
     }
 }

@@ -57,11 +57,17 @@ public static class StageRecords
 
     static string Key(string stage) => KEY_PREFIX + stage;
 
+    /// <summary>A length of play as minutes and seconds, "3:05".</summary>
+    public static string Clock(float seconds)
+    {
+        int s = (int)MathF.Max(0f, seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+    }
+
     /// <summary>"Best: king 10/10 · 1,100 left · 0:35", in the player's language.</summary>
     public static string Describe(in Record r)
     {
-        int s = r.Milliseconds / 1000;
-        string time = string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
+        string time = Clock(r.Milliseconds / 1000f);
         string format = ScreenKit.T("RECORD_BEST", "Best: king {0}/{1} · {2} left · {3}");
         return string.Format(CultureInfo.CurrentCulture, format, r.KingHp, r.KingMaxHp, GameManager.FormatMoney(r.Money), time);
     }

@@ -109,7 +109,7 @@ public sealed class ReplayListWindow : MonoBehaviour
         var name = ScreenKit.Label("Name", rt, new Vector2(10, 20), new Vector2(380, 44), stage, 30, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
         string when = r.When.ToString("g", CultureInfo.CurrentCulture);
-        string detail = playable ? when + ScreenKit.T("THEATRE_SEPARATOR", " · ") + Length(r.Seconds) : Clip(r.Problem!, 48);
+        string detail = playable ? when + ScreenKit.T("THEATRE_SEPARATOR", " · ") + StageRecords.Clock(r.Seconds) : Clip(r.Problem!, 48);
         var sub = ScreenKit.Label("Detail", rt, new Vector2(10, -22), new Vector2(380, 34), detail, 22, playable ? ScreenKit.Slate : ScreenKit.Accent);
         sub.alignment = TextAnchor.MiddleLeft;
         var (text, color) = r.Outcome switch
@@ -121,11 +121,5 @@ public sealed class ReplayListWindow : MonoBehaviour
         var pill = ScreenKit.Box("Outcome", rt, new Vector2(206, 0), new Vector2(140, 48), color, 24);
         pill.raycastTarget = false;
         ScreenKit.Label("OutcomeText", rt, new Vector2(206, 1), new Vector2(136, 44), text, 22, ScreenKit.Paper, bold: true);
-    }
-
-    static string Length(float seconds)
-    {
-        int s = (int)MathF.Max(0f, seconds);
-        return string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
     }
 }
