@@ -30,6 +30,11 @@ public sealed partial class PhysicsWorld
             x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
     }
 
+    readonly record struct TriggerHit(ulong shapeId, Collider other)
+    {
+        public static readonly Comparison<TriggerHit> Compare = (x, y) => x.shapeId.CompareTo(y.shapeId);
+    }
+
     struct SweptHit
     {
         public Collider self, other;
@@ -49,6 +54,7 @@ public sealed partial class PhysicsWorld
     readonly List<SweptHit> m_swept = new(64);
     readonly List<ContactOrder> m_contactOrder = new(ExpectedPairs);
     readonly List<IDynamicTreeProxy> m_overlaps = new(256);
+    readonly List<TriggerHit> m_triggerHits = new(64);
     readonly Collision m_collisionA = new(), m_collisionB = new();
     List<(GameObject source, Collider hit)> m_particleHits = new(), m_particleDispatch = new();
 
@@ -340,8 +346,13 @@ public sealed partial class PhysicsWorld
                 var oPos = other.m_body!.Position;
                 var oRot = other.m_body.Orientation;
                 if (!ShapeOverlap.Test(shapeA, shapeB, tRot, oRot, tPos, oPos)) continue;
-                AddPair(trig, other, trigger: true);
+                m_triggerHits.Add(new TriggerHit(shapeB.ShapeId, other));
             }
+            // The tree gives its overlaps in the order of its own layout, which follows how and when every body
+            // moved: taken by shape ids, a volume's enters come in the same order however the tree was built.
+            if (m_triggerHits.Count > 1) m_triggerHits.Sort(TriggerHit.Compare);
+            for (int k = 0; k < m_triggerHits.Count; k++) AddPair(trig, m_triggerHits[k].other, trigger: true);
+            m_triggerHits.Clear();
         }
         m_overlaps.Clear();
 
