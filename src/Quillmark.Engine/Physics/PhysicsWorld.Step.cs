@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
                 var p = t.position;
                 var q = t.rotation;
                 if (body.Position.ToV() != p) body.Position = p.ToJ();
-                if (body.Orientation.ToQ() != q) body.Orientation = q.ToJ();
+                if (body.Orientation.ToQ() != q) Turn(rb, body, q);
                 rb.m_frozenPosition = p;
                 rb.m_syncedVersion = t.version;
             }
@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
             bool turned = rb.m_hasMoveRotation;
             if (turned)
             {
-                body.Orientation = rb.m_moveRotationTarget.ToJ();
+                Turn(rb, body, rb.m_moveRotationTarget);
                 rb.m_hasMoveRotation = false;
             }
 
@@ -175,6 +175,41 @@ public sealed partial class PhysicsWorld
 
             if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous) Sweep(rb, v, dt);
         }
+    }
+
+    /// <summary>
+    /// Turns a body before the step. Jitter2's orientation setter takes every shape of the body out of its tree
+    /// and puts it back, with the pair checks of both, and a zombie turns to the king every frame. A body that
+    /// cannot rotate gets the same step without that: its world inertia is zero at any orientation, its cached
+    /// contact points go as the setter would drop them, and the tree is left as it is when each solid shape's
+    /// new bounds lie inside the box the tree holds for it (an upright capsule turning on its own axis), so
+    /// Jitter2's potential pairs still hold every pair that can touch. Trigger shapes never make pairs; the
+    /// step's own bounds pass refits them before the trigger pass or a query reads the tree.
+    /// </summary>
+    void Turn(Rigidbody rb, RigidBody body, Quaternion q)
+    {
+        var jq = q.ToJ();
+        if ((body.AllowedMotion & MotionAxes.Angular) != 0 || body.MotionType == MotionType.Static)
+        {
+            body.Orientation = jq;
+            return;
+        }
+        var position = body.Position;
+        var nodes = m_world.DynamicTree.Nodes;
+        for (int i = 0; i < rb.m_colliders.Count; i++)
+        {
+            var c = rb.m_colliders[i];
+            if (c.isTrigger || c.m_shape is not { } shape) continue;
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            shape.CalculateBoundingBox(jq, position, out JBoundingBox box);
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(box))
+            {
+                body.Orientation = jq;
+                return;
+            }
+        }
+        body.Data.Orientation = jq;
+        body.ClearContactCache();
     }
 
     /// <summary>
