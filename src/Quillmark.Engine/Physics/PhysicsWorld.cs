@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var turn = Quaternion.Normalize(Quaternion.Concatenate(axisTurn, relRot));
         bool turned = MathF.Abs(turn.W) < 0.999999f;
         if (turned || relPos.LengthSquared() > 1e-12f)
-            return new ColliderTransformed(c, baseShape, relPos.ToJ(), turned ? turn.ToJMatrix() : JMatrix.Identity);
+            return new ColliderTransformed(c, baseShape, relPos, turned ? turn : Quaternion.Identity);
         return baseShape;
     }
 
