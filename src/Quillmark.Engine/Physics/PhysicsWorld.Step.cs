@@ -30,10 +30,6 @@ public sealed partial class PhysicsWorld
             x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
     }
 
-    readonly record struct TriggerHit(ulong shapeId, Collider other)
-    {
-        public static readonly Comparison<TriggerHit> Compare = (x, y) => x.shapeId.CompareTo(y.shapeId);
-    }
 
     struct SweptHit
     {
@@ -53,8 +49,6 @@ public sealed partial class PhysicsWorld
     readonly List<long> m_scratchKeys = new();
     readonly List<SweptHit> m_swept = new(64);
     readonly List<ContactOrder> m_contactOrder = new(ExpectedPairs);
-    readonly List<IDynamicTreeProxy> m_overlaps = new(256);
-    readonly List<TriggerHit> m_triggerHits = new(64);
     readonly Collision m_collisionA = new(), m_collisionB = new();
     List<(GameObject source, Collider hit)> m_particleHits = new(), m_particleDispatch = new();
 
@@ -65,6 +59,9 @@ public sealed partial class PhysicsWorld
     /// step itself, the layer after it (poses, pairs, contacts), and the callbacks (mostly the game's own code).
     /// </summary>
     internal long ticksBefore, ticksJitter, ticksAfter, ticksCallbacks;
+
+    /// <summary>Of <see cref="ticksAfter"/>: the poses written back, and the trigger pass.</summary>
+    internal long ticksPoses, ticksTriggers;
 
     public void OnFixedStep()
     {
@@ -77,6 +74,7 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         PostStep(dt);
+        ticksPoses += System.Diagnostics.Stopwatch.GetTimestamp() - t2;
         CollectPairs();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
@@ -181,34 +179,35 @@ public sealed partial class PhysicsWorld
     /// Turns a body before the step. Jitter2's orientation setter takes every shape of the body out of its tree
     /// and puts it back, with the pair checks of both, and a zombie turns to the king every frame. A body that
     /// cannot rotate gets the same step without that: its world inertia is zero at any orientation, its cached
-    /// contact points go as the setter would drop them, and the tree is left as it is when each solid shape's
-    /// new bounds lie inside the box the tree holds for it (an upright capsule turning on its own axis), so
-    /// Jitter2's potential pairs still hold every pair that can touch. Trigger shapes never make pairs; the
-    /// step's own bounds pass refits them before the trigger pass or a query reads the tree.
+    /// contact points go as the setter would drop them, its solid shapes' bounds are brought up to date (Jitter2
+    /// tests a potential pair only when those overlap), and the tree is left as it is when each of those bounds
+    /// lies inside the box the tree holds for the shape (an upright capsule turning on its own axis), so
+    /// Jitter2's potential pairs still hold every pair that can touch. Trigger shapes make no contacts; the step's
+    /// own bounds pass refits them before the trigger pass or a query reads them.
     /// </summary>
     void Turn(Rigidbody rb, RigidBody body, Quaternion q)
     {
         var jq = q.ToJ();
-        if ((body.AllowedMotion & MotionAxes.Angular) != 0 || body.MotionType == MotionType.Static)
+        // A fast body's bounds reach along its motion: the setter works those out.
+        if ((body.AllowedMotion & MotionAxes.Angular) != 0 || body.MotionType == MotionType.Static || body.EnableCcd)
         {
             body.Orientation = jq;
             return;
         }
-        var position = body.Position;
+        body.Data.Orientation = jq;
         var nodes = m_world.DynamicTree.Nodes;
         for (int i = 0; i < rb.m_colliders.Count; i++)
         {
             var c = rb.m_colliders[i];
             if (c.isTrigger || c.m_shape is not { } shape) continue;
+            shape.UpdateWorldBoundingBox();
             int node = ((IDynamicTreeProxy)shape).NodePtr;
-            shape.CalculateBoundingBox(jq, position, out JBoundingBox box);
-            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(box))
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
             {
                 body.Orientation = jq;
                 return;
             }
         }
-        body.Data.Orientation = jq;
         body.ClearContactCache();
     }
 
@@ -356,40 +355,9 @@ public sealed partial class PhysicsWorld
         m_contactCount = 0;
         m_curPairs.Clear();
 
-        // Triggers: overlap tests of each volume against the tree, after the bodies moved.
-        for (int i = 0; i < m_triggers.Count; i++)
-        {
-            var trig = m_triggers[i];
-            var ts = trig.m_shape!;
-            var tb = trig.m_body!;
-            var tPos = tb.Position;
-            var tRot = tb.Orientation;
-            ts.CalculateBoundingBox(tRot, tPos, out JBoundingBox box);
-            m_overlaps.Clear();
-            m_world.DynamicTree.Query(m_overlaps, box);
-            uint mask = m_matrix.RawMask(trig.gameObject.layer);
-            for (int k = 0; k < m_overlaps.Count; k++)
-            {
-                if (m_overlaps[k] is not IColliderShape os) continue;
-                var other = os.Collider;
-                if (other == trig || other.m_body == tb || !other.IsRegistered) continue;
-                if (other.isTrigger && other.m_slot < trig.m_slot) continue; // the lower slot handles the pair
-                if (trig.m_owner == null && other.m_owner == null) continue; // two static colliders never report
-                if ((mask & (1u << other.gameObject.layer)) == 0) continue;
-                var shapeA = ts;
-                var shapeB = other.m_shape!;
-                var oPos = other.m_body!.Position;
-                var oRot = other.m_body.Orientation;
-                if (!ShapeOverlap.Test(shapeA, shapeB, tRot, oRot, tPos, oPos)) continue;
-                m_triggerHits.Add(new TriggerHit(shapeB.ShapeId, other));
-            }
-            // The tree gives its overlaps in the order of its own layout, which follows how and when every body
-            // moved: taken by shape ids, a volume's enters come in the same order however the tree was built.
-            if (m_triggerHits.Count > 1) m_triggerHits.Sort(TriggerHit.Compare);
-            for (int k = 0; k < m_triggerHits.Count; k++) AddPair(trig, m_triggerHits[k].other, trigger: true);
-            m_triggerHits.Clear();
-        }
-        m_overlaps.Clear();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TriggerPass();
+        ticksTriggers += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
 
         // Collisions: Jitter2's contacts, per shape pair and so per collider pair. Jitter2 keeps them in the
         // order its broad phase found them, which follows a hash seeded anew in every process: taken by shape

@@ -23,21 +23,34 @@ internal static class ShapeOverlap
 
     public static bool Test(RigidBodyShape a, RigidBodyShape b, in JQuaternion qa, in JQuaternion qb, in JVector pa, in JVector pb)
     {
-        if (a is ColliderSphere sa && SphereAgainst(sa.Radius, pa.ToV(), b, qb, pb, out bool hit)) return hit;
-        if (b is ColliderSphere sb && SphereAgainst(sb.Radius, pb.ToV(), a, qa, pa, out hit)) return hit;
-        if (Placed.From(a, qa, pa, out var A) && Placed.From(b, qb, pb, out var B))
+        Placed.From(a, qa, pa, out var A);
+        Placed.From(b, qb, pb, out var B);
+        return Test(A, a, B, b);
+    }
+
+    /// <summary>The same with both shapes placed already (the trigger pass places each shape once a step).</summary>
+    public static bool Test(in Placed A, RigidBodyShape a, in Placed B, RigidBodyShape b)
+    {
+        if (a is ColliderSphere sa && SphereAgainst(sa.Radius, A.centre, b, B, out bool hit)) return hit;
+        if (b is ColliderSphere sb && SphereAgainst(sb.Radius, B.centre, a, A, out hit)) return hit;
+        if (A.known && B.known)
         {
             float gap = Gap(A, B);
             if (gap < -SureInside) return true;
             if (gap > SureApart) return false;
         }
+        var qa = A.bodyTurn.ToJ();
+        var qb = B.bodyTurn.ToJ();
+        var pa = A.bodyPosition.ToJ();
+        var pb = B.bodyPosition.ToJ();
         return NarrowPhase.Overlap(in a, in b, in qa, in qb, in pa, in pb);
     }
 
-    /// <summary>False when the other shape has no closed form here.</summary>
-    static bool SphereAgainst(float radius, Vector3 centre, RigidBodyShape other, in JQuaternion q, in JVector p, out bool hit)
+    /// <summary>False when the other shape has no closed form here (it is not bare on its body).</summary>
+    static bool SphereAgainst(float radius, Vector3 centre, RigidBodyShape other, in Placed o, out bool hit)
     {
-        var op = p.ToV();
+        var op = o.bodyPosition;
+        var q = o.bodyTurn;
         switch (other)
         {
             case ColliderSphere s:
@@ -49,7 +62,7 @@ internal static class ShapeOverlap
             case ColliderCapsule c:
             {
                 // Jitter2's capsule runs along its local y axis.
-                var axis = Vector3.Transform(Vector3.UnitY, q.ToQ());
+                var axis = Vector3.Transform(Vector3.UnitY, q);
                 float half = c.Length * 0.5f;
                 float t = Math.Clamp(Vector3.Dot(centre - op, axis), -half, half);
                 float r = radius + c.Radius;
@@ -58,7 +71,7 @@ internal static class ShapeOverlap
             }
             case ColliderBox box:
             {
-                var local = Vector3.Transform(centre - op, Quaternion.Conjugate(q.ToQ()));
+                var local = Vector3.Transform(centre - op, Quaternion.Conjugate(q));
                 var half = box.Size.ToV() * 0.5f;
                 var nearest = Vector3.Clamp(local, -half, half);
                 hit = Vector3.DistanceSquared(local, nearest) <= radius * radius;
@@ -72,27 +85,38 @@ internal static class ShapeOverlap
 
     internal enum Kind : byte { Ball, Capsule, Box }
 
-    /// <summary>A ball, capsule or box in world space: a capsule is a segment (centre ± axis × half) swollen by its radius.</summary>
+    /// <summary>
+    /// A ball, capsule or box in world space: a capsule is a segment (centre ± axis × half) swollen by its radius.
+    /// Also the body's own pose, for the general test, and two radii about the centre: nothing of the shape lies
+    /// beyond <see cref="reach"/>, and a ball of <see cref="core"/> (a ball or box) lies wholly inside it.
+    /// </summary>
     internal struct Placed
     {
+        public bool known;
         public Kind kind;
         public Vector3 centre;
         public Quaternion turn;
         public Vector3 axis;
         public float radius, half;
         public Vector3 halfSize;
+        public float reach, core;
+        public Vector3 bodyPosition;
+        public Quaternion bodyTurn;
 
+        /// <summary>False for a shape with no closed form (its pose is still kept).</summary>
         public static bool From(RigidBodyShape shape, in JQuaternion q, in JVector p, out Placed placed)
         {
             var rot = q.ToQ();
             var pos = p.ToV();
+            placed = default;
+            placed.bodyPosition = pos;
+            placed.bodyTurn = rot;
             if (shape is ColliderTransformed t)
             {
                 pos += Vector3.Transform(t.offset, rot);
                 rot *= t.turn;
                 shape = t.OriginalShape;
             }
-            placed = default;
             placed.centre = pos;
             placed.turn = rot;
             switch (shape)
@@ -100,20 +124,27 @@ internal static class ShapeOverlap
                 case ColliderSphere s:
                     placed.kind = Kind.Ball;
                     placed.radius = s.Radius;
-                    return true;
+                    placed.reach = placed.core = s.Radius;
+                    break;
                 case ColliderCapsule c:
                     placed.kind = Kind.Capsule;
                     placed.radius = c.Radius;
                     placed.half = c.Length * 0.5f;
                     placed.axis = Vector3.Transform(Vector3.UnitY, rot);
-                    return true;
+                    placed.reach = placed.half + c.Radius;
+                    placed.core = 0f; // its segment is its core (CoreToBox measures it)
+                    break;
                 case ColliderBox b:
                     placed.kind = Kind.Box;
                     placed.halfSize = b.Size.ToV() * 0.5f;
-                    return true;
+                    placed.reach = placed.halfSize.Length();
+                    placed.core = MathF.Min(placed.halfSize.X, MathF.Min(placed.halfSize.Y, placed.halfSize.Z));
+                    break;
                 default:
                     return false;
             }
+            placed.known = true;
+            return true;
         }
     }
 
@@ -123,18 +154,31 @@ internal static class ShapeOverlap
     /// </summary>
     internal static float Gap(in Placed a, in Placed b)
     {
-        if (a.kind == Kind.Box && b.kind == Kind.Box) return BoxGap(a, b);
+        // Far apart by the outer radii: a bound below the gap.
+        float d = Vector3.Distance(a.centre, b.centre);
+        float apart = d - a.reach - b.reach;
+        if (apart > SureApart) return apart;
+        if (a.kind == Kind.Box && b.kind == Kind.Box)
+        {
+            // Deep in each other by the inner balls: a bound above it.
+            float inside = d - a.core - b.core;
+            return inside < -SureInside ? inside : BoxGap(a, b);
+        }
         if (b.kind == Kind.Box) return CoreToBox(a, b);
         if (a.kind == Kind.Box) return CoreToBox(b, a);
         // Balls and capsules: the distance of their core segments, less both radii.
-        float d = SegmentDistance(a.centre - a.axis * a.half, a.centre + a.axis * a.half,
+        float cores = SegmentDistance(a.centre - a.axis * a.half, a.centre + a.axis * a.half,
             b.centre - b.axis * b.half, b.centre + b.axis * b.half);
-        return d - a.radius - b.radius;
+        return cores - a.radius - b.radius;
     }
 
     /// <summary>A ball or capsule against a box: its segment's distance from the box, less its radius.</summary>
     static float CoreToBox(in Placed core, in Placed box)
     {
+        // The segment through the box's inner ball: a bound above the gap.
+        float toCentre = SegmentDistance(core.centre - core.axis * core.half, core.centre + core.axis * core.half, box.centre, box.centre);
+        float through = toCentre - box.core - core.radius;
+        if (through < -SureInside) return through;
         var inv = Quaternion.Conjugate(box.turn);
         var p0 = Vector3.Transform(core.centre - core.axis * core.half - box.centre, inv);
         var p1 = Vector3.Transform(core.centre + core.axis * core.half - box.centre, inv);
