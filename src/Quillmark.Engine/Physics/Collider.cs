@@ -20,8 +20,6 @@ public abstract class Collider : Behaviour
     // World bookkeeping: a slot while registered, the Jitter shape while attached to a body.
     internal int m_slot = -1;
     internal int m_triggerSlot = -1;
-    /// <summary>Its place in the trigger pass's grid in the current step.</summary>
-    internal int m_gridIndex = -1;
     internal RigidBodyShape? m_shape;
     internal Rigidbody? m_owner;
     internal Jitter2.Dynamics.RigidBody? m_body;

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     ContactRecord[] m_contacts = new ContactRecord[2 * ExpectedPairs];
     int m_contactCount;
     readonly List<PairRecord> m_pairs = new(ExpectedPairs);
-    HashSet<long> m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
+    PairSet m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
     readonly List<long> m_scratchKeys = new();
     readonly List<SweptHit> m_swept = new(64);
     readonly List<ContactOrder> m_contactOrder = new(ExpectedPairs);
@@ -110,6 +110,7 @@ public sealed partial class PhysicsWorld
 
     void PreStep(float dt)
     {
+        CheckTreeFilter();
         SyncMovedStatics();
 
         m_swept.Clear();
@@ -421,13 +422,16 @@ public sealed partial class PhysicsWorld
         m_contacts[m_contactCount++] = r;
     }
 
-    void AddPair(Collider a, Collider b, bool trigger, int first = 0, int count = 0)
+    void AddPair(Collider a, Collider b, bool trigger, int first = 0, int count = 0) =>
+        AddPair(a, b, a.m_slot, b.m_slot, trigger, first, count);
+
+    void AddPair(Collider a, Collider b, int slotA, int slotB, bool trigger, int first = 0, int count = 0)
     {
-        long key = PairKey(a.m_slot, b.m_slot);
+        long key = PairKey(slotA, slotB);
         if (!m_curPairs.Add(key)) return; // already found this step
         m_pairs.Add(new PairRecord
         {
-            a = a, b = b, slotA = a.m_slot, slotB = b.m_slot, trigger = trigger,
+            a = a, b = b, slotA = slotA, slotB = slotB, trigger = trigger,
             entered = !m_prevPairs.Contains(key), first = first, count = count,
         });
     }
@@ -439,12 +443,11 @@ public sealed partial class PhysicsWorld
         ForgetIn(m_curPairs, slot);
     }
 
-    void ForgetIn(HashSet<long> set, int slot)
+    void ForgetIn(PairSet set, int slot)
     {
         if (set.Count == 0) return;
         m_scratchKeys.Clear();
-        foreach (var key in set)
-            if ((int)(key >> 32) == slot || (int)(key & 0xffffffff) == slot) m_scratchKeys.Add(key);
+        set.CollectWith(slot, m_scratchKeys);
         foreach (var key in m_scratchKeys) set.Remove(key);
         m_scratchKeys.Clear();
     }

@@ -1,12 +1,14 @@
-using Jitter2.LinearMath;
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 
 namespace Quillmark.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    // The trigger pass's own broad phase: a grid over the floor plane, rebuilt every step from the bounds Jitter2
-    // brought up to date at the end of its step. A crowd's reach boxes against the crowd were 300 queries of
-    // Jitter2's tree a step; in the grid each looks at the few colliders of its own cells.
+    // The trigger pass's own broad phase: a grid over the floor plane, rebuilt every step. What it needs of each
+    // collider is kept in one table by slot, written when the collider's shape is attached, so a step reads the
+    // bodies' poses and that table, and touches a collider object only for what it reports.
 
     /// <summary>Cell edge in metres: about a character's width, so a reach box or a body covers one to four cells.</summary>
     const float CellSize = 1.5f;
@@ -15,10 +17,34 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders over more cells than this (the floor, long walls) are checked against every volume instead.</summary>
     const int MaxCells = 16;
 
-    Collider[] m_gridColliders = new Collider[1024];
-    JBoundingBox[] m_gridBoxes = new JBoundingBox[1024];
-    ShapeOverlap.Placed[] m_gridPlaced = new ShapeOverlap.Placed[1024];
+    /// <summary>
+    /// Bounds are widened by as much as the general test may call touching, so every pair it could call touching
+    /// is tested, as Jitter2's tree (whose boxes are wider still) had it.
+    /// </summary>
+    const float BoundsPad = ShapeOverlap.SureApart;
+
+    /// <summary>A collider as the trigger pass sees it: set when its shape is attached, cleared when detached.</summary>
+    struct SlotInfo
+    {
+        public Collider? collider;
+        public Jitter2.Collision.Shapes.RigidBodyShape? shape;
+        public JHandle<RigidBodyData> body;
+        public ShapeOverlap.Local local;
+        public int layer;
+        public bool trigger, isStatic;
+    }
+
+    struct GridEntry
+    {
+        public int slot;
+        public Vector3 min, max;
+        public ShapeOverlap.Placed placed;
+    }
+
+    SlotInfo[] m_slotInfo = new SlotInfo[256];
+    GridEntry[] m_grid = new GridEntry[1024];
     int[] m_gridSeen = new int[1024];
+    int[] m_entryOfSlot = new int[256];
     int m_gridCount;
     int[] m_bucketStarts = new int[4097];
     int[] m_cellEntries = new int[4096];
@@ -26,7 +52,23 @@ public sealed partial class PhysicsWorld
     readonly List<int> m_large = new(32);
     readonly List<TriggerHit> m_triggerHits = new(32);
 
-    readonly record struct TriggerHit(ulong shapeId, Collider other);
+    readonly record struct TriggerHit(ulong shapeId, int slot);
+
+    void SetSlotInfo(Collider c)
+    {
+        int slot = c.m_slot;
+        if (slot >= m_slotInfo.Length) Array.Resize(ref m_slotInfo, Math.Max(slot + 1, m_slotInfo.Length * 2));
+        m_slotInfo[slot] = new SlotInfo
+        {
+            collider = c, shape = c.m_shape, body = c.m_body!.Handle, local = ShapeOverlap.Local.Of(c.m_shape!),
+            layer = c.gameObject.layer, trigger = c.isTrigger, isStatic = c.m_owner == null,
+        };
+    }
+
+    void ClearSlotInfo(Collider c)
+    {
+        if ((uint)c.m_slot < (uint)m_slotInfo.Length) m_slotInfo[c.m_slot] = default;
+    }
 
     /// <summary>
     /// Every volume against what it overlaps after the step, exactly as the closed forms and Jitter2's general test
@@ -37,20 +79,23 @@ public sealed partial class PhysicsWorld
     {
         if (m_triggers.Count == 0) return;
         BuildGrid();
+        var info = m_slotInfo;
         for (int i = 0; i < m_triggers.Count; i++)
         {
-            var trig = m_triggers[i];
-            if (trig.m_shape is not { } ts || trig.m_body is not { } tb) continue;
-            var box = ts.WorldBoundingBox;
-            int self = trig.m_gridIndex;
+            int tslot = m_triggers[i].m_slot;
+            if ((uint)tslot >= (uint)m_entryOfSlot.Length) continue;
+            int self = m_entryOfSlot[tslot];
             if (self < 0) continue;
             int stamp = i + 1;
             m_gridSeen[self] = stamp;
-            CellRange(box, out int x0, out int z0, out int x1, out int z1);
+            ref readonly var te = ref m_grid[self];
+            ref readonly var ti = ref info[tslot];
+            uint mask = m_matrix.RawMask(ti.layer);
+            CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells)
             {
                 // A volume over a wide area: everything is a candidate.
-                for (int e = 0; e < m_gridCount; e++) Candidate(trig, tb, box, self, e, stamp);
+                for (int e = 0; e < m_gridCount; e++) Candidate(te, ti, mask, e, stamp);
             }
             else
             {
@@ -59,9 +104,9 @@ public sealed partial class PhysicsWorld
                     {
                         int bucket = Bucket(x, z);
                         for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
-                            Candidate(trig, tb, box, self, m_cellEntries[k], stamp);
+                            Candidate(te, ti, mask, m_cellEntries[k], stamp);
                     }
-                for (int k = 0; k < m_large.Count; k++) Candidate(trig, tb, box, self, m_large[k], stamp);
+                for (int k = 0; k < m_large.Count; k++) Candidate(te, ti, mask, m_large[k], stamp);
             }
             if (m_triggerHits.Count == 0) continue;
             // A volume's few hits, put in order where they lie.
@@ -73,54 +118,60 @@ public sealed partial class PhysicsWorld
                 while (b >= 0 && hits[b].shapeId > h.shapeId) { hits[b + 1] = hits[b]; b--; }
                 hits[b + 1] = h;
             }
-            for (int a = 0; a < hits.Length; a++) AddPair(trig, hits[a].other, trigger: true);
+            var trig = ti.collider!;
+            for (int a = 0; a < hits.Length; a++) AddPair(trig, info[hits[a].slot].collider!, tslot, hits[a].slot, trigger: true);
             m_triggerHits.Clear();
         }
-        // No collider is kept alive past the step by the grid.
-        Array.Clear(m_gridColliders, 0, m_gridCount);
         for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
     }
 
-    void Candidate(Collider trig, Jitter2.Dynamics.RigidBody tb, in JBoundingBox box, int self, int e, int stamp)
+    void Candidate(in GridEntry te, in SlotInfo ti, uint mask, int e, int stamp)
     {
         if (m_gridSeen[e] == stamp) return;
         m_gridSeen[e] = stamp;
-        ref readonly var ob = ref m_gridBoxes[e];
-        if (ob.Min.X > box.Max.X || ob.Max.X < box.Min.X || ob.Min.Y > box.Max.Y || ob.Max.Y < box.Min.Y
-            || ob.Min.Z > box.Max.Z || ob.Max.Z < box.Min.Z) return;
-        var other = m_gridColliders[e];
-        var oBody = other.m_body!;
-        if (oBody == tb) return;
-        if (other.isTrigger && other.m_slot < trig.m_slot) return; // the lower slot handles the pair
-        if (trig.m_owner == null && other.m_owner == null) return; // two static colliders never report
-        if ((m_matrix.RawMask(trig.gameObject.layer) & (1u << other.gameObject.layer)) == 0) return;
-        var oShape = other.m_shape!;
-        if (!ShapeOverlap.Test(m_gridPlaced[self], trig.m_shape!, m_gridPlaced[e], oShape)) return;
-        m_triggerHits.Add(new TriggerHit(oShape.ShapeId, other));
+        ref readonly var oe = ref m_grid[e];
+        if (oe.min.X > te.max.X || oe.max.X < te.min.X || oe.min.Y > te.max.Y || oe.max.Y < te.min.Y
+            || oe.min.Z > te.max.Z || oe.max.Z < te.min.Z) return;
+        ref readonly var oi = ref m_slotInfo[oe.slot];
+        if (oi.body == ti.body) return;
+        if (oi.trigger && oe.slot < te.slot) return; // the lower slot handles the pair
+        if (ti.isStatic && oi.isStatic) return; // two static colliders never report
+        if ((mask & (1u << oi.layer)) == 0) return;
+        if (!ShapeOverlap.Test(te.placed, ti.shape!, oe.placed, oi.shape!)) return;
+        m_triggerHits.Add(new TriggerHit(oi.shape!.ShapeId, oe.slot));
     }
 
-    /// <summary>Every registered shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
+    /// <summary>Every attached shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
     void BuildGrid()
     {
         m_large.Clear();
+        int slots = m_slots.Count;
+        if (m_entryOfSlot.Length < slots) m_entryOfSlot = new int[Math.Max(slots, m_entryOfSlot.Length * 2)];
+        if (m_slotInfo.Length < slots) Array.Resize(ref m_slotInfo, Math.Max(slots, m_slotInfo.Length * 2));
+        var info = m_slotInfo;
         int n = 0;
-        for (int s = 0; s < m_slots.Count; s++)
+        for (int s = 0; s < slots; s++)
         {
-            var c = m_slots[s];
-            if (c == null) continue;
-            if (c.m_shape == null || c.m_body == null) { c.m_gridIndex = -1; continue; }
-            if (n == m_gridColliders.Length)
+            ref readonly var si = ref info[s];
+            if (si.shape == null) { m_entryOfSlot[s] = -1; continue; }
+            if (n == m_grid.Length)
             {
-                Array.Resize(ref m_gridColliders, n * 2);
-                Array.Resize(ref m_gridBoxes, n * 2);
-                Array.Resize(ref m_gridPlaced, n * 2);
+                Array.Resize(ref m_grid, n * 2);
                 Array.Resize(ref m_gridSeen, n * 2);
             }
-            m_gridColliders[n] = c;
-            m_gridBoxes[n] = c.m_shape.WorldBoundingBox;
-            var body = c.m_body;
-            ShapeOverlap.Placed.From(c.m_shape, body.Orientation, body.Position, out m_gridPlaced[n]);
-            c.m_gridIndex = n;
+            ref var ge = ref m_grid[n];
+            ge.slot = s;
+            ref var data = ref si.body.Data;
+            ShapeOverlap.Placed.From(si.local, data.Orientation, data.Position, out ge.placed);
+            if (ge.placed.known) ge.placed.Bounds(BoundsPad, out ge.min, out ge.max);
+            else
+            {
+                // No closed form: Jitter2's own bounds, widened as the others.
+                var wb = si.shape.WorldBoundingBox;
+                ge.min = wb.Min.ToV() - new Vector3(BoundsPad);
+                ge.max = wb.Max.ToV() + new Vector3(BoundsPad);
+            }
+            m_entryOfSlot[s] = n;
             n++;
         }
         m_gridCount = n;
@@ -138,7 +189,7 @@ public sealed partial class PhysicsWorld
         int refs = 0;
         for (int e = 0; e < n; e++)
         {
-            CellRange(m_gridBoxes[e], out int x0, out int z0, out int x1, out int z1);
+            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) { m_large.Add(e); continue; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) { starts[Bucket(x, z) + 1]++; refs++; }
@@ -148,7 +199,7 @@ public sealed partial class PhysicsWorld
         // Each ref goes to its bucket's cursor; the cursors end where the next bucket starts.
         for (int e = 0; e < n; e++)
         {
-            CellRange(m_gridBoxes[e], out int x0, out int z0, out int x1, out int z1);
+            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) m_cellEntries[starts[Bucket(x, z)]++] = e;
@@ -157,12 +208,12 @@ public sealed partial class PhysicsWorld
         starts[0] = 0;
     }
 
-    static void CellRange(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    static void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
     {
-        x0 = Cell(box.Min.X);
-        z0 = Cell(box.Min.Z);
-        x1 = Cell(box.Max.X);
-        z1 = Cell(box.Max.Z);
+        x0 = Cell(min.X);
+        z0 = Cell(min.Z);
+        x1 = Cell(max.X);
+        z1 = Cell(max.Z);
     }
 
     /// <summary>A coordinate's cell; far or broken coordinates clamp to the edge cells (they only cost candidates).</summary>

@@ -23,16 +23,16 @@ internal static class ShapeOverlap
 
     public static bool Test(RigidBodyShape a, RigidBodyShape b, in JQuaternion qa, in JQuaternion qb, in JVector pa, in JVector pb)
     {
-        Placed.From(a, qa, pa, out var A);
-        Placed.From(b, qb, pb, out var B);
+        Placed.From(Local.Of(a), qa, pa, out var A);
+        Placed.From(Local.Of(b), qb, pb, out var B);
         return Test(A, a, B, b);
     }
 
     /// <summary>The same with both shapes placed already (the trigger pass places each shape once a step).</summary>
     public static bool Test(in Placed A, RigidBodyShape a, in Placed B, RigidBodyShape b)
     {
-        if (a is ColliderSphere sa && SphereAgainst(sa.Radius, A.centre, b, B, out bool hit)) return hit;
-        if (b is ColliderSphere sb && SphereAgainst(sb.Radius, B.centre, a, A, out hit)) return hit;
+        if (A.bareBall && SphereAgainst(A.radius, A.centre, B, out bool hit)) return hit;
+        if (B.bareBall && SphereAgainst(B.radius, B.centre, A, out hit)) return hit;
         if (A.known && B.known)
         {
             float gap = Gap(A, B);
@@ -47,43 +47,88 @@ internal static class ShapeOverlap
     }
 
     /// <summary>False when the other shape has no closed form here (it is not bare on its body).</summary>
-    static bool SphereAgainst(float radius, Vector3 centre, RigidBodyShape other, in Placed o, out bool hit)
+    static bool SphereAgainst(float radius, Vector3 centre, in Placed o, out bool hit)
     {
+        hit = false;
+        if (!o.known || !o.bare) return false;
         var op = o.bodyPosition;
         var q = o.bodyTurn;
-        switch (other)
+        switch (o.kind)
         {
-            case ColliderSphere s:
+            case Kind.Ball:
             {
-                float r = radius + s.Radius;
+                float r = radius + o.radius;
                 hit = Vector3.DistanceSquared(centre, op) <= r * r;
                 return true;
             }
-            case ColliderCapsule c:
+            case Kind.Capsule:
             {
                 // Jitter2's capsule runs along its local y axis.
                 var axis = Vector3.Transform(Vector3.UnitY, q);
-                float half = c.Length * 0.5f;
+                float half = o.half;
                 float t = Math.Clamp(Vector3.Dot(centre - op, axis), -half, half);
-                float r = radius + c.Radius;
+                float r = radius + o.radius;
                 hit = Vector3.DistanceSquared(centre, op + axis * t) <= r * r;
                 return true;
             }
-            case ColliderBox box:
+            default:
             {
                 var local = Vector3.Transform(centre - op, Quaternion.Conjugate(q));
-                var half = box.Size.ToV() * 0.5f;
+                var half = o.halfSize;
                 var nearest = Vector3.Clamp(local, -half, half);
                 hit = Vector3.DistanceSquared(local, nearest) <= radius * radius;
                 return true;
             }
-            default:
-                hit = false;
-                return false;
         }
     }
 
     internal enum Kind : byte { Ball, Capsule, Box }
+
+    /// <summary>
+    /// A shape as it sits on its body, read once from the Jitter2 shape: its kind and size, and for a shape
+    /// offset on its body (a collider away from its body's centre) that place and turn.
+    /// </summary>
+    internal struct Local
+    {
+        public bool known, wrapped;
+        public Kind kind;
+        public Vector3 offset;
+        public Quaternion turn;
+        public float radius, half;
+        public Vector3 halfSize;
+
+        public static Local Of(RigidBodyShape shape)
+        {
+            var l = new Local { turn = Quaternion.Identity };
+            if (shape is ColliderTransformed t)
+            {
+                l.wrapped = true;
+                l.offset = t.offset;
+                l.turn = t.turn;
+                shape = t.OriginalShape;
+            }
+            switch (shape)
+            {
+                case ColliderSphere s:
+                    l.kind = Kind.Ball;
+                    l.radius = s.Radius;
+                    break;
+                case ColliderCapsule c:
+                    l.kind = Kind.Capsule;
+                    l.radius = c.Radius;
+                    l.half = c.Length * 0.5f;
+                    break;
+                case ColliderBox b:
+                    l.kind = Kind.Box;
+                    l.halfSize = b.Size.ToV() * 0.5f;
+                    break;
+                default:
+                    return l;
+            }
+            l.known = true;
+            return l;
+        }
+    }
 
     /// <summary>
     /// A ball, capsule or box in world space: a capsule is a segment (centre ± axis × half) swollen by its radius.
@@ -92,7 +137,7 @@ internal static class ShapeOverlap
     /// </summary>
     internal struct Placed
     {
-        public bool known;
+        public bool known, bare, bareBall;
         public Kind kind;
         public Vector3 centre;
         public Quaternion turn;
@@ -103,48 +148,73 @@ internal static class ShapeOverlap
         public Vector3 bodyPosition;
         public Quaternion bodyTurn;
 
-        /// <summary>False for a shape with no closed form (its pose is still kept).</summary>
-        public static bool From(RigidBodyShape shape, in JQuaternion q, in JVector p, out Placed placed)
+        /// <summary>False for a shape with no closed form (its body's pose is still kept).</summary>
+        public static bool From(RigidBodyShape shape, in JQuaternion q, in JVector p, out Placed placed) =>
+            From(Local.Of(shape), q, p, out placed);
+
+        public static bool From(in Local l, in JQuaternion q, in JVector p, out Placed placed)
         {
             var rot = q.ToQ();
             var pos = p.ToV();
             placed = default;
             placed.bodyPosition = pos;
             placed.bodyTurn = rot;
-            if (shape is ColliderTransformed t)
+            placed.bare = !l.wrapped;
+            if (l.wrapped)
             {
-                pos += Vector3.Transform(t.offset, rot);
-                rot *= t.turn;
-                shape = t.OriginalShape;
+                pos += Vector3.Transform(l.offset, rot);
+                rot *= l.turn;
             }
             placed.centre = pos;
             placed.turn = rot;
-            switch (shape)
+            if (!l.known) return false;
+            placed.known = true;
+            placed.kind = l.kind;
+            placed.radius = l.radius;
+            placed.half = l.half;
+            placed.halfSize = l.halfSize;
+            switch (l.kind)
             {
-                case ColliderSphere s:
-                    placed.kind = Kind.Ball;
-                    placed.radius = s.Radius;
-                    placed.reach = placed.core = s.Radius;
+                case Kind.Ball:
+                    placed.bareBall = !l.wrapped;
+                    placed.reach = placed.core = l.radius;
                     break;
-                case ColliderCapsule c:
-                    placed.kind = Kind.Capsule;
-                    placed.radius = c.Radius;
-                    placed.half = c.Length * 0.5f;
+                case Kind.Capsule:
                     placed.axis = Vector3.Transform(Vector3.UnitY, rot);
-                    placed.reach = placed.half + c.Radius;
+                    placed.reach = l.half + l.radius;
                     placed.core = 0f; // its segment is its core (CoreToBox measures it)
                     break;
-                case ColliderBox b:
-                    placed.kind = Kind.Box;
-                    placed.halfSize = b.Size.ToV() * 0.5f;
-                    placed.reach = placed.halfSize.Length();
-                    placed.core = MathF.Min(placed.halfSize.X, MathF.Min(placed.halfSize.Y, placed.halfSize.Z));
+                default:
+                    placed.reach = l.halfSize.Length();
+                    placed.core = MathF.Min(l.halfSize.X, MathF.Min(l.halfSize.Y, l.halfSize.Z));
+                    break;
+            }
+            return true;
+        }
+
+        /// <summary>A box around the shape, widened by <paramref name="pad"/>.</summary>
+        public readonly void Bounds(float pad, out Vector3 min, out Vector3 max)
+        {
+            Vector3 ex;
+            switch (kind)
+            {
+                case Kind.Ball:
+                    ex = new Vector3(radius);
+                    break;
+                case Kind.Capsule:
+                    ex = Vector3.Abs(axis) * half + new Vector3(radius);
                     break;
                 default:
-                    return false;
+                    var m = Matrix4x4.CreateFromQuaternion(turn);
+                    ex = new Vector3(
+                        MathF.Abs(m.M11) * halfSize.X + MathF.Abs(m.M21) * halfSize.Y + MathF.Abs(m.M31) * halfSize.Z,
+                        MathF.Abs(m.M12) * halfSize.X + MathF.Abs(m.M22) * halfSize.Y + MathF.Abs(m.M32) * halfSize.Z,
+                        MathF.Abs(m.M13) * halfSize.X + MathF.Abs(m.M23) * halfSize.Y + MathF.Abs(m.M33) * halfSize.Z);
+                    break;
             }
-            placed.known = true;
-            return true;
+            ex += new Vector3(pad);
+            min = centre - ex;
+            max = centre + ex;
         }
     }
 
