@@ -46,9 +46,9 @@ public sealed partial class PhysicsWorld
     int[] m_gridSeen = new int[1024];
     int[] m_entryOfSlot = new int[256];
     int m_gridCount;
-    int[] m_bucketStarts = new int[4097];
+    int[] m_bucketStarts = new int[2049];
     int[] m_cellEntries = new int[4096];
-    int m_bucketMask = 4095;
+    int m_bucketMask = 63;
     readonly List<int> m_large = new(32);
     readonly List<TriggerHit> m_triggerHits = new(32);
 
@@ -176,16 +176,13 @@ public sealed partial class PhysicsWorld
         }
         m_gridCount = n;
 
-        // Buckets: at least twice the shapes, a power of two.
-        int buckets = m_bucketMask + 1;
+        // Buckets: a power of two, at least twice the shapes (a small scene walks a small table).
+        int buckets = 64;
         while (buckets < 2 * n) buckets *= 2;
-        if (buckets != m_bucketMask + 1)
-        {
-            m_bucketMask = buckets - 1;
-            m_bucketStarts = new int[buckets + 1];
-        }
+        m_bucketMask = buckets - 1;
+        if (m_bucketStarts.Length < buckets + 1) m_bucketStarts = new int[Math.Max(buckets + 1, m_bucketStarts.Length * 2)];
         var starts = m_bucketStarts;
-        Array.Clear(starts);
+        Array.Clear(starts, 0, buckets + 1);
         int refs = 0;
         for (int e = 0; e < n; e++)
         {
