@@ -42,7 +42,8 @@ public sealed partial class PhysicsWorld
 
     // Sized for a full arena up front, so steps do not allocate while the crowd builds up.
     const int ExpectedPairs = 2048;
-    ContactRecord[] m_contacts = new ContactRecord[2 * ExpectedPairs];
+    // Up to four points a pair; an 800-strong crowd's 1,600 pairs hold more than two each.
+    ContactRecord[] m_contacts = new ContactRecord[4 * ExpectedPairs];
     int m_contactCount;
     readonly List<PairRecord> m_pairs = new(ExpectedPairs);
     PairSet m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
