@@ -64,16 +64,10 @@ public sealed class AppCommandLineTests
         Assert.Equal("lines:3", CommandLine.Parse(["--plan", "lines:3"], out _)?.Plan);
     }
 
-    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60)
+    /// <summary>Runs the game's executable; a run that opens the window names the display it opens on.</summary>
+    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60, Testing.TestDisplay? display = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(App(args, display))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -82,6 +76,26 @@ public sealed class AppCommandLineTests
             throw new TimeoutException($"the app did not stop within {timeoutSeconds} s: {args}");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Ends a running game as a quit does (SIGTERM): its save, recording and report are written on the way out.</summary>
+    internal static void Quit(Process app)
+    {
+        using var kill = Process.Start("kill", $"-TERM {app.Id}");
+        kill.WaitForExit();
+    }
+
+    /// <summary>How to start the game's executable with its output read by the test.</summary>
+    internal static ProcessStartInfo App(string args, Testing.TestDisplay? display = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        return display?.Apply(psi) ?? psi;
     }
 
     [Fact]
