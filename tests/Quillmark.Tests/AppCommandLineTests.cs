@@ -65,9 +65,9 @@ public sealed class AppCommandLineTests
     }
 
     /// <summary>Runs the game's executable; a run that opens the window names the display it opens on.</summary>
-    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60, Testing.TestDisplay? display = null)
+    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60, Testing.TestDisplay? display = null, bool background = false)
     {
-        using var p = Process.Start(App(args, display))!;
+        using var p = Process.Start(App(args, display, background))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -85,11 +85,16 @@ public sealed class AppCommandLineTests
         kill.WaitForExit();
     }
 
-    /// <summary>How to start the game's executable with its output read by the test.</summary>
-    internal static ProcessStartInfo App(string args, Testing.TestDisplay? display = null)
+    /// <summary>
+    /// How to start the game's executable with its output read by the test. A background run (a replay, whose
+    /// frame times come from its file) runs at a low priority, so that it takes only the CPU that the windows
+    /// driven in real time leave over.
+    /// </summary>
+    internal static ProcessStartInfo App(string args, Testing.TestDisplay? display = null, bool background = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        bool nice = background && OperatingSystem.IsLinux() && s_nice.Value;
+        var psi = new ProcessStartInfo(nice ? "nice" : "dotnet", $"{(nice ? "-n 10 dotnet " : "")}\"{dll}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -97,6 +102,9 @@ public sealed class AppCommandLineTests
         };
         return display?.Apply(psi) ?? psi;
     }
+
+    static readonly Lazy<bool> s_nice = new(() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "nice"))));
 
     [Fact]
     public void The_app_exits_2_on_a_bad_option_before_any_window_and_0_after_headless_frames()

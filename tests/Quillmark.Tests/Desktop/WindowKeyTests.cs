@@ -18,7 +18,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 }
 
 /// <summary>Keys tapped in the real window faster than a frame, as a player taps Esc while the game is busy.</summary>
-[Collection(nameof(WindowKeyTests))]
+[Collection(Desktop.Xdotool.COLLECTION)]
 public sealed class WindowKeyTests(Quillmark.Testing.TestDisplay display) : IClassFixture<Quillmark.Testing.TestDisplay>
 {
     string Xdotool(string args) => Desktop.Xdotool.Run(display, args, 30);
@@ -64,7 +64,8 @@ public sealed class WindowKeyTests(Quillmark.Testing.TestDisplay display) : ICla
             var replay = ReplayFile.Load(file, out var error);
             Assert.True(replay != null, error);
             var escapes = replay!.Events.Where(e => e.Key == nameof(Key.Escape)).ToList();
-            Assert.True(escapes.Count == 2, $"Esc seen {escapes.Count} times, not twice: {stdout.Result}");
+            string seen = string.Join(", ", replay.Events.Where(e => e.Action != ReplayAction.Move).Select(e => $"{e.Frame} {e.Action} {e.Key}{e.Focused}"));
+            Assert.True(escapes.Count == 2, $"Esc seen {escapes.Count} times, not twice (the recording: {seen}) {stdout.Result}");
             Assert.All(escapes, e => Assert.Null(e.Hold)); // one frame down each
             Assert.Single(replay.Events, e => e.Key == nameof(Key.F11));
             Assert.True(WindowPlacement.Load(WindowPlacement.PathIn(dir), out _)?.Fullscreen, "F11 did not switch to fullscreen");

@@ -9,19 +9,16 @@ using Xunit.Abstractions;
 namespace Quillmark.Tests.Desktop;
 
 /// <summary>The real pointer in the real window: a fast stroke and quick clicks, with frames fast and slow.</summary>
-[Collection(nameof(WindowStrokeTests))]
+[Collection(Xdotool.COLLECTION)]
 public sealed class WindowStrokeTests(ITestOutputHelper output)
 {
     const int Clicks = 20;
-    /// <summary>About two frames a click at five frames a second, less the time the clicks took to send.</summary>
-    const int DrainMilliseconds = 6000;
 
     static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Plays the first stage in a 360 × 640 window, draws a fast circle past its start and clicks without holding.</summary>
     (List<string> strokes, int downs, double fps) Run(int frames, int frameLoad)
     {
-        // Each run on a display of its own, so that the two runs go side by side.
         using var display = new Quillmark.Testing.TestDisplay();
         void Xdotool(IEnumerable<string> args) => Desktop.Xdotool.Run(display, args);
         var dir = Directory.CreateTempSubdirectory("qm-stroke").FullName;
@@ -54,10 +51,9 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
             var clicks = new List<string>();
             for (int i = 0; i < Clicks; i++) clicks.AddRange(["mousemove", "--window", w, I(60 + 12 * i), "560", "click", "1", "sleep", "0.12"]);
             Xdotool(clicks);
-            // The script is done. The game takes each click in two frames (down, then up), so on a busy machine its
-            // frames fall behind the clicks: time for the slowest frames to take them all, then the game ends as a
-            // quit. The frame budget only bounds a run whose script never finished.
-            Thread.Sleep(DrainMilliseconds);
+            // The script is done: a few frames for the last release, then the game ends as a quit. The frame
+            // budget only bounds a run whose script never finished.
+            Thread.Sleep(1000);
             AppCommandLineTests.Quit(app);
             Assert.True(app.WaitForExit(180_000), "the game did not stop when told to quit");
             Assert.True(app.ExitCode == 0, stderr.Result);
@@ -86,9 +82,8 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
     {
         // Budgets far beyond the script at either speed (at most 60 frames a second, at most 25 with 40 ms of load):
         // each run is ended when its script is done.
-        var fastRun = Task.Run(() => Run(frames: 3600, frameLoad: 0));
+        var fast = Run(frames: 3600, frameLoad: 0);
         var slow = Run(frames: 1500, frameLoad: 40);
-        var fast = fastRun.Result;
         Assert.True(slow.fps < 26, $"the loaded run went at {slow.fps:F1} frames a second");
         foreach (var run in new[] { fast, slow })
         {

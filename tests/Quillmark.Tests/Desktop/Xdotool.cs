@@ -7,6 +7,13 @@ namespace Quillmark.Tests.Desktop;
 /// <summary>xdotool, run on the display of the window it drives: the pointer and the keys there are that window's alone.</summary>
 internal static class Xdotool
 {
+    /// <summary>
+    /// The tests that drive a window in real time take turns, each on its own display: a software GL draws on the
+    /// CPU, and their input must land in frames of about their length (two quick clicks in one frame are one).
+    /// The replays run beside them at a low priority (<see cref="AppCommandLineTests.App"/>).
+    /// </summary>
+    public const string COLLECTION = "real time input";
+
     /// <summary>Runs one xdotool command line and returns what it printed; a failure fails the test with its message.</summary>
     public static string Run(TestDisplay display, IEnumerable<string> args, int timeoutSeconds = 60)
     {

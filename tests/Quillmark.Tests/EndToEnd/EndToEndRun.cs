@@ -80,7 +80,7 @@ public sealed class EndToEndRun : IDisposable
     {
         var reportPath = Path.Combine(Dir, $"report{Interlocked.Increment(ref m_runs)}.json");
         string args = $"{(window != null ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
-        var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds, window);
+        var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds, window, background: true);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var json = File.ReadAllText(reportPath);
         return new RunResult(JsonDocument.Parse(json).RootElement.Clone(), json, code, stderr);

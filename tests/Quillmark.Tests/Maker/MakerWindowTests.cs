@@ -7,7 +7,7 @@ using Xunit;
 namespace Quillmark.Tests;
 
 /// <summary>The maker in the real window, clicked with the real pointer: a gate put on the edge and the stage saved.</summary>
-[Collection(nameof(MakerWindowTests))]
+[Collection(Desktop.Xdotool.COLLECTION)]
 public sealed partial class MakerWindowTests(Testing.TestDisplay display) : IClassFixture<Testing.TestDisplay>
 {
     string Xdotool(string args) => Desktop.Xdotool.Run(display, args);
