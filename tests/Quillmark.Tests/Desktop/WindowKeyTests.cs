@@ -44,11 +44,12 @@ public sealed class WindowKeyTests(Quillmark.Testing.TestDisplay display) : ICla
                 Thread.Sleep(100);
             Thread.Sleep(500);
             Xdotool($"windowfocus --sync {window}");
-            // Press and release sent back to back: both land before the window's next poll.
+            // Press and release sent back to back: both land before the window's next poll. The taps are a second
+            // apart, so that even a busy machine's slowest frame holds one tap, not two.
             Xdotool("key --delay 0 Escape");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdotool("key --delay 0 Escape");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdotool("key --delay 0 F11");
             // Then the game ends as a quit once it has gone fullscreen (its log says so), not after a fullscreen
             // software GL has drawn out the budget.
