@@ -43,9 +43,10 @@ public sealed class TestDisplay : IDisposable
     /// <summary>Points a process at this display; X clients (the game's window, xdotool) need nothing more.</summary>
     public ProcessStartInfo Apply(ProcessStartInfo psi)
     {
+        if (!IsPrivate) return psi;
         psi.Environment["DISPLAY"] = Name;
         // Our server is X11: a Wayland session's name would lead the window elsewhere.
-        if (IsPrivate) psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         return psi;
     }
 
