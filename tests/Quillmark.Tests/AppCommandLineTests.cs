@@ -103,8 +103,7 @@ public sealed class AppCommandLineTests
         return display?.Apply(psi) ?? psi;
     }
 
-    static readonly Lazy<bool> s_nice = new(() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "nice"))));
+    static readonly Lazy<bool> s_nice = new(() => Testing.TestDisplay.OnPath("nice"));
 
     [Fact]
     public void The_app_exits_2_on_a_bad_option_before_any_window_and_0_after_headless_frames()

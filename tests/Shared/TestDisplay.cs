@@ -102,7 +102,8 @@ public sealed class TestDisplay : IDisposable
         p.Dispose();
     }
 
-    static bool OnPath(string tool) =>
+    /// <summary>Whether a program of that name is on the PATH.</summary>
+    internal static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
     public void Dispose()

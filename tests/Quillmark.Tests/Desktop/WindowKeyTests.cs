@@ -12,7 +12,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public XdotoolFactAttribute()
     {
         Skip = new WindowFactAttribute().Skip;
-        if (Skip == null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool"))))
+        if (Skip == null && !Quillmark.Testing.TestDisplay.OnPath("xdotool"))
             Skip = "xdotool is not installed";
     }
 }
