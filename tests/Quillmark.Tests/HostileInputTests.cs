@@ -82,7 +82,7 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         string replay = Write("tap.json", TAP);
         foreach (var (shot, why) in new[] { (Path.Combine(m_dir, "no", "such", "shot.png"), "folder does not exist"), ("/dev/null", "not a regular file"), (m_dir, "directory") })
         {
-            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}");
+            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}", display: display);
             Assert.True(r.code == 2, $"{shot}: exit {r.code}: {r.stderr}");
             Assert.Contains(why, Assert.Single(r.stderr.Trim().Split('\n')));
         }
