@@ -53,7 +53,9 @@ public sealed class TestDisplay : IDisposable
     void Open()
     {
         string inherited = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (OperatingSystem.IsLinux() && OnPath("Xvfb") && OnPath("sh") && Start() is { } name)
+        // Where no display is named the window tests are skipped: no server for them either.
+        bool named = inherited.Length > 0 || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (OperatingSystem.IsLinux() && named && OnPath("Xvfb") && OnPath("sh") && Start() is { } name)
         {
             m_name = name;
             return;
