@@ -97,6 +97,7 @@ public sealed partial class GameObject
         c.Attach(this, runtime.NextId());
         m_components.Add(c);
         m_componentsVersion++;
+        Transform.s_treeVersion++;
         try { c.OnAttached(); }
         catch (Exception e) { Log.Error($"OnAttached of {c.GetType().Name} on '{m_name}': {e.Message}"); }
         if (!m_inert && c is Behaviour b) runtime.RegisterBehaviour(b);
