@@ -121,8 +121,8 @@ public sealed class ReplayPlayerTests : GameTestBase
         Assert.True(topLeft.Y > bottomRight.Y, "the top of the area is higher on the screen");
     }
 
-    // The scene's colliders are kept between asks while the tree stands: switching one off or on, or moving it
-    // to another layer, still shows at once, and so does a new one.
+    // Switching a collider of the drawing area off or on, moving it to another layer or adding one shows in the
+    // very next ask.
     [Fact]
     public void The_drawing_area_follows_its_colliders_between_asks()
     {

@@ -26,20 +26,10 @@ public static class GameReadout
     public static Rect? DrawArea()
     {
         var cam = Camera.main;
-        var runtime = EngineRuntime.CurrentOrNull;
-        if (cam == null || runtime == null) return null;
+        if (cam == null || EngineRuntime.CurrentOrNull == null) return null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         bool any = false;
-        // A replay asks for every point of every stroke: the scenes' colliders are walked again only when the
-        // tree changed, and which of them are switched on and on the drawing layer is asked each time.
-        if (!ReferenceEquals(runtime, s_collidersOf) || s_collidersAt != GameObject.hierarchyVersion)
-        {
-            s_colliders.Clear();
-            GameObject.FindObjectsOfType(s_colliders, includeInactive: true);
-            s_collidersOf = runtime;
-            s_collidersAt = GameObject.hierarchyVersion;
-        }
-        foreach (var c in s_colliders)
+        foreach (var c in GameObject.FindObjectsOfType<Collider>())
         {
             if (c.IsDestroyed || !c.isActiveAndEnabled || c.gameObject.layer != CommonDefines.OBJ_LAYER_DRAW_AREA) continue;
             var b = c.bounds;
@@ -63,10 +53,6 @@ public static class GameReadout
         var bottomRight = ScreenToCanvas(new Vector2(maxX, minY));
         return new Rect(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
     }
-
-    static readonly List<Collider> s_colliders = new();
-    static EngineRuntime? s_collidersOf;
-    static int s_collidersAt;
 
     /// <summary>The king's screen position in canvas units, or null when there is no king or camera.</summary>
     public static Vector2? King()

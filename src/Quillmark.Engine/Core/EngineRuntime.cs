@@ -604,15 +604,10 @@ public sealed partial class EngineRuntime : IDisposable
     internal T[] FindAll<T>() where T : class
     {
         var list = new List<T>();
-        FindAll(list, includeInactive: false);
-        return list.ToArray();
-    }
-
-    internal void FindAll<T>(List<T> results, bool includeInactive) where T : class
-    {
         foreach (var s in AllScenes())
             foreach (var root in s.m_roots)
-                if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
+                if (!root.IsDestroyed) root.GetComponentsInChildren(list);
+        return list.ToArray();
     }
 
     // ---- application events ----

@@ -267,17 +267,6 @@ public sealed partial class GameObject
     /// <summary>Every live, active component of type T in the loaded scenes.</summary>
     public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.FindAll<T>();
 
-    /// <summary>
-    /// Every live component of type T in the loaded scenes into <paramref name="results"/>, switched-off ones
-    /// too when asked: a caller that keeps the list while <see cref="hierarchyVersion"/> stands checks
-    /// activity itself.
-    /// </summary>
-    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class =>
-        EngineRuntime.Current.FindAll(results, includeInactive);
-
-    /// <summary>Moves on whenever any object's children or components change; activity and layers are not in it.</summary>
-    public static int hierarchyVersion => Transform.s_treeVersion;
-
     public static T? FindObjectOfType<T>() where T : class
     {
         var all = FindObjectsOfType<T>();
