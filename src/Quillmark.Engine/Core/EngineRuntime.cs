@@ -601,6 +601,13 @@ public sealed partial class EngineRuntime : IDisposable
         return null;
     }
 
+    internal void FindAll<T>(int layer, List<T> results) where T : class
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.m_roots)
+                if (!root.IsDestroyed) root.GetComponentsInChildren(layer, results);
+    }
+
     internal T[] FindAll<T>() where T : class
     {
         var list = new List<T>();

@@ -267,6 +267,21 @@ public sealed partial class GameObject
     /// <summary>Every live, active component of type T in the loaded scenes.</summary>
     public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.FindAll<T>();
 
+    /// <summary>
+    /// Every live, active component of type T on objects of that layer in the loaded scenes, into
+    /// <paramref name="results"/>, in the order <see cref="FindObjectsOfType{T}()"/> lists them: the walk looks at
+    /// each object's layer before its components.
+    /// </summary>
+    public static void FindObjectsOfType<T>(int layer, List<T> results) where T : class =>
+        EngineRuntime.Current.FindAll(layer, results);
+
+    internal void GetComponentsInChildren<T>(int layer, List<T> results) where T : class
+    {
+        if (!m_activeInHierarchy && !m_inert) return;
+        if (m_layer == layer) GetComponents(results);
+        foreach (var child in transform.m_children) child.gameObject.GetComponentsInChildren(layer, results);
+    }
+
     public static T? FindObjectOfType<T>() where T : class
     {
         var all = FindObjectsOfType<T>();
