@@ -54,6 +54,14 @@ public sealed class Animator : Behaviour
     readonly Dictionary<int, bool> m_bools = new();
     readonly List<LayerRun> m_layers = new();
     readonly Dictionary<AnimationTrack, Transform?> m_targets = new();
+    // Each clip's parts in track order, so a frame's pose reads an array, not a lookup per track.
+    readonly Dictionary<AnimationClip, ClipTargets> m_clipTargets = new();
+
+    sealed class ClipTargets
+    {
+        public AnimationTrack[] tracks = [];
+        public Transform?[] targets = [];
+    }
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
 
     public float speed = 1f;
@@ -84,6 +92,7 @@ public sealed class Animator : Behaviour
     {
         m_layers.Clear();
         m_targets.Clear();
+        m_clipTargets.Clear();
         m_floats.Clear(); m_ints.Clear(); m_bools.Clear();
         if (m_controller == null) return;
         foreach (var p in m_controller.parameters)
@@ -341,9 +350,14 @@ public sealed class Animator : Behaviour
             float w = l.next == null || l.fadeDuration <= 0f ? 0f : Mathf.Clamp01(l.fade / l.fadeDuration);
             float ta = ClipTime(a, l.currentTime);
             float tb = b == null ? 0f : ClipTime(b, l.nextTime);
-            foreach (var track in a.tracks)
+            var parts = TargetsOf(a);
+            var tracks = a.tracks;
+            for (int k = 0; k < tracks.Count; k++)
             {
-                var target = Target(track);
+                var track = tracks[k];
+                var target = parts.targets[k];
+                if (target == null) continue;
+                if (target.IsDestroyed) parts.targets[k] = target = Target(track);
                 if (target == null) continue;
                 var v = track.Sample(ta);
                 if (b != null && w > 0f)
@@ -373,6 +387,20 @@ public sealed class Animator : Behaviour
     }
 
     static float ClipTime(AnimationClip c, float t) => c.isLooping ? t - MathF.Floor(t / c.length) * c.length : MathF.Min(t, c.length);
+
+    /// <summary>The clip's parts by track index, found again when its track list changed.</summary>
+    ClipTargets TargetsOf(AnimationClip clip)
+    {
+        if (!m_clipTargets.TryGetValue(clip, out var c)) m_clipTargets[clip] = c = new ClipTargets();
+        var tracks = clip.tracks;
+        bool same = c.tracks.Length == tracks.Count;
+        for (int i = 0; same && i < tracks.Count; i++) same = ReferenceEquals(c.tracks[i], tracks[i]);
+        if (same) return c;
+        c.tracks = tracks.ToArray();
+        c.targets = new Transform?[c.tracks.Length];
+        for (int i = 0; i < c.tracks.Length; i++) c.targets[i] = Target(c.tracks[i]);
+        return c;
+    }
 
     Transform? Target(AnimationTrack track)
     {

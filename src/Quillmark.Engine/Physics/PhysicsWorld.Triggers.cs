@@ -34,15 +34,22 @@ public sealed partial class PhysicsWorld
         public bool trigger, isStatic;
     }
 
-    struct GridEntry
+    /// <summary>
+    /// What a candidate is sorted out by (bounds, body, layer, flags), packed apart from the placed shapes, so the
+    /// many candidates that fail read 40 bytes each and not a shape and a slot's record.
+    /// </summary>
+    struct GridBox
     {
-        public int slot;
         public Vector3 min, max;
-        public ShapeOverlap.Placed placed;
+        public JHandle<RigidBodyData> body;
+        public int slot;
+        public ushort layer;
+        public bool trigger, isStatic;
     }
 
     SlotInfo[] m_slotInfo = new SlotInfo[256];
-    GridEntry[] m_grid = new GridEntry[1024];
+    GridBox[] m_gridBox = new GridBox[1024];
+    ShapeOverlap.Placed[] m_gridPlaced = new ShapeOverlap.Placed[1024];
     int[] m_gridSeen = new int[1024];
     int[] m_entryOfSlot = new int[256];
     int m_gridCount;
@@ -88,14 +95,15 @@ public sealed partial class PhysicsWorld
             if (self < 0) continue;
             int stamp = i + 1;
             m_gridSeen[self] = stamp;
-            ref readonly var te = ref m_grid[self];
+            ref readonly var te = ref m_gridBox[self];
             ref readonly var ti = ref info[tslot];
+            ref readonly var tp = ref m_gridPlaced[self];
             uint mask = m_matrix.RawMask(ti.layer);
             CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells)
             {
                 // A volume over a wide area: everything is a candidate.
-                for (int e = 0; e < m_gridCount; e++) Candidate(te, ti, mask, e, stamp);
+                for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, e, stamp);
             }
             else
             {
@@ -104,9 +112,9 @@ public sealed partial class PhysicsWorld
                     {
                         int bucket = Bucket(x, z);
                         for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
-                            Candidate(te, ti, mask, m_cellEntries[k], stamp);
+                            Candidate(te, tp, ti.shape!, mask, m_cellEntries[k], stamp);
                     }
-                for (int k = 0; k < m_large.Count; k++) Candidate(te, ti, mask, m_large[k], stamp);
+                for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, ti.shape!, mask, m_large[k], stamp);
             }
             if (m_triggerHits.Count == 0) continue;
             // A volume's few hits, put in order where they lie.
@@ -125,20 +133,20 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
     }
 
-    void Candidate(in GridEntry te, in SlotInfo ti, uint mask, int e, int stamp)
+    void Candidate(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, int e, int stamp)
     {
         if (m_gridSeen[e] == stamp) return;
         m_gridSeen[e] = stamp;
-        ref readonly var oe = ref m_grid[e];
+        ref readonly var oe = ref m_gridBox[e];
         if (oe.min.X > te.max.X || oe.max.X < te.min.X || oe.min.Y > te.max.Y || oe.max.Y < te.min.Y
             || oe.min.Z > te.max.Z || oe.max.Z < te.min.Z) return;
-        ref readonly var oi = ref m_slotInfo[oe.slot];
-        if (oi.body == ti.body) return;
-        if (oi.trigger && oe.slot < te.slot) return; // the lower slot handles the pair
-        if (ti.isStatic && oi.isStatic) return; // two static colliders never report
-        if ((mask & (1u << oi.layer)) == 0) return;
-        if (!ShapeOverlap.Test(te.placed, ti.shape!, oe.placed, oi.shape!)) return;
-        m_triggerHits.Add(new TriggerHit(oi.shape!.ShapeId, oe.slot));
+        if (oe.body == te.body) return;
+        if (oe.trigger && oe.slot < te.slot) return; // the lower slot handles the pair
+        if (te.isStatic && oe.isStatic) return; // two static colliders never report
+        if ((mask & (1u << oe.layer)) == 0) return;
+        var oshape = m_slotInfo[oe.slot].shape!;
+        if (!ShapeOverlap.Test(tp, tshape, m_gridPlaced[e], oshape)) return;
+        m_triggerHits.Add(new TriggerHit(oshape.ShapeId, oe.slot));
     }
 
     /// <summary>Every attached shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
@@ -154,16 +162,22 @@ public sealed partial class PhysicsWorld
         {
             ref readonly var si = ref info[s];
             if (si.shape == null) { m_entryOfSlot[s] = -1; continue; }
-            if (n == m_grid.Length)
+            if (n == m_gridBox.Length)
             {
-                Array.Resize(ref m_grid, n * 2);
+                Array.Resize(ref m_gridBox, n * 2);
+                Array.Resize(ref m_gridPlaced, n * 2);
                 Array.Resize(ref m_gridSeen, n * 2);
             }
-            ref var ge = ref m_grid[n];
+            ref var ge = ref m_gridBox[n];
+            ref var placed = ref m_gridPlaced[n];
             ge.slot = s;
+            ge.body = si.body;
+            ge.layer = (ushort)si.layer;
+            ge.trigger = si.trigger;
+            ge.isStatic = si.isStatic;
             ref var data = ref si.body.Data;
-            ShapeOverlap.Placed.From(si.local, data.Orientation, data.Position, out ge.placed);
-            if (ge.placed.known) ge.placed.Bounds(BoundsPad, out ge.min, out ge.max);
+            ShapeOverlap.Placed.From(si.local, data.Orientation, data.Position, out placed);
+            if (placed.known) placed.Bounds(BoundsPad, out ge.min, out ge.max);
             else
             {
                 // No closed form: Jitter2's own bounds, widened as the others.
@@ -186,7 +200,7 @@ public sealed partial class PhysicsWorld
         int refs = 0;
         for (int e = 0; e < n; e++)
         {
-            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
+            CellRange(m_gridBox[e].min, m_gridBox[e].max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) { m_large.Add(e); continue; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) { starts[Bucket(x, z) + 1]++; refs++; }
@@ -196,7 +210,7 @@ public sealed partial class PhysicsWorld
         // Each ref goes to its bucket's cursor; the cursors end where the next bucket starts.
         for (int e = 0; e < n; e++)
         {
-            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
+            CellRange(m_gridBox[e].min, m_gridBox[e].max, out int x0, out int z0, out int x1, out int z1);
             if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) m_cellEntries[starts[Bucket(x, z)]++] = e;

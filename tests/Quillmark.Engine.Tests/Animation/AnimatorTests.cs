@@ -119,4 +119,24 @@ public sealed class AnimatorTests : EngineTestBase
         Host.StepSeconds(1.1f); // entry, then 0.5 s and 1.0 s
         Assert.Equal(["start", "start", "start"], listener.heard);
     }
+    [Fact]
+    public void A_part_made_anew_and_a_track_added_to_a_playing_clip_are_both_animated()
+    {
+        var clip = new AnimationClip("Pose", 1f).AddTrack("Arm", AnimatedProperty.LocalPosition, [0f], [new Vector3(0, 1, 0)]);
+        var c = new AnimatorController("Poser");
+        c.AddLayer("Base Layer").AddState("Pose", clip);
+        var model = new GameObject("Model");
+        var arm = new GameObject("Arm", model.transform).transform;
+        model.AddComponent<Animator>().runtimeAnimatorController = c;
+        Step();
+        Assert.Equal(new Vector3(0, 1, 0), arm.localPosition);
+
+        GameObject.DestroyImmediate(arm.gameObject);
+        var newArm = new GameObject("Arm", model.transform).transform;
+        var leg = new GameObject("Leg", model.transform).transform;
+        clip.AddTrack("Leg", AnimatedProperty.LocalPosition, [0f], [new Vector3(0, 0, 3)]);
+        Step();
+        Assert.Equal(new Vector3(0, 1, 0), newArm.localPosition);
+        Assert.Equal(new Vector3(0, 0, 3), leg.localPosition);
+    }
 }
