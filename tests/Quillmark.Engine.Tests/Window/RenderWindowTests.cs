@@ -133,6 +133,64 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
         finally { Directory.Delete(dir, true); }
     }
 
+    // A box under a sun from behind it: its shadow falls on the ground beyond it with the map and flat, and
+    // nowhere with the shadows off (the lit shader is built twice, with and without the map's lookup).
+    [WindowTheory]
+    [InlineData(ShadowMode.Map, true)]
+    [InlineData(ShadowMode.Flat, true)]
+    [InlineData(ShadowMode.Off, false)]
+    public void The_shadow_falls_where_the_light_sends_it_in_each_mode(ShadowMode shadows, bool shadowed)
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-shadow").FullName;
+        var shot = Path.Combine(dir, "shadow.png");
+        QualitySettings.shadows = shadows;
+        try
+        {
+            var options = new HostOptions { Frames = 6, Size = (270, 480), DataDirectory = dir };
+            options.Screenshots.Add((5, shot));
+            var seen = new System.Numerics.Vector3[2];
+            int code = RaylibHost.Run("shadow check", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0, 9, -1);
+                cam.transform.LookAt(new System.Numerics.Vector3(0, 0, 0.5f));
+                // Down at 60 degrees toward +z: the box's shadow reaches about 0.6 m beyond its far face.
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(60f, 0f, 0f);
+                Shape("Ground", MeshBuilder.Plane(12f, 12f), new Color(0.7f, 0.7f, 0.7f), 0f);
+                Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
+                var probe = cam.gameObject.AddComponent<PointProbe>();
+                probe.cam = cam;
+                probe.seen = seen;
+                probe.points = [new(0f, 0f, 0.85f), new(2.5f, 0f, 0.85f)];
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            var im = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                int Light(System.Numerics.Vector3 p)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(im, (int)p.X, im.Height - 1 - (int)p.Y);
+                    return c.R + c.G + c.B;
+                }
+                int inShadow = Light(seen[0]), beside = Light(seen[1]);
+                if (shadowed) Assert.True(inShadow < beside - 60, $"no shadow beyond the box: {inShadow} against {beside} beside it");
+                else Assert.True(Math.Abs(inShadow - beside) < 15, $"a shadow with the shadows off: {inShadow} against {beside} beside it");
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(im); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    sealed class PointProbe : Behaviour
+    {
+        public Camera? cam;
+        public System.Numerics.Vector3[] points = [], seen = [];
+        protected override void Update()
+        {
+            for (int i = 0; i < points.Length; i++) seen[i] = cam!.WorldToScreenPoint(points[i]);
+        }
+    }
+
     // 360 × 640 window over a 720 × 1280 canvas: half a pixel per unit; pixel rows count from the top.
     [WindowFact]
     public void Masks_clip_to_their_fill_and_turned_pieces_draw_thinner()
