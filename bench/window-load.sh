@@ -22,7 +22,7 @@ done
 run() {
   label=$1; exe=$2; shift 2
   echo "== $label, load $(cut -d' ' -f1 /proc/loadavg)"
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" busy-window "$@" 2>&1 | grep -E "frame time|engine frame|draw calls|3D view scale"
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" busy-window "$@" 2>&1 | grep -E "frame time|engine frame|draw calls"
 }
 p=1
 while [ "$p" -le "$pairs" ]; do

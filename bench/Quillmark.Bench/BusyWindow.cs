@@ -7,8 +7,7 @@ namespace Quillmark.Bench;
 /// The busiest authored wave drawn in the real window: frame time, the renderer's share, presenting, and the
 /// draws that reach GL. Run once per shadow mode; the difference to "off" is the shadow pass.
 /// Options: --size 540x960, --shadows map|flat|off, --quality high|low, --frames 300 (measured once the scene is
-/// at its peak), --dynamic-resolution on|off (on, as in the game), --render-scale S, --screenshot FRAME:FILE, --fixed-dt S (the same
-/// moment in every run, to compare pictures).
+/// at its peak), --screenshot FRAME:FILE, --fixed-dt S (the same moment in every run, to compare pictures).
 /// </summary>
 internal static class BusyWindow
 {
@@ -18,7 +17,6 @@ internal static class BusyWindow
         public int wanted;
         public readonly List<float> frameMs = new(1024), renderMs = new(1024), updateMs = new(1024), presentMs = new(1024);
         public readonly List<int> drawCalls = new(1024);
-        public readonly List<float> scales = new(1024);
         long m_last;
 
         protected override void Update()
@@ -34,7 +32,6 @@ internal static class BusyWindow
             updateMs.Add(RenderStats.updateMilliseconds);
             presentMs.Add(RenderStats.presentMilliseconds);
             drawCalls.Add(RenderStats.drawCalls);
-            scales.Add(RenderStats.renderScale);
             if (frameMs.Count >= wanted) Application.Quit();
         }
     }
@@ -56,25 +53,6 @@ internal static class BusyWindow
             return 2;
         }
         QualitySettings.antiAliasing = quality == "high" ? 4 : 0;
-        string dynamic = Option(args, "--dynamic-resolution", "on");
-        if (dynamic is not ("on" or "off"))
-        {
-            Console.Error.WriteLine("busy-window: --dynamic-resolution on|off");
-            return 2;
-        }
-        QualitySettings.dynamicResolution = dynamic == "on";
-        // --render-scale S: the 3D view held at S of the window's resolution, to see and time one step.
-        float? held = null;
-        int heldAt = Array.IndexOf(args, "--render-scale");
-        if (heldAt >= 0)
-        {
-            if (heldAt + 1 >= args.Length || !float.TryParse(args[heldAt + 1], System.Globalization.CultureInfo.InvariantCulture, out float hs) || hs <= 0f || hs > 1f)
-            {
-                Console.Error.WriteLine("busy-window: --render-scale wants a scale above 0, at most 1");
-                return 2;
-            }
-            held = hs;
-        }
         int frames = PhysicsSplit.Arg(args, "--frames", 300);
         Recorder? rec = null;
         var options = new HostOptions { Frames = 100_000, Size = (w, h), DataDirectory = Directory.CreateTempSubdirectory("qm-busy").FullName };
@@ -93,7 +71,6 @@ internal static class BusyWindow
         if (fixedDt > 0f) RaylibHost.FrameSource = new FixedDelta(fixedDt);
         int code = RaylibHost.Run("busy window bench", options, rt =>
         {
-            if (RaylibHost.CurrentRenderer is RaylibRenderer renderer) renderer.Resolution.Hold(held);
             Application.targetFrameRate = 1000;
             var director = BusyScene.Boot(BusyScene.Kind.Busiest);
             rec = director.gameObject.AddComponent<Recorder>();
@@ -106,8 +83,6 @@ internal static class BusyWindow
         Console.WriteLine($"frame time: mean {rec.frameMs.Average():F2} ms ({1000f / rec.frameMs.Average():F1} fps), p95 {sorted[(int)(sorted.Count * 0.95)]:F2} ms");
         Console.WriteLine($"  engine frame {rec.updateMs.Average():F2} ms, renderer {rec.renderMs.Average():F2} ms, end of frame {rec.presentMs.Average():F2} ms");
         Console.WriteLine($"draw calls reaching GL: mean {rec.drawCalls.Average():F1}, min {rec.drawCalls.Min()}, max {rec.drawCalls.Max()}");
-        var byScale = rec.scales.GroupBy(s => s).OrderByDescending(g => g.Key).Select(g => $"{g.Key:0.##} {100f * g.Count() / rec.scales.Count:F0} %");
-        Console.WriteLine($"3D view scale (dynamic resolution {dynamic}): mean {rec.scales.Average():F2}; frames at each: {string.Join(", ", byScale)}");
         return 0;
     }
 

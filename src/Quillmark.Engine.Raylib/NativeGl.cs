@@ -9,7 +9,7 @@ namespace Quillmark.Engine.Raylib;
 /// </summary>
 internal static unsafe class NativeGl
 {
-    public const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, DepthBufferBit = 0x0100, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
+    public const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
 
     static readonly delegate* unmanaged<int, void> s_enable, s_disable, s_clear;
     static readonly delegate* unmanaged<int, int, uint, void> s_stencilFunc;
@@ -48,12 +48,6 @@ internal static unsafe class NativeGl
         s_enable(StencilTest);
         s_stencilFunc(Equal, 0, 0xFF);
         s_stencilOp(Keep, Keep, Incr);
-    }
-
-    /// <summary>Clears the depth of the bound framebuffer (its colour stays).</summary>
-    public static void ClearDepth()
-    {
-        if (Available) s_clear(DepthBufferBit);
     }
 
     public static void EndOncePerPixel()

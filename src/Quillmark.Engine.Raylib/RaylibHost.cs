@@ -63,9 +63,6 @@ public static class RaylibHost
         return r is null ? null : (r.Setup, r.DataDirectory);
     }
 
-    /// <summary>The open window's renderer (none while no window is open).</summary>
-    public static IRenderer? CurrentRenderer => s_session?.Renderer;
-
     /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
     public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
 
@@ -469,7 +466,6 @@ public static class RaylibHost
             if (options.FrameLoadMilliseconds > 0) Thread.Sleep(options.FrameLoadMilliseconds);
             int frame = runtime.clock.frameCount;
 
-            long tDraw = Stopwatch.GetTimestamp();
             RL.BeginDrawing();
             WindowView.Apply();
             session.Renderer!.Render(runtime);
@@ -480,18 +476,11 @@ public static class RaylibHost
                 playback.DrawOverlay(session.Fonts);
             }
             WindowView.DrawBars();
-            bool shot = false;
             foreach (var (f, file) in options.Screenshots)
-                if (f == frame) { SaveScreenshot(file); shot = true; }
+                if (f == frame) SaveScreenshot(file);
             long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-            // What this frame cost without the pacing: a jump, a pause or a screenshot says nothing about the steady frame.
-            if (ran == 1 && !shot && session.Renderer is RaylibRenderer drawn)
-            {
-                float draw = (float)Stopwatch.GetElapsedTime(tDraw).TotalMilliseconds;
-                drawn.Resolution.Observe(RenderStats.updateMilliseconds + draw, draw);
-            }
             input.Observe();
             if (frame <= 2) StartupTrace.Mark($"frame {frame} presented");
 

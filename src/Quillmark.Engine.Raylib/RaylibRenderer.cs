@@ -119,7 +119,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         long drawsBefore = GlDrawCounter.Draws;
         RenderStats.meshInstances = 0;
         RenderStats.batches = 0;
-        RenderStats.renderScale = 1f;
         m_cameras.Clear();
         for (int cIndex = 0; cIndex < Camera.allCameras.Count; cIndex++)
         {
@@ -138,10 +137,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
                 var pr = cam.pixelRect;
                 RL.DrawRectangleRec(new Rectangle(pr.x, Screen.height - pr.y - pr.height, pr.width, pr.height), GlSpace.Colour(cam.backgroundColor));
             }
-            float scale = i == 0 ? SceneScale(cam) : 1f;
-            if (i == 0) RenderStats.renderScale = scale;
-            Draw3D(cam, scale);
-            if (scale < 1f) ScaleUp(Math.Max(1, (int)(Screen.width * scale)), Math.Max(1, (int)(Screen.height * scale)));
+            Draw3D(cam);
             DrawCanvases(RenderMode.ScreenSpaceCamera, cam);
         }
         DrawCanvases(RenderMode.ScreenSpaceOverlay, null);
@@ -153,8 +149,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     // ---- 3D ----
 
-    /// <param name="scale">Below 1: drawn that much smaller into the view's bottom-left corner, to be scaled up.</param>
-    void Draw3D(Camera cam, float scale)
+    void Draw3D(Camera cam)
     {
         Flush2D();
         var light = MainLight();
@@ -178,8 +173,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         var t = cam.transform;
         var pr = cam.pixelRect;
-        if (scale < 1f) WindowView.Viewport(0, 0, Math.Max(1, (int)(Screen.width * scale)), Math.Max(1, (int)(Screen.height * scale)));
-        else WindowView.Viewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
+        WindowView.Viewport((int)pr.x, (int)pr.y, (int)pr.width, (int)pr.height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -600,7 +594,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.UnloadTexture(m_softDot);
         DisposeUi();
         DisposeShadowMap();
-        DisposeScene();
         RL.UnloadShader(m_litPlain.shader);
         if (m_litMapped != null) RL.UnloadShader(m_litMapped.shader);
         RL.UnloadShader(m_shadow);

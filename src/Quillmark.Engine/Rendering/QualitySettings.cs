@@ -31,12 +31,6 @@ public static class QualitySettings
     /// <summary>Set by the window when its GL renderer rasterises on the CPU: lighter meshes and shadow maps pay there.</summary>
     public static bool softwareGl;
 
-    /// <summary>
-    /// Whether the window may draw the 3D view at a lower resolution and scale it up (the interface stays sharp)
-    /// while frames run long on a software GL, and go back up when they are quick again.
-    /// </summary>
-    public static bool dynamicResolution = true;
-
     /// <summary>Whether the low quality was taken before the window opened, on a guess that its GL is software.</summary>
     public static bool softwareGlGuessed { get; private set; }
 
@@ -53,6 +47,5 @@ public static class QualitySettings
         shadows = DEFAULT_SHADOWS;
         antiAliasing = DEFAULT_ANTI_ALIASING;
         lowOnSoftwareGl = softwareGl = softwareGlGuessed = false;
-        dynamicResolution = true;
     }
 }

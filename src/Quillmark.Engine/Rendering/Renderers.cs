@@ -166,6 +166,4 @@ public static class RenderStats
     public static float updateMilliseconds;
     /// <summary>Ending the frame: the last flush, finishing the GL work and presenting it.</summary>
     public static float presentMilliseconds;
-    /// <summary>The 3D view's resolution against the window's (1: full; below under dynamic resolution).</summary>
-    public static float renderScale = 1f;
 }

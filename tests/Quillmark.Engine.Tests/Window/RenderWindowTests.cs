@@ -181,64 +181,6 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
         finally { Directory.Delete(dir, true); }
     }
 
-    // The 3D view drawn at half the resolution and scaled up shows the scene where the full one does: the box,
-    // the ground beside it and its shadow (not flipped, not in a corner).
-    [WindowFact]
-    public void A_scaled_down_view_shows_the_scene_where_the_full_one_does()
-    {
-        var dir = Directory.CreateTempSubdirectory("qm-scale").FullName;
-        try
-        {
-            var full = Shot(dir, "full.png", null, out var seen);
-            var half = Shot(dir, "half.png", 0.5f, out _);
-            var a = Raylib_cs.Raylib.LoadImage(full);
-            var b = Raylib_cs.Raylib.LoadImage(half);
-            try
-            {
-                foreach (var p in seen)
-                {
-                    int x = (int)p.X, y = a.Height - 1 - (int)p.Y;
-                    var ca = Raylib_cs.Raylib.GetImageColor(a, x, y);
-                    var cb = Raylib_cs.Raylib.GetImageColor(b, x, y);
-                    int d = Math.Abs(ca.R - cb.R) + Math.Abs(ca.G - cb.G) + Math.Abs(ca.B - cb.B);
-                    Assert.True(d < 45, $"at {x},{y}: {ca.R},{ca.G},{ca.B} in the full view, {cb.R},{cb.G},{cb.B} scaled up");
-                }
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(a);
-                Raylib_cs.Raylib.UnloadImage(b);
-            }
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    static string Shot(string dir, string name, float? scale, out System.Numerics.Vector3[] seen)
-    {
-        var shot = Path.Combine(dir, name);
-        var options = new HostOptions { Frames = 6, Size = (270, 480), DataDirectory = dir };
-        options.Screenshots.Add((5, shot));
-        var points = new System.Numerics.Vector3[4];
-        int code = RaylibHost.Run("scale check", options, rt =>
-        {
-            ((RaylibRenderer)RaylibHost.CurrentRenderer!).Resolution.Hold(scale);
-            var cam = new GameObject("Main Camera").AddComponent<Camera>();
-            cam.transform.position = new System.Numerics.Vector3(0, 9, -1);
-            cam.transform.LookAt(new System.Numerics.Vector3(0, 0, 0.5f));
-            new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(60f, 0f, 0f);
-            Shape("Ground", MeshBuilder.Plane(12f, 12f), new Color(0.3f, 0.6f, 0.3f), 0f);
-            Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
-            var probe = cam.gameObject.AddComponent<PointProbe>();
-            probe.cam = cam;
-            probe.seen = points;
-            // The box's top, its shadow, the ground beside, the ground near the view's top-left.
-            probe.points = [new(0f, 1f, 0f), new(0f, 0f, 0.85f), new(2.5f, 0f, 0.85f), new(-3f, 0f, 3.5f)];
-        });
-        Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
-        seen = points;
-        return shot;
-    }
-
     sealed class PointProbe : Behaviour
     {
         public Camera? cam;
