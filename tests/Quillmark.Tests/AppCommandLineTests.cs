@@ -64,16 +64,10 @@ public sealed class AppCommandLineTests
         Assert.Equal("lines:3", CommandLine.Parse(["--plan", "lines:3"], out _)?.Plan);
     }
 
-    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60)
+    /// <summary>Runs the game's executable; a run that opens the window names the display it opens on.</summary>
+    internal static (int code, string stdout, string stderr) RunApp(string args, int timeoutSeconds = 60, Testing.TestDisplay? display = null, bool background = false)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(App(args, display, background))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
@@ -83,6 +77,33 @@ public sealed class AppCommandLineTests
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>Ends a running game as a quit does (SIGTERM): its save, recording and report are written on the way out.</summary>
+    internal static void Quit(Process app)
+    {
+        using var kill = Process.Start("kill", $"-TERM {app.Id}");
+        kill.WaitForExit();
+    }
+
+    /// <summary>
+    /// How to start the game's executable with its output read by the test. A background run (a replay, whose
+    /// frame times come from its file) runs at a low priority, so that it takes only the CPU that the windows
+    /// driven in real time leave over.
+    /// </summary>
+    internal static ProcessStartInfo App(string args, Testing.TestDisplay? display = null, bool background = false)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
+        bool nice = background && OperatingSystem.IsLinux() && s_nice.Value;
+        var psi = new ProcessStartInfo(nice ? "nice" : "dotnet", $"{(nice ? "-n 10 dotnet " : "")}\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        return display?.Apply(psi) ?? psi;
+    }
+
+    static readonly Lazy<bool> s_nice = new(() => Testing.TestDisplay.OnPath("nice"));
 
     [Fact]
     public void The_app_exits_2_on_a_bad_option_before_any_window_and_0_after_headless_frames()

@@ -11,10 +11,10 @@ namespace Quillmark.Tests;
 /// <summary>
 /// What the executable does with outside input that means harm or is simply wrong: output options aimed at
 /// devices or at the game's own files, replays from devices and pipes, replays that would run for ever, text
-/// that would forge log lines, and a signal in mid-run. Some open the window, so all wait their turn at the display.
+/// that would forge log lines, and a signal in mid-run. Some open the window, on the class's own display.
 /// </summary>
-[Collection(DisplayCollection.NAME)]
-public sealed class HostileInputTests : IDisposable
+[Collection(nameof(HostileInputTests))]
+public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable, IClassFixture<Testing.TestDisplay>
 {
     readonly string m_dir = Directory.CreateTempSubdirectory("qm-hostile").FullName;
     string DataDir => Path.Combine(m_dir, "data");
@@ -82,7 +82,7 @@ public sealed class HostileInputTests : IDisposable
         string replay = Write("tap.json", TAP);
         foreach (var (shot, why) in new[] { (Path.Combine(m_dir, "no", "such", "shot.png"), "folder does not exist"), ("/dev/null", "not a regular file"), (m_dir, "directory") })
         {
-            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}");
+            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}", display: display);
             Assert.True(r.code == 2, $"{shot}: exit {r.code}: {r.stderr}");
             Assert.Contains(why, Assert.Single(r.stderr.Trim().Split('\n')));
         }
@@ -94,7 +94,7 @@ public sealed class HostileInputTests : IDisposable
     {
         var made = Path.Combine(m_dir, "shots", "early.png");
         var late = Path.Combine(m_dir, "late.png");
-        var r = AppCommandLineTests.RunApp($"--frames 12 --quality low --size 270x480 --data-dir {DataDir} --screenshot 5:{made} --screenshot 500:{late}", 120);
+        var r = AppCommandLineTests.RunApp($"--frames 12 --quality low --size 270x480 --data-dir {DataDir} --screenshot 5:{made} --screenshot 500:{late}", 120, display);
         Assert.True(r.code == 2, r.stderr);
         Assert.True(File.Exists(made), "the folder of a shot is made when its parent exists");
         Assert.False(File.Exists(late));
@@ -107,7 +107,7 @@ public sealed class HostileInputTests : IDisposable
         Directory.CreateDirectory(DataDir);
         var file = Path.Combine(DataDir, "window.json");
         File.WriteAllText(file, """{ "x": 0, "y": 0, "width": 16384, "height": 16384, "fullscreen": false }""");
-        var r = AppCommandLineTests.RunApp($"--frames 5 --quality low --data-dir {DataDir}", 120);
+        var r = AppCommandLineTests.RunApp($"--frames 5 --quality low --data-dir {DataDir}", 120, display);
         Assert.True(r.code == 0, r.stderr);
         var saved = Quillmark.Engine.Raylib.WindowPlacement.Load(file, out var problem);
         Assert.True(saved != null, problem);
@@ -187,14 +187,8 @@ public sealed class HostileInputTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         string report = Path.Combine(m_dir, "report.json");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {mode} --scene Game --data-dir {DataDir} --report {report}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var p = Process.Start(psi)!;
+        bool window = !mode.Contains("--headless", StringComparison.Ordinal);
+        using var p = Process.Start(AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null))!;
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         // Running once the save exists: the store writes it at start-up.
@@ -208,7 +202,7 @@ public sealed class HostileInputTests : IDisposable
         var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
         Assert.StartsWith("Ended ", log[^1]);
         Assert.Contains(log, l => l.Contains($"SIG{signal} received", StringComparison.Ordinal));
-        if (!mode.Contains("--headless", StringComparison.Ordinal))
+        if (window)
             Assert.Single(Directory.GetFiles(Path.Combine(DataDir, "replays"), "replay-*.json"));
     }
 }

@@ -2,7 +2,7 @@ using Xunit;
 
 // Classes without a collection share the default one and run one after another: they drive the engine and
 // the game in this process, whose state is process-wide. Classes that only start processes name a collection
-// of their own and run beside it; those that open windows share the display's.
+// of their own and run beside it; so do those that open windows, each on a display of its own (TestDisplay).
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
 namespace Quillmark.Tests;
@@ -18,14 +18,4 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed)
             Skip = "no display: run the tests under xvfb-run -a";
     }
-}
-
-/// <summary>
-/// Tests that open the real window: one at a time, since windows on one display take the focus, the pointer
-/// and the keyboard from each other; the display is held for the whole collection, against the engine's tests too.
-/// </summary>
-[CollectionDefinition(NAME)]
-public sealed class DisplayCollection : ICollectionFixture<Quillmark.Testing.DisplayLock>
-{
-    public const string NAME = "display";
 }

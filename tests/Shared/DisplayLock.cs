@@ -1,9 +1,11 @@
 namespace Quillmark.Testing;
 
 /// <summary>
-/// One test process at a time opens windows on a display: both test projects run at once under one
-/// <c>xvfb-run</c>, and a window that opens takes the focus and the pointer from the one a test is driving.
-/// Held through a lock file named after the display, so runs on other displays never wait.
+/// One holder at a time opens windows on a shared display (the engine's window tests, and the game's where no
+/// private server can be started): both test projects run at once under one <c>xvfb-run</c>, and a window that
+/// opens takes the focus and the pointer from the one a test is driving. Held through a lock file named after the
+/// display, so that it holds across processes and between holders in one process, and runs on other displays
+/// never wait.
 /// </summary>
 public sealed class DisplayLock : IDisposable
 {

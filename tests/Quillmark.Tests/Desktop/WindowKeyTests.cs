@@ -12,56 +12,52 @@ public sealed class XdotoolFactAttribute : FactAttribute
     public XdotoolFactAttribute()
     {
         Skip = new WindowFactAttribute().Skip;
-        if (Skip == null && !(Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xdotool"))))
+        if (Skip == null && !Quillmark.Testing.TestDisplay.OnPath("xdotool"))
             Skip = "xdotool is not installed";
     }
 }
 
 /// <summary>Keys tapped in the real window faster than a frame, as a player taps Esc while the game is busy.</summary>
-[Collection(DisplayCollection.NAME)]
-public sealed class WindowKeyTests
+[Collection(Desktop.Xdotool.COLLECTION)]
+public sealed class WindowKeyTests(Quillmark.Testing.TestDisplay display) : IClassFixture<Quillmark.Testing.TestDisplay>
 {
-    static string Xdotool(string args, int timeoutSeconds = 30)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException($"xdotool {args} did not finish within {timeoutSeconds} s");
-        }
-        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
-        return stdout.Result.Trim();
-    }
+    string Xdotool(string args) => Desktop.Xdotool.Run(display, args, 30);
 
     [XdotoolFact]
     public void A_quick_tap_of_Esc_or_F11_in_the_window_is_seen_even_between_two_polls()
     {
         var dir = Directory.CreateTempSubdirectory("qm-keys").FullName;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        // The arena in play: frames long enough under a software GL that a tap falls inside one of them.
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene Game --stage 0 --frames 250 --quality low --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var app = Process.Start(psi)!;
+        // The arena in play, each frame held 30 ms with no input read, so that a tap falls inside a frame; no --size,
+        // which would keep the window's placement (and its fullscreen) from being saved. The budget only bounds a
+        // run whose script never finished.
+        using var app = Process.Start(AppCommandLineTests.App($"--scene Game --stage 0 --frames 600 --frame-load 30 --quality low --data-dir \"{dir}\"", display))!;
         var stdout = app.StandardOutput.ReadToEndAsync();
         var stderr = app.StandardError.ReadToEndAsync();
         try
         {
-            var window = Xdotool($"search --sync --name ^{GameInfo.Title}$", 60).Split('\n')[0];
+            var window = Desktop.Xdotool.GameWindow(display);
+            // Keys count from when the stage is up (its ready screen writes the game-started line), however long a
+            // busy machine takes to get there.
+            var started = Path.Combine(dir, AnalyticsLog.FILE_NAME);
+            var ready = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < ready && !app.HasExited && !(File.Exists(started) && File.ReadAllText(started).Contains("Stage(Start)", StringComparison.Ordinal)))
+                Thread.Sleep(100);
             Thread.Sleep(500);
             Xdotool($"windowfocus --sync {window}");
-            // Press and release sent back to back: both land before the window's next poll.
+            // Press and release sent back to back: both land before the window's next poll. The taps are a second
+            // apart, so that even a busy machine's slowest frame holds one tap, not two.
             Xdotool("key --delay 0 Escape");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdotool("key --delay 0 Escape");
-            Thread.Sleep(500);
+            Thread.Sleep(1000);
             Xdotool("key --delay 0 F11");
-            Assert.True(app.WaitForExit(120_000), "the game did not stop after its frames");
+            // Then the game ends as a quit once it has gone fullscreen (its log says so), not after a fullscreen
+            // software GL has drawn out the budget.
+            var logs = Path.Combine(dir, "logs");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!app.HasExited && DateTime.UtcNow < until && !LogSays(logs, "Fullscreen.")) Thread.Sleep(100);
+            if (!app.HasExited) AppCommandLineTests.Quit(app);
+            Assert.True(app.WaitForExit(120_000), "the game did not stop when told to quit");
             Assert.True(app.ExitCode == 0, stderr.Result);
 
             // The recording writes down what the game's input saw, frame by frame.
@@ -69,7 +65,8 @@ public sealed class WindowKeyTests
             var replay = ReplayFile.Load(file, out var error);
             Assert.True(replay != null, error);
             var escapes = replay!.Events.Where(e => e.Key == nameof(Key.Escape)).ToList();
-            Assert.True(escapes.Count == 2, $"Esc seen {escapes.Count} times, not twice: {stdout.Result}");
+            string seen = string.Join(", ", replay.Events.Where(e => e.Action != ReplayAction.Move).Select(e => $"{e.Frame} {e.Action} {e.Key}{e.Focused}"));
+            Assert.True(escapes.Count == 2, $"Esc seen {escapes.Count} times, not twice (the recording: {seen}) {stdout.Result}");
             Assert.All(escapes, e => Assert.Null(e.Hold)); // one frame down each
             Assert.Single(replay.Events, e => e.Key == nameof(Key.F11));
             Assert.True(WindowPlacement.Load(WindowPlacement.PathIn(dir), out _)?.Fullscreen, "F11 did not switch to fullscreen");
@@ -79,5 +76,20 @@ public sealed class WindowKeyTests
             if (!app.HasExited) app.Kill(true);
             Directory.Delete(dir, true);
         }
+    }
+
+    static bool LogSays(string folder, string line)
+    {
+        if (!Directory.Exists(folder)) return false;
+        foreach (var file in Directory.GetFiles(folder, "*.log"))
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { }
+        }
+        return false;
     }
 }

@@ -9,54 +9,27 @@ using Xunit.Abstractions;
 namespace Quillmark.Tests.Desktop;
 
 /// <summary>The real pointer in the real window: a fast stroke and quick clicks, with frames fast and slow.</summary>
-[Collection(DisplayCollection.NAME)]
+[Collection(Xdotool.COLLECTION)]
 public sealed class WindowStrokeTests(ITestOutputHelper output)
 {
     const int Clicks = 20;
-
-    static void Xdotool(IEnumerable<string> args, int timeoutSeconds = 60)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("xdotool did not finish");
-        }
-        Assert.True(p.ExitCode == 0, "xdotool: " + stderr.Result);
-    }
-
-    static string Window()
-    {
-        var psi = new ProcessStartInfo("xdotool", $"search --sync --name ^{GameInfo.Title}$") { RedirectStandardOutput = true };
-        using var p = Process.Start(psi)!;
-        Assert.True(p.WaitForExit(60_000), "the window never came");
-        return p.StandardOutput.ReadToEnd().Trim().Split('\n')[0];
-    }
 
     static string I(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Plays the first stage in a 360 × 640 window, draws a fast circle past its start and clicks without holding.</summary>
     (List<string> strokes, int downs, double fps) Run(int frames, int frameLoad)
     {
+        using var display = new Quillmark.Testing.TestDisplay();
+        void Xdotool(IEnumerable<string> args) => Desktop.Xdotool.Run(display, args);
         var dir = Directory.CreateTempSubdirectory("qm-stroke").FullName;
         var report = Path.Combine(dir, "report.json");
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
         string load = frameLoad > 0 ? $" --frame-load {frameLoad}" : "";
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene Game --stage 0 --size 360x640 --quality low --frames {frames}{load} --data-dir \"{dir}\" --report \"{report}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var app = Process.Start(psi)!;
+        using var app = Process.Start(AppCommandLineTests.App($"--scene Game --stage 0 --size 360x640 --quality low --frames {frames}{load} --data-dir \"{dir}\" --report \"{report}\"", display))!;
         var stdout = app.StandardOutput.ReadToEndAsync();
         var stderr = app.StandardError.ReadToEndAsync();
         try
         {
-            var w = Window();
+            var w = Desktop.Xdotool.GameWindow(display);
             // The stage loads (its ready screen writes the game-started line), then a click starts it. Waiting for
             // the line, not a fixed time, keeps the script in step on a loaded machine.
             var started = Path.Combine(dir, AnalyticsLog.FILE_NAME);
@@ -78,7 +51,11 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
             var clicks = new List<string>();
             for (int i = 0; i < Clicks; i++) clicks.AddRange(["mousemove", "--window", w, I(60 + 12 * i), "560", "click", "1", "sleep", "0.12"]);
             Xdotool(clicks);
-            Assert.True(app.WaitForExit(180_000), "the game did not stop after its frames");
+            // The script is done: a few frames for the last release, then the game ends as a quit. The frame
+            // budget only bounds a run whose script never finished.
+            Thread.Sleep(1000);
+            AppCommandLineTests.Quit(app);
+            Assert.True(app.WaitForExit(180_000), "the game did not stop when told to quit");
             Assert.True(app.ExitCode == 0, stderr.Result);
 
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -88,8 +65,9 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
             double fps = root.GetProperty("frames").GetInt32() / root.GetProperty("seconds").GetDouble();
             var replay = ReplayFile.Load(Assert.Single(Directory.GetFiles(Path.Combine(dir, InputRecorder.FOLDER), "replay-*.json")), out var error);
             Assert.True(replay != null, error);
-            int downs = replay!.Events.Count(e => e.Action == ReplayAction.Down);
-            output.WriteLine($"{fps:F1} frames a second: strokes {string.Join(", ", strokes)}; presses seen {downs}");
+            var downFrames = replay!.Events.Where(e => e.Action == ReplayAction.Down).Select(e => e.Frame).ToList();
+            int downs = downFrames.Count;
+            output.WriteLine($"{fps:F1} frames a second over {root.GetProperty("frames").GetInt32()} frames: strokes {string.Join(", ", strokes)}; presses seen {downs}, at frames {string.Join(' ', downFrames)}");
             return (strokes, downs, fps);
         }
         finally
@@ -102,9 +80,10 @@ public sealed class WindowStrokeTests(ITestOutputHelper output)
     [XdotoolFact]
     public void A_fast_circle_builds_gas_and_every_quick_click_is_seen_at_full_speed_and_under_load()
     {
-        // Long enough for the script at either speed: at most 60 frames a second, and at most 25 with 40 ms of load.
-        var fast = Run(frames: 900, frameLoad: 0);
-        var slow = Run(frames: 380, frameLoad: 40);
+        // Budgets far beyond the script at either speed (at most 60 frames a second, at most 25 with 40 ms of load):
+        // each run is ended when its script is done.
+        var fast = Run(frames: 3600, frameLoad: 0);
+        var slow = Run(frames: 1500, frameLoad: 40);
         Assert.True(slow.fps < 26, $"the loaded run went at {slow.fps:F1} frames a second");
         foreach (var run in new[] { fast, slow })
         {

@@ -108,8 +108,8 @@ public sealed class WindowTests
 }
 
 /// <summary>A fullscreen run in the real window.</summary>
-[Collection(DisplayCollection.NAME)]
-public sealed class FullscreenWindowTests
+[Collection(nameof(FullscreenWindowTests))]
+public sealed class FullscreenWindowTests(Quillmark.Testing.TestDisplay display) : IClassFixture<Quillmark.Testing.TestDisplay>
 {
     [WindowFact]
     public void Fullscreen_from_the_command_line_is_remembered_with_the_windowed_size()
@@ -117,14 +117,14 @@ public sealed class FullscreenWindowTests
         var dir = Directory.CreateTempSubdirectory("qm-full").FullName;
         try
         {
-            var run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --fullscreen", 120);
+            var run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --fullscreen", 120, display);
             Assert.True(run.code == 0, run.stderr);
             var placed = WindowPlacement.Load(WindowPlacement.PathIn(dir), out var problem);
             Assert.True(placed != null, problem ?? "no window settings written");
             Assert.True(placed!.Fullscreen);
             Assert.True(placed.Height >= WindowPlacement.MIN_HEIGHT);
 
-            run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --windowed", 120);
+            run = AppCommandLineTests.RunApp($"--scene Logo --frames 20 --quality low --data-dir {dir} --windowed", 120, display);
             Assert.True(run.code == 0, run.stderr);
             Assert.False(WindowPlacement.Load(WindowPlacement.PathIn(dir), out _)!.Fullscreen);
         }

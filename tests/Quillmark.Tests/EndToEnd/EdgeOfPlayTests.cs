@@ -124,24 +124,26 @@ public sealed class EdgeOfPlayTests : IDisposable
 }
 
 /// <summary>The pause cases of <see cref="EdgeOfPlayTests"/> in the window, beside the same replays on the headless host.</summary>
-[Collection(DisplayCollection.NAME)]
-public sealed class EdgeOfPlayWindowTests : IDisposable
+[Collection(nameof(EdgeOfPlayWindowTests))]
+public sealed class EdgeOfPlayWindowTests
 {
-    readonly EndToEndRun m_run = new();
-
-    public void Dispose() => m_run.Dispose();
-
     [GameFact(window: true)]
     public void The_pause_cases_play_the_same_in_the_window()
     {
-        foreach (var (name, frames) in new[] { ("pause-while-manual-closes", 1400), ("fall-manual", 1300) })
+        // Each case in a window on a display of its own, both at once; each run ends at the event its case is about.
+        var cases = new[] { ("pause-while-manual-closes", 1400, GameEvents.KING_DOWN), ("fall-manual", 1300, GameEvents.GAME_OVER) };
+        Task.WaitAll(cases.Select(c => Task.Run(() =>
         {
+            var (name, frames, until) = c;
+            using var run = new EndToEndRun();
+            using var display = new Testing.TestDisplay();
             var replay = EdgeOfPlayTests.Fixture(name);
-            var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: "--size 540x960"));
-            // No pixels are judged here: the cheap drawing is enough.
-            var window = m_run.Play(replay, frames, stage: 0, extra: "--size 540x960 --quality low", window: true);
+            var headless = Task.Run(() => run.Play(replay, frames, stage: 0, extra: $"--size {EndToEndRun.SMALL_WINDOW} --stop-at {until}"));
+            // No pixels are judged here: the cheap drawing in the smallest window is enough.
+            var window = run.Play(replay, frames, stage: 0, extra: $"--size {EndToEndRun.SMALL_WINDOW} --quality low --stop-at {until}", window: display);
             Assert.Equal(headless.Result.Json, window.Json);
             Assert.Single(window.Of(GameEvents.KING_DOWN));
-        }
+            Assert.Single(window.Of(until));
+        })).ToArray());
     }
 }

@@ -64,7 +64,8 @@ public sealed class EndToEndRun : IDisposable
         return null;
     });
 
-    public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", bool window = false, int timeoutSeconds = 240)
+    /// <summary>Plays a replay headless, or in the window on <paramref name="window"/>'s display.</summary>
+    public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", Testing.TestDisplay? window = null, int timeoutSeconds = 240)
     {
         var replayPath = Path.Combine(Dir, $"replay{Interlocked.Increment(ref m_runs)}.json");
         replay.Save(replayPath);
@@ -73,17 +74,23 @@ public sealed class EndToEndRun : IDisposable
 
     /// <summary>A headless run of a balance plan (<c>--plan</c>) that stops at the stage's outcome.</summary>
     public RunResult PlayPlan(string plan, int frames, int stage) =>
-        Run($"--plan {plan}", frames, stage, $"--stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", window: false, timeoutSeconds: 240);
+        Run($"--plan {plan}", frames, stage, $"--stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", window: null, timeoutSeconds: 240);
 
-    RunResult Run(string input, int frames, int? stage, string extra, bool window, int timeoutSeconds)
+    RunResult Run(string input, int frames, int? stage, string extra, Testing.TestDisplay? window, int timeoutSeconds)
     {
         var reportPath = Path.Combine(Dir, $"report{Interlocked.Increment(ref m_runs)}.json");
-        string args = $"{(window ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
-        var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds);
+        string args = $"{(window != null ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
+        var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds, window, background: true);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var json = File.ReadAllText(reportPath);
         return new RunResult(JsonDocument.Parse(json).RootElement.Clone(), json, code, stderr);
     }
+
+    /// <summary>
+    /// The smallest window the game opens: a software GL draws it with well under half the work of 540 × 960, and replays
+    /// (in arena or canvas units) play the same at any size.
+    /// </summary>
+    public const string SMALL_WINDOW = "270x480";
 
     public static ReplayFile Arena(params ReplayEvent[] events) => new() { Space = ReplaySpace.Arena, Events = events };
 

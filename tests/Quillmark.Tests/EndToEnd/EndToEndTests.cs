@@ -257,8 +257,8 @@ public sealed class BalanceTests : EndToEndTestBase
 }
 
 /// <summary>Replays in the real window play as on the headless host.</summary>
-[Collection(DisplayCollection.NAME)]
-public sealed class WindowRunTests : EndToEndTestBase
+[Collection(nameof(WindowRunTests))]
+public sealed class WindowRunTests(Testing.TestDisplay display) : EndToEndTestBase, IClassFixture<Testing.TestDisplay>
 {
     [GameFact(window: true)]
     public void Stage_0_plays_in_the_real_window_through_a_replay()
@@ -267,8 +267,8 @@ public sealed class WindowRunTests : EndToEndTestBase
         const int frames = START_TAP + 640;
         var shot = Path.Combine(m_run.Dir, "window.png");
         // The headless run of the same replay goes beside the window's (a process of its own, no display).
-        var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: "--size 540x960"));
-        var window = m_run.Play(replay, frames, stage: 0, extra: $"--size 540x960 --screenshot {frames - 10}:{shot}", window: true);
+        var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: $"--size {SMALL_WINDOW}"));
+        var window = m_run.Play(replay, frames, stage: 0, extra: $"--size {SMALL_WINDOW} --screenshot {frames - 10}:{shot}", window: display);
 
         Assert.Equal(0, window.Stage);
         Assert.Contains(window.Phase, new[] { "Game", "NextWave" });
@@ -280,10 +280,10 @@ public sealed class WindowRunTests : EndToEndTestBase
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
-            Assert.Equal((540, 960), (image.Width, image.Height));
+            Assert.Equal((270, 480), (image.Width, image.Height));
             var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 8)
-                for (int x = 0; x < image.Width; x += 8)
+            for (int y = 0; y < image.Height; y += 4)
+                for (int x = 0; x < image.Width; x += 4)
                 {
                     var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
                     colours.Add((c.R << 16) | (c.G << 8) | c.B);
@@ -292,14 +292,19 @@ public sealed class WindowRunTests : EndToEndTestBase
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
+}
 
+/// <summary>A paused replay in the real window plays as on the headless host: beside the other window runs, on its own display.</summary>
+[Collection(nameof(PausedWindowRunTests))]
+public sealed class PausedWindowRunTests(Testing.TestDisplay display) : EndToEndTestBase, IClassFixture<Testing.TestDisplay>
+{
     [GameFact(window: true)]
     public void A_paused_run_replays_the_same_in_the_window()
     {
         var replay = PausedRun(ArenaLayout, pause: true);
-        var headless = Task.Run(() => m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960"));
-        // No pixels are judged here: the cheap drawing is enough.
-        var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: "--size 540x960 --quality low", window: true);
+        var headless = Task.Run(() => m_run.Play(replay, START_TAP + 360, stage: 0, extra: $"--size {SMALL_WINDOW}"));
+        // No pixels are judged here: the cheap drawing in the smallest window is enough.
+        var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: $"--size {SMALL_WINDOW} --quality low", window: display);
         Assert.Single(headless.Result.Of(GameEvents.STROKE));
         Assert.Equal(headless.Result.Json, window.Json);
     }

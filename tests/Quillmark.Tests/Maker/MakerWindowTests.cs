@@ -7,18 +7,10 @@ using Xunit;
 namespace Quillmark.Tests;
 
 /// <summary>The maker in the real window, clicked with the real pointer: a gate put on the edge and the stage saved.</summary>
-[Collection(DisplayCollection.NAME)]
-public sealed partial class MakerWindowTests
+[Collection(Desktop.Xdotool.COLLECTION)]
+public sealed partial class MakerWindowTests(Testing.TestDisplay display) : IClassFixture<Testing.TestDisplay>
 {
-    static string Xdotool(string args)
-    {
-        var psi = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"xdotool {args}"); }
-        Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
-        return stdout.Result.Trim();
-    }
+    string Xdotool(string args) => Desktop.Xdotool.Run(display, args);
 
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+).*\n\s*Geometry: (\d+)x(\d+)")]
     private static partial Regex Geometry();
@@ -27,19 +19,13 @@ public sealed partial class MakerWindowTests
     public void A_stage_made_with_the_real_pointer_in_the_window_saves_and_passes_the_check()
     {
         var dir = Directory.CreateTempSubdirectory("qm-maker-window").FullName;
-        var dll = Path.Combine(AppContext.BaseDirectory, "Quillmark.App.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene StageMaker --frames 400 --size 540x960 --windowed --quality low --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        using var app = Process.Start(psi)!;
+        // The smallest window: the budget only bounds a run whose script never finished.
+        using var app = Process.Start(AppCommandLineTests.App($"--scene StageMaker --frames 1200 --size 270x480 --windowed --quality low --data-dir \"{dir}\"", display))!;
         var stderr = app.StandardError.ReadToEndAsync();
         _ = app.StandardOutput.ReadToEndAsync();
         try
         {
-            var window = Xdotool($"search --sync --name ^{GameInfo.Title}$").Split('\n')[0];
+            var window = Desktop.Xdotool.GameWindow(display);
             Thread.Sleep(1500);
             var g = Geometry().Match(Xdotool($"getwindowgeometry {window}"));
             Assert.True(g.Success, "no window geometry");
@@ -59,7 +45,12 @@ public sealed partial class MakerWindowTests
             Click(88, 970);    // the gate tool
             Click(505, 420);   // by the right edge of the ground
             Click(535, 1230);  // save
-            Assert.True(app.WaitForExit(180_000), "the game did not stop after its frames");
+            // Once the file is written, the game ends as a quit.
+            var folder = Path.Combine(dir, MadeStages.FOLDER);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!app.HasExited && DateTime.UtcNow < until && !(Directory.Exists(folder) && Directory.GetFiles(folder, "*.json").Length > 0)) Thread.Sleep(100);
+            if (!app.HasExited) AppCommandLineTests.Quit(app);
+            Assert.True(app.WaitForExit(180_000), "the game did not stop when told to quit");
             Assert.True(app.ExitCode == 0, stderr.Result);
 
             var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, MadeStages.FOLDER), "*.json"));
