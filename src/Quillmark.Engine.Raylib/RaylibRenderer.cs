@@ -266,6 +266,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             lightDir.X / ly * shadowHeight, shadowHeight + 0.004f, lightDir.Z / ly * shadowHeight, 1);
 
         var eye = cam.transform.position;
+        var toCamera = cam.worldToCameraMatrix;
+        var view = ViewVolume.Of(cam);
         var all = MeshRenderer.all;
         for (int i = 0; i < all.Count; i++)
         {
@@ -283,22 +285,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             // Shaders are chosen by name: "Unlit/..." ignores the light; every other name is lit.
             bool unlit = mat.shader.StartsWith("Unlit", StringComparison.Ordinal);
             var key = new BatchKey(mesh, mat.color, mat.mainTexture, mat.emission, unlit);
-            if (!m_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission, unlit = unlit };
-                m_batches[key] = batch;
-            }
-            if (batch.count == 0)
-            {
-                batch.transparent = mat.color.a < 0.999f;
-                batch.reach = float.MaxValue;
-                batch.order = m_active.Count;
-                m_active.Add(batch);
-            }
             var world = r.transform.localToWorldMatrix;
-            batch.Add(GlSpace.ToRaylib(world));
-            float reach = Vector3.Distance(world.Translation, eye) + Radius(mesh) * MaxScale(world);
-            if (reach < batch.reach) batch.reach = reach;
+            float radius = Radius(mesh) * MaxScale(world);
+            // Outside the view: no vertices to transform and clip, and a batch with no copy left is no draw. Its
+            // shadow may still fall in view.
+            if (InView(toCamera, world.Translation, radius, view))
+            {
+                if (!m_batches.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission, unlit = unlit };
+                    m_batches[key] = batch;
+                }
+                if (batch.count == 0)
+                {
+                    batch.transparent = mat.color.a < 0.999f;
+                    batch.reach = float.MaxValue;
+                    batch.order = m_active.Count;
+                    m_active.Add(batch);
+                }
+                batch.Add(GlSpace.ToRaylib(world));
+                float reach = Vector3.Distance(world.Translation, eye) + radius;
+                if (reach < batch.reach) batch.reach = reach;
+            }
 
             if (shadows == ShadowMode.Off || !r.castShadows || mat.color.a < 0.5f) continue;
             // Flat things (the floor, decals) cast nothing.
@@ -325,6 +333,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         a.transparent != b.transparent ? a.transparent.CompareTo(b.transparent)
         : a.transparent || a.reach == b.reach ? a.order.CompareTo(b.order)
         : a.reach.CompareTo(b.reach);
+
+    /// <summary>The camera's view as planes through its eye: the slopes of its sides, and its near and far planes.</summary>
+    readonly record struct ViewVolume(float tanX, float tanY, float secX, float secY, float near, float far)
+    {
+        public static ViewVolume Of(Camera cam)
+        {
+            float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
+            return new ViewVolume(tanX, tanY, MathF.Sqrt(1f + tanX * tanX), MathF.Sqrt(1f + tanY * tanY), cam.nearClipPlane, cam.farClipPlane);
+        }
+    }
+
+    /// <summary>Whether a ball about a world point can show in the view (camera space: +z ahead).</summary>
+    static bool InView(in Matrix4x4 toCamera, Vector3 centre, float radius, in ViewVolume v)
+    {
+        var p = Vector3.Transform(centre, toCamera);
+        if (p.Z < v.near - radius || p.Z > v.far + radius) return false;
+        // Distance outside a side plane: (|x| - z·tan) / sec.
+        return MathF.Abs(p.X) - p.Z * v.tanX <= radius * v.secX && MathF.Abs(p.Y) - p.Z * v.tanY <= radius * v.secY;
+    }
 
     /// <summary>The largest scale along a world matrix's axes.</summary>
     static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
