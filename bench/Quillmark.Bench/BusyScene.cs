@@ -136,6 +136,8 @@ internal static class BusyScene
                 // Sixty soldiers keep far more shots in the air than the pool's usual limit.
                 Template.Find(TemplateNames.BULLET)!.poolLimit = 1600;
                 GameManager.Instance!.tempTransform?.EnsureChildCapacity(2048);
+                // A crowd bigger than the gates were made for keeps more portals open at once than the pool holds.
+                if (crowd > 300 && Template.Find(TemplateNames.PORTAL) is { } portal) TemplatePool.Prewarm(portal, 96);
                 for (int i = 0; i < 60; i++)
                 {
                     var s = Gimmick(TemplateNames.SOLDIER, new Vector3(-12f + (i % 30) * 0.82f, 0f, -1f - (i / 30) * 0.9f));

@@ -81,7 +81,7 @@ internal static class GameFrame
         host.Step(warmup);
         var pw = PhysicsWorld.Get();
         var jw = pw.JitterWorld;
-        long before0 = pw.ticksBefore, after0 = pw.ticksAfter, callbacks0 = pw.ticksCallbacks;
+        long before0 = pw.ticksBefore, after0 = pw.ticksAfter, callbacks0 = pw.ticksCallbacks, poses0 = pw.ticksPoses, triggers0 = pw.ticksTriggers;
         long t1 = 0, a1 = 0, jitterTicks = 0, jitterBytes = 0;
         Jitter2.World.WorldStep pre = _ => { a1 = GC.GetAllocatedBytesForCurrentThread(); t1 = Stopwatch.GetTimestamp(); };
         var phases = new double[jw.DebugTimings.Length];
@@ -136,6 +136,13 @@ internal static class GameFrame
         if (s_phases)
             Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F3}")));
         double toMs = 1000.0 / Stopwatch.Frequency / frames;
+        if (s_phases)
+        {
+            double poses = (pw.ticksPoses - poses0) * toMs, triggers = (pw.ticksTriggers - triggers0) * toMs;
+            var (slots, pairs) = jw.DynamicTree.HashSetInfo;
+            Console.WriteLine($"  the layer's parts (ms/frame): before the step {(pw.ticksBefore - before0) * toMs:F3}, poses {poses:F3}, trigger pass {triggers:F3}, " +
+                              $"contacts and pairs {(pw.ticksAfter - after0) * toMs - poses - triggers:F3}; Jitter2's potential pairs {pairs} in {slots} slots");
+        }
         double layer = (pw.ticksBefore - before0 + pw.ticksAfter - after0) * toMs, callbacks = (pw.ticksCallbacks - callbacks0) * toMs;
         Array.Sort(ms);
         return new Result(ms.Average(), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], jitterTicks * 1000.0 / Stopwatch.Frequency / frames,

@@ -83,9 +83,13 @@ internal static class ReleaseBench
                 foreach (var b in builds)
                 {
                     double total = 0;
+                    // Every round from an empty save: a stage's first clear shows a new best, a later one does
+                    // not, and the end states would differ between rounds for that alone.
+                    string round = Path.Combine(dir, $"{b.Name}-{i}");
+                    Directory.CreateDirectory(round);
                     for (int stage = 0; stage < 6; stage++)
                     {
-                        var (report, seconds, kb) = Campaign.Play(b.Exe, dir, stage, replays[stage], CAMPAIGN_FRAMES);
+                        var (report, seconds, kb) = Campaign.Play(b.Exe, round, stage, replays[stage], CAMPAIGN_FRAMES);
                         total += seconds;
                         peak[b.Name] = Math.Max(peak[b.Name], kb);
                         hashes[b.Name].Add(stage + ":" + report.GetProperty("stateHash").GetString());

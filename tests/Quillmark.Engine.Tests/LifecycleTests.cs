@@ -60,6 +60,43 @@ public sealed class LifecycleTests : EngineTestBase
         Assert.Equal(["Awake@1", "OnEnable@1", "Start@2", "Update@2", "LateUpdate@2", "OnDisable@2"], r.log);
     }
 
+    // A behaviour that never got its Start (pooled copies switched off at once) waits quietly however long, and
+    // starts on the frame after whatever lets it run: its own object, a parent, or its own switch.
+    [Theory]
+    [InlineData("self")]
+    [InlineData("parent")]
+    [InlineData("enabled")]
+    public void A_behaviour_switched_off_before_its_start_starts_the_frame_after_it_is_switched_on(string how)
+    {
+        var parent = new GameObject("parent");
+        var go = new GameObject("a");
+        go.transform.SetParent(parent.transform);
+        var r = go.AddComponent<Recorder>();
+        var other = new GameObject("other").AddComponent<Recorder>();
+        switch (how)
+        {
+            case "self": go.SetActive(false); break;
+            case "parent": parent.SetActive(false); break;
+            default: r.enabled = false; break;
+        }
+        for (int i = 0; i < 30; i++) Step();
+        Assert.Equal(["Awake@0", "OnEnable@0"], r.log.Take(2).ToList());
+        Assert.DoesNotContain(r.log, e => e.StartsWith("Start", StringComparison.Ordinal));
+        Assert.Contains("Start@1", other.log);
+
+        int frame = Time.frameCount;
+        switch (how)
+        {
+            case "self": go.SetActive(true); break;
+            case "parent": parent.SetActive(true); break;
+            default: r.enabled = true; break;
+        }
+        r.log.Clear();
+        Step();
+        Assert.Contains($"Start@{frame + 1}", r.log);
+        Assert.Contains($"Update@{frame + 1}", r.log);
+    }
+
     [Fact]
     public void Behaviours_update_in_creation_order_and_one_made_during_update_starts_next_frame()
     {

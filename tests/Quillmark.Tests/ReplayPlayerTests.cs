@@ -121,6 +121,42 @@ public sealed class ReplayPlayerTests : GameTestBase
         Assert.True(topLeft.Y > bottomRight.Y, "the top of the area is higher on the screen");
     }
 
+    // Switching a collider of the drawing area off or on, moving it to another layer or adding one shows in the
+    // very next ask.
+    [Fact]
+    public void The_drawing_area_follows_its_colliders_between_asks()
+    {
+        var camObj = new GameObject("Main Camera");
+        camObj.transform.position = new Vector3(0, 10, 0);
+        camObj.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        camObj.AddComponent<Camera>().fieldOfView = 60f;
+        var small = new GameObject("Small") { layer = CommonDefines.OBJ_LAYER_DRAW_AREA };
+        small.AddComponent<BoxCollider>().size = new Vector3(2, 0.1f, 2);
+        var wide = new GameObject("Wide");
+        var wideBox = wide.AddComponent<BoxCollider>();
+        wideBox.size = new Vector3(6, 0.1f, 2);
+        Step();
+
+        float Width() => GameReadout.DrawArea() is { } r ? r.width : 0f;
+        float smallWidth = Width();
+        Assert.InRange(smallWidth, 20f, 700f);
+        wide.layer = CommonDefines.OBJ_LAYER_DRAW_AREA;
+        float wideWidth = Width();
+        Assert.True(wideWidth > smallWidth * 2f, $"{wideWidth} against {smallWidth}");
+        wideBox.enabled = false;
+        Assert.Equal(smallWidth, Width());
+        wideBox.enabled = true;
+        wide.SetActive(false);
+        Assert.Equal(smallWidth, Width());
+        small.SetActive(false);
+        Assert.Null(GameReadout.DrawArea());
+        var late = new GameObject("Late") { layer = CommonDefines.OBJ_LAYER_DRAW_AREA };
+        late.AddComponent<BoxCollider>().size = new Vector3(2, 0.1f, 2);
+        Assert.Equal(smallWidth, Width());
+        wide.SetActive(true);
+        Assert.Equal(wideWidth, Width());
+    }
+
     [Fact]
     public void A_recorded_run_plays_back_the_same_pointer_and_keys()
     {

@@ -29,7 +29,11 @@ public static class GameReadout
         if (cam == null || EngineRuntime.CurrentOrNull == null) return null;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         bool any = false;
-        foreach (var c in GameObject.FindObjectsOfType<Collider>())
+        // A replay asks for every point of every stroke: the walk passes over the objects of other layers without
+        // looking at their components.
+        s_drawColliders.Clear();
+        GameObject.FindObjectsOfType(CommonDefines.OBJ_LAYER_DRAW_AREA, s_drawColliders);
+        foreach (var c in s_drawColliders)
         {
             if (c.IsDestroyed || !c.isActiveAndEnabled || c.gameObject.layer != CommonDefines.OBJ_LAYER_DRAW_AREA) continue;
             var b = c.bounds;
@@ -53,6 +57,8 @@ public static class GameReadout
         var bottomRight = ScreenToCanvas(new Vector2(maxX, minY));
         return new Rect(topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, bottomRight.Y - topLeft.Y);
     }
+
+    static readonly List<Collider> s_drawColliders = new();
 
     /// <summary>The king's screen position in canvas units, or null when there is no king or camera.</summary>
     public static Vector2? King()

@@ -182,17 +182,31 @@ public sealed partial class EngineRuntime : IDisposable
         catch (Exception e) { Log.Error($"{s.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
+    // The queue holds every behaviour waiting for its Start, pooled copies switched off among them: it is walked
+    // only when one may have become due since the last walk (something queued, switched on or enabled, or one
+    // queued that frame waiting for the next), not every step.
+    int m_startEpoch, m_startWalkedEpoch = -1, m_startWalkedFrame = -1;
+    bool m_startWaitsForFrame;
+
+    /// <summary>A queued behaviour may have become able to start.</summary>
+    void StartMayBeDue() => m_startEpoch++;
+
     void RunStarts()
     {
         if (m_startQueue.Count == 0) return;
         int frame = clock.frameCount;
+        if (m_startWalkedEpoch == m_startEpoch && !(m_startWaitsForFrame && frame > m_startWalkedFrame)) return;
+        m_startWalkedEpoch = m_startEpoch;
+        m_startWalkedFrame = frame;
+        m_startWaitsForFrame = false;
         for (int i = 0; i < m_startQueue.Count; i++)
         {
             var b = m_startQueue[i];
             if (b == null) continue;
             if (b.m_destroyed) { m_startQueue[i] = null!; continue; }
             // Due only when queued on an earlier frame, and only while it can run.
-            if (m_startQueueFrames[i] >= frame || !b.isActiveAndEnabled) continue;
+            if (m_startQueueFrames[i] >= frame) { m_startWaitsForFrame = true; continue; }
+            if (!b.isActiveAndEnabled) continue;
             m_startQueue[i] = null!;
             b.m_startQueued = false;
             b.m_started = true;
@@ -276,6 +290,7 @@ public sealed partial class EngineRuntime : IDisposable
             b.m_startQueued = true;
             m_startQueue.Add(b);
             m_startQueueFrames.Add(clock.frameCount);
+            StartMayBeDue();
         }
     }
 
@@ -290,6 +305,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal void OnActiveChanged(GameObject go, bool active)
     {
+        if (active) StartMayBeDue();
         var comps = go.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -306,6 +322,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
+        StartMayBeDue();
         if (b.m_destroyed || !b.m_awoken || !b.gameObject.activeInHierarchy || IsDeferred(b)) return;
         if (b.enabled) Activate(b);
         else Deactivate(b);
@@ -417,6 +434,7 @@ public sealed partial class EngineRuntime : IDisposable
         c.m_destroyed = true;
         go.m_components.Remove(c);
         go.m_componentsVersion++;
+        Transform.s_treeVersion++;
     }
 
     internal void DestroyNow(GameObject go)
@@ -426,6 +444,7 @@ public sealed partial class EngineRuntime : IDisposable
         DisableTree(go);
         DestroyTree(go);
         var t = go.transform;
+        Transform.s_treeVersion++;
         if (t.parent != null) t.parent.m_children.RemoveRef(t);
         else go.m_scene?.m_roots.RemoveRef(go);
         m_compact = true;
@@ -580,6 +599,13 @@ public sealed partial class EngineRuntime : IDisposable
             if (f != null) return f;
         }
         return null;
+    }
+
+    internal void FindAll<T>(int layer, List<T> results) where T : class
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.m_roots)
+                if (!root.IsDestroyed) root.GetComponentsInChildren(layer, results);
     }
 
     internal T[] FindAll<T>() where T : class

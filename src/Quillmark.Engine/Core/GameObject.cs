@@ -97,6 +97,7 @@ public sealed partial class GameObject
         c.Attach(this, runtime.NextId());
         m_components.Add(c);
         m_componentsVersion++;
+        Transform.s_treeVersion++;
         try { c.OnAttached(); }
         catch (Exception e) { Log.Error($"OnAttached of {c.GetType().Name} on '{m_name}': {e.Message}"); }
         if (!m_inert && c is Behaviour b) runtime.RegisterBehaviour(b);
@@ -265,6 +266,21 @@ public sealed partial class GameObject
 
     /// <summary>Every live, active component of type T in the loaded scenes.</summary>
     public static T[] FindObjectsOfType<T>() where T : class => EngineRuntime.Current.FindAll<T>();
+
+    /// <summary>
+    /// Every live, active component of type T on objects of that layer in the loaded scenes, into
+    /// <paramref name="results"/>, in the order <see cref="FindObjectsOfType{T}()"/> lists them: the walk looks at
+    /// each object's layer before its components.
+    /// </summary>
+    public static void FindObjectsOfType<T>(int layer, List<T> results) where T : class =>
+        EngineRuntime.Current.FindAll(layer, results);
+
+    internal void GetComponentsInChildren<T>(int layer, List<T> results) where T : class
+    {
+        if (!m_activeInHierarchy && !m_inert) return;
+        if (m_layer == layer) GetComponents(results);
+        foreach (var child in transform.m_children) child.gameObject.GetComponentsInChildren(layer, results);
+    }
 
     public static T? FindObjectOfType<T>() where T : class
     {

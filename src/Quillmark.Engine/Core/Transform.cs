@@ -13,6 +13,12 @@ public class Transform : Component
     Vector3 m_localScale = Vector3.One;
     Transform? m_parent;
     internal readonly List<Transform> m_children = new();
+
+    /// <summary>
+    /// Moves on whenever any object's children or components change (a parent set, a sibling moved, a component
+    /// added or removed, an object cut loose): a walk of a subtree cached at one value still holds at the same.
+    /// </summary>
+    internal static int s_treeVersion;
     Matrix4x4 m_world = Matrix4x4.Identity;
     // A write stamps only the transform written (from one clock that only goes forward); a reader finds out
     // whether its matrix is stale by the stamps up its chain. So moving a character's root costs one stamp, not a
@@ -63,6 +69,7 @@ public class Transform : Component
         if (m_parent != null)
         {
             var list = m_parent.m_children;
+            s_treeVersion++;
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
             return;
@@ -275,6 +282,7 @@ public class Transform : Component
         var worldRot = rotation;
         var worldScale = lossyScale;
 
+        s_treeVersion++;
         if (m_parent != null) m_parent.m_children.RemoveRef(this);
         else gameObject.scene?.m_roots.RemoveRef(gameObject);
 

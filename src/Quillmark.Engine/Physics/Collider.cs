@@ -183,10 +183,14 @@ internal sealed class ColliderCapsule(Collider c, float radius, float length) : 
     public Collider Collider { get; } = c;
 }
 
-internal sealed class ColliderTransformed(Collider c, RigidBodyShape inner, JVector translation, JMatrix turn)
-    : TransformedShape(inner, translation, turn), IColliderShape
+internal sealed class ColliderTransformed(Collider c, RigidBodyShape inner, Vector3 translation, Quaternion turn)
+    : TransformedShape(inner, translation.ToJ(), turn.ToJMatrix()), IColliderShape
 {
     public Collider Collider { get; } = c;
+
+    /// <summary>The inner shape's place and turn on the body, kept for the trigger pass's closed forms.</summary>
+    public readonly Vector3 offset = translation;
+    public readonly Quaternion turn = turn;
 }
 
 /// <summary>A box of <see cref="size"/> (full extents, local units) around <see cref="Collider.center"/>.</summary>

@@ -177,6 +177,9 @@ public sealed class LayerCollisionMatrix
 {
     readonly uint[] m_masks = new uint[32];
 
+    /// <summary>Counts the changes, so a world that sorted its potential pairs by the table sees an edit made in place.</summary>
+    internal int version;
+
     /// <summary>A table where every layer meets every layer.</summary>
     public LayerCollisionMatrix()
     {
@@ -191,6 +194,7 @@ public sealed class LayerCollisionMatrix
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a), "Layers are 0 to 31.");
         if (meet) { m_masks[a] |= 1u << b; m_masks[b] |= 1u << a; }
         else { m_masks[a] &= ~(1u << b); m_masks[b] &= ~(1u << a); }
+        version++;
     }
 
     /// <summary>The layers that <paramref name="layer"/> meets, as a bit mask.</summary>
@@ -203,7 +207,11 @@ public sealed class LayerCollisionMatrix
     }
 
     /// <summary>Every layer meets nothing.</summary>
-    public void Clear() => Array.Clear(m_masks);
+    public void Clear()
+    {
+        Array.Clear(m_masks);
+        version++;
+    }
 
     public LayerCollisionMatrix Clone()
     {

@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
             x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
     }
 
+
     struct SweptHit
     {
         public Collider self, other;
@@ -41,14 +42,14 @@ public sealed partial class PhysicsWorld
 
     // Sized for a full arena up front, so steps do not allocate while the crowd builds up.
     const int ExpectedPairs = 2048;
-    ContactRecord[] m_contacts = new ContactRecord[2 * ExpectedPairs];
+    // Up to four points a pair; an 800-strong crowd's 1,600 pairs hold more than two each.
+    ContactRecord[] m_contacts = new ContactRecord[4 * ExpectedPairs];
     int m_contactCount;
     readonly List<PairRecord> m_pairs = new(ExpectedPairs);
-    HashSet<long> m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
+    PairSet m_prevPairs = new(ExpectedPairs), m_curPairs = new(ExpectedPairs);
     readonly List<long> m_scratchKeys = new();
     readonly List<SweptHit> m_swept = new(64);
     readonly List<ContactOrder> m_contactOrder = new(ExpectedPairs);
-    readonly List<IDynamicTreeProxy> m_overlaps = new(256);
     readonly Collision m_collisionA = new(), m_collisionB = new();
     List<(GameObject source, Collider hit)> m_particleHits = new(), m_particleDispatch = new();
 
@@ -59,6 +60,9 @@ public sealed partial class PhysicsWorld
     /// step itself, the layer after it (poses, pairs, contacts), and the callbacks (mostly the game's own code).
     /// </summary>
     internal long ticksBefore, ticksJitter, ticksAfter, ticksCallbacks;
+
+    /// <summary>Of <see cref="ticksAfter"/>: the poses written back, and the trigger pass.</summary>
+    internal long ticksPoses, ticksTriggers;
 
     public void OnFixedStep()
     {
@@ -71,6 +75,7 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         PostStep(dt);
+        ticksPoses += System.Diagnostics.Stopwatch.GetTimestamp() - t2;
         CollectPairs();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
@@ -106,6 +111,7 @@ public sealed partial class PhysicsWorld
 
     void PreStep(float dt)
     {
+        CheckTreeFilter();
         SyncMovedStatics();
 
         m_swept.Clear();
@@ -121,7 +127,7 @@ public sealed partial class PhysicsWorld
                 var p = t.position;
                 var q = t.rotation;
                 if (body.Position.ToV() != p) body.Position = p.ToJ();
-                if (body.Orientation.ToQ() != q) body.Orientation = q.ToJ();
+                if (body.Orientation.ToQ() != q) Turn(rb, body, q);
                 rb.m_frozenPosition = p;
                 rb.m_syncedVersion = t.version;
             }
@@ -145,7 +151,7 @@ public sealed partial class PhysicsWorld
             bool turned = rb.m_hasMoveRotation;
             if (turned)
             {
-                body.Orientation = rb.m_moveRotationTarget.ToJ();
+                Turn(rb, body, rb.m_moveRotationTarget);
                 rb.m_hasMoveRotation = false;
             }
 
@@ -169,6 +175,42 @@ public sealed partial class PhysicsWorld
 
             if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous) Sweep(rb, v, dt);
         }
+    }
+
+    /// <summary>
+    /// Turns a body before the step. Jitter2's orientation setter takes every shape of the body out of its tree
+    /// and puts it back, with the pair checks of both, and a zombie turns to the king every frame. A body that
+    /// cannot rotate gets the same step without that: its world inertia is zero at any orientation, its cached
+    /// contact points go as the setter would drop them, its solid shapes' bounds are brought up to date (Jitter2
+    /// tests a potential pair only when those overlap), and the tree is left as it is when each of those bounds
+    /// lies inside the box the tree holds for the shape (an upright capsule turning on its own axis), so
+    /// Jitter2's potential pairs still hold every pair that can touch. Trigger shapes make no contacts; the step's
+    /// own bounds pass refits them before the trigger pass or a query reads them.
+    /// </summary>
+    void Turn(Rigidbody rb, RigidBody body, Quaternion q)
+    {
+        var jq = q.ToJ();
+        // A fast body's bounds reach along its motion: the setter works those out.
+        if ((body.AllowedMotion & MotionAxes.Angular) != 0 || body.MotionType == MotionType.Static || body.EnableCcd)
+        {
+            body.Orientation = jq;
+            return;
+        }
+        body.Data.Orientation = jq;
+        var nodes = m_world.DynamicTree.Nodes;
+        for (int i = 0; i < rb.m_colliders.Count; i++)
+        {
+            var c = rb.m_colliders[i];
+            if (c.isTrigger || c.m_shape is not { } shape) continue;
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                body.Orientation = jq;
+                return;
+            }
+        }
+        body.ClearContactCache();
     }
 
     /// <summary>
@@ -315,35 +357,9 @@ public sealed partial class PhysicsWorld
         m_contactCount = 0;
         m_curPairs.Clear();
 
-        // Triggers: overlap tests of each volume against the tree, after the bodies moved.
-        for (int i = 0; i < m_triggers.Count; i++)
-        {
-            var trig = m_triggers[i];
-            var ts = trig.m_shape!;
-            var tb = trig.m_body!;
-            var tPos = tb.Position;
-            var tRot = tb.Orientation;
-            ts.CalculateBoundingBox(tRot, tPos, out JBoundingBox box);
-            m_overlaps.Clear();
-            m_world.DynamicTree.Query(m_overlaps, box);
-            uint mask = m_matrix.RawMask(trig.gameObject.layer);
-            for (int k = 0; k < m_overlaps.Count; k++)
-            {
-                if (m_overlaps[k] is not IColliderShape os) continue;
-                var other = os.Collider;
-                if (other == trig || other.m_body == tb || !other.IsRegistered) continue;
-                if (other.isTrigger && other.m_slot < trig.m_slot) continue; // the lower slot handles the pair
-                if (trig.m_owner == null && other.m_owner == null) continue; // two static colliders never report
-                if ((mask & (1u << other.gameObject.layer)) == 0) continue;
-                var shapeA = ts;
-                var shapeB = other.m_shape!;
-                var oPos = other.m_body!.Position;
-                var oRot = other.m_body.Orientation;
-                if (!ShapeOverlap.Test(shapeA, shapeB, tRot, oRot, tPos, oPos)) continue;
-                AddPair(trig, other, trigger: true);
-            }
-        }
-        m_overlaps.Clear();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        TriggerPass();
+        ticksTriggers += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
 
         // Collisions: Jitter2's contacts, per shape pair and so per collider pair. Jitter2 keeps them in the
         // order its broad phase found them, which follows a hash seeded anew in every process: taken by shape
@@ -407,13 +423,16 @@ public sealed partial class PhysicsWorld
         m_contacts[m_contactCount++] = r;
     }
 
-    void AddPair(Collider a, Collider b, bool trigger, int first = 0, int count = 0)
+    void AddPair(Collider a, Collider b, bool trigger, int first = 0, int count = 0) =>
+        AddPair(a, b, a.m_slot, b.m_slot, trigger, first, count);
+
+    void AddPair(Collider a, Collider b, int slotA, int slotB, bool trigger, int first = 0, int count = 0)
     {
-        long key = PairKey(a.m_slot, b.m_slot);
+        long key = PairKey(slotA, slotB);
         if (!m_curPairs.Add(key)) return; // already found this step
         m_pairs.Add(new PairRecord
         {
-            a = a, b = b, slotA = a.m_slot, slotB = b.m_slot, trigger = trigger,
+            a = a, b = b, slotA = slotA, slotB = slotB, trigger = trigger,
             entered = !m_prevPairs.Contains(key), first = first, count = count,
         });
     }
@@ -425,12 +444,11 @@ public sealed partial class PhysicsWorld
         ForgetIn(m_curPairs, slot);
     }
 
-    void ForgetIn(HashSet<long> set, int slot)
+    void ForgetIn(PairSet set, int slot)
     {
         if (set.Count == 0) return;
         m_scratchKeys.Clear();
-        foreach (var key in set)
-            if ((int)(key >> 32) == slot || (int)(key & 0xffffffff) == slot) m_scratchKeys.Add(key);
+        set.CollectWith(slot, m_scratchKeys);
         foreach (var key in m_scratchKeys) set.Remove(key);
         m_scratchKeys.Clear();
     }

@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         set
         {
             m_matrix = value ?? new LayerCollisionMatrix();
+            m_treeMatrixVersion = m_matrix.version;
             ReattachAll();
         }
     }
@@ -85,6 +86,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             SolveMode = SolveMode.Deterministic,
         };
         m_world.Gravity = new JVector(0f, -9.81f, 0f);
+        m_treeFilter = TreeFilter;
+        m_world.DynamicTree.Filter = m_treeFilter;
+        m_treeMatrixVersion = m_matrix.version;
         InitQueries();
         runtime.LayerChanged += OnLayerChanged;
     }
@@ -136,6 +140,37 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     }
 
     // ---- layer filter ----
+
+    Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> m_treeFilter = null!;
+    int m_treeMatrixVersion;
+
+    /// <summary>
+    /// Which pairs Jitter2's tree keeps as potential pairs: only those its narrow phase may turn into contacts.
+    /// Volumes (the trigger pass finds their overlaps itself), layers that do not meet and two static shapes never
+    /// do, and left in they made a crowd's pair table several times larger, every pair of it looked at every step.
+    /// A pair is judged when a shape joins the tree; a shape's trigger flag or layer changing gives a new shape.
+    /// </summary>
+    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        var ca = a.Collider;
+        var cb = b.Collider;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        return m_matrix.Meets(ca.gameObject.layer, cb.gameObject.layer);
+    }
+
+    /// <summary>The table was edited in place (not set anew): the potential pairs are judged again.</summary>
+    void CheckTreeFilter()
+    {
+        if (m_matrix.version == m_treeMatrixVersion) return;
+        m_treeMatrixVersion = m_matrix.version;
+        m_world.DynamicTree.Filter = m_treeFilter;
+    }
 
     /// <summary>Broad phase: shapes of layers that do not meet, and trigger volumes, never become contacts.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -258,6 +293,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         c.m_body = body;
         c.m_owner = owner;
         m_byShapeId[shape.ShapeId] = c;
+        SetSlotInfo(c);
         if (owner != null)
         {
             owner.m_colliders.Add(c);
@@ -282,7 +318,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var turn = Quaternion.Normalize(Quaternion.Concatenate(axisTurn, relRot));
         bool turned = MathF.Abs(turn.W) < 0.999999f;
         if (turned || relPos.LengthSquared() > 1e-12f)
-            return new ColliderTransformed(c, baseShape, relPos.ToJ(), turned ? turn.ToJMatrix() : JMatrix.Identity);
+            return new ColliderTransformed(c, baseShape, relPos, turned ? turn : Quaternion.Identity);
         return baseShape;
     }
 
@@ -292,6 +328,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var body = c.m_body;
         if (shape == null || body == null) return;
         m_byShapeId.Remove(shape.ShapeId);
+        ClearSlotInfo(c);
         if (c.m_triggerSlot >= 0) SwapRemove(m_triggers, c.m_triggerSlot, static (x, i) => x.m_triggerSlot = i);
         c.m_triggerSlot = -1;
         var owner = c.m_owner;

@@ -72,8 +72,18 @@ public sealed class Texture(int width, int height)
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Behaviour
 {
-    static readonly List<MeshRenderer> s_all = new();
-    internal static void ClearRegistry() => s_all.Clear();
+    // In the order they were switched on. A character switched off takes its hundred-odd parts out at once, and
+    // searching the list for each was most of what switching it off cost: a part leaves a hole where it stood,
+    // and the holes close when the list is next read, which keeps the order a removal from the list gives.
+    static readonly List<MeshRenderer?> s_all = new();
+    static int s_holes;
+    int m_slot = -1;
+
+    internal static void ClearRegistry()
+    {
+        s_all.Clear();
+        s_holes = 0;
+    }
 
     public Mesh? mesh;
     public Material material = new();
@@ -81,10 +91,45 @@ public sealed class MeshRenderer : Behaviour
     public bool receiveShadows = true;
 
     /// <summary>Every enabled mesh renderer, for the renderer's batching.</summary>
-    public static IReadOnlyList<MeshRenderer> all => s_all;
+    public static IReadOnlyList<MeshRenderer> all
+    {
+        get
+        {
+            if (s_holes > 0) CloseHoles();
+            return s_all!;
+        }
+    }
 
-    protected override void OnEnable() => s_all.Add(this);
-    protected override void OnDisable() => s_all.Remove(this);
+    static void CloseHoles()
+    {
+        int w = 0;
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var r = s_all[i];
+            if (r == null) continue;
+            r.m_slot = w;
+            s_all[w++] = r;
+        }
+        s_all.RemoveRange(w, s_all.Count - w);
+        s_holes = 0;
+    }
+
+    protected override void OnEnable()
+    {
+        m_slot = s_all.Count;
+        s_all.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        // A slot of a registry cleared since is not this renderer's any more.
+        if (m_slot >= 0 && m_slot < s_all.Count && ReferenceEquals(s_all[m_slot], this))
+        {
+            s_all[m_slot] = null;
+            s_holes++;
+        }
+        m_slot = -1;
+    }
 }
 
 public enum LightType { Directional, Point }

@@ -20,6 +20,10 @@ public sealed class Canvas : Behaviour
 
     public static IReadOnlyList<Canvas> allCanvases => s_all;
 
+    // The event system's walk of the graphics under this canvas, and the tree version it was taken at.
+    internal List<Graphic>? m_raycastGraphics;
+    internal int m_raycastGraphicsVersion = -1;
+
     /// <summary>Canvas units to pixels: the scaler's factor, 1 without a scaler.</summary>
     public float scaleFactor => GetComponent<CanvasScaler>()?.ComputeScaleFactor() ?? 1f;
 

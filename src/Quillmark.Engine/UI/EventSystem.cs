@@ -38,7 +38,6 @@ public sealed class GraphicRaycaster : Behaviour
 /// </summary>
 public sealed class EventSystem : IEngineSystem
 {
-    readonly List<Graphic> m_graphics = new();
     readonly List<RaycastResult> m_hits = new();
     readonly List<Canvas> m_canvases = new();
     Button? m_pressed, m_hovered;
@@ -78,11 +77,10 @@ public sealed class EventSystem : IEngineSystem
         }
         foreach (var canvas in m_canvases)
         {
-            m_graphics.Clear();
-            canvas.gameObject.GetComponentsInChildren(m_graphics);
-            for (int i = 0; i < m_graphics.Count; i++)
+            var graphics = GraphicsUnder(canvas);
+            for (int i = 0; i < graphics.Count; i++)
             {
-                var g = m_graphics[i];
+                var g = graphics[i];
                 if (!g.raycastTarget || !g.isActiveAndEnabled || !BlocksRaycasts(g)) continue;
                 if (!UIGeometry.Contains(g.rectTransform, data.position) || !UIGeometry.PassesMasks(g, data.position)) continue;
                 var hit = new RaycastResult
@@ -108,6 +106,20 @@ public sealed class EventSystem : IEngineSystem
             if (a.distance != b.distance) return a.distance.CompareTo(b.distance);
             return b.depth.CompareTo(a.depth);
         });
+    }
+
+    /// <summary>
+    /// Every graphic under the canvas in drawing order, switched-off ones too (the caller skips them, and the
+    /// order of the rest is the same): walked again only when some object's children or components changed.
+    /// </summary>
+    List<Graphic> GraphicsUnder(Canvas canvas)
+    {
+        if (canvas.m_raycastGraphics is { } cached && canvas.m_raycastGraphicsVersion == Transform.s_treeVersion) return cached;
+        var list = canvas.m_raycastGraphics ??= new List<Graphic>();
+        list.Clear();
+        canvas.gameObject.GetComponentsInChildren(list, includeInactive: true);
+        canvas.m_raycastGraphicsVersion = Transform.s_treeVersion;
+        return list;
     }
 
     static bool BlocksRaycasts(Component c)

@@ -58,6 +58,23 @@ public sealed class PhysicsTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_layer_table_edited_in_place_takes_effect_at_the_next_step()
+    {
+        // Jitter2's tree keeps only pairs of layers that meet: an edit of the table it was not told of must still
+        // count, even for a body at rest that the tree would not look at again.
+        Physics.IgnoreLayerCollision(9, 17);
+        Floor(layer: 9);
+        var (ball, rb) = Sphere("ball", new Vector3(0, 0.4f, 0), layer: 17);
+        rb.useGravity = false;
+        var rec = ball.AddComponent<PhysicsRecorder>();
+        Step(5);
+        Assert.Equal(0, rec.collisionEnters);
+        World.layerCollisionMatrix.Set(9, 17, true);
+        Step(5);
+        Assert.Equal(1, rec.collisionEnters);
+    }
+
+    [Fact]
     public void Trigger_reports_enter_once_and_stay_every_step_and_enter_again_after_off_and_on()
     {
         var vol = Box("volume", Vector3.Zero, new Vector3(4, 4, 4));

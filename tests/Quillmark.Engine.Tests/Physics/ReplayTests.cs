@@ -87,4 +87,50 @@ public sealed class ReplayTests
         Assert.Single(enters.Select(e => e.step).Distinct());
         Assert.Equal(names, enters.Select(e => e.other));
     }
+
+    /// <summary>
+    /// The trigger pass finds what a volume holds through Jitter2's tree, whose layout follows when and how
+    /// every body moved and turned: the enters must come in one order however the tree was built.
+    /// </summary>
+    [Fact]
+    public void A_volumes_enters_come_in_the_order_the_colliders_joined_whatever_moved_before()
+    {
+        EngineStatics.ResetForTests();
+        using var host = new HeadlessHost(0.02f);
+        var names = new List<string>();
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 16; i++)
+        {
+            // Out of order along x, and turned and moved about first, so the tree's layout is not the join order.
+            var go = new GameObject($"walker{i}");
+            go.transform.position = new Vector3((i * 5 % 16 - 8) * 1.2f, 1f, 30f + (i % 3) * 2f);
+            var capsule = go.AddComponent<CapsuleCollider>();
+            capsule.radius = 0.3f;
+            capsule.height = 1.8f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+            rb.constraints = RigidbodyConstraints.FreezeRotation;
+            names.Add(go.name);
+            bodies.Add(rb);
+        }
+        for (int s = 0; s < 20; s++)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var t = bodies[i].transform;
+                t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * s + i);
+                bodies[i].MovePosition(t.position + new Vector3(((i * 3 + s) % 5 - 2) * 0.05f, 0f, -0.05f * (i % 4)));
+            }
+            host.Step();
+        }
+        var volume = new GameObject("volume");
+        volume.transform.position = new Vector3(0f, 1f, 30f);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(40f, 4f, 20f);
+        box.isTrigger = true;
+        var heard = volume.AddComponent<PhysicsRecorder>();
+        host.Step();
+        var enters = heard.events.Where(e => e.what == "TriggerEnter").ToList();
+        Assert.Equal(names, enters.Select(e => e.other));
+    }
 }

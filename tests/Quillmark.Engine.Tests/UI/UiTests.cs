@@ -65,6 +65,45 @@ public sealed class UiTests : EngineTestBase
         Assert.Empty(HitsAt(new Vector2(10, 10)));
     }
 
+    // The walk of a canvas's graphics is kept between ray casts: every change to the tree shows in the next one.
+    [Fact]
+    public void Ray_casts_see_every_change_to_the_tree_since_the_last()
+    {
+        var game = MakeCanvas("Game", 0);
+        var back = Panel(game.transform, "Back");
+        var front = Panel(game.transform, "Front");
+        Step();
+        var centre = new Vector2(360, 640);
+        Assert.Equal(["Front", "Back"], HitsAt(centre));
+
+        back.transform.SetAsLastSibling();
+        Assert.Equal(["Back", "Front"], HitsAt(centre));
+
+        var late = Panel(game.transform, "Late");
+        Assert.Equal(["Late", "Back", "Front"], HitsAt(centre));
+
+        late.gameObject.SetActive(false);
+        Assert.Equal(["Back", "Front"], HitsAt(centre));
+        late.gameObject.SetActive(true);
+        late.enabled = false;
+        Assert.Equal(["Back", "Front"], HitsAt(centre));
+
+        var elsewhere = MakeCanvas("Elsewhere", -1);
+        back.transform.SetParent(elsewhere.transform, false);
+        Assert.Equal(["Front", "Back"], HitsAt(centre));
+
+        // A graphic added to an object already under the canvas, and one taken away.
+        front.gameObject.AddComponent<CanvasGroup>();
+        var lid = RectTransform.Create("Lid", front.transform);
+        lid.sizeDelta = new Vector2(400, 400);
+        Assert.Equal(["Front", "Back"], HitsAt(centre));
+        lid.gameObject.AddComponent<Image>();
+        Assert.Equal(["Lid", "Front", "Back"], HitsAt(centre));
+        GameObject.Destroy(front);
+        Step();
+        Assert.Equal(["Lid", "Back"], HitsAt(centre));
+    }
+
     [Fact]
     public void A_button_clicks_when_pressed_and_released_over_it_only()
     {

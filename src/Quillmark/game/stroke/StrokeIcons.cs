@@ -6,8 +6,8 @@ namespace Quillmark;
 /// <summary>Small white pictures of the stroke shapes, drawn once into textures and tinted where shown.</summary>
 public static class StrokeIcons
 {
-    const int SIZE = 96;
-    const float THICKNESS = 7f;
+    internal const int SIZE = 96;
+    internal const float THICKNESS = 7f;
     /// <summary>How far round the circle picture goes: a little more than once.</summary>
     const float OVERLAP_TURNS = 1.15f;
     static readonly Dictionary<DrawManager.LineType, Sprite> s_sprites = new();
@@ -20,13 +20,7 @@ public static class StrokeIcons
         {
             if (s_ring != null) return s_ring;
             var tex = new Texture(SIZE, SIZE);
-            var path = new List<Vector2>();
-            for (int i = 0; i <= 96; i++)
-            {
-                float a = MathF.Tau * i / 96f;
-                path.Add(new Vector2(0.5f + MathF.Cos(a) * 0.45f, 0.5f + MathF.Sin(a) * 0.45f));
-            }
-            Paint(tex, path);
+            Paint(tex, RingPath());
             tex.MarkChanged();
             return s_ring = Sprite.Create(tex, "StrokeRing");
         }
@@ -44,8 +38,19 @@ public static class StrokeIcons
         return s;
     }
 
+    internal static List<Vector2> RingPath()
+    {
+        var path = new List<Vector2>();
+        for (int i = 0; i <= 96; i++)
+        {
+            float a = MathF.Tau * i / 96f;
+            path.Add(new Vector2(0.5f + MathF.Cos(a) * 0.45f, 0.5f + MathF.Sin(a) * 0.45f));
+        }
+        return path;
+    }
+
     // Points in 0..1, y up.
-    static List<Vector2> Path(DrawManager.LineType type)
+    internal static List<Vector2> Path(DrawManager.LineType type)
     {
         var p = new List<Vector2>();
         switch (type)
@@ -87,24 +92,52 @@ public static class StrokeIcons
         return p;
     }
 
-    // Distance to the path, with a one-pixel soft edge.
-    static void Paint(Texture tex, List<Vector2> path)
+    // Distance to the path, with a one-pixel soft edge. A pixel takes ink only within THICKNESS / 2 + 0.5 px of
+    // the path, so each row measures only the segments that come within a wider margin of it; the pixels are the
+    // same as measuring every segment (the ring's 96 segments took 0.1 s of every start).
+    const float REACH_PX = THICKNESS / 2f + 3f;
+
+    internal static void Paint(Texture tex, List<Vector2> path)
     {
         float half = THICKNESS / 2f;
+        int segments = Math.Max(0, path.Count - 1);
+        Span<float> minX = stackalloc float[segments], maxX = stackalloc float[segments];
+        Span<float> minY = stackalloc float[segments], maxY = stackalloc float[segments];
+        for (int i = 0; i < segments; i++)
+        {
+            // In pixels, y up as the path is, widened by the reach.
+            var a = path[i] * SIZE;
+            var b = path[i + 1] * SIZE;
+            minX[i] = MathF.Min(a.X, b.X) - REACH_PX; maxX[i] = MathF.Max(a.X, b.X) + REACH_PX;
+            minY[i] = MathF.Min(a.Y, b.Y) - REACH_PX; maxY[i] = MathF.Max(a.Y, b.Y) + REACH_PX;
+        }
+        Span<int> near = stackalloc int[segments];
         for (int y = 0; y < SIZE; y++)
+        {
+            float py = SIZE - y - 0.5f;
+            int count = 0;
+            for (int i = 0; i < segments; i++)
+                if (py >= minY[i] && py <= maxY[i]) near[count++] = i;
             for (int x = 0; x < SIZE; x++)
             {
                 var q = new Vector2(x + 0.5f, SIZE - y - 0.5f) / SIZE;
+                float px = x + 0.5f;
                 float best = float.MaxValue;
-                for (int i = 0; i + 1 < path.Count; i++) best = MathF.Min(best, SegmentDistance(q, path[i], path[i + 1]));
+                for (int k = 0; k < count; k++)
+                {
+                    int i = near[k];
+                    if (px < minX[i] || px > maxX[i]) continue;
+                    best = MathF.Min(best, SegmentDistance(q, path[i], path[i + 1]));
+                }
                 float a = Mathf.Clamp01(half - best * SIZE + 0.5f);
                 int o = (y * SIZE + x) * 4;
                 tex.pixels[o] = tex.pixels[o + 1] = tex.pixels[o + 2] = 255;
                 tex.pixels[o + 3] = (byte)(a * 255f);
             }
+        }
     }
 
-    static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    internal static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         float t = ab == Vector2.Zero ? 0f : Mathf.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());

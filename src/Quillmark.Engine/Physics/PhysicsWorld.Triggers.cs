@@ -1,0 +1,224 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
+
+namespace Quillmark.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // The trigger pass's own broad phase: a grid over the floor plane, rebuilt every step. What it needs of each
+    // collider is kept in one table by slot, written when the collider's shape is attached, so a step reads the
+    // bodies' poses and that table, and touches a collider object only for what it reports.
+
+    /// <summary>Cell edge in metres: about a character's width, so a reach box or a body covers one to four cells.</summary>
+    const float CellSize = 1.5f;
+    const float InvCellSize = 1f / CellSize;
+
+    /// <summary>Colliders over more cells than this (the floor, long walls) are checked against every volume instead.</summary>
+    const int MaxCells = 16;
+
+    /// <summary>
+    /// Bounds are widened by as much as the general test may call touching, so every pair it could call touching
+    /// is tested, as Jitter2's tree (whose boxes are wider still) had it.
+    /// </summary>
+    const float BoundsPad = ShapeOverlap.SureApart;
+
+    /// <summary>A collider as the trigger pass sees it: set when its shape is attached, cleared when detached.</summary>
+    struct SlotInfo
+    {
+        public Collider? collider;
+        public Jitter2.Collision.Shapes.RigidBodyShape? shape;
+        public JHandle<RigidBodyData> body;
+        public ShapeOverlap.Local local;
+        public int layer;
+        public bool trigger, isStatic;
+    }
+
+    struct GridEntry
+    {
+        public int slot;
+        public Vector3 min, max;
+        public ShapeOverlap.Placed placed;
+    }
+
+    SlotInfo[] m_slotInfo = new SlotInfo[256];
+    GridEntry[] m_grid = new GridEntry[1024];
+    int[] m_gridSeen = new int[1024];
+    int[] m_entryOfSlot = new int[256];
+    int m_gridCount;
+    int[] m_bucketStarts = new int[2049];
+    int[] m_cellEntries = new int[4096];
+    int m_bucketMask = 63;
+    readonly List<int> m_large = new(32);
+    readonly List<TriggerHit> m_triggerHits = new(32);
+
+    readonly record struct TriggerHit(ulong shapeId, int slot);
+
+    void SetSlotInfo(Collider c)
+    {
+        int slot = c.m_slot;
+        if (slot >= m_slotInfo.Length) Array.Resize(ref m_slotInfo, Math.Max(slot + 1, m_slotInfo.Length * 2));
+        m_slotInfo[slot] = new SlotInfo
+        {
+            collider = c, shape = c.m_shape, body = c.m_body!.Handle, local = ShapeOverlap.Local.Of(c.m_shape!),
+            layer = c.gameObject.layer, trigger = c.isTrigger, isStatic = c.m_owner == null,
+        };
+    }
+
+    void ClearSlotInfo(Collider c)
+    {
+        if ((uint)c.m_slot < (uint)m_slotInfo.Length) m_slotInfo[c.m_slot] = default;
+    }
+
+    /// <summary>
+    /// Every volume against what it overlaps after the step, exactly as the closed forms and Jitter2's general test
+    /// decide. The volumes report in their own order (as they were switched on), each what it holds in the order of
+    /// the other colliders' shape ids, so the callbacks' order follows neither the grid nor Jitter2's tree.
+    /// </summary>
+    void TriggerPass()
+    {
+        if (m_triggers.Count == 0) return;
+        BuildGrid();
+        var info = m_slotInfo;
+        for (int i = 0; i < m_triggers.Count; i++)
+        {
+            int tslot = m_triggers[i].m_slot;
+            if ((uint)tslot >= (uint)m_entryOfSlot.Length) continue;
+            int self = m_entryOfSlot[tslot];
+            if (self < 0) continue;
+            int stamp = i + 1;
+            m_gridSeen[self] = stamp;
+            ref readonly var te = ref m_grid[self];
+            ref readonly var ti = ref info[tslot];
+            uint mask = m_matrix.RawMask(ti.layer);
+            CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells)
+            {
+                // A volume over a wide area: everything is a candidate.
+                for (int e = 0; e < m_gridCount; e++) Candidate(te, ti, mask, e, stamp);
+            }
+            else
+            {
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        int bucket = Bucket(x, z);
+                        for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
+                            Candidate(te, ti, mask, m_cellEntries[k], stamp);
+                    }
+                for (int k = 0; k < m_large.Count; k++) Candidate(te, ti, mask, m_large[k], stamp);
+            }
+            if (m_triggerHits.Count == 0) continue;
+            // A volume's few hits, put in order where they lie.
+            var hits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_triggerHits);
+            for (int a = 1; a < hits.Length; a++)
+            {
+                var h = hits[a];
+                int b = a - 1;
+                while (b >= 0 && hits[b].shapeId > h.shapeId) { hits[b + 1] = hits[b]; b--; }
+                hits[b + 1] = h;
+            }
+            var trig = ti.collider!;
+            for (int a = 0; a < hits.Length; a++) AddPair(trig, info[hits[a].slot].collider!, tslot, hits[a].slot, trigger: true);
+            m_triggerHits.Clear();
+        }
+        for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
+    }
+
+    void Candidate(in GridEntry te, in SlotInfo ti, uint mask, int e, int stamp)
+    {
+        if (m_gridSeen[e] == stamp) return;
+        m_gridSeen[e] = stamp;
+        ref readonly var oe = ref m_grid[e];
+        if (oe.min.X > te.max.X || oe.max.X < te.min.X || oe.min.Y > te.max.Y || oe.max.Y < te.min.Y
+            || oe.min.Z > te.max.Z || oe.max.Z < te.min.Z) return;
+        ref readonly var oi = ref m_slotInfo[oe.slot];
+        if (oi.body == ti.body) return;
+        if (oi.trigger && oe.slot < te.slot) return; // the lower slot handles the pair
+        if (ti.isStatic && oi.isStatic) return; // two static colliders never report
+        if ((mask & (1u << oi.layer)) == 0) return;
+        if (!ShapeOverlap.Test(te.placed, ti.shape!, oe.placed, oi.shape!)) return;
+        m_triggerHits.Add(new TriggerHit(oi.shape!.ShapeId, oe.slot));
+    }
+
+    /// <summary>Every attached shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
+    void BuildGrid()
+    {
+        m_large.Clear();
+        int slots = m_slots.Count;
+        if (m_entryOfSlot.Length < slots) m_entryOfSlot = new int[Math.Max(slots, m_entryOfSlot.Length * 2)];
+        if (m_slotInfo.Length < slots) Array.Resize(ref m_slotInfo, Math.Max(slots, m_slotInfo.Length * 2));
+        var info = m_slotInfo;
+        int n = 0;
+        for (int s = 0; s < slots; s++)
+        {
+            ref readonly var si = ref info[s];
+            if (si.shape == null) { m_entryOfSlot[s] = -1; continue; }
+            if (n == m_grid.Length)
+            {
+                Array.Resize(ref m_grid, n * 2);
+                Array.Resize(ref m_gridSeen, n * 2);
+            }
+            ref var ge = ref m_grid[n];
+            ge.slot = s;
+            ref var data = ref si.body.Data;
+            ShapeOverlap.Placed.From(si.local, data.Orientation, data.Position, out ge.placed);
+            if (ge.placed.known) ge.placed.Bounds(BoundsPad, out ge.min, out ge.max);
+            else
+            {
+                // No closed form: Jitter2's own bounds, widened as the others.
+                var wb = si.shape.WorldBoundingBox;
+                ge.min = wb.Min.ToV() - new Vector3(BoundsPad);
+                ge.max = wb.Max.ToV() + new Vector3(BoundsPad);
+            }
+            m_entryOfSlot[s] = n;
+            n++;
+        }
+        m_gridCount = n;
+
+        // Buckets: a power of two, at least twice the shapes (a small scene walks a small table).
+        int buckets = 64;
+        while (buckets < 2 * n) buckets *= 2;
+        m_bucketMask = buckets - 1;
+        if (m_bucketStarts.Length < buckets + 1) m_bucketStarts = new int[Math.Max(buckets + 1, m_bucketStarts.Length * 2)];
+        var starts = m_bucketStarts;
+        Array.Clear(starts, 0, buckets + 1);
+        int refs = 0;
+        for (int e = 0; e < n; e++)
+        {
+            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) { m_large.Add(e); continue; }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) { starts[Bucket(x, z) + 1]++; refs++; }
+        }
+        for (int b = 0; b < buckets; b++) starts[b + 1] += starts[b];
+        if (m_cellEntries.Length < refs) m_cellEntries = new int[Math.Max(refs, m_cellEntries.Length * 2)];
+        // Each ref goes to its bucket's cursor; the cursors end where the next bucket starts.
+        for (int e = 0; e < n; e++)
+        {
+            CellRange(m_grid[e].min, m_grid[e].max, out int x0, out int z0, out int x1, out int z1);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) continue;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++) m_cellEntries[starts[Bucket(x, z)]++] = e;
+        }
+        for (int b = buckets; b > 0; b--) starts[b] = starts[b - 1];
+        starts[0] = 0;
+    }
+
+    static void CellRange(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Cell(min.X);
+        z0 = Cell(min.Z);
+        x1 = Cell(max.X);
+        z1 = Cell(max.Z);
+    }
+
+    /// <summary>A coordinate's cell; far or broken coordinates clamp to the edge cells (they only cost candidates).</summary>
+    static int Cell(float v)
+    {
+        float c = MathF.Floor(v * InvCellSize);
+        return c > 1e8f ? 100_000_000 : c < -1e8f ? -100_000_000 : float.IsNaN(c) ? 0 : (int)c;
+    }
+
+    int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & m_bucketMask;
+}
