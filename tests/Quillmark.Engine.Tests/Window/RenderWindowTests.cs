@@ -102,12 +102,13 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
     }
 
     // A ground, a box and a ball: three instanced draws; each caster adds one to the shadow pass, and the
-    // empty 2D batch adds none.
+    // empty 2D batch adds none. Meshes out of the view (behind the camera, far aside) add no draw.
     [WindowTheory]
-    [InlineData(ShadowMode.Off, 3)]
-    [InlineData(ShadowMode.Flat, 5)]
-    [InlineData(ShadowMode.Map, 5)]
-    public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected)
+    [InlineData(ShadowMode.Off, 3, false)]
+    [InlineData(ShadowMode.Flat, 5, false)]
+    [InlineData(ShadowMode.Map, 5, false)]
+    [InlineData(ShadowMode.Off, 3, true)]
+    public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected, bool outOfView)
     {
         var dir = Directory.CreateTempSubdirectory("qm-draws").FullName;
         var counts = new List<int>();
@@ -124,47 +125,17 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
                 Shape("Ground", MeshBuilder.Plane(8f, 8f), new Color(0.4f, 0.7f, 0.4f), 0f);
                 Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
                 Shape("Ball", MeshBuilder.Sphere(0.5f, 16, 10), new Color(0.3f, 0.3f, 0.8f), 0.5f);
+                if (outOfView)
+                {
+                    // Another mesh and colour each: drawn, they would be draws of their own.
+                    Shape("Behind", MeshBuilder.Box(1f, 1f, 1f), new Color(0.9f, 0.9f, 0.1f), 4f).transform.position = new System.Numerics.Vector3(0, 4, -9);
+                    Shape("Aside", MeshBuilder.Sphere(0.5f, 12, 8), new Color(0.1f, 0.9f, 0.9f), 0f).transform.position = new System.Numerics.Vector3(40, 0, 0);
+                }
                 cam.gameObject.AddComponent<DrawCountProbe>().counts = counts;
             });
             Assert.Equal(0, code);
             Assert.NotEmpty(counts);
             Assert.All(counts, n => Assert.Equal(expected, n));
-        }
-        finally { Directory.Delete(dir, true); }
-    }
-
-    // Out of the view (behind the camera, far to one side) a mesh costs no draw; its shadow may still be cast.
-    [WindowFact]
-    public void Meshes_out_of_the_view_are_not_drawn()
-    {
-        var dir = Directory.CreateTempSubdirectory("qm-cull").FullName;
-        var counts = new List<int>();
-        QualitySettings.shadows = ShadowMode.Off;
-        try
-        {
-            var options = new HostOptions { Frames = 6, Size = (270, 480), DataDirectory = dir };
-            int code = RaylibHost.Run("cull check", options, rt =>
-            {
-                var cam = new GameObject("Main Camera").AddComponent<Camera>();
-                cam.transform.position = new System.Numerics.Vector3(0, 4, -6);
-                cam.transform.LookAt(System.Numerics.Vector3.Zero);
-                Shape("Ground", MeshBuilder.Plane(8f, 8f), new Color(0.4f, 0.7f, 0.4f), 0f);
-                Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
-                Shape("Ball", MeshBuilder.Sphere(0.5f, 16, 10), new Color(0.3f, 0.3f, 0.8f), 0.5f);
-                // Another mesh and colour each: drawn, they would be draws of their own.
-                var behind = new GameObject("Behind").AddComponent<MeshRenderer>();
-                behind.mesh = MeshBuilder.Box(1f, 1f, 1f);
-                behind.material = new Material(new Color(0.9f, 0.9f, 0.1f));
-                behind.transform.position = new System.Numerics.Vector3(0, 4, -9);
-                var aside = new GameObject("Aside").AddComponent<MeshRenderer>();
-                aside.mesh = MeshBuilder.Sphere(0.5f, 12, 8);
-                aside.material = new Material(new Color(0.1f, 0.9f, 0.9f));
-                aside.transform.position = new System.Numerics.Vector3(40, 0, 0);
-                cam.gameObject.AddComponent<DrawCountProbe>().counts = counts;
-            });
-            Assert.Equal(0, code);
-            Assert.NotEmpty(counts);
-            Assert.All(counts, n => Assert.Equal(3, n));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -381,12 +352,13 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
         }
     }
 
-    static void Shape(string name, Mesh mesh, Color colour, float y)
+    static MeshRenderer Shape(string name, Mesh mesh, Color colour, float y)
     {
         var r = new GameObject(name).AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.material = new Material(colour);
         r.transform.position = new System.Numerics.Vector3(name == "Ball" ? 1.5f : 0f, y, 0f);
+        return r;
     }
 
     sealed class DrawCountProbe : Behaviour
