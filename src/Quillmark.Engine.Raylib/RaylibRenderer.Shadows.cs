@@ -12,29 +12,17 @@ public sealed unsafe partial class RaylibRenderer
 
     uint m_shadowFbo, m_shadowDepth;
     bool m_shadowMapReady, m_shadowMapTried;
-    int m_lightVpLoc, m_shadowMapLoc, m_shadowTexelLoc, m_shadowStrengthLoc, m_useShadowLoc, m_shadowBiasLoc, m_shadowOffsetLoc;
     // Set by the shadow pass for the lit pass: the depth bias in map units and the normal offset in metres.
     float m_shadowBias = 0.002f, m_shadowOffset = 0.02f;
     /// <summary>World metres one shadow-map texel covers after the last fit (for benchmarks and tests).</summary>
     public float shadowTexelMetres { get; private set; }
     /// <summary>World metres of slack between a caster and its shadow's start.</summary>
     const float ShadowBiasMetres = 0.012f;
-    readonly Dictionary<Engine.Mesh, float> m_radius = new();
-
-    void InitShadowMap()
-    {
-        m_lightVpLoc = RL.GetShaderLocation(m_lit, "lightVP");
-        m_shadowMapLoc = RL.GetShaderLocation(m_lit, "shadowMap");
-        m_shadowTexelLoc = RL.GetShaderLocation(m_lit, "shadowTexel");
-        m_shadowStrengthLoc = RL.GetShaderLocation(m_lit, "shadowStrength");
-        m_useShadowLoc = RL.GetShaderLocation(m_lit, "useShadow");
-        m_shadowBiasLoc = RL.GetShaderLocation(m_lit, "shadowBias");
-        m_shadowOffsetLoc = RL.GetShaderLocation(m_lit, "shadowNormalOffset");
-    }
+    readonly Dictionary<Engine.Mesh, (float radius, int version)> m_radius = new();
 
     /// <summary>
-    /// The depth target is made when a frame first asks for the shadow map: a game played without it (low
-    /// quality) never holds its 9 MB, which software GL keeps in main memory.
+    /// The depth target and the lit shader that reads it are made when a frame first asks for the shadow map: a
+    /// game played without it (low quality) never holds its 9 MB, which software GL keeps in main memory.
     /// </summary>
     void EnsureShadowMap()
     {
@@ -48,6 +36,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.FramebufferAttach(m_shadowFbo, m_shadowDepth, (FramebufferAttachType)depthAttachment, (FramebufferAttachTextureType)texture2D, 0);
         m_shadowMapReady = Rlgl.FramebufferComplete(m_shadowFbo);
         Rlgl.DisableFramebuffer();
+        if (m_shadowMapReady) m_litMapped = new LitProgram(shadowMap: true);
         if (!m_shadowMapReady) Log.Warning("No shadow map on this GL: shadows fall flat on the ground instead.");
     }
 
@@ -59,10 +48,10 @@ public sealed unsafe partial class RaylibRenderer
 
     float Radius(Engine.Mesh mesh)
     {
-        if (m_radius.TryGetValue(mesh, out float r)) return r;
+        if (m_radius.TryGetValue(mesh, out var known) && known.version == mesh.version) return known.radius;
         var (min, max) = MeshBounds(mesh);
-        r = MathF.Max(min.Length(), max.Length());
-        m_radius[mesh] = r;
+        float r = MathF.Max(min.Length(), max.Length());
+        m_radius[mesh] = (r, mesh.version);
         return r;
     }
 
@@ -159,18 +148,17 @@ public sealed unsafe partial class RaylibRenderer
         return lightVp;
     }
 
-    void BindShadowMap(Matrix4x4 lightVp, float strength, bool use)
+    void BindShadowMap(Matrix4x4 lightVp, float strength)
     {
-        RL.SetShaderValue(m_lit, m_useShadowLoc, use ? 1 : 0, ShaderUniformDataType.Int);
-        if (!use) return;
-        RL.SetShaderValueMatrix(m_lit, m_lightVpLoc, lightVp);
-        RL.SetShaderValue(m_lit, m_shadowTexelLoc, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-        RL.SetShaderValue(m_lit, m_shadowStrengthLoc, strength, ShaderUniformDataType.Float);
-        RL.SetShaderValue(m_lit, m_shadowBiasLoc, m_shadowBias, ShaderUniformDataType.Float);
-        RL.SetShaderValue(m_lit, m_shadowOffsetLoc, m_shadowOffset, ShaderUniformDataType.Float);
+        var lit = m_litMapped!;
+        RL.SetShaderValueMatrix(lit.shader, lit.lightVp, lightVp);
+        RL.SetShaderValue(lit.shader, lit.shadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit.shader, lit.shadowStrength, strength, ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit.shader, lit.shadowBias, m_shadowBias, ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit.shader, lit.shadowOffset, m_shadowOffset, ShaderUniformDataType.Float);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(m_shadowDepth);
-        RL.SetShaderValue(m_lit, m_shadowMapLoc, ShadowSlot, ShaderUniformDataType.Int);
+        RL.SetShaderValue(lit.shader, lit.shadowMap, ShadowSlot, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -21,6 +21,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         public Matrix4x4[] transforms = new Matrix4x4[16];
         public int count;
         public bool transparent, unlit;
+        /// <summary>How far the far side of its nearest copy is from the camera, and its place in the frame's list.</summary>
+        public float reach;
+        public int order;
 
         public void Add(in Matrix4x4 m)
         {
@@ -31,8 +34,39 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     readonly record struct BatchKey(Engine.Mesh mesh, Color color, Engine.Texture? texture, Color emission, bool unlit);
 
-    readonly Shader m_lit;
-    readonly int m_lightDirLoc, m_lightColorLoc, m_emissionLoc, m_unlitLoc;
+    /// <summary>One build of the lit shader and where its uniforms are.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader shader;
+        public readonly int lightDir, lightColor, emission, unlit;
+        public readonly int lightVp, shadowMap, shadowTexel, shadowStrength, shadowBias, shadowOffset;
+
+        public LitProgram(bool shadowMap)
+        {
+            shader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(shadowMap));
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(shader, "colDiffuse");
+            shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = RL.GetShaderLocation(shader, "texture0");
+            lightDir = RL.GetShaderLocation(shader, "lightDir");
+            lightColor = RL.GetShaderLocation(shader, "lightColor");
+            emission = RL.GetShaderLocation(shader, "emission");
+            unlit = RL.GetShaderLocation(shader, "unlit");
+            if (!shadowMap) return;
+            lightVp = RL.GetShaderLocation(shader, "lightVP");
+            this.shadowMap = RL.GetShaderLocation(shader, "shadowMap");
+            shadowTexel = RL.GetShaderLocation(shader, "shadowTexel");
+            shadowStrength = RL.GetShaderLocation(shader, "shadowStrength");
+            shadowBias = RL.GetShaderLocation(shader, "shadowBias");
+            shadowOffset = RL.GetShaderLocation(shader, "shadowNormalOffset");
+        }
+    }
+
+    // The plain build draws every frame without a shadow map; the mapped one is made with the map.
+    readonly LitProgram m_litPlain;
+    LitProgram? m_litMapped;
+    /// <summary>The build the current pass draws with.</summary>
+    LitProgram m_lit;
     Raylib_cs.Material m_material, m_shadowMaterial;
     readonly Shader m_shadow;
     readonly Dictionary<Engine.Mesh, (Raylib_cs.Mesh gpu, int version)> m_meshes = new();
@@ -54,17 +88,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         Fonts = fonts;
         m_ownsFonts = ownsFonts;
-        m_lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        m_lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(m_lit, "mvp");
-        m_lit.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_lit, "instanceTransform");
-        m_lit.Locs[(int)ShaderLocationIndex.ColorDiffuse] = RL.GetShaderLocation(m_lit, "colDiffuse");
-        m_lit.Locs[(int)ShaderLocationIndex.MapAlbedo] = RL.GetShaderLocation(m_lit, "texture0");
-        m_lightDirLoc = RL.GetShaderLocation(m_lit, "lightDir");
-        m_lightColorLoc = RL.GetShaderLocation(m_lit, "lightColor");
-        m_emissionLoc = RL.GetShaderLocation(m_lit, "emission");
-        m_unlitLoc = RL.GetShaderLocation(m_lit, "unlit");
+        m_lit = m_litPlain = new LitProgram(shadowMap: false);
         m_material = RL.LoadMaterialDefault();
-        m_material.Shader = m_lit;
+        m_material.Shader = m_lit.shader;
         m_shadow = RL.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         m_shadow.Locs[(int)ShaderLocationIndex.MatrixMvp] = RL.GetShaderLocation(m_shadow, "mvp");
         m_shadow.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(m_shadow, "instanceTransform");
@@ -81,7 +107,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.SetTextureFilter(m_softDot, TextureFilter.Bilinear);
 
         InitUi();
-        InitShadowMap();
         GlDrawCounter.Install();
     }
 
@@ -162,11 +187,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
 
+        m_lit = mapped ? m_litMapped! : m_litPlain;
+        m_material.Shader = m_lit.shader;
         var glLight = GlSpace.Point(lightDir);
-        RL.SetShaderValue(m_lit, m_lightDirLoc, glLight, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_lit, m_lightColorLoc, lightColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_lit.shader, m_lit.lightDir, glLight, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_lit.shader, m_lit.lightColor, lightColor, ShaderUniformDataType.Vec3);
         SetUnlit(0f);
-        BindShadowMap(lightVp, Mathf.Clamp01(shadowStrength), mapped);
+        if (mapped) BindShadowMap(lightVp, Mathf.Clamp01(shadowStrength));
 
         // Opaque meshes.
         Rlgl.EnableBackfaceCulling();
@@ -209,7 +236,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         WindowView.Apply();
     }
 
-    void SetUnlit(float v) => RL.SetShaderValue(m_lit, m_unlitLoc, v, ShaderUniformDataType.Float);
+    void SetUnlit(float v) => RL.SetShaderValue(m_lit.shader, m_lit.unlit, v, ShaderUniformDataType.Float);
 
     static Light? MainLight()
     {
@@ -238,6 +265,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             0, 0, 1, 0,
             lightDir.X / ly * shadowHeight, shadowHeight + 0.004f, lightDir.Z / ly * shadowHeight, 1);
 
+        var eye = cam.transform.position;
+        var toCamera = cam.worldToCameraMatrix;
+        var view = ViewVolume.Of(cam);
         var all = MeshRenderer.all;
         for (int i = 0; i < all.Count; i++)
         {
@@ -255,18 +285,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             // Shaders are chosen by name: "Unlit/..." ignores the light; every other name is lit.
             bool unlit = mat.shader.StartsWith("Unlit", StringComparison.Ordinal);
             var key = new BatchKey(mesh, mat.color, mat.mainTexture, mat.emission, unlit);
-            if (!m_batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission, unlit = unlit };
-                m_batches[key] = batch;
-            }
-            if (batch.count == 0)
-            {
-                batch.transparent = mat.color.a < 0.999f;
-                m_active.Add(batch);
-            }
             var world = r.transform.localToWorldMatrix;
-            batch.Add(GlSpace.ToRaylib(world));
+            float radius = Radius(mesh) * MaxScale(world);
+            // Outside the view: no vertices to transform and clip, and a batch with no copy left is no draw. Its
+            // shadow may still fall in view.
+            if (InView(toCamera, world.Translation, radius, view))
+            {
+                if (!m_batches.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch { mesh = mesh, color = mat.color, texture = mat.mainTexture, emission = mat.emission, unlit = unlit };
+                    m_batches[key] = batch;
+                }
+                if (batch.count == 0)
+                {
+                    batch.transparent = mat.color.a < 0.999f;
+                    batch.reach = float.MaxValue;
+                    batch.order = m_active.Count;
+                    m_active.Add(batch);
+                }
+                batch.Add(GlSpace.ToRaylib(world));
+                float reach = Vector3.Distance(world.Translation, eye) + radius;
+                if (reach < batch.reach) batch.reach = reach;
+            }
 
             if (shadows == ShadowMode.Off || !r.castShadows || mat.color.a < 0.5f) continue;
             // Flat things (the floor, decals) cast nothing.
@@ -283,7 +323,40 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (sb.count == 0) m_activeShadows.Add(sb);
             sb.Add(GlSpace.ToRaylib(shadows == ShadowMode.Map ? world : world * flatten));
         }
+        // Opaque meshes nearest first: a software rasteriser skips the shading of pixels already covered (the
+        // floor, drawn last, is mostly hidden), which halved its work in the busiest wave. Transparent meshes keep
+        // the order they came in. Equal depths are rare between meshes, so the picture stays the same.
+        m_active.Sort(s_drawOrder);
     }
+
+    static readonly Comparison<Batch> s_drawOrder = static (a, b) =>
+        a.transparent != b.transparent ? a.transparent.CompareTo(b.transparent)
+        : a.transparent || a.reach == b.reach ? a.order.CompareTo(b.order)
+        : a.reach.CompareTo(b.reach);
+
+    /// <summary>The camera's view as planes through its eye: the slopes of its sides, and its near and far planes.</summary>
+    readonly record struct ViewVolume(float tanX, float tanY, float secX, float secY, float near, float far)
+    {
+        public static ViewVolume Of(Camera cam)
+        {
+            float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad), tanX = tanY * cam.aspect;
+            return new ViewVolume(tanX, tanY, MathF.Sqrt(1f + tanX * tanX), MathF.Sqrt(1f + tanY * tanY), cam.nearClipPlane, cam.farClipPlane);
+        }
+    }
+
+    /// <summary>Whether a ball about a world point can show in the view (camera space: +z ahead).</summary>
+    static bool InView(in Matrix4x4 toCamera, Vector3 centre, float radius, in ViewVolume v)
+    {
+        var p = Vector3.Transform(centre, toCamera);
+        if (p.Z < v.near - radius || p.Z > v.far + radius) return false;
+        // Distance outside a side plane: (|x| - z·tan) / sec.
+        return MathF.Abs(p.X) - p.Z * v.tanX <= radius * v.secX && MathF.Abs(p.Y) - p.Z * v.tanY <= radius * v.secY;
+    }
+
+    /// <summary>The largest scale along a world matrix's axes.</summary>
+    static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     /// <summary>Meshes flatter than this are ground (floors, paths, mats): they take shadows and cast none.</summary>
     const float FlatHeight = 0.06f;
@@ -320,7 +393,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         m_material.Maps[(int)MaterialMapIndex.Albedo].Color = GlSpace.Colour(b.color);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.texture != null ? Upload(b.texture) : m_white;
-        RL.SetShaderValue(m_lit, m_emissionLoc, new Vector3(b.emission.r, b.emission.g, b.emission.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(m_lit.shader, m_lit.emission, new Vector3(b.emission.r, b.emission.g, b.emission.b), ShaderUniformDataType.Vec3);
         if (b.unlit) SetUnlit(1f);
         Draw(b);
         if (b.unlit) SetUnlit(0f);
@@ -548,7 +621,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RL.UnloadTexture(m_softDot);
         DisposeUi();
         DisposeShadowMap();
-        RL.UnloadShader(m_lit);
+        RL.UnloadShader(m_litPlain.shader);
+        if (m_litMapped != null) RL.UnloadShader(m_litMapped.shader);
         RL.UnloadShader(m_shadow);
         if (m_ownsFonts) Fonts.Dispose();
     }

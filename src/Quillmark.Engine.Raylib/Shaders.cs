@@ -48,26 +48,32 @@ internal static class Shaders
         void main() { finalColor = colDiffuse; }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader, with or without the shadow-map lookup. Two programs, not a uniform switch: under
+    /// Mesa's llvmpipe a branch on a uniform still runs both sides for every pixel, and the nine shadow taps
+    /// were a third of the software rasteriser's time with the shadows off.
+    /// </summary>
+    public static string LitFragment(bool shadowMap) => "#version 330\n" + (shadowMap ? "#define SHADOW_MAP\n" : "") + LitFragmentBody;
+
+    const string LitFragmentBody = """
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragPosition;
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform mat4 lightVP;
-        uniform float shadowTexel;
-        uniform float shadowStrength;
-        uniform float shadowBias;
-        uniform float shadowNormalOffset;
-        uniform int useShadow;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 emission;
         uniform float unlit;
         out vec4 finalColor;
+        #ifdef SHADOW_MAP
+        uniform sampler2D shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform float shadowBias;
+        uniform float shadowNormalOffset;
         // How much of the light this point misses, 0 to 1.
         float shadowed(vec3 n) {
             // Looked up a texel out along the normal: no acne on lit faces without a big depth bias.
@@ -93,13 +99,18 @@ internal static class Shaders
             }
             return s * 0.25;
         }
+        #endif
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float diffuse = max(dot(n, -lightDir), 0.0);
-            float shade = useShadow == 1 ? shadowed(n) * shadowStrength : 0.0;
+        #ifdef SHADOW_MAP
+            float shade = shadowed(n) * shadowStrength;
+        #else
+            float shade = 0.0;
+        #endif
             diffuse *= 1.0 - shade;
             float sky = 0.5 + 0.5 * n.y;
             vec3 ambient = mix(vec3(0.30, 0.28, 0.33), vec3(0.58, 0.62, 0.70), sky);

@@ -102,12 +102,13 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
     }
 
     // A ground, a box and a ball: three instanced draws; each caster adds one to the shadow pass, and the
-    // empty 2D batch adds none.
+    // empty 2D batch adds none. Meshes out of the view (behind the camera, far aside) add no draw.
     [WindowTheory]
-    [InlineData(ShadowMode.Off, 3)]
-    [InlineData(ShadowMode.Flat, 5)]
-    [InlineData(ShadowMode.Map, 5)]
-    public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected)
+    [InlineData(ShadowMode.Off, 3, false)]
+    [InlineData(ShadowMode.Flat, 5, false)]
+    [InlineData(ShadowMode.Map, 5, false)]
+    [InlineData(ShadowMode.Off, 3, true)]
+    public void Draw_calls_count_the_draws_that_reach_gl(ShadowMode shadows, int expected, bool outOfView)
     {
         var dir = Directory.CreateTempSubdirectory("qm-draws").FullName;
         var counts = new List<int>();
@@ -124,6 +125,12 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
                 Shape("Ground", MeshBuilder.Plane(8f, 8f), new Color(0.4f, 0.7f, 0.4f), 0f);
                 Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
                 Shape("Ball", MeshBuilder.Sphere(0.5f, 16, 10), new Color(0.3f, 0.3f, 0.8f), 0.5f);
+                if (outOfView)
+                {
+                    // Another mesh and colour each: drawn, they would be draws of their own.
+                    Shape("Behind", MeshBuilder.Box(1f, 1f, 1f), new Color(0.9f, 0.9f, 0.1f), 4f).transform.position = new System.Numerics.Vector3(0, 4, -9);
+                    Shape("Aside", MeshBuilder.Sphere(0.5f, 12, 8), new Color(0.1f, 0.9f, 0.9f), 0f).transform.position = new System.Numerics.Vector3(40, 0, 0);
+                }
                 cam.gameObject.AddComponent<DrawCountProbe>().counts = counts;
             });
             Assert.Equal(0, code);
@@ -131,6 +138,64 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
             Assert.All(counts, n => Assert.Equal(expected, n));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    // A box under a sun from behind it: its shadow falls on the ground beyond it with the map and flat, and
+    // nowhere with the shadows off (the lit shader is built twice, with and without the map's lookup).
+    [WindowTheory]
+    [InlineData(ShadowMode.Map, true)]
+    [InlineData(ShadowMode.Flat, true)]
+    [InlineData(ShadowMode.Off, false)]
+    public void The_shadow_falls_where_the_light_sends_it_in_each_mode(ShadowMode shadows, bool shadowed)
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-shadow").FullName;
+        var shot = Path.Combine(dir, "shadow.png");
+        QualitySettings.shadows = shadows;
+        try
+        {
+            var options = new HostOptions { Frames = 6, Size = (270, 480), DataDirectory = dir };
+            options.Screenshots.Add((5, shot));
+            var seen = new System.Numerics.Vector3[2];
+            int code = RaylibHost.Run("shadow check", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.transform.position = new System.Numerics.Vector3(0, 9, -1);
+                cam.transform.LookAt(new System.Numerics.Vector3(0, 0, 0.5f));
+                // Down at 60 degrees toward +z: the box's shadow reaches about 0.6 m beyond its far face.
+                new GameObject("Sun").AddComponent<Light>().transform.rotation = EulerMath.FromEuler(60f, 0f, 0f);
+                Shape("Ground", MeshBuilder.Plane(12f, 12f), new Color(0.7f, 0.7f, 0.7f), 0f);
+                Shape("Box", MeshBuilder.Box(1f, 1f, 1f), new Color(0.8f, 0.3f, 0.3f), 0.5f);
+                var probe = cam.gameObject.AddComponent<PointProbe>();
+                probe.cam = cam;
+                probe.seen = seen;
+                probe.points = [new(0f, 0f, 0.85f), new(2.5f, 0f, 0.85f)];
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            var im = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                int Light(System.Numerics.Vector3 p)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(im, (int)p.X, im.Height - 1 - (int)p.Y);
+                    return c.R + c.G + c.B;
+                }
+                int inShadow = Light(seen[0]), beside = Light(seen[1]);
+                if (shadowed) Assert.True(inShadow < beside - 60, $"no shadow beyond the box: {inShadow} against {beside} beside it");
+                else Assert.True(Math.Abs(inShadow - beside) < 15, $"a shadow with the shadows off: {inShadow} against {beside} beside it");
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(im); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    sealed class PointProbe : Behaviour
+    {
+        public Camera? cam;
+        public System.Numerics.Vector3[] points = [], seen = [];
+        protected override void Update()
+        {
+            for (int i = 0; i < points.Length; i++) seen[i] = cam!.WorldToScreenPoint(points[i]);
+        }
     }
 
     // 360 × 640 window over a 720 × 1280 canvas: half a pixel per unit; pixel rows count from the top.
@@ -287,12 +352,13 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
         }
     }
 
-    static void Shape(string name, Mesh mesh, Color colour, float y)
+    static MeshRenderer Shape(string name, Mesh mesh, Color colour, float y)
     {
         var r = new GameObject(name).AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.material = new Material(colour);
         r.transform.position = new System.Numerics.Vector3(name == "Ball" ? 1.5f : 0f, y, 0f);
+        return r;
     }
 
     sealed class DrawCountProbe : Behaviour
