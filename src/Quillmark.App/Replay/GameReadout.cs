@@ -35,7 +35,7 @@ public static class GameReadout
         GameObject.FindObjectsOfType(CommonDefines.OBJ_LAYER_DRAW_AREA, s_drawColliders);
         foreach (var c in s_drawColliders)
         {
-            if (c.IsDestroyed || !c.isActiveAndEnabled || c.gameObject.layer != CommonDefines.OBJ_LAYER_DRAW_AREA) continue;
+            if (c.IsDestroyed || !c.isActiveAndEnabled) continue;
             var b = c.bounds;
             for (int i = 0; i < 8; i++)
             {

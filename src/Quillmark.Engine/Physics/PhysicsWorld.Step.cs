@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld
             x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
     }
 
-
     struct SweptHit
     {
         public Collider self, other;

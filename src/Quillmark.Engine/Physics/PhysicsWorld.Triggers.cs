@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
             ref readonly var tp = ref m_gridPlaced[self];
             uint mask = m_matrix.RawMask(ti.layer);
             CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells)
+            if (Wide(x0, z0, x1, z1))
             {
                 // A volume over a wide area: everything is a candidate.
                 for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, e, stamp);
@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < n; e++)
         {
             CellRange(m_gridBox[e].min, m_gridBox[e].max, out int x0, out int z0, out int x1, out int z1);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) { m_large.Add(e); continue; }
+            if (Wide(x0, z0, x1, z1)) { m_large.Add(e); continue; }
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) { starts[Bucket(x, z) + 1]++; refs++; }
         }
@@ -211,7 +211,7 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < n; e++)
         {
             CellRange(m_gridBox[e].min, m_gridBox[e].max, out int x0, out int z0, out int x1, out int z1);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells) continue;
+            if (Wide(x0, z0, x1, z1)) continue;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++) m_cellEntries[starts[Bucket(x, z)]++] = e;
         }
@@ -226,6 +226,9 @@ public sealed partial class PhysicsWorld
         x1 = Cell(max.X);
         z1 = Cell(max.Z);
     }
+
+    /// <summary>Over more cells than the grid keeps a collider in: checked against every volume instead.</summary>
+    static bool Wide(int x0, int z0, int x1, int z1) => (long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCells;
 
     /// <summary>A coordinate's cell; far or broken coordinates clamp to the edge cells (they only cost candidates).</summary>
     static int Cell(float v)

@@ -157,11 +157,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var bb = sb.RigidBody;
         if (ba == bb) return false;
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        return m_matrix.Meets(ca.gameObject.layer, cb.gameObject.layer);
+        return MayTouch(proxyA, proxyB);
     }
 
     /// <summary>The table was edited in place (not set anew): the potential pairs are judged again.</summary>
@@ -173,7 +169,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     }
 
     /// <summary>Broad phase: shapes of layers that do not meet, and trigger volumes, never become contacts.</summary>
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => MayTouch(proxyA, proxyB);
+
+    bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         var ca = a.Collider;

@@ -23,8 +23,8 @@ internal static class ShapeOverlap
 
     public static bool Test(RigidBodyShape a, RigidBodyShape b, in JQuaternion qa, in JQuaternion qb, in JVector pa, in JVector pb)
     {
-        Placed.From(Local.Of(a), qa, pa, out var A);
-        Placed.From(Local.Of(b), qb, pb, out var B);
+        Placed.From(a, qa, pa, out var A);
+        Placed.From(b, qb, pb, out var B);
         return Test(A, a, B, b);
     }
 
@@ -245,13 +245,14 @@ internal static class ShapeOverlap
     /// <summary>A ball or capsule against a box: its segment's distance from the box, less its radius.</summary>
     static float CoreToBox(in Placed core, in Placed box)
     {
+        var e0 = core.centre - core.axis * core.half;
+        var e1 = core.centre + core.axis * core.half;
         // The segment through the box's inner ball: a bound above the gap.
-        float toCentre = SegmentDistance(core.centre - core.axis * core.half, core.centre + core.axis * core.half, box.centre, box.centre);
-        float through = toCentre - box.core - core.radius;
+        float through = SegmentDistance(e0, e1, box.centre, box.centre) - box.core - core.radius;
         if (through < -SureInside) return through;
         var inv = Quaternion.Conjugate(box.turn);
-        var p0 = Vector3.Transform(core.centre - core.axis * core.half - box.centre, inv);
-        var p1 = Vector3.Transform(core.centre + core.axis * core.half - box.centre, inv);
+        var p0 = Vector3.Transform(e0 - box.centre, inv);
+        var p1 = Vector3.Transform(e1 - box.centre, inv);
         float inside = InsideDepth(p0, p1, box.halfSize);
         if (inside > 0f) return -inside - core.radius;
         return MathF.Sqrt(SegmentBoxDistanceSquared(p0, p1 - p0, box.halfSize)) - core.radius;
