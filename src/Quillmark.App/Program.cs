@@ -104,17 +104,8 @@ internal static class Program
     {
         string shown = Path.GetFileName(path);
         var problems = new List<ContentProblem>();
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) problems.Add(new(shown, "(file)", "missing"));
-            else if (info.Length > MadeStages.MAX_FILE_BYTES) problems.Add(new(shown, "(file)", $"{info.Length} bytes is more than a stage file may hold ({MadeStages.MAX_FILE_BYTES})"));
-            else MadeStages.Parse(shown, File.ReadAllText(path), problems);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
-        }
+        if (MadeStages.ReadText(path, out var why) is { } text) MadeStages.Parse(shown, text, problems);
+        else problems.Add(new(shown, "(file)", why!));
         foreach (var p in problems) output.WriteLine(p);
         output.WriteLine(problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
         return problems.Count == 0 ? 0 : 2;

@@ -477,7 +477,7 @@ public static class RaylibHost
             }
             WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
-                if (f == frame) SaveScreenshot(file);
+                if (f == frame) SaveScreenshot(file, options.DataDirectory);
             long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -507,8 +507,14 @@ public static class RaylibHost
     /// <summary>The screenshots this run wrote, by their file as given (the caller says which were not).</summary>
     public static List<string> ScreenshotsWritten { get; } = new();
 
-    static void SaveScreenshot(string file)
+    static void SaveScreenshot(string file, string dataDirectory)
     {
+        // Checked before the run too; a folder swapped in since must still not lead into the game's own files.
+        if (new DataDirectory(dataDirectory).Owns(file))
+        {
+            Log.Error($"Screenshot could not be written: {file}: is one of the game's own files in its data directory");
+            return;
+        }
         // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();

@@ -13,7 +13,7 @@ namespace Quillmark.App;
 internal sealed class RunLog : IDisposable
 {
     public const int KEEP = 10;
-    public const string FOLDER = "logs";
+    public static readonly string FOLDER = DataDirectory.Logs.Name;
     const string PREFIX = "quillmark-";
 
     readonly TextWriter? m_previous;
@@ -33,7 +33,7 @@ internal sealed class RunLog : IDisposable
     /// <summary>Opens this run's file; without a writable data directory the run goes on, logging to stderr only.</summary>
     public static RunLog Start(string dataDirectory, IReadOnlyList<string> args, DateTime now)
     {
-        var dir = Path.Combine(dataDirectory, FOLDER);
+        var dir = new DataDirectory(dataDirectory).LogsFolder;
         var previous = Log.Sink;
         try
         {
@@ -64,7 +64,7 @@ internal sealed class RunLog : IDisposable
     public static string? LastGlRenderer(string dataDirectory, string? except)
     {
         const string Marker = "GL renderer: ";
-        var dir = Path.Combine(dataDirectory, FOLDER);
+        var dir = new DataDirectory(dataDirectory).LogsFolder;
         string[] files;
         try { files = System.IO.Directory.GetFiles(dir, PREFIX + "*.log"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }

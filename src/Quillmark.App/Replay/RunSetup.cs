@@ -100,6 +100,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         try
         {
+            // Nothing is made inside the game's own folders, not even the shot's folder.
+            if (new DataDirectory(dataDirectory).Owns(file)) return OutputFile.Check(file, dataDirectory);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir) && Path.GetDirectoryName(dir) is { } parent && Directory.Exists(parent))
                 Directory.CreateDirectory(dir);

@@ -43,7 +43,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         m_liveInput = liveInput;
         m_onQuit = onQuit;
         m_dataDir = cl.Host.DataDirectory;
-        m_scratch = Path.Combine(Path.GetTempPath(), "quillmark-theatre-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        m_scratch = new DataDirectory(m_dataDir).TheatreScratchFolder;
         m_saveAtStart = ReadSave(m_dataDir);
     }
 
@@ -54,7 +54,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public (int Frame, int First, int Total) Position => (m_frame, m_first, m_total);
     public bool Jumping => m_frame < m_target;
 
-    static string SavePath(string dir) => dir + TarnLib.LocalSaveData.SAVEDATA_FILE_NAME;
+    static string SavePath(string dir) => new DataDirectory(dir).SavePath;
 
     static byte[]? ReadSave(string dir)
     {
@@ -97,7 +97,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         return null;
     }
 
-    public static string Folder(string dataDir) => Path.Combine(dataDir, InputRecorder.FOLDER);
+    public static string Folder(string dataDir) => new DataDirectory(dataDir).ReplaysFolder;
 
     public IReadOnlyList<TheatreSeam.Recording> List() => ListIn(Folder(m_dataDir));
 
@@ -252,10 +252,10 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             Directory.CreateDirectory(m_scratch);
             if (save != null) File.WriteAllBytes(SavePath(m_scratch), save);
             // Made stages are played by picking their files: the watched game finds the same ones.
-            var stages = Path.Combine(m_dataDir, "stages");
+            var stages = new DataDirectory(m_dataDir).StagesFolder;
             if (Directory.Exists(stages))
             {
-                var to = Path.Combine(m_scratch, "stages");
+                var to = new DataDirectory(m_scratch).StagesFolder;
                 Directory.CreateDirectory(to);
                 foreach (var f in Directory.GetFiles(stages, "*.json")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
             }

@@ -29,7 +29,7 @@ public sealed class LocalSaveData : MonoBehaviour
     /// <summary>Environment variable that overrides the key; its value is never logged.</summary>
     public const string ENCRYPT_KEY_VARIABLE = "QUILLMARK_SAVE_KEY";
 
-    public static string SAVEDATA_FILE_NAME = "/where.bytes";
+    public static readonly string SAVEDATA_FILE_NAME = "/" + DataDirectory.Save.Name;
     public static int EncryptPasswordCount = 16;
     public static string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
     public static int PasswordCharsLength = PasswordChars.Length;
@@ -57,7 +57,7 @@ public sealed class LocalSaveData : MonoBehaviour
         set => s_encryptKey = IsValidKey(value) ? value : throw new ArgumentException("The save key must be 16 ASCII characters.", nameof(value));
     }
 
-    public static string FilePath => Application.persistentDataPath + SAVEDATA_FILE_NAME;
+    public static string FilePath => DataDirectory.Current.SavePath;
 
     public static LocalSaveData Create()
     {
