@@ -262,9 +262,12 @@ public sealed class LocalSaveData : MonoBehaviour
         sb.Append(CHECKSUM_KEY).Append('=').Append(sum).Append('\n');
         byte[] file = SaveFileCodec.Encode(sb.ToString(), EncryptKey, NewIvText());
         m_lastWrite = EngineRuntime.CurrentOrNull != null ? Time.unscaledTime : 0f;
-        // A crash or a full disk in mid-write must never destroy the previous save.
-        if (SafeFile.TryWrite(FilePath, file, out var error, s_faultBeforeCommit)) m_update = false;
-        else Log.Error($"Save file '{FilePath}' could not be written: {error}; the previous file is kept.");
+        // A crash or a full disk in mid-write must never destroy the previous save. A save the player linked
+        // elsewhere (a synced folder) stays a link: the file it leads to is replaced, atomically beside it.
+        string path = FilePath;
+        bool hadFile = SafeFile.Kind(path, followLinks: true) == FileKind.Regular;
+        if (SafeFile.TryWrite(path, file, out var error, s_faultBeforeCommit, throughLink: true)) m_update = false;
+        else Log.Error($"Save file '{path}' could not be written: {error}; {(hadFile ? "the previous file is kept" : "there was no earlier file, so nothing is saved yet")}.");
     }
 
     static string NewIvText() =>
@@ -275,6 +278,8 @@ public sealed class LocalSaveData : MonoBehaviour
         try
         {
             string path = FilePath;
+            // A linked save keeps its link: the file it leads to goes, and the next write makes it again there.
+            if (new FileInfo(path).LinkTarget != null) path = SafeFile.RealPath(path);
             if (File.Exists(path)) File.Delete(path);
             // The running store forgets too, or its next save (at the latest on quit) would write the progress back.
             if (instance is { } store)
