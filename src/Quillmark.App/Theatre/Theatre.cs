@@ -58,8 +58,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
 
     static byte[]? ReadSave(string dir)
     {
-        try { return File.Exists(SavePath(dir)) ? File.ReadAllBytes(SavePath(dir)) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var path = SavePath(dir);
+        return SafeFile.Kind(path, followLinks: true) == FileKind.Missing ? null : SafeFile.TryRead(path, TarnLib.LocalSaveData.MAX_FILE_BYTES, out _);
     }
 
     // ---- what the game asks ----
@@ -250,19 +250,36 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         {
             if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true);
             Directory.CreateDirectory(m_scratch);
-            if (save != null) File.WriteAllBytes(SavePath(m_scratch), save);
-            // Made stages are played by picking their files: the watched game finds the same ones.
-            var stages = new DataDirectory(m_dataDir).StagesFolder;
-            if (Directory.Exists(stages))
-            {
-                var to = new DataDirectory(m_scratch).StagesFolder;
-                Directory.CreateDirectory(to);
-                foreach (var f in Directory.GetFiles(stages, "*.json")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-            }
+            if (save != null && !SafeFile.TryWrite(SavePath(m_scratch), save, out var error))
+                Log.Warning($"The theatre's scratch save could not be written: {error}");
+            CopyStages(m_dataDir, m_scratch);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The theatre's scratch folder could not be prepared: {e.Message}");
+        }
+    }
+
+    /// <summary>At most this many stage files are carried over, as many as a list could ever show and more.</summary>
+    internal const int MAX_STAGES_COPIED = 1000;
+
+    /// <summary>
+    /// Made stages are played by picking them in "My stages": the watched game must list the same names in the
+    /// same order. Only what that needs is copied: each stage file's name, and its bytes when it is a regular
+    /// file within a stage file's bound, read as every outside file is. Any other (a pipe, a device, a link to
+    /// one, a file too large) stands as an empty file, which lists as unplayable as its original does.
+    /// </summary>
+    internal static void CopyStages(string dataDir, string scratch)
+    {
+        var from = new DataDirectory(dataDir).StagesFolder;
+        if (SafeFile.Kind(from, followLinks: true) != FileKind.Directory) return;
+        var to = new DataDirectory(scratch).StagesFolder;
+        Directory.CreateDirectory(to);
+        var names = Directory.GetFiles(from, "*" + MadeStages.EXTENSION).Order(StringComparer.Ordinal).Take(MAX_STAGES_COPIED);
+        foreach (var f in names)
+        {
+            var bytes = SafeFile.Kind(f, followLinks: true) == FileKind.Regular ? SafeFile.TryRead(f, MadeStages.MAX_FILE_BYTES, out _) : null;
+            SafeFile.TryWrite(Path.Combine(to, Path.GetFileName(f)), bytes ?? [], out _);
         }
     }
 

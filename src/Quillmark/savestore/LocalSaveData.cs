@@ -22,7 +22,7 @@ public sealed class LocalSaveData : MonoBehaviour
     /// <summary>Damaged files kept beside the save, newest last; older copies go.</summary>
     public const int KEEP_DAMAGED = 5;
     /// <summary>A save is a few hundred bytes; anything near this is not one.</summary>
-    const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
     /// <summary>Changes made in quick succession (a volume slider) go out together.</summary>
     const float AUTOSAVE_INTERVAL = 0.5f;
     public const string DEFAULT_ENCRYPT_KEY = "Rk7pWm2xTq9vLb4N";
