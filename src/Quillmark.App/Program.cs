@@ -50,7 +50,12 @@ internal static class Program
             Console.Error.WriteLine($"Quillmark: {error}");
             return 2;
         }
-        if (made != null) MadeStagePlay.Play(made, fromMaker: false);
+        if (made != null)
+        {
+            MadeStagePlay.Play(made, fromMaker: false);
+            // Its recording carries the stage: it plays again without the file or the option.
+            run.Carried = new ReplayHeader { MadeStage = RecordedStage.Text(made) };
+        }
         GameBoot.RegisterScenes();
         StartupTrace.Mark("scenes registered");
         // A recording begun in another scene plays from that scene.
@@ -112,7 +117,14 @@ internal static class Program
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving);
+    static void Boot(RunSetup run, string firstScene)
+    {
+        // A run recorded with the theatre had its Watch and Replays buttons: the replay lays its windows out the same.
+        if (run.Replay?.Header?.Theatre == true) TheatreSeam.Theatre ??= new ReplayedTheatre();
+        BootOnly(run, firstScene);
+    }
+
+    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving, run.Replay?.Header);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {
@@ -164,9 +176,14 @@ internal static class Program
         RunReport? report = null;
         bool reportFailed = false;
         int runFrames = 0;
+        // The live run's report as it stood when a recording began to play: a quit while watching writes it.
+        string? frozen = null;
+        bool quitDone = false;
         void OnQuit()
         {
-            if (report != null && !run.WriteReport(report)) reportFailed = true;
+            if (quitDone) return;
+            quitDone = true;
+            if (report != null && !(frozen != null ? run.WriteReport(frozen) : run.WriteReport(report))) reportFailed = true;
             run.SaveRecording(cl.Host.DataDirectory);
         }
         try
@@ -183,7 +200,16 @@ internal static class Program
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
                 // Recordings can be watched from the game when this run is one the player plays.
-                if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
+                if (run.Recording && live != null)
+                {
+                    var theatre = new Theatre(cl, run, live, OnQuit)
+                    {
+                        BeforeWatching = () => frozen = report != null ? run.ReportJson(report) : null,
+                        BackLive = () => frozen = null,
+                    };
+                    TheatreSeam.Theatre = theatre;
+                    if (report != null) report.Ignore = () => theatre.IsPlaying;
+                }
                 Boot(run, firstScene);
             });
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.

@@ -63,8 +63,11 @@ public static class RaylibHost
         return r is null ? null : (r.Setup, r.DataDirectory);
     }
 
-    /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
-    public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
+    /// <summary>
+    /// The open window's input, for a reader of its own (the theatre's bar) while the running engine reads a
+    /// recording instead; null while no window is open. Sampling it takes what waits: one reader at a time.
+    /// </summary>
+    public static IPlatformInput? WindowInput => s_session?.Input;
 
     /// <summary>Where the running engine's saves go from now on (the theatre hands the game back its own folder).</summary>
     public static string DataDirectory
