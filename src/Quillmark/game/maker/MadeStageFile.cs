@@ -210,7 +210,9 @@ public static class MadeStages
             if (m.waves.Length > MAX_WAVES) Add("maker.waves", $"{m.waves.Length} waves is more than {MAX_WAVES}");
             for (int i = 0; i < m.waves.Length && i < MAX_WAVES; i++)
             {
-                var groups = m.waves[i]?.groups ?? [];
+                // The maker edits these as they stand: a hole would stop it opening.
+                if (m.waves[i] == null) { Add($"maker.waves[{i}]", "is null, not a wave"); continue; }
+                var groups = m.waves[i]!.groups ?? [];
                 if (groups.Length > MAX_GROUPS_PER_WAVE) Add($"maker.waves[{i}].groups", $"{groups.Length} groups is more than {MAX_GROUPS_PER_WAVE}");
                 foreach (var g in groups)
                     if (g == null || g.count < 0 || g.count > MAX_ZOMBIES_PER_WAVE || !float.IsFinite(g.spacing)) { Add($"maker.waves[{i}].groups", "a group is out of bounds"); break; }
