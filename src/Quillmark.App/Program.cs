@@ -15,7 +15,7 @@ internal static class Program
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error} (see --help)");
+            Terminal.Error($"Quillmark: {error} (see --help)");
             return 2;
         }
         if (cl.Help)
@@ -33,7 +33,7 @@ internal static class Program
         MadeStage? made = null;
         if (cl.StageFile != null && (made = MadeStages.Read(cl.StageFile, out error)) == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error}");
+            Terminal.Error($"Quillmark: {error}");
             return 2;
         }
         // The window's slow first steps start now on workers, while the rest is set up here.
@@ -47,7 +47,7 @@ internal static class Program
         var run = RunSetup.Prepare(cl, out error);
         if (run == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error}");
+            Terminal.Error($"Quillmark: {error}");
             return 2;
         }
         if (made != null) MadeStagePlay.Play(made, fromMaker: false);
@@ -58,7 +58,7 @@ internal static class Program
         run.FirstScene = cl.Scene;
         if (!SceneManager.IsRegistered(first))
         {
-            Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
+            Terminal.Error($"Quillmark: unknown scene: {LogText.Quote(first)} (see --help)");
             return 2;
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
@@ -76,7 +76,7 @@ internal static class Program
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             // Another thread failed (the process ends now): still leave the report.
-            if (e.ExceptionObject is Exception ex) Console.Error.WriteLine(CrashReport.Message(CrashReport.Write(log.Directory, ex, log.FilePath, replay(), DateTime.Now)));
+            if (e.ExceptionObject is Exception ex) Terminal.Error(CrashReport.Message(CrashReport.Write(log.Directory, ex, log.FilePath, replay(), DateTime.Now)));
         }
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try { return body(); }
@@ -84,7 +84,7 @@ internal static class Program
         {
             Log.Error($"Unhandled {e.GetType().Name}: {e.Message}");
             var path = CrashReport.Write(log.Directory, e, log.FilePath, replay(), DateTime.Now);
-            Console.Error.WriteLine(CrashReport.Message(path));
+            Terminal.Error(CrashReport.Message(path));
             return 3;
         }
         finally { AppDomain.CurrentDomain.UnhandledException -= OnUnhandled; }
@@ -94,8 +94,8 @@ internal static class Program
     internal static int CheckContent(TextWriter output, string? root = null)
     {
         var report = ContentCheck.CheckAll(root ?? Resources.Root);
-        foreach (var p in report.Problems) output.WriteLine(p);
-        output.WriteLine(report.Summary);
+        foreach (var p in report.Problems) Terminal.Line(output, p.ToString());
+        Terminal.Line(output, report.Summary);
         return report.Sound ? 0 : 2;
     }
 
@@ -115,8 +115,8 @@ internal static class Program
         {
             problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
         }
-        foreach (var p in problems) output.WriteLine(p);
-        output.WriteLine(problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
+        foreach (var p in problems) Terminal.Line(output, p.ToString());
+        Terminal.Line(output, problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
         return problems.Count == 0 ? 0 : 2;
     }
 
@@ -154,7 +154,7 @@ internal static class Program
     static bool ReplayFailed(RunSetup run)
     {
         if (run.ReplayProblem is not { } problem) return false;
-        Console.Error.WriteLine($"Quillmark: {problem}");
+        Terminal.Error($"Quillmark: {problem}");
         return true;
     }
 
@@ -198,7 +198,7 @@ internal static class Program
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.
             var missing = cl.Host.Screenshots.Where(s => !RaylibHost.ScreenshotsWritten.Contains(s.File)).ToList();
             foreach (var (frame, file) in missing)
-                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Quillmark: --screenshot {frame}:{file} was not taken (the run ended at frame {runFrames})"));
+                Terminal.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Quillmark: --screenshot {frame}:{file} was not taken (the run ended at frame {runFrames})"));
             return code == 0 && (ReplayFailed(run) | reportFailed || missing.Count > 0) ? 2 : code;
         }
         finally

@@ -87,3 +87,29 @@ public sealed class BrokenJsonTests : GameTestBase
         Assert.Contains(list, r => r.Problem == null);
     }
 }
+
+/// <summary>Text from outside on its way to the terminal: an escape sequence or a forged line stays inside one line.</summary>
+public sealed class TerminalTextTests : GameTestBase
+{
+    const string FORGED = "\u001b[2J\u001b]0;owned\u0007\r\n[Error] Unhandled NullReferenceException: forged";
+
+    [Fact]
+    public void A_replay_s_version_and_a_file_s_name_reach_the_terminal_escaped()
+    {
+        string version = System.Text.Json.JsonSerializer.Serialize(FORGED);
+        var replay = Path.Combine(DataDir, "forged.json");
+        File.WriteAllText(replay, $$"""{ "header": { "version": {{version}} }, "space": "canvas", "events": [] }""");
+        var stage = Path.Combine(DataDir, "a\u001b[31mred\u001b[0m.json");
+        File.WriteAllText(stage, "{}");
+        var dataDir = Path.Combine(DataDir, "data");
+        foreach (var args in new[] { $"--headless --frames 3 --data-dir {dataDir} --replay {replay}", $"--check-content --data-dir {dataDir} --stage-file {stage}", $"--headless --frames 3 --data-dir {dataDir} --scene {System.Text.Json.JsonSerializer.Serialize(FORGED)[1..^1]}" })
+        {
+            var r = AppCommandLineTests.RunApp(args);
+            Assert.True(r.code == 2, $"{args}: exit {r.code}");
+            string all = r.stdout + r.stderr;
+            Assert.DoesNotContain('\u001b', all);
+            Assert.DoesNotContain('\r', all);
+            Assert.DoesNotContain(all.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal));
+        }
+    }
+}
