@@ -63,7 +63,7 @@ internal static class Program
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
         using var signals = QuitSignals.Listen();
-        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first, log) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
     }
 
     /// <summary>
@@ -123,7 +123,7 @@ internal static class Program
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
     static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving);
 
-    static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
+    static int RunHeadless(CommandLine cl, RunSetup run, string firstScene, RunLog log)
     {
         var platform = new HeadlessPlatform
         {
@@ -138,8 +138,16 @@ internal static class Program
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
         using var dump = StateDump.FromEnvironment();
+        QuitSignals.WhenStuck(() =>
+        {
+            host.Runtime.Quit();
+            if (report != null) run.WriteReport(report);
+            log.Dispose();
+        });
+        int freezeAt = FreezeAt();
         for (int i = 0; i < frames && !host.QuitRequested && !QuitSignals.Received; i++)
         {
+            if (i == freezeAt) Thread.Sleep(Timeout.Infinite);
             dump?.BeforeFrame(i);
             run.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
@@ -147,9 +155,17 @@ internal static class Program
             host.Runtime.SetFocus(run.FocusFor(i, true));
             host.Step();
         }
+        QuitSignals.LoopEnded();
         bool reportFailed = report != null && !run.WriteReport(report);
         return ReplayFailed(run) || reportFailed ? 2 : 0;
     }
+
+    /// <summary>
+    /// QUILLMARK_FREEZE_AT_FRAME=N stops a headless run inside frame N for ever, as a frame stuck on a file or a
+    /// fault would: how the tests see that a quit signal still ends the run.
+    /// </summary>
+    static int FreezeAt() =>
+        int.TryParse(Environment.GetEnvironmentVariable("QUILLMARK_FREEZE_AT_FRAME"), out int n) && n >= 0 ? n : -1;
 
     static bool ReplayFailed(RunSetup run)
     {
@@ -193,8 +209,16 @@ internal static class Program
                 RaylibHost.FrameSource = run;
                 // Recordings can be watched from the game when this run is one the player plays.
                 if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
+                // A stuck frame after a quit signal: the quitting listeners write the save, the report and the
+                // recording from the signal's side.
+                QuitSignals.WhenStuck(() =>
+                {
+                    runtime.Quit();
+                    log.Dispose();
+                });
                 Boot(run, firstScene);
             });
+            QuitSignals.LoopEnded();
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.
             var missing = cl.Host.Screenshots.Where(s => !RaylibHost.ScreenshotsWritten.Contains(s.File)).ToList();
             foreach (var (frame, file) in missing)
