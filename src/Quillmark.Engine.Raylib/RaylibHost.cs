@@ -129,7 +129,7 @@ public static class RaylibHost
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (X11Probe.CanOpen() is false)
-                return $"the display '{display}' cannot be opened (is the X server running, and may we use it?)";
+                return $"the display {LogText.Quote(display)} cannot be opened (is the X server running, and may we use it?)";
         }
         return null;
     }
@@ -143,7 +143,7 @@ public static class RaylibHost
         var why = WhyNoDisplay();
         if (why != null)
         {
-            Console.Error.WriteLine($"Cannot open a window: {why}.");
+            Console.Error.WriteLine(LogText.OneLine($"Cannot open a window: {why}."));
             return 2;
         }
 

@@ -46,12 +46,12 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             {
                 if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION)
                 {
-                    error = $"{path}: header.version: recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+                    error = $"{path}: header.version: recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
                     return null;
                 }
                 if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current)
                 {
-                    error = $"{path}: header.contentHash: recorded with other content ({h.ContentHash}; this build's is {ContentHash.Current})";
+                    error = $"{path}: header.contentHash: recorded with other content ({LogText.Quote(h.ContentHash)}; this build's is {ContentHash.Current})";
                     return null;
                 }
                 if (CarriedProblem(h) is { } bad)
@@ -196,7 +196,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         if (ReportFile == null) return true;
         if (RunReport.TryWrite(ReportFile, json, DataDirectory, out var why)) return true;
-        Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
+        Terminal.Error($"Quillmark: {ReportFile}: {why}");
         return false;
     }
 

@@ -97,7 +97,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public static string? Unplayable(ReplayFile file)
     {
         if (file.Header is not { } h) return null;
-        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
         if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current) return "recorded with other stage content";
         return RunSetup.CarriedProblem(h);
     }
