@@ -20,7 +20,7 @@ internal static class Program
         }
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.HelpText(CommandLine.ExecutableName(Environment.ProcessPath)));
             return 0;
         }
         if (cl.Version)
