@@ -5,9 +5,11 @@ namespace Quillmark.Bench;
 
 /// <summary>
 /// The game's own Game scene made as busy as play makes it, kept busy for as long as a benchmark runs:
-/// <c>Busiest</c> is the last wave of the last stage (its 32 zombies) against a row of soldiers firing, hydrants
-/// spraying, tear gas and a bomb, each gimmick placed again when its time is up; <c>Stress</c> is 300 zombies,
-/// 60 soldiers firing, some 600 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
+/// <c>Busiest</c> is the last wave of the last stage against a row of soldiers firing, hydrants spraying, tear gas
+/// and a bomb, each gimmick placed again when its time is up: its 32 zombies walk in, the first bombs throw 7 of
+/// them off the arena (they fall and die), so its measured frames hold 25 zombies and a few shots in flight (the
+/// census prints what it holds); <c>Stress</c> is 300 zombies (or <c>--zombies N</c>, all kept on the floor),
+/// 60 soldiers firing, some 200 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
 /// hydrants and gas placed once and kept at work, so that a frame of it places nothing; <c>Strikes</c> is that wave
 /// walking into the row of soldiers and the king and striking them, nothing else placed. Zombies and the king cannot die, so the scene
 /// stays at its peak. Works on either host: the director waits for the stage, then builds the rest.
