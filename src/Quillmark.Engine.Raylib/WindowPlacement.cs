@@ -41,6 +41,11 @@ public sealed record WindowPlacement
                 problem = $"Window settings '{path}' could not be read ({readError}); the default window is used.";
                 return null;
             }
+            if (bytes.Length > 0 && !ContentJson.Check(bytes, default, out var fault))
+            {
+                problem = $"Window settings '{path}' could not be read (line {fault.Line}: {fault.Reason}); the default window is used.";
+                return null;
+            }
             var p = bytes.Length == 0 ? null : JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);
             if (p == null || p.Width < MIN_WIDTH || p.Height < MIN_HEIGHT || p.Width > MAX_SIZE || p.Height > MAX_SIZE)
             {

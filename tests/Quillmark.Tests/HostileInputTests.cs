@@ -215,12 +215,17 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
     [WindowFact]
     public Task A_hang_up_ends_a_window_run_as_a_quit_and_keeps_its_recording() => EndBySignal("--quality low", "HUP");
 
-    async Task EndBySignal(string mode, string signal)
+    [Fact]
+    public Task A_terminating_signal_ends_a_run_whose_frame_is_stuck_and_writes_what_it_can() => EndBySignal("--headless", "TERM", freezeAt: 20);
+
+    async Task EndBySignal(string mode, string signal, int freezeAt = -1)
     {
         if (!OperatingSystem.IsLinux()) return;
         string report = Path.Combine(m_dir, "report.json");
         bool window = !mode.Contains("--headless", StringComparison.Ordinal);
-        using var p = Process.Start(AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null))!;
+        var start = AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null);
+        if (freezeAt >= 0) start.Environment["QUILLMARK_FREEZE_AT_FRAME"] = freezeAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         // Running once the save exists: the store writes it at start-up.
@@ -234,6 +239,7 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
         Assert.StartsWith("Ended ", log[^1]);
         Assert.Contains(log, l => l.Contains($"SIG{signal} received", StringComparison.Ordinal));
+        Assert.Equal(freezeAt >= 0, log.Any(l => l.Contains("did not end within", StringComparison.Ordinal)));
         if (window)
             Assert.Single(Directory.GetFiles(Path.Combine(DataDir, "replays"), "replay-*.json"));
     }

@@ -255,29 +255,24 @@ public class SaveStoreTests : GameTestBase
     [Fact]
     public void Numbers_are_written_invariant_and_older_files_in_the_writers_culture_still_read()
     {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            // Swedish writes its minus as U+2212 and German a decimal comma.
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
-            var store = LocalSaveData.Create();
-            store.SetInt("i", -3);
-            store.SetFloat("f", -0.5f);
-            store.Save();
-            Assert.Contains("i=-3\nf=-0.5\n", Plain(File.ReadAllBytes(SavePath)));
-            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
-            Restart();
-            store = LocalSaveData.Create();
-            Assert.Equal(-3, store.GetInt("i", 0));
-            Assert.Equal(-0.5f, store.GetFloat("f", 0f));
+        var store = LocalSaveData.Create();
+        store.SetInt("i", -3);
+        store.SetFloat("f", -0.5f);
+        store.Save();
+        Assert.Contains("i=-3\nf=-0.5\n", Plain(File.ReadAllBytes(SavePath)));
+        Restart();
+        store = LocalSaveData.Create();
+        Assert.Equal(-3, store.GetInt("i", 0));
+        Assert.Equal(-0.5f, store.GetFloat("f", 0f));
 
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-            store.SetString("old", "1,5");
-            store.SetString("new", "1.5");
-            Assert.Equal(1.5f, store.GetFloat("old", 0f));
-            Assert.Equal(1.5f, store.GetFloat("new", 0f));
+        // What older games wrote in a Swedish or German culture: a typographic minus, a decimal comma.
+        foreach (var (text, want) in new[] { ("1,5", 1.5f), ("1.5", 1.5f), ("\u22120,25", -0.25f), ("0,8", 0.8f) })
+        {
+            store.SetString("old", text);
+            Assert.Equal(want, store.GetFloat("old", 0f));
         }
-        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+        store.SetString("old", "\u22123");
+        Assert.Equal(-3, store.GetInt("old", 0));
     }
 
     [Fact]

@@ -149,22 +149,18 @@ public static class MadeStages
     static int PeekFormat(string file, string text, List<ContentProblem> problems, out string? version)
     {
         version = null;
-        try
+        using var doc = ContentJson.Open(text, ContentJson.Lenient, out var fault);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problems.Add(new(file, "(file)", "is not a made stage (expected an object { .. })")); return -1; }
-            if (doc.RootElement.TryGetProperty("gameVersion", out var v) && v.ValueKind == JsonValueKind.String) version = "Quillmark " + v.GetString();
-            if (!doc.RootElement.TryGetProperty("format", out var f)) { problems.Add(new(file, "format", "missing: this is not a made stage")); return -1; }
-            if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int n)) { problems.Add(new(file, "format", "expected a whole number")); return -1; }
-            if (n < 1) { problems.Add(new(file, "format", $"{n} is not a made-stage format")); return -1; }
-            return n;
-        }
-        catch (JsonException e)
-        {
-            string at = e.LineNumber is long l ? $" at line {l + 1}" : "";
-            problems.Add(new(file, "(file)", $"malformed JSON{at}"));
+            problems.Add(new(file, "(file)", $"malformed JSON at line {fault.Line}: {fault.Reason}"));
             return -1;
         }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) { problems.Add(new(file, "(file)", "is not a made stage (expected an object { .. })")); return -1; }
+        if (doc.RootElement.TryGetProperty("gameVersion", out var v) && v.ValueKind == JsonValueKind.String) version = "Quillmark " + v.GetString();
+        if (!doc.RootElement.TryGetProperty("format", out var f)) { problems.Add(new(file, "format", "missing: this is not a made stage")); return -1; }
+        if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int n)) { problems.Add(new(file, "format", "expected a whole number")); return -1; }
+        if (n < 1) { problems.Add(new(file, "format", $"{n} is not a made-stage format")); return -1; }
+        return n;
     }
 
     /// <summary>
@@ -172,7 +168,7 @@ public static class MadeStages
     /// </summary>
     static string Prune(string text)
     {
-        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var node = JsonNode.Parse(text, documentOptions: ContentJson.Lenient);
         if (node is JsonObject root) PruneObject(root, typeof(MadeStageFile));
         return node?.ToJsonString() ?? text;
     }
@@ -223,7 +219,9 @@ public static class MadeStages
             if (m.waves.Length > MAX_WAVES) Add("maker.waves", $"{m.waves.Length} waves is more than {MAX_WAVES}");
             for (int i = 0; i < m.waves.Length && i < MAX_WAVES; i++)
             {
-                var groups = m.waves[i]?.groups ?? [];
+                // The maker edits these as they stand: a hole would stop it opening.
+                if (m.waves[i] == null) { Add($"maker.waves[{i}]", "is null, not a wave"); continue; }
+                var groups = m.waves[i]!.groups ?? [];
                 if (groups.Length > MAX_GROUPS_PER_WAVE) Add($"maker.waves[{i}].groups", $"{groups.Length} groups is more than {MAX_GROUPS_PER_WAVE}");
                 foreach (var g in groups)
                     if (g == null || g.count < 0 || g.count > MAX_ZOMBIES_PER_WAVE || !float.IsFinite(g.spacing)) { Add($"maker.waves[{i}].groups", "a group is out of bounds"); break; }
