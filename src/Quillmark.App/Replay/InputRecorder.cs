@@ -13,7 +13,7 @@ public sealed class InputRecorder
 {
     /// <summary>Recordings kept in the data directory; older ones go.</summary>
     public const int KEEP = 20;
-    public const string FOLDER = "replays";
+    public static readonly string FOLDER = DataDirectory.Replays.Name;
 
     readonly List<ReplayEvent> m_events = new();
     readonly List<float> m_deltas = new();
@@ -157,7 +157,7 @@ public sealed class InputRecorder
     {
         try
         {
-            var dir = Path.Combine(dataDirectory, FOLDER);
+            var dir = new DataDirectory(dataDirectory).ReplaysFolder;
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, "replay-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".json");
             ToReplay().Save(path);

@@ -127,7 +127,6 @@ public sealed record ReplayFile
     {
         // Editors on some systems start a UTF-8 file with a byte-order mark.
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-        // The JSON reader checks the structure but leaves bad bytes inside texts for later, where they would throw.
         if (System.Text.Unicode.Utf8.IsValid(json) is false)
         {
             int at = 0;
@@ -136,16 +135,15 @@ public sealed record ReplayFile
             error = $"byte {at + 1}: not UTF-8 text";
             return null;
         }
-        try
+        // The structure, and every name and text decoded once: bad bytes or a lone surrogate escape would
+        // otherwise pass the structure and throw when read.
+        using var doc = ContentJson.Open(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }, out var fault);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
-            return Read(doc.RootElement, out error);
-        }
-        catch (JsonException e)
-        {
-            error = $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: not valid JSON";
+            error = $"line {fault.Line}, byte {fault.Byte}: not valid JSON ({fault.Reason})";
             return null;
         }
+        return Read(doc.RootElement, out error);
     }
 
     public static ReplayFile? Parse(string json, out string? error) => Parse(Encoding.UTF8.GetBytes(json), out error);

@@ -46,12 +46,12 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             {
                 if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION)
                 {
-                    error = $"{path}: header.version: recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+                    error = $"{path}: header.version: recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
                     return null;
                 }
                 if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current)
                 {
-                    error = $"{path}: header.contentHash: recorded with other content ({h.ContentHash}; this build's is {ContentHash.Current})";
+                    error = $"{path}: header.contentHash: recorded with other content ({LogText.Quote(h.ContentHash)}; this build's is {ContentHash.Current})";
                     return null;
                 }
                 if (CarriedProblem(h) is { } bad)
@@ -113,6 +113,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         try
         {
+            // Nothing is made inside the game's own folders, not even the shot's folder.
+            if (new DataDirectory(dataDirectory).Owns(file)) return OutputFile.Check(file, dataDirectory);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir) && Path.GetDirectoryName(dir) is { } parent && Directory.Exists(parent))
                 Directory.CreateDirectory(dir);
@@ -194,7 +196,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         if (ReportFile == null) return true;
         if (RunReport.TryWrite(ReportFile, json, DataDirectory, out var why)) return true;
-        Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
+        Terminal.Error($"Quillmark: {ReportFile}: {why}");
         return false;
     }
 

@@ -43,7 +43,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         m_liveInput = liveInput;
         m_onQuit = onQuit;
         m_dataDir = cl.Host.DataDirectory;
-        m_scratch = Path.Combine(Path.GetTempPath(), "quillmark-theatre-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        m_scratch = new DataDirectory(m_dataDir).TheatreScratchFolder;
         m_saveAtStart = ReadSave(m_dataDir);
     }
 
@@ -58,7 +58,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public (int Frame, int First, int Total) Position => (m_frame, m_first, m_total);
     public bool Jumping => m_frame < m_target;
 
-    static string SavePath(string dir) => dir + TarnLib.LocalSaveData.SAVEDATA_FILE_NAME;
+    static string SavePath(string dir) => new DataDirectory(dir).SavePath;
 
     const long MaxSaveBytes = 4 * 1024 * 1024;
 
@@ -97,12 +97,12 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public static string? Unplayable(ReplayFile file)
     {
         if (file.Header is not { } h) return null;
-        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
         if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current) return "recorded with other stage content";
         return RunSetup.CarriedProblem(h);
     }
 
-    public static string Folder(string dataDir) => Path.Combine(dataDir, InputRecorder.FOLDER);
+    public static string Folder(string dataDir) => new DataDirectory(dataDir).ReplaysFolder;
 
     public IReadOnlyList<TheatreSeam.Recording> List() => ListIn(Folder(m_dataDir));
 
@@ -260,10 +260,10 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             if (save != null && !SafeFile.TryWrite(SavePath(m_scratch), save, out var why)) Log.Warning($"The theatre's copy of the save could not be written: {why}");
             // A recording begun on the title picks made stages from the list: the watched game finds the same
             // files (one that begins with a made stage carries it and needs none).
-            var stages = Path.Combine(m_dataDir, MadeStages.FOLDER);
+            var stages = new DataDirectory(m_dataDir).StagesFolder;
             if (Directory.Exists(stages))
             {
-                var to = Path.Combine(m_scratch, MadeStages.FOLDER);
+                var to = new DataDirectory(m_scratch).StagesFolder;
                 Directory.CreateDirectory(to);
                 foreach (var f in Directory.GetFiles(stages, "*" + MadeStages.EXTENSION).Take(MadeStages.MAX_FILES_LISTED))
                     if (SafeFile.TryRead(f, MadeStages.MAX_FILE_BYTES, out _) is { } bytes) SafeFile.TryWrite(Path.Combine(to, Path.GetFileName(f)), bytes, out _);
