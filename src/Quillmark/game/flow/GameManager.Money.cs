@@ -149,6 +149,11 @@ public sealed partial class GameManager
     /// <summary>Whether the king is in the grace after a continue: unhurt, and no stroke is taken.</summary>
     public bool isInGrace => holds.IsHeld(Hold.Grace);
 
+    float m_graceEnd;
+
+    /// <summary>Seconds of game time the grace has left; 0 outside it.</summary>
+    public float graceLeft => isInGrace ? System.Math.Max(0f, m_graceEnd - Time.time) : 0f;
+
     IEnumerator<Wait?> CoContinue()
     {
         if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
@@ -159,6 +164,7 @@ public sealed partial class GameManager
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
         holds.Take(Hold.Grace);
+        m_graceEnd = Time.time + s_continueGuard.seconds;
         king?.Alive();
         if (king != null)
         {
