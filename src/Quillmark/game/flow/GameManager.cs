@@ -319,7 +319,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest && MadeStagePlay.Current == null && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
+        if (MadeStagePlay.Current == null) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));

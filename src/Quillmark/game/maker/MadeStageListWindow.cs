@@ -164,6 +164,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         if (m_coLeave != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
         MadeStagePlay.Play(stage, fromMaker: false);
+        if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 }
