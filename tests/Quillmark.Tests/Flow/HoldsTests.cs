@@ -185,6 +185,31 @@ public class HoldsTests : FlowTestBase
         Assert.Matches(@"^Draw again in 1\.[5-9] s$", hint.whenText);
     }
 
+    /// <summary>The cog pressed at any moment of the ready screen opens the settings and never starts play.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(15)]
+    [InlineData(27)]
+    [InlineData(45)]
+    public void The_settings_cog_on_the_ready_screen_opens_the_settings_and_does_not_start_the_game(int frames)
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWave(0, 0, -3f, 3f);
+        StartGame();
+        Step(frames);
+        Click(SettingsWindow.OPEN_BUTTON);
+        Step(2);
+        Assert.NotNull(SettingsWindow.Instance);
+        Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
+        SettingsWindow.Instance!.Close();
+        Step(20);
+        Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
+        Tap(new Vector2(360, 640));
+        Assert.Equal(GameManager.Sequence.Game, Game.m_currentSequence);
+    }
+
     /// <summary>Owners of time let go in any order; time runs only once the last has gone, and none puts back another's value.</summary>
     [Theory]
     [InlineData("manual,pause,-manual,-pause")]
