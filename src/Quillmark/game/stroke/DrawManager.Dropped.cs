@@ -75,6 +75,14 @@ public sealed partial class DrawManager
         m_droppedHint?.Show(why, at);
     }
 
+    /// <summary>A stroke taken but building nothing says why where it was let go, as a dropped one does.</summary>
+    void BuiltNothing(string why, List<LinePointData> points)
+    {
+        if (points.Count == 0) return;
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.35f, 0.55f);
+        m_droppedHint?.Show(why, points[^1].m_localPos);
+    }
+
     static LineRenderer[] Grey(GameObject lineObj)
     {
         var lines = lineObj.GetComponentsInChildren<LineRenderer>();

@@ -11,6 +11,8 @@ namespace Quillmark;
 public sealed class DroppedHint : MonoBehaviour
 {
     public const float SHOW_TIME = 1.1f, FADE_TIME = 0.4f;
+    /// <summary>Why a taken stroke built nothing: no ground under it, or no shape in it.</summary>
+    public const string OFF_GROUND = "offGround", NO_SHAPE = "noShape";
     const float WIDTH = 460f, HEIGHT = 104f, POINTER_OFFSET = 110f;
     static readonly Color s_plate = new(0.07f, 0.10f, 0.22f, 0.9f);
     static readonly Color s_when = new(0.96f, 0.76f, 0.26f);
@@ -68,6 +70,8 @@ public sealed class DroppedHint : MonoBehaviour
         GameManager.DRAW_OFF_GRACE => (ScreenKit.T("DROP_GRACE", "The king is getting up"),
             ScreenKit.Format(ScreenKit.T("DROP_GRACE_WHEN", "Draw again in {0} s"),
                 (GameManager.Instance?.graceLeft ?? 0f).ToString("0.0", CultureInfo.CurrentCulture))),
+        OFF_GROUND => (ScreenKit.T("NOTHING_OFF_GROUND", "Nothing built: no ground there"), ScreenKit.T("NOTHING_OFF_GROUND_WHEN", "Draw over the arena's ground")),
+        NO_SHAPE => (ScreenKit.T("NOTHING_NO_SHAPE", "Not a shape"), ScreenKit.T("NOTHING_NO_SHAPE_WHEN", "Try a line, curve, zig-zag, circle or spiral")),
         _ => (ScreenKit.T("DROP_OFF", "Drawing is off"), ScreenKit.T("DROP_OFF_WHEN", "Draw again in a moment")),
     };
 
