@@ -26,9 +26,9 @@ icons="$data/icons/hicolor"
 entry="$data/applications/$id.desktop"
 
 # A cache that is there must list what is there now; none is made where there was none (desktops read the
-# folders without one, and a cache made here would outlive the entry).
+# folders without one, and a cache made here would outlive the entry). The entry opens no file types, so the
+# menu's MIME cache (update-desktop-database) has nothing to learn from it.
 refresh() {
-    command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
     if [ -f "$icons/icon-theme.cache" ] && command -v gtk-update-icon-cache >/dev/null 2>&1; then
         gtk-update-icon-cache -q -t -f "$icons" || true
     fi
