@@ -63,8 +63,11 @@ public static class RaylibHost
         return r is null ? null : (r.Setup, r.DataDirectory);
     }
 
-    /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
-    public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
+    /// <summary>
+    /// The open window's input, for a reader of its own (the theatre's bar) while the running engine reads a
+    /// recording instead; null while no window is open. Sampling it takes what waits: one reader at a time.
+    /// </summary>
+    public static IPlatformInput? WindowInput => s_session?.Input;
 
     /// <summary>Where the running engine's saves go from now on (the theatre hands the game back its own folder).</summary>
     public static string DataDirectory
@@ -133,7 +136,7 @@ public static class RaylibHost
         switch (X11Probe.CanOpen())
         {
             case null: return $"{X11Probe.LIBRARY} cannot be loaded (Debian and Ubuntu: install libx11-6)";
-            case false: return $"the display '{Printable(display)}' cannot be opened (is the X server running, and may we use it?)";
+            case false: return $"the display {LogText.Quote(display)} cannot be opened (is the X server running, and may we use it?)";
         }
         // GLFW asks for GL only when it makes the window's context, by then past the point of a clean stop.
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl))
@@ -141,8 +144,6 @@ public static class RaylibHost
         System.Runtime.InteropServices.NativeLibrary.Free(gl);
         return null;
     }
-
-    static string Printable(string s) => new(s.Take(80).Select(c => char.IsControl(c) ? '?' : c).ToArray());
 
     /// <summary>
     /// Opens the window, calls <paramref name="setup"/> with the running engine, then runs frames until the window
@@ -491,7 +492,7 @@ public static class RaylibHost
             }
             WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
-                if (f == frame) SaveScreenshot(file);
+                if (f == frame) SaveScreenshot(file, options.DataDirectory);
             long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -521,8 +522,14 @@ public static class RaylibHost
     /// <summary>The screenshots this run wrote, by their file as given (the caller says which were not).</summary>
     public static List<string> ScreenshotsWritten { get; } = new();
 
-    static void SaveScreenshot(string file)
+    static void SaveScreenshot(string file, string dataDirectory)
     {
+        // Checked before the run too; a folder swapped in since must still not lead into the game's own files.
+        if (new DataDirectory(dataDirectory).Owns(file))
+        {
+            Log.Error($"Screenshot could not be written: {file}: is one of the game's own files in its data directory");
+            return;
+        }
         // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();

@@ -302,6 +302,7 @@ public class SaveStoreTests : GameTestBase
         Assert.Equal(good, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
         Assert.True(Log.Contains("could not be written"));
+        Assert.True(Log.Contains("the previous file is kept"));
 
         // The change is still pending and goes out at the next good write.
         LocalSaveData.s_faultBeforeCommit = null;
@@ -419,5 +420,52 @@ public class SaveStoreTests : GameTestBase
             Assert.Contains("not a regular file", error);
             Assert.Equal(FileKind.Other, SafeFile.Kind("/dev/null", followLinks: false));
         }
+    }
+
+    [Fact]
+    public void A_failed_first_write_does_not_claim_a_previous_file_is_kept()
+    {
+        LocalSaveData.s_faultBeforeCommit = _ => throw new IOException("No space left on device");
+        var store = LocalSaveData.Create();
+        Assert.False(File.Exists(SavePath));
+        var line = Assert.Single(Log.Entries, e => e.Message.Contains("could not be written", StringComparison.Ordinal)).Message;
+        Assert.DoesNotContain("previous file is kept", line);
+        Assert.Contains("no earlier file", line);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_linked_into_another_folder_stays_a_link_and_its_target_takes_each_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var synced = Directory.CreateDirectory(Path.Combine(DataDir, "..", Path.GetFileName(DataDir) + "-synced")).FullName;
+        try
+        {
+            var target = Path.Combine(synced, "where.bytes");
+            var store = LocalSaveData.Create();
+            store.SetInt("LastClearStage", 1);
+            store.Save();
+            File.Move(SavePath, target);
+            File.CreateSymbolicLink(SavePath, target);
+            Restart();
+            store = LocalSaveData.Create();
+            Assert.Equal(1, store.GetInt("LastClearStage", -1));
+            store.SetInt("LastClearStage", 4);
+            store.Save();
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+            Assert.Contains("LastClearStage=4\n", Plain(File.ReadAllBytes(target)));
+            Assert.Empty(Directory.GetFiles(synced, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+            Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+            // Resetting the progress keeps the link too; the next write lands in the synced folder again.
+            LocalSaveData.DeleteFile();
+            Assert.False(File.Exists(target));
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+            LocalSaveData.instance!.Reset();
+            Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(target)));
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        }
+        finally { Directory.Delete(synced, true); }
     }
 }
