@@ -176,4 +176,42 @@ public sealed class MakerEditingTests : GameTestBase, IDisposable
         foreach (char c in "12a-3.45678") edit.Insert(c);
         Assert.Equal("1234567", edit.Text);
     }
+
+    [Fact]
+    public void Keys_typed_faster_than_the_frames_all_reach_the_name_field_in_order()
+    {
+        QuillmarkGame.Register();
+        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        StageMakerScene.Session = Made();
+        SceneManager.LoadScene(StageMakerScene.SCENE);
+        Step(2);
+        var maker = StageMaker.Instance ?? throw new Xunit.Sdk.XunitException("the maker did not open");
+        maker.Session.Tab = 2;
+        maker.Refresh();
+        GameObject.Find("MakerField1")!.GetComponent<Button>()!.Press();
+        Assert.Equal(1, maker.TypingField);
+        // One slow frame: End, three Backspaces (two of them the held key's repeats), then "Hill", then Home and a letter.
+        Input.Stroke(Key.End);
+        Input.Stroke(Key.Backspace);
+        Input.Stroke(Key.Backspace, repeat: true);
+        Input.Stroke(Key.Backspace, repeat: true);
+        Step();
+        Input.Type("Hill");
+        Step();
+        Input.Stroke(Key.Home);
+        Input.Type("A ");
+        Step();
+        // Ctrl+A with the desktop's stray letter, then a word over it all.
+        Input.Stroke(Key.A, modifiers: KeyModifiers.Control);
+        Input.Type("a");
+        Step();
+        Assert.True(maker.Edit.AllSelected);
+        Assert.Equal("A Test stHill", maker.Edit.Text);
+        Input.Type("Moor");
+        Step();
+        Input.TapKey(Key.Enter);
+        Step(2);
+        Assert.Equal(0, maker.TypingField);
+        Assert.Equal("Moor", maker.Session.File.name);
+    }
 }

@@ -450,47 +450,33 @@ public sealed class StageMaker : MonoBehaviour
 
     void Type()
     {
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab))
         {
             EndTyping();
             return;
         }
-        RepeatTick();
-        bool changed = false;
-        if (ctrl && Input.GetKeyDown(Key.A)) changed |= m_edit.Press(TextEdit.Op.SelectAll);
-        foreach (var (key, op) in s_editKeys)
-            if (Pressed(key)) changed |= m_edit.Press(op);
-        if (!ctrl)
+        // Every press and desktop repeat since the last frame, in order: nothing is lost at typing speed.
+        bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes)
+        {
+            control |= stroke.Control;
+            TextEdit.Op? op = stroke.Key switch
+            {
+                Key.A when stroke.Control => TextEdit.Op.SelectAll,
+                Key.Left => TextEdit.Op.Left,
+                Key.Right => TextEdit.Op.Right,
+                Key.Home => TextEdit.Op.Home,
+                Key.End => TextEdit.Op.End,
+                Key.Backspace => TextEdit.Op.Backspace,
+                Key.Delete => TextEdit.Op.Delete,
+                _ => null,
+            };
+            if (op is { } o) changed |= m_edit.Press(o);
+        }
+        // With Control held the desktop may still send the letter: a shortcut is not typing.
+        if (!control)
             foreach (char c in Input.typed) changed |= m_edit.Insert(c);
         if (changed) Refresh();
-    }
-
-    static readonly (Key, TextEdit.Op)[] s_editKeys =
-    [
-        (Key.Left, TextEdit.Op.Left), (Key.Right, TextEdit.Op.Right), (Key.Home, TextEdit.Op.Home), (Key.End, TextEdit.Op.End),
-        (Key.Backspace, TextEdit.Op.Backspace), (Key.Delete, TextEdit.Op.Delete),
-    ];
-
-    // A held editing key repeats as the desktop's do: after a pause, then quickly.
-    Key m_repKey;
-    float m_repTime, m_repNext;
-    bool m_repFire;
-
-    void RepeatTick()
-    {
-        m_repFire = false;
-        if (m_repKey == Key.None || !Input.GetKey(m_repKey)) { m_repKey = Key.None; return; }
-        m_repTime += Time.unscaledDeltaTime;
-        if (m_repTime < m_repNext) return;
-        m_repFire = true;
-        m_repNext = m_repTime + 0.035f;
-    }
-
-    bool Pressed(Key key)
-    {
-        if (Input.GetKeyDown(key)) { m_repKey = key; m_repTime = 0f; m_repNext = 0.45f; return true; }
-        return m_repFire && key == m_repKey;
     }
 
     void EndTyping()
@@ -881,6 +867,7 @@ public sealed class StageMaker : MonoBehaviour
         }
         Click();
         MadeStagePlay.Play(stage, fromMaker: true, firstWave: m_session.Tab == 1 ? m_session.WaveShown : 0);
+        if (MadeStagePlay.Current is { } playing && TheatreSeam.TakeOverMadeStage(playing, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 
