@@ -50,6 +50,11 @@ internal static class Program
             Terminal.Error($"Quillmark: {error}");
             return 2;
         }
+        if (cl.WatchFile is { } watch && WhyNotWatch(watch) is { } whyNot)
+        {
+            Terminal.Error($"Quillmark: {whyNot}");
+            return 2;
+        }
         if (made != null)
         {
             MadeStagePlay.Play(made, fromMaker: false);
@@ -114,6 +119,14 @@ internal static class Program
             return 3;
         }
         finally { AppDomain.CurrentDomain.UnhandledException -= OnUnhandled; }
+    }
+
+    /// <summary>Why a recording cannot be watched, in one line naming the file, or null.</summary>
+    static string? WhyNotWatch(string path)
+    {
+        var file = ReplayFile.Load(path, out var error);
+        if (file == null) return error;
+        return App.Theatre.Unplayable(file) is { } why ? $"{path}: {why}" : null;
     }
 
     /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
@@ -252,9 +265,13 @@ internal static class Program
                 QuitSignals.WhenStuck(() =>
                 {
                     runtime.Quit();
+                    // The engine may be another by now (a recording watched): the live run's files all the same.
+                    OnQuit();
                     log.Dispose();
                 });
                 Boot(run, firstScene);
+                // The recording asked for plays as the window opens, as one picked from the Replays list.
+                if (cl.WatchFile != null && TheatreSeam.Theatre is Theatre t && t.Watch(cl.WatchFile) is { } notWatched) Log.Error($"Theatre: {notWatched}");
             });
             QuitSignals.LoopEnded();
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.

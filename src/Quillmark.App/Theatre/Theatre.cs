@@ -448,6 +448,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
             m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage);
         var act = m_bar.Draw(fonts, state, m_texts);
+        // Every action the bar took is in the log: a report of a click that did nothing can be checked.
+        if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));
         switch (act.Kind)
         {
             case PlaybackBar.ActionKind.TogglePause: TogglePause(); break;

@@ -20,16 +20,28 @@ public static class MadeStagePlay
     /// <summary>The base arena's index: what the stage looks like to the parts that ask a stage number (the king's pose).</summary>
     public static int BaseStage => Math.Clamp(Current?.File.maker?.baseStage ?? 0, 0, CommonDefines.STAGE_COUNT - 1);
 
-    public static void Play(MadeStage stage, bool fromMaker)
+    /// <summary>The wave (from 0) a test play began at: the banners count from it, and such a play keeps no record.</summary>
+    public static int FirstWave { get; private set; }
+
+    public static void Play(MadeStage stage, bool fromMaker, int firstWave = 0)
     {
-        Current = stage;
+        firstWave = Math.Clamp(firstWave, 0, Math.Max(0, stage.Waves.Length - 1));
+        FirstWave = firstWave;
         FromMaker = fromMaker;
+        if (firstWave == 0) { Current = stage; return; }
+        // The waves from the chosen one on, as a stage of their own; its empty id keeps no record.
+        var copy = ContentCheck.Deserialize<MadeStageFile>("(test play)", MadeStages.Serialize(stage.File), new List<ContentProblem>());
+        if (copy?.stage == null || copy.waves == null) { Current = stage; FirstWave = 0; return; }
+        copy.waves = copy.waves[firstWave..];
+        copy.stage.m_waveNum = copy.waves.Length;
+        Current = new MadeStage(stage.Path, copy, "");
     }
 
     /// <summary>Back to the campaign.</summary>
     public static void Stop()
     {
         Current = null;
+        FirstWave = 0;
         FromMaker = false;
     }
 
@@ -120,7 +132,7 @@ public static class MadeStageRecords
     public static (int Coins, bool NewBest) Clear(string id, int kingHp, int money, float seconds)
     {
         var record = StageRecords.Scored(kingHp, money, seconds);
-        return (record.Coins, !TheatreSeam.IsWatching && Submit(id, record));
+        return (record.Coins, !TheatreSeam.IsWatching && id.Length > 0 && Submit(id, record));
     }
 
     /// <summary>Keeps a clear when it beats the stage's stored best; returns whether it was kept.</summary>
