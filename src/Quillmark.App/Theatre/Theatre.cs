@@ -34,7 +34,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     ReplayPlayer? m_focus;
     ReplayFile? m_liveSoFar;
     int m_frame, m_target, m_first, m_total;
-    readonly PlaybackBar m_bar = new();
+    readonly PlaybackBar m_bar = new() { CleanName = CleanName };
 
     public Theatre(CommandLine cl, RunSetup live, IPlatformInput liveInput, Action onQuit)
     {
@@ -198,7 +198,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var sb = new System.Text.StringBuilder();
         foreach (char c in name)
         {
-            if (sb.Length >= 40) break;
+            if (sb.Length >= PlaybackBar.MaxName) break;
             if (char.IsLetterOrDigit(c) || c == '-' || c == '_') sb.Append(c);
             else if (c == ' ' && sb.Length > 0) sb.Append(' ');
         }
@@ -427,8 +427,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             m_bar.DrawBusy(fonts, ScreenKit.T("THEATRE_RETURNING", "Back to the game…"), m_total > 0 ? m_frame / (float)m_total : 1f);
             return;
         }
+        // Before the timeline's first frame the run before the stage plays silently: a plain screen, not its windows.
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
-            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage);
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first);
         var act = m_bar.Draw(fonts, state, m_texts);
         // Every action the bar took is in the log: a report of a click that did nothing can be checked.
         if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));
@@ -462,7 +463,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     static PlaybackBar.Texts Texts() => new(
         ScreenKit.T("THEATRE_LEAVE", "Leave"), ScreenKit.T("THEATRE_SAVE", "Save replay"), ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"),
         ScreenKit.T("THEATRE_SAVE_PROMPT", "Name the copy, then press Enter:"), ScreenKit.T("THEATRE_JUMPING", "Jumping…"),
-        ScreenKit.T("THEATRE_END", "End of the recording"));
+        ScreenKit.T("THEATRE_END", "End of the recording"), ScreenKit.T("THEATRE_SAVE_AS", "Saved as: {0}"));
 
     void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
     {
