@@ -224,6 +224,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         m_lastMessage = "";
         m_title = StageLabel();
         m_texts = Texts();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: watching {(name.Length > 0 ? name : "the run just played")} from frame {from} of {m_total}."));
         RunFromStart(from);
     }
 
