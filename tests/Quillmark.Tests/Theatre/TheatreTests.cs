@@ -257,3 +257,46 @@ public sealed class TheatreReplayTests : IDisposable
     [InlineData("王様の勝利", "王様の勝利")]
     public void A_copy_s_name_is_never_a_path(string given, string kept) => Assert.Equal(kept, App.Theatre.CleanName(given));
 }
+
+/// <summary>What watching copies of the player's files into its scratch folder: only what the list needs, safely.</summary>
+public sealed class TheatreScratchTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-scratch").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Watching_copies_stage_files_only_as_regular_files_within_bounds_and_follows_no_pipe_or_device()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = new DataDirectory(Path.Combine(m_dir, "data"));
+        var stages = Directory.CreateDirectory(data.StagesFolder).FullName;
+        File.WriteAllText(Path.Combine(stages, "a-good.json"), "{ \"format\": 1 }");
+        File.CreateSymbolicLink(Path.Combine(stages, "zero.json"), "/dev/zero");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(stages, "pipe.json"))) await mk.WaitForExitAsync();
+        File.WriteAllText(Path.Combine(stages, "huge.json"), new string(' ', (int)MadeStages.MAX_FILE_BYTES + 1));
+        File.WriteAllText(Path.Combine(stages, "notes.txt"), "mine");
+        Directory.CreateDirectory(Path.Combine(stages, DataDirectory.RECORDS_FOLDER));
+        File.WriteAllText(data.RecordsPath, "x=1");
+
+        var scratch = new DataDirectory(data.TheatreScratchFolder);
+        var copy = Task.Run(() => App.Theatre.CopyStages(data.Root, scratch.Root));
+        Assert.True(await Task.WhenAny(copy, Task.Delay(TimeSpan.FromSeconds(20))) == copy, "the copy hung or ran on");
+        await copy;
+        var copied = Directory.GetFileSystemEntries(scratch.StagesFolder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["a-good.json", "huge.json", "pipe.json", "zero.json"], copied);
+        Assert.Equal("{ \"format\": 1 }", File.ReadAllText(Path.Combine(scratch.StagesFolder, "a-good.json")));
+        foreach (var stand in new[] { "huge.json", "pipe.json", "zero.json" })
+        {
+            var f = Path.Combine(scratch.StagesFolder, stand);
+            Assert.Equal(FileKind.Regular, SafeFile.Kind(f, followLinks: false));
+            Assert.Null(new FileInfo(f).LinkTarget);
+            Assert.Equal(0, new FileInfo(f).Length);
+        }
+        // The scratch folder is the data directory's own, not a guessable name in a shared temporary folder.
+        Assert.True(data.Owns(scratch.Root));
+    }
+}
