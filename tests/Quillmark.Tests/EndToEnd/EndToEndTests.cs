@@ -313,7 +313,7 @@ public sealed class WindowRunTests(Testing.TestDisplay display) : EndToEndTestBa
             ],
         };
         const int frames = START_TAP + 400;
-        var headless = Task.Run(() => m_run.Play(replay, frames, extra: $"--size {SMALL_WINDOW}"));
+        var headless = Task.Run(() => m_run.Play(replay, frames, extra: $"--size {SMALL_WINDOW}", dataDir: m_run.BesideDataDir));
         var window = m_run.Play(replay, frames, extra: $"--size {SMALL_WINDOW}", window: display);
         Assert.Contains(window.Of("scene"), e => e.Value == MadeStagePlay.SCENE);
         Assert.Contains(window.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
