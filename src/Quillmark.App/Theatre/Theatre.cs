@@ -359,11 +359,15 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public bool PlayMadeStage(MadeStage stage, bool fromMaker)
     {
         if (m_mode != Mode.Live || !m_live.Recording) return false;
+        // The player's own maker goes on after the stage (its file, its undo); the recording carries what it shows.
+        var session = fromMaker ? StageMakerScene.Session : null;
         var carried = new ReplayHeader
         {
             MadeStage = RecordedStage.Text(stage),
             FromMaker = fromMaker,
-            Maker = fromMaker && StageMakerScene.Session is { } maker ? MadeStages.Serialize(maker.File) : "",
+            Maker = session != null ? MadeStages.Serialize(session.File) : "",
+            MakerTab = session?.Tab ?? 0,
+            MakerWave = session?.WaveShown ?? 0,
         };
         // The save as it stands now is the one the stage starts from.
         TarnLib.LocalSaveData.instance?.Save();
@@ -375,6 +379,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             Application.quitting += m_onQuit;
             m_live.Attach(runtime, new ScriptedInput(), m_liveInput, runtime.GetSystem<InputSystem>());
             GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE, null, carried);
+            if (session != null) StageMakerScene.Session = session;
         }, null);
         return true;
     }
