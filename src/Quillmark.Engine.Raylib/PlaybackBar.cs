@@ -202,8 +202,8 @@ public sealed class PlaybackBar
             for (int n = m_input.GetKeyStrokes(Key.Backspace); n > 0 && m_name.Length > 0; n--) m_name = m_name[..^1];
         }
         float y = WindowView.Height / m_scale / 2 - 110;
-        RL.DrawRectangleRounded(R(60, y, 600, 250), 0.2f, 8, InkDeep);
-        RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 250), 0.2f, 8, 3 * m_scale, Gold);
+        RL.DrawRectangleRounded(R(60, y, 600, 225), 0.2f, 8, InkDeep);
+        RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 225), 0.2f, 8, 3 * m_scale, Gold);
         Text(fonts.Bold, t.SavePrompt, 90, y + 28, 28, Paper);
         RL.DrawRectangleRounded(R(90, y + 84, 540, 76), 0.3f, 8, Paper);
         string caret = (m_clock % 1f) < 0.5f ? "|" : "";
