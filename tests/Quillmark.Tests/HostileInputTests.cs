@@ -16,20 +16,13 @@ namespace Quillmark.Tests;
 [Collection(nameof(HostileInputTests))]
 public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable, IClassFixture<Testing.TestDisplay>
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("qm-hostile").FullName;
-    string DataDir => Path.Combine(m_dir, "data");
+    readonly TempFolder m_temp = new("qm-hostile");
+    string m_dir => m_temp.Path;
+    string DataDir => m_temp.DataDir;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_temp.Dispose();
 
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(m_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    string Write(string name, string text) => m_temp.Write(name, text);
 
     const string TAP = """{ "space": "canvas", "events": [ { "frame": 2, "action": "tap", "x": 360, "y": 640 } ] }""";
 

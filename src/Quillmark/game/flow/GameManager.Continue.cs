@@ -33,7 +33,7 @@ public sealed partial class GameManager
     public void OnGetMoney()
     {
         if (!isDrawEnabled) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         rewardAds.Offer(CoGetMoney());
     }
 

@@ -348,7 +348,7 @@ public sealed partial class GameManager : MonoBehaviour
     public void OnManualBtn()
     {
         if (!canOpenManual) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         holds.Take(Hold.Manual);
         m_coManual = Run(CoOpenManualWindow());
     }

@@ -56,7 +56,7 @@ public sealed class ManualWindow : MonoBehaviour
     public void OnCloseManualBtn()
     {
         if (m_coClose != null || !m_isOpen) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coClose = StartTask(FadeOut());
     }
 

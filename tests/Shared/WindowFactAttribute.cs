@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Quillmark.Engine.Tests.Window;
+namespace Quillmark.Testing;
 
 /// <summary>
 /// A test that opens the real window: reported as skipped, never as passed, where no display is named. A display
@@ -10,9 +10,10 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed)
-            Skip = "no display: run the tests under xvfb-run -a";
+        if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed) Skip = NO_DISPLAY;
     }
+
+    public const string NO_DISPLAY = "no display: run the tests under xvfb-run -a";
 }
 
 /// <summary>The table form of <see cref="WindowFactAttribute"/>.</summary>
@@ -20,7 +21,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed)
-            Skip = "no display: run the tests under xvfb-run -a";
+        if (!Quillmark.Engine.Raylib.RaylibHost.DisplayNamed) Skip = WindowFactAttribute.NO_DISPLAY;
     }
 }
