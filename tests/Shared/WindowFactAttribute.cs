@@ -14,6 +14,22 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 
     public const string NO_DISPLAY = "no display: run the tests under xvfb-run -a";
+
+    /// <summary>Set to why the test needs Linux: elsewhere it is skipped with that reason.</summary>
+    public string? LinuxOnly
+    {
+        get => null;
+        init { if (value != null && !OperatingSystem.IsLinux()) Skip = "Linux only: " + value; }
+    }
+}
+
+/// <summary>A test that needs Linux (its devices, pipes or signals): skipped elsewhere with the reason, never passed.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute(string reason)
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "Linux only: " + reason;
+    }
 }
 
 /// <summary>The table form of <see cref="WindowFactAttribute"/>.</summary>
