@@ -29,7 +29,6 @@ public sealed class ManualWindow : MonoBehaviour
     bool m_isOpen;
 
     public bool isOpen => m_isOpen;
-    public bool isClosing => m_coClose != null;
 
     public IEnumerator<Wait?> FadeIn()
     {
@@ -268,8 +267,6 @@ public sealed class GetMoneyButton : MonoBehaviour
 
     FrameTask? m_coFadeIn, m_coFadeOut;
 
-    public bool isFadingIn => m_coFadeIn != null;
-    public bool isFadingOut => m_coFadeOut != null;
 
     public void FadeIn()
     {
