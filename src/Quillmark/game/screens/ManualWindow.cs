@@ -234,7 +234,7 @@ public sealed class TapToStart : MonoBehaviour
     {
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
-        bool manual = GameManager.Instance?.manualWindow != null;
+        bool manual = Holds.Current.IsHeld(Hold.Manual);
         bool owned = Holds.Current.Stopping(Stops.Arena);
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
