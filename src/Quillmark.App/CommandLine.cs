@@ -18,6 +18,8 @@ internal sealed class CommandLine
     public int? Stage { get; private set; }
     /// <summary>A made stage's file to play (or, with --check-content, to check).</summary>
     public string? StageFile { get; private set; }
+    /// <summary>A recording to watch in the window's theatre as the game opens.</summary>
+    public string? WatchFile { get; private set; }
     /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
     public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
@@ -37,20 +39,30 @@ internal sealed class CommandLine
         GameEvents.KING_DOWN, GameEvents.DROPPED, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
     ];
 
+    /// <summary>The options, players' first, then those for testing and tools (the README lists the same).</summary>
     public const string Usage = """
-        Usage: Quillmark.App [options]
+        Options:
+          --windowed               start in a window, whatever the last run left
+          --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
+          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
+                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
+          --size WxH               screen or window size in pixels (default 720x1280 headless, 540x960 window)
+          --lang en|ja             language of the texts (default: the system's)
+          --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
+          --replay FILE            play the input of a replay file (JSON) instead of the mouse
+          --stage-file FILE        play a made stage's file (with --check-content: check it)
+          --watch FILE             watch a recording in the window's theatre: play and pause, speeds, jumps
+          --version                print the version and exit
+          --help                   this text
+
+        For testing and tools:
           --headless               run without a window, GL context or sound device
           --frames N               stop after N frames
           --fixed-dt S             frame delta of the headless host in seconds (default 1/60)
-          --size WxH               screen or window size in pixels (default 720x1280 headless, 540x960 window)
           --scene NAME             first scene (default: the logo scene)
-          --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
-          --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
-          --seed N                 seed of the random source
-          --lang en|ja             language of the texts (default: the system's)
           --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
-          --stage-file FILE        play a made stage's file (with --check-content: check it)
-          --replay FILE            play the input of a replay file (JSON) instead of the mouse
+          --seed N                 seed of the random source
+          --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --report FILE            at exit, write a JSON report of the run
           --stop-at EVENTS         end the run at the end of the frame of the first of these events, comma-
                                    separated (such as result,gameOver; any event type of the report)
@@ -59,15 +71,23 @@ internal sealed class CommandLine
                                    curve, zigzag, circle or spiral); not with --replay; ten minutes of play
                                    unless --frames or --stop-at ends it sooner
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
-          --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
-          --windowed               start in a window, whatever the last run left
-          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
-                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
           --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
                                    to try the game as a busy machine runs it)
-          --version                print the version and exit
-          --help                   this text
         """;
+
+    /// <summary>What --help prints: the usage line under the name the game was started by, then the options.</summary>
+    public static string HelpText(string executable) => $"Usage: {executable} [options]\n\n{Usage}";
+
+    /// <summary>
+    /// The name the running program goes by: quillmark, Quillmark.exe, or "dotnet Quillmark.App.dll" when the
+    /// managed build is started through dotnet.
+    /// </summary>
+    public static string ExecutableName(string? processPath)
+    {
+        string name = Path.GetFileName(processPath ?? "");
+        if (string.IsNullOrEmpty(name)) return "quillmark";
+        return Path.GetFileNameWithoutExtension(name).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? $"{name} {typeof(CommandLine).Assembly.GetName().Name}.dll" : name;
+    }
 
     /// <summary>Parses; on a bad option returns null and sets <paramref name="error"/> to one line naming it.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -173,6 +193,10 @@ internal sealed class CommandLine
                     cl.StageFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.StageFile)) { error = "--stage-file needs a stage file"; return null; }
                     break;
+                case "--watch":
+                    cl.WatchFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.WatchFile)) { error = "--watch needs a replay file"; return null; }
+                    break;
                 case "--replay":
                     cl.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }
@@ -199,6 +223,8 @@ internal sealed class CommandLine
                     return null;
             }
         }
+        if (cl.WatchFile != null && (cl.Headless || cl.ReplayFile != null || cl.Plan != null))
+        { error = "--watch plays a recording in the window's theatre: not with --headless, --replay or --plan"; return null; }
         if (cl.Plan != null && cl.ReplayFile != null) { error = "--plan and --replay cannot be given together: a run plays one of them"; return null; }
         return cl;
     }

@@ -18,16 +18,21 @@ public static unsafe class SafeFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> all or nothing; false and one line on failure.
     /// <paramref name="beforeCommit"/> runs between the write and the rename (tests inject faults there).
+    /// With <paramref name="throughLink"/> a symbolic link at the path is kept and the file it leads to is
+    /// replaced (the temporary made beside that file, still fresh); without it the link itself is replaced.
+    /// <paramref name="makeFolder"/> makes the file's folder first.
     /// </summary>
-    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error, Action<Stream>? beforeCommit = null)
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error, Action<Stream>? beforeCommit = null, bool throughLink = false, bool makeFolder = false)
     {
         error = null;
         string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
+            if (throughLink && new FileInfo(full).LinkTarget != null) full = RealPath(full);
             var dir = Path.GetDirectoryName(full);
             if (string.IsNullOrEmpty(dir)) { error = "has no folder"; return false; }
+            if (makeFolder) Directory.CreateDirectory(dir);
             if (Kind(full, followLinks: false) is var kind && kind is FileKind.Directory or FileKind.Other)
             {
                 error = kind == FileKind.Directory ? "is a directory" : "is not a regular file (a device, pipe or socket); it is left alone";
@@ -93,6 +98,49 @@ public static unsafe class SafeFile
             error = "cannot be read: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Keeps a copy of a damaged file beside it before it is replaced: "NAME.damaged", then ".damaged.2",
+    /// ".damaged.3"..., so a later damage never replaces an earlier copy; the oldest beyond <paramref name="keep"/>
+    /// go. Only a regular file's own bytes are copied (a link to a device would copy for ever). The copy's path,
+    /// or null when none could be kept.
+    /// </summary>
+    public static string? KeepDamagedCopy(string path, int keep)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            string baseName = Path.GetFileName(path) + ".damaged";
+            var numbers = new List<(int N, string File)>();
+            foreach (var f in Directory.GetFiles(dir, baseName + "*"))
+            {
+                string rest = Path.GetFileName(f)[baseName.Length..];
+                if (rest.Length == 0) numbers.Add((1, f));
+                else if (rest[0] == '.' && int.TryParse(rest.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1) numbers.Add((n, f));
+            }
+            int next = numbers.Count == 0 ? 1 : numbers.Max(x => x.N) + 1;
+            string copy = Path.Combine(dir, next == 1 ? baseName : baseName + "." + next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Kind(path, followLinks: true) != FileKind.Regular) return null;
+            // A fresh name, made by the call that refuses an existing one: nothing planted there is followed.
+            File.Copy(path, copy, overwrite: false);
+            foreach (var (n, f) in numbers)
+                if (n <= next - keep) File.Delete(f);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/> (UTF-8, a byte-order mark honoured); null and one line otherwise.</summary>
+    public static string? TryReadText(string path, long maxBytes, out string? error)
+    {
+        var bytes = TryRead(path, maxBytes, out error);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>

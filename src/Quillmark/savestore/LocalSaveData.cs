@@ -22,14 +22,14 @@ public sealed class LocalSaveData : MonoBehaviour
     /// <summary>Damaged files kept beside the save, newest last; older copies go.</summary>
     public const int KEEP_DAMAGED = 5;
     /// <summary>A save is a few hundred bytes; anything near this is not one.</summary>
-    const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
     /// <summary>Changes made in quick succession (a volume slider) go out together.</summary>
     const float AUTOSAVE_INTERVAL = 0.5f;
     public const string DEFAULT_ENCRYPT_KEY = "Rk7pWm2xTq9vLb4N";
     /// <summary>Environment variable that overrides the key; its value is never logged.</summary>
     public const string ENCRYPT_KEY_VARIABLE = "QUILLMARK_SAVE_KEY";
 
-    public static string SAVEDATA_FILE_NAME = "/where.bytes";
+    public static readonly string SAVEDATA_FILE_NAME = "/" + DataDirectory.Save.Name;
     public static int EncryptPasswordCount = 16;
     public static string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
     public static int PasswordCharsLength = PasswordChars.Length;
@@ -57,7 +57,7 @@ public sealed class LocalSaveData : MonoBehaviour
         set => s_encryptKey = IsValidKey(value) ? value : throw new ArgumentException("The save key must be 16 ASCII characters.", nameof(value));
     }
 
-    public static string FilePath => Application.persistentDataPath + SAVEDATA_FILE_NAME;
+    public static string FilePath => DataDirectory.Current.SavePath;
 
     public static LocalSaveData Create()
     {
@@ -224,33 +224,7 @@ public sealed class LocalSaveData : MonoBehaviour
     }
 
     /// <summary>"where.bytes.damaged", then ".damaged.2", ".damaged.3"...: a later damage never replaces an earlier copy.</summary>
-    internal static string? KeepDamagedCopy(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path)!;
-            string baseName = Path.GetFileName(path) + ".damaged";
-            var numbers = new List<(int N, string File)>();
-            foreach (var f in Directory.GetFiles(dir, baseName + "*"))
-            {
-                string rest = Path.GetFileName(f)[baseName.Length..];
-                if (rest.Length == 0) numbers.Add((1, f));
-                else if (rest[0] == '.' && int.TryParse(rest.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1) numbers.Add((n, f));
-            }
-            int next = numbers.Count == 0 ? 1 : numbers.Max(x => x.N) + 1;
-            string copy = Path.Combine(dir, next == 1 ? baseName : baseName + "." + next.ToString(CultureInfo.InvariantCulture));
-            // A link to a device would copy for ever: only a file's own bytes are worth keeping.
-            if (SafeFile.Kind(path, followLinks: true) != FileKind.Regular) return null;
-            File.Copy(path, copy, overwrite: false);
-            foreach (var (n, f) in numbers)
-                if (n <= next - KEEP_DAMAGED) File.Delete(f);
-            return copy;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    internal static string? KeepDamagedCopy(string path) => SafeFile.KeepDamagedCopy(path, KEEP_DAMAGED);
 
     /// <summary>Writes the file when the table has changed since the last write.</summary>
     public void Save()
@@ -262,9 +236,12 @@ public sealed class LocalSaveData : MonoBehaviour
         sb.Append(CHECKSUM_KEY).Append('=').Append(sum).Append('\n');
         byte[] file = SaveFileCodec.Encode(sb.ToString(), EncryptKey, NewIvText());
         m_lastWrite = EngineRuntime.CurrentOrNull != null ? Time.unscaledTime : 0f;
-        // A crash or a full disk in mid-write must never destroy the previous save.
-        if (SafeFile.TryWrite(FilePath, file, out var error, s_faultBeforeCommit)) m_update = false;
-        else Log.Error($"Save file '{FilePath}' could not be written: {error}; the previous file is kept.");
+        // A crash or a full disk in mid-write must never destroy the previous save. A save the player linked
+        // elsewhere (a synced folder) stays a link: the file it leads to is replaced, atomically beside it.
+        string path = FilePath;
+        bool hadFile = SafeFile.Kind(path, followLinks: true) == FileKind.Regular;
+        if (SafeFile.TryWrite(path, file, out var error, s_faultBeforeCommit, throughLink: true)) m_update = false;
+        else Log.Error($"Save file '{path}' could not be written: {error}; {(hadFile ? "the previous file is kept" : "there was no earlier file, so nothing is saved yet")}.");
     }
 
     static string NewIvText() =>
@@ -275,6 +252,8 @@ public sealed class LocalSaveData : MonoBehaviour
         try
         {
             string path = FilePath;
+            // A linked save keeps its link: the file it leads to goes, and the next write makes it again there.
+            if (new FileInfo(path).LinkTarget != null) path = SafeFile.RealPath(path);
             if (File.Exists(path)) File.Delete(path);
             // The running store forgets too, or its next save (at the latest on quit) would write the progress back.
             if (instance is { } store)
