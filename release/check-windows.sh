@@ -74,6 +74,8 @@ cp "$replay" "$dir/check-replay.json"
 got=$(cd "$dir" && "$wine" Quillmark.exe --version 2>/dev/null | tr -d '\r')
 [ "$got" = "Quillmark $want" ] || fail "--version printed '$got'; the archive is named for $want"
 echo "windows check: --version: $got"
+usage=$(cd "$dir" && "$wine" Quillmark.exe --help 2>/dev/null | tr -d '\r'); usage=${usage%%$'\n'*}
+[ "$usage" = "Usage: Quillmark.exe [options]" ] || fail "--help begins '$usage', not with the executable's name"
 
 run=(--headless --scene Game --stage 3 --seed 1 --fixed-dt 0.0166666675 --frames 3000)
 (cd "$dir" && "$wine" Quillmark.exe "${run[@]}" --replay check-replay.json --data-dir wine-data --report wine.json >/dev/null 2>&1) \
