@@ -16,14 +16,16 @@ managed=$(readlink -f "$2")
 replay=$PWD/release/check-replay.json
 
 fail() { echo "windows check: $*" >&2; exit 1; }
+# Debian's wine64 puts its programs in /usr/lib/wine and none on the PATH unless the wine package is there too.
 wine=$(command -v wine64 || command -v wine || true)
-[ -x "${wine:-}" ] || [ -x /usr/lib/wine/wine64 ] || fail "wine64 is missing (Debian: apt-get install wine64)"
-[ -n "$wine" ] || wine=/usr/lib/wine/wine64
+[ -n "$wine" ] || { [ -x /usr/lib/wine/wine64 ] && wine=/usr/lib/wine/wine64; } || fail "wine64 is missing (Debian: apt-get install wine64)"
+wineserver=$(command -v wineserver || true)
+[ -n "$wineserver" ] || for w in /usr/lib/wine/wineserver64 /usr/lib/wine/wineserver; do [ -x "$w" ] && wineserver=$w && break; done
 
 tmp=$(mktemp -d)
 cleanup() {
   # The prefix's wineserver outlives the programs by a few seconds: end it before the folder goes.
-  WINEPREFIX="$tmp/prefix" wineserver -k 2>/dev/null || true
+  [ -z "${wineserver:-}" ] || WINEPREFIX="$tmp/prefix" "$wineserver" -k 2>/dev/null || true
   [ -n "${KEEP_TMP:-}" ] || rm -rf "$tmp"
 }
 trap cleanup EXIT
