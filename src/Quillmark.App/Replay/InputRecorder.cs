@@ -32,6 +32,8 @@ public sealed class InputRecorder
     public string MadeStage { get; set; } = "";
     public bool FromMaker { get; set; }
     public string Maker { get; set; } = "";
+    public int MakerTab { get; set; }
+    public int MakerWave { get; set; }
 
     bool m_settingsNoted, m_forgiving;
 
@@ -146,6 +148,8 @@ public sealed class InputRecorder
             MadeStage = MadeStage,
             FromMaker = FromMaker,
             Maker = Maker,
+            MakerTab = MakerTab,
+            MakerWave = MakerWave,
             Theatre = TheatreSeam.Theatre != null,
         },
         Space = ReplaySpace.Canvas,
