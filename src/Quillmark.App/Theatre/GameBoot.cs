@@ -37,7 +37,15 @@ internal static class GameBoot
     static void Carried(ReplayHeader h)
     {
         if (RecordedStage.Read(h.MadeStage, "madeStage", out _) is { } made) MadeStagePlay.Play(made, h.FromMaker);
-        if (RecordedStage.Read(h.Maker, "maker", out _) is { } maker) StageMakerScene.Session = MakerSession.Open(maker);
+        if (RecordedStage.Read(h.Maker, "maker", out _) is { } maker)
+        {
+            var session = MakerSession.Open(maker);
+            // Not saved anywhere yet on this machine: a save picks a fresh file, as for a new stage.
+            session.Path = null;
+            session.Tab = h.MakerTab;
+            session.WaveShown = h.MakerWave;
+            StageMakerScene.Session = session;
+        }
     }
 
     /// <summary>Forgets what the last engine registered process-wide; the run's log stays attached.</summary>

@@ -112,7 +112,8 @@ public sealed class ReplayListWindow : MonoBehaviour
         string stage = r.Stage is int s ? GameSceneBuilder.StageTitle(s) : r.Name;
         var name = ScreenKit.Label("Name", rt, new Vector2(10, 20), new Vector2(380, 44), stage, 30, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
-        string when = r.When.ToString("g", CultureInfo.CurrentCulture);
+        // One form read alike in both languages: the game carries no culture data to format dates by.
+        string when = r.When.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         string detail = playable ? when + ScreenKit.T("THEATRE_SEPARATOR", " · ") + StageRecords.Clock(r.Seconds) : Clip(r.Problem!, 48);
         var sub = ScreenKit.Label("Detail", rt, new Vector2(10, -22), new Vector2(380, 34), detail, 22, playable ? ScreenKit.Slate : ScreenKit.Accent);
         sub.alignment = TextAnchor.MiddleLeft;
