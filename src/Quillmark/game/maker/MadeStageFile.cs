@@ -58,7 +58,11 @@ public sealed record MadeStage(string Path, MadeStageFile File, string Id)
 }
 
 /// <summary>One file of the stages folder as the list shows it: its stage, or the one line why it cannot be played.</summary>
-public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Stage, string? Problem);
+public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Stage, string? Problem, ContentProblem? Fault = null)
+{
+    /// <summary>Why the file cannot be played, as a player reads it; the checker's own line is <see cref="Problem"/>.</summary>
+    public string? PlainProblem => Fault is { } f ? ProblemWords.Plain(f) : Problem;
+}
 
 /// <summary>Reads, checks, lists and writes made stages. A file from outside is untrusted: everything is bounded.</summary>
 public static class MadeStages
@@ -81,22 +85,28 @@ public static class MadeStages
     public static string Folder => DataDirectory.Current.StagesFolder;
 
     /// <summary>Reads a file; null with <paramref name="error"/> set to one line naming the file and the fault.</summary>
-    public static MadeStage? Read(string path, out string? error)
+    public static MadeStage? Read(string path, out string? error) => Read(path, out error, out _);
+
+    /// <summary>As <see cref="Read(string, out string?)"/>, with the first problem itself for the plain words.</summary>
+    public static MadeStage? Read(string path, out string? error, out ContentProblem? fault)
     {
         string shown = System.IO.Path.GetFileName(path);
         if (ReadText(path, out var why) is not { } text)
         {
-            error = $"{shown}: (file): {why}";
+            fault = new ContentProblem(shown, "(file)", why ?? "cannot be read");
+            error = fault.Value.ToString();
             return null;
         }
         var problems = new List<ContentProblem>();
         var file = Parse(shown, text, problems);
         if (file == null || problems.Count > 0)
         {
-            error = problems.Count > 0 ? problems[0].ToString() : $"{shown}: (file): cannot be read";
+            fault = problems.Count > 0 ? problems[0] : new ContentProblem(shown, "(file)", "cannot be read");
+            error = fault.Value.ToString();
             return null;
         }
         error = null;
+        fault = null;
         return new MadeStage(path, file, Id(text));
     }
 
@@ -265,8 +275,10 @@ public static class MadeStages
         }
         foreach (var path in files.Order(StringComparer.Ordinal).Take(MAX_FILES_LISTED))
         {
-            var stage = Read(path, out var error);
-            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error));
+            var stage = Read(path, out var error, out var fault);
+            // The checker's own words go to the log; the list shows the plain ones.
+            if (error != null) Log.Warning("Made stage not playable: " + error);
+            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error, fault));
         }
         return list;
     }

@@ -12,7 +12,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
 {
     public const int SORT_ORDER = 42;
     public const int ROWS_PER_PAGE = 5;
-    public const string CLOSE_BUTTON = "MyStagesCloseButton";
+    public const string CLOSE_BUTTON = "MyStagesCloseButton", PASTE_BUTTON = "MyStagesPasteButton";
 
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
@@ -20,7 +20,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     List<MadeStageEntry> m_entries = new();
     Dictionary<string, StageRecords.Record> m_records = new();
     RectTransform? m_rows;
-    Text? m_page;
+    Text? m_page, m_message;
     int m_pageIndex;
     Holds? m_holds;
     FrameTask? m_coLeave;
@@ -84,9 +84,41 @@ public sealed class MadeStageListWindow : MonoBehaviour
         next.onClick.AddListener(() => window.Turn(1));
         window.m_page = ScreenKit.Label("Page", body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -475), new Vector2(300, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(155, -475), new Vector2(280, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
         close.onClick.AddListener(window.Close);
+        var paste = ScreenKit.Button(PASTE_BUTTON, body, new Vector2(-155, -475), new Vector2(280, 90), ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), 32);
+        paste.onClick.AddListener(window.PasteCode);
+        window.m_message = ScreenKit.Label("Message", body, new Vector2(0, -425), new Vector2(620, 34), "", 20, ScreenKit.Accent, bold: true);
         window.ShowPage();
+    }
+
+    /// <summary>
+    /// "Paste code": the clipboard's stage code becomes a file in the stages folder, after the checks a copied
+    /// file gets; the list shows it at once, or the line says why it was not taken.
+    /// </summary>
+    public void PasteCode()
+    {
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        var error = MadeStageCode.Save(Application.clipboardText, MadeStages.Folder, out var path);
+        if (error != null)
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
+            Log.Warning("Stage code not taken: " + error);
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_BAD", "The code cannot be used: {0}"), error), ScreenKit.Accent);
+            return;
+        }
+        m_entries = MadeStages.List();
+        int at = m_entries.FindIndex(e => e.Path == path);
+        if (at >= 0) m_pageIndex = at / ROWS_PER_PAGE;
+        ShowPage();
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+    }
+
+    void Say(string text, Color colour)
+    {
+        if (m_message == null) return;
+        m_message.text = text;
+        m_message.color = colour;
     }
 
     static string ShortPath(string path)
@@ -145,8 +177,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
         }
-        // The row names the file already: the problem reads from its member on.
-        else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
+        // The row names the file already: the problem in plain words.
+        else line = entry.PlainProblem ?? "";
         var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         if (entry.Stage is not { } stage) return;

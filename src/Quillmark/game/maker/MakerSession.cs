@@ -631,7 +631,7 @@ public sealed class MakerSession
         return error;
     }
 
-    static string UniquePath(string folder, string fileName)
+    internal static string UniquePath(string folder, string fileName)
     {
         string stem = System.IO.Path.GetFileNameWithoutExtension(fileName);
         string path = System.IO.Path.Combine(folder, fileName);

@@ -13,7 +13,7 @@ namespace Quillmark;
 public sealed class StageMaker : MonoBehaviour
 {
     public const string TEST_BUTTON = "MakerTestButton", SAVE_BUTTON = "MakerSaveButton", BACK_BUTTON = "MakerBackButton";
-    public const string UNDO_BUTTON = "MakerUndoButton", REDO_BUTTON = "MakerRedoButton";
+    public const string UNDO_BUTTON = "MakerUndoButton", REDO_BUTTON = "MakerRedoButton", COPY_BUTTON = "MakerCopyCode";
     public static readonly string[] TAB_BUTTONS = ["MakerTabArena", "MakerTabWaves", "MakerTabStage"];
     public static readonly string[] TOOL_BUTTONS = ["MakerToolGate", "MakerToolWall", "MakerToolProp", "MakerToolKing", "MakerToolErase"];
     /// <summary>Problem rows the strip shows at once; more scroll.</summary>
@@ -802,6 +802,8 @@ public sealed class StageMaker : MonoBehaviour
         var f = m_session.File;
         Field(p, 1, new Vector2(0, 108), T("MAKER_NAME", "Name"), f.name);
         Field(p, 2, new Vector2(0, 48), T("MAKER_AUTHOR", "Made by"), f.author);
+        var copy = Button(COPY_BUTTON, p, new Vector2(272, 78), new Vector2(150, 112), ScreenKit.Leaf, T("MAKER_COPY_CODE", "Copy<br>code"), 26, CopyCode);
+        copy.interactable = CurrentProblems.Count == 0;
         int b = m_session.Maker.baseStage;
         ScreenKit.Label("BaseLabel", p, new Vector2(-250, -10), new Vector2(180, 52), T("MAKER_BASE", "Arena"), 26, ScreenKit.Ink, bold: true);
         Button("MakerBasePrev", p, new Vector2(-120, -10), new Vector2(60, 52), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
@@ -826,7 +828,7 @@ public sealed class StageMaker : MonoBehaviour
         ScreenKit.Label("Label" + field, p, at + new Vector2(-250, 0), new Vector2(180, 52), label, 26, ScreenKit.Ink, bold: true);
         bool typing = m_typing == field;
         string text = typing ? m_edit.Shown : value.Length > 0 ? value : "…";
-        var b = Button("MakerField" + field, p, at + new Vector2(90, 0), new Vector2(460, 54), typing ? (m_edit.AllSelected ? ScreenKit.Accent : ScreenKit.Gold) : ScreenKit.InkSoft, text, 26, () =>
+        var b = Button("MakerField" + field, p, at + new Vector2(25, 0), new Vector2(330, 54), typing ? (m_edit.AllSelected ? ScreenKit.Accent : ScreenKit.Gold) : ScreenKit.InkSoft, text, text.Length > 18 ? 18 : 24, () =>
         {
             if (m_typing == field) { EndTyping(); return; }
             StartTyping(field, field == 1 ? m_session.File.name : m_session.File.author);
@@ -869,6 +871,17 @@ public sealed class StageMaker : MonoBehaviour
         MadeStagePlay.Play(stage, fromMaker: true, firstWave: m_session.Tab == 1 ? m_session.WaveShown : 0);
         if (MadeStagePlay.Current is { } playing && TheatreSeam.TakeOverMadeStage(playing, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
+    }
+
+    /// <summary>"Copy code": the stage as one line on the clipboard, to paste in a friend's "My stages".</summary>
+    public void CopyCode()
+    {
+        EndTyping();
+        if (CurrentProblems.Count > 0) return;
+        string code = MadeStageCode.Encode(m_session.File);
+        Application.clipboardText = code;
+        Click();
+        Toast(ScreenKit.Format(T("MAKER_CODE_COPIED", "Code copied ({0} letters): paste it in My stages."), code.Length.ToString("N0", CultureInfo.CurrentCulture)));
     }
 
     public void Save()
