@@ -621,7 +621,7 @@ public sealed class StageMaker : MonoBehaviour
             var row = ScreenKit.Button("Problem" + n, m_problemRows, new Vector2(-290 + 10 + width / 2, height / 2 - 5 - ROW / 2 - i * ROW), new Vector2(width, ROW - 4), ScreenKit.Accent * 0.85f, "", 20);
             if (row.transform.Find("Label")?.GetComponent<Text>() is { } label)
             {
-                label.text = "• " + ProblemWords.Plain(p);
+                label.text = ProblemWords.Plain(p);
                 label.alignment = TextAnchor.MiddleLeft;
                 label.richText = false;
                 label.rectTransform.sizeDelta = new Vector2(width - 24, ROW - 4);
@@ -630,9 +630,17 @@ public sealed class StageMaker : MonoBehaviour
         }
         if (scrolls)
         {
-            Button("ProblemUp", m_problemRows, new Vector2(318, height / 2 - 24), new Vector2(48, 36), ScreenKit.InkSoft, "↑", 20, () => { m_problemScroll--; Click(); ProblemList(); }).interactable = m_problemScroll > 0;
-            Button("ProblemDown", m_problemRows, new Vector2(318, -height / 2 + 24), new Vector2(48, 36), ScreenKit.InkSoft, "↓", 20, () => { m_problemScroll++; Click(); ProblemList(); }).interactable = m_problemScroll < problems.Count - shown;
+            Arrow(Button("ProblemUp", m_problemRows, new Vector2(318, height / 2 - 24), new Vector2(48, 36), ScreenKit.InkSoft, "<", 24, () => { m_problemScroll--; Click(); ProblemList(); }), up: true).interactable = m_problemScroll > 0;
+            Arrow(Button("ProblemDown", m_problemRows, new Vector2(318, -height / 2 + 24), new Vector2(48, 36), ScreenKit.InkSoft, "<", 24, () => { m_problemScroll++; Click(); ProblemList(); }), up: false).interactable = m_problemScroll < problems.Count - shown;
         }
+    }
+
+    /// <summary>A scroll button: its chevron turned to point up or down.</summary>
+    static Button Arrow(Button b, bool up)
+    {
+        if (b.transform.Find("Label") is { } label)
+            label.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (up ? -1f : 1f) * MathF.PI / 2f);
+        return b;
     }
 
     static void SetStrip(RectTransform rt, float top, float height)
@@ -746,9 +754,9 @@ public sealed class StageMaker : MonoBehaviour
                     Click();
                 });
         }
-        var up = Button("MakerGroupsUp", p, new Vector2(330, 40), new Vector2(48, 56), ScreenKit.InkSoft, "↑", 22, () => { m_groupScroll--; Click(); Refresh(); });
+        var up = Arrow(Button("MakerGroupsUp", p, new Vector2(330, 40), new Vector2(48, 56), ScreenKit.InkSoft, "<", 30, () => { m_groupScroll--; Click(); Refresh(); }), up: true);
         up.interactable = m_groupScroll > 0;
-        var down = Button("MakerGroupsDown", p, new Vector2(330, -64), new Vector2(48, 56), ScreenKit.InkSoft, "↓", 22, () => { m_groupScroll++; Click(); Refresh(); });
+        var down = Arrow(Button("MakerGroupsDown", p, new Vector2(330, -64), new Vector2(48, 56), ScreenKit.InkSoft, "<", 30, () => { m_groupScroll++; Click(); Refresh(); }), up: false);
         down.interactable = m_groupScroll < items - GROUP_ROWS;
     }
 
