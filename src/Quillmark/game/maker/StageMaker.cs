@@ -877,6 +877,7 @@ public sealed class StageMaker : MonoBehaviour
         }
         Click();
         MadeStagePlay.Play(stage, fromMaker: true, firstWave: m_session.Tab == 1 ? m_session.WaveShown : 0);
+        MakerSession.Handed = (m_session.Path, m_session.Tab, m_session.WaveShown, MadeStages.Serialize(m_session.File));
         if (MadeStagePlay.Current is { } playing && TheatreSeam.TakeOverMadeStage(playing, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
