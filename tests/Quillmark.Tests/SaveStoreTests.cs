@@ -225,10 +225,9 @@ public class SaveStoreTests : GameTestBase
         Assert.DoesNotContain("where.bytes.damaged.2", kept);
     }
 
-    [Fact]
+    [LinuxFact("it plants a link to /dev/zero as the save")]
     public void A_save_that_is_a_device_or_a_folder_is_damage_and_is_never_read_whole()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // /dev/zero would never end; a planted link to it is refused before a byte is read.
         File.CreateSymbolicLink(SavePath, "/dev/zero");
         Restart();
@@ -414,6 +413,11 @@ public class SaveStoreTests : GameTestBase
         store.Save();
         Assert.Equal("keep", File.ReadAllText(victim));
         Assert.Contains("LastClearStage=1\n", Plain(File.ReadAllBytes(SavePath)));
+        // Nor does an event's append: a link at the events file is left alone, and what it leads to.
+        File.CreateSymbolicLink(AnalyticsLog.FilePath, victim);
+        AnalyticsLog.GameStarted("1");
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.True(Log.Contains("Analytics event not written"));
         if (OperatingSystem.IsLinux())
         {
             Assert.False(SafeFile.TryWrite("/dev/null", [1, 2, 3], out var error));

@@ -28,6 +28,7 @@ public sealed class TheatreWindowTests : IDisposable
 
     // The exact state of frames, as the live run first reached them: any later engine at such a frame must match.
     readonly Dictionary<int, string> m_states = new();
+    bool m_newRecording;
 
     HeadlessHost NewHost(string dir)
     {
@@ -46,8 +47,12 @@ public sealed class TheatreWindowTests : IDisposable
     /// <summary>One present of the window: a pending restart is made, then the frames the theatre asks for run.</summary>
     int Present()
     {
+        bool live = RaylibHost.Playback == null && !TheatreSeam.IsWatching;
         if (RaylibHost.TakeRestart() is { } r)
         {
+            // A new recording begins (a made stage): its frames are counted afresh.
+            if (m_newRecording) m_states.Clear();
+            m_newRecording = false;
             m_host.Runtime.Dispose();
             m_host = NewHost(r.DataDirectory.Length > 0 ? r.DataDirectory : Path.Combine(m_dir, "data"));
             r.Setup(m_host.Runtime);
@@ -68,6 +73,11 @@ public sealed class TheatreWindowTests : IDisposable
             m_host.Step();
         }
         m_playback?.Ran(ran);
+        if (live)
+        {
+            m_liveState = RunReport.StateHash();
+            m_liveFrames = m_host.Runtime.clock.frameCount;
+        }
         return ran;
     }
 
@@ -108,6 +118,8 @@ public sealed class TheatreWindowTests : IDisposable
         m_source = run;
         var log = new List<string>();
         GameEvents.Listener = (t, v) => log.Add($"{Time.frameCount}:{t}:{v}");
+        // The live run's report, as the window keeps it: what is watched, and the way back, are not the run's.
+        using var report = new RunReport { Ignore = () => theatre.IsPlaying };
         GameBoot.Boot(run.Seed, run.Stage, QuillmarkGame.GAME_SCENE);
 
         // The player: a tap to start, two rows of soldiers a wave.
@@ -124,14 +136,16 @@ public sealed class TheatreWindowTests : IDisposable
         Stroke(player, m_host, 0.68f);
         for (int i = 0; i < 1500 && GameManager.Instance!.resultWindow == null; i++) Present();
         Assert.True(GameManager.Instance!.resultWindow != null, string.Join(" ", log));
-        GameEvents.Listener = null;
         for (int i = 0; i < 60; i++) Present();
-        string live = RunReport.StateHash();
-        int liveFrames = m_host.Runtime.clock.frameCount;
         Assert.True(theatre.CanWatchLastRun);
 
-        theatre.WatchLastRun();
+        // Watch, clicked as the player clicks it: the click is the live run's last input before watching.
+        player.MoveMouse(GameReadout.ButtonCentre("WatchButton")!.Value);
+        player.Click(0);
+        for (int i = 0; i < 10 && !TheatreSeam.IsWatching; i++) Present();
         Assert.True(TheatreSeam.IsWatching);
+        string live = m_liveState;
+        int liveFrames = m_liveFrames;
         Present();
         // Played from the start of the stage at 1×: one frame a present.
         Assert.Equal(1, Present());
@@ -172,5 +186,93 @@ public sealed class TheatreWindowTests : IDisposable
         // And plays on: live frames are recorded again.
         Present();
         Assert.Equal(liveFrames + 1, run.RecordedSoFar()!.Header!.Deltas.Count);
+        for (int i = 0; i < 120; i++) Present();
+
+        // The live run's recording replays to the live run's state and report, whatever was watched between.
+        string end = RunReport.StateHash();
+        var liveEvents = report.Events.Select(e => $"{e.Frame}:{e.Type}:{e.Value}").ToList();
+        Assert.Single(liveEvents, e => e.Contains(":result:", StringComparison.Ordinal));
+        var recording = run.RecordedSoFar()!;
+        m_host.Runtime.Dispose();
+        TheatreSeam.Reset();
+        var replayed = HeadlessReplay.Play(recording, Path.Combine(m_dir, "again"), frames: recording.Header!.Deltas.Count);
+        Assert.Equal(end, replayed.StateHash);
+        var replayedEvents = replayed.Report.GetProperty("events").EnumerateArray()
+            .Select(e => $"{e.GetProperty("frame").GetInt32()}:{e.GetProperty("type").GetString()}:{e.GetProperty("value").GetString()}").ToList();
+        Assert.Equal(liveEvents, replayedEvents);
+    }
+
+    // The state and frame count of the live run as the last present left them, before watching began.
+    string m_liveState = "";
+    int m_liveFrames;
+
+    [Fact]
+    public void A_made_stage_test_played_from_the_maker_is_watched_played_again_from_its_end_and_left_exactly()
+    {
+        var data = Path.Combine(m_dir, "data");
+        var cl = CommandLine.Parse(["--data-dir", data, "--scene", StageMakerScene.SCENE, "--seed", "5"], out var error)!;
+        Assert.Null(error);
+        var run = RunSetup.Prepare(cl, out error)!;
+        run.FirstScene = StageMakerScene.SCENE;
+        GameBoot.ForgetStatics();
+        m_host = NewHost(data);
+        var player = new ScriptedInput();
+        run.Attach(m_host.Runtime, new ScriptedInput(), player, m_host.Runtime.GetSystem<InputSystem>());
+        var theatre = new App.Theatre(cl, run, player, () => { });
+        TheatreSeam.Theatre = theatre;
+        m_source = run;
+        GameBoot.Boot(run.Seed, run.Stage, StageMakerScene.SCENE);
+        StageMakerScene.Session!.AddWave();
+        for (int i = 0; i < 30; i++) Present();
+
+        // Test play: the stage starts in a fresh engine, the maker's part of the run is kept as a recording of its own.
+        m_newRecording = true;
+        StageMaker.Instance!.TestPlay();
+        Present();
+        Assert.True(MadeStagePlay.Current != null && MadeStagePlay.FromMaker);
+        Assert.Single(Directory.GetFiles(Path.Combine(data, InputRecorder.FOLDER)));
+        for (int i = 0; i < 200; i++) Present();
+        player.MoveMouse(GameReadout.CanvasToScreen(360, 640));
+        player.Click(0);
+        for (int i = 0; i < 60; i++) Present();
+        Stroke(player, m_host, 0.62f);
+        for (int i = 0; i < 300; i++) Present();
+        string live = RunReport.StateHash();
+        int liveFrames = m_host.Runtime.clock.frameCount;
+        var soFar = run.RecordedSoFar()!;
+        // It carries the stage and the maker's stage as the test play began (two waves).
+        Assert.True(soFar.Header!.FromMaker);
+        Assert.Equal(2, RecordedStage.Read(soFar.Header.Maker, "maker", out _)!.File.maker!.waves!.Length);
+        Assert.NotNull(RecordedStage.Read(soFar.Header.MadeStage, "madeStage", out _));
+
+        theatre.WatchLastRun();
+        Present();
+        // The watched engine plays the carried stage, its maker holding the carried one.
+        Assert.True(MadeStagePlay.Current != null && MadeStagePlay.FromMaker);
+        Assert.Equal(2, StageMakerScene.Session!.File.maker!.waves!.Length);
+        var (_, first, total) = theatre.Position;
+        Assert.Equal(liveFrames, total);
+        theatre.Seek(total);
+        while (theatre.Jumping) Present();
+        Assert.Equal(live, RunReport.StateHash());
+        // Play at the end starts again from the beginning, and plays.
+        theatre.TogglePause();
+        Present();
+        while (theatre.Jumping) Present();
+        Assert.False(theatre.Paused);
+        int at = theatre.Position.Frame;
+        Assert.InRange(at, first, first + 2);
+        Assert.Equal(1, Present());
+        Assert.Equal(at + 1, theatre.Position.Frame);
+
+        theatre.Leave();
+        while (!theatre.CanWatchLastRun) Present();
+        Assert.Equal(live, RunReport.StateHash());
+
+        // The stage's recording alone, on an empty data directory: the live run's state.
+        m_host.Runtime.Dispose();
+        TheatreSeam.Reset();
+        var alone = HeadlessReplay.Play(soFar, Path.Combine(m_dir, "empty"), frames: liveFrames);
+        Assert.Equal(live, alone.StateHash);
     }
 }

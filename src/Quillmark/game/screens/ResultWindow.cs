@@ -83,7 +83,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickWatch()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
@@ -91,7 +91,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickNext()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coNext = StartTask(CoNext());
     }
 
@@ -168,7 +168,7 @@ public sealed class GameOverWindow : MonoBehaviour
     public void OnClickTitle()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         // A test play's way back is one click, to the maker as it was left.
         m_coTitle = StartTask(MadeStagePlay.FromMaker ? MadeStageExit.Leave(0.5f) : CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
@@ -177,14 +177,14 @@ public sealed class GameOverWindow : MonoBehaviour
     public void OnClickWatch()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
     public void OnClickContinue()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         GameManager.Instance?.OnContinue();
     }
 }
