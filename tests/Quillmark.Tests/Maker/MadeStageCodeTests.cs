@@ -101,3 +101,51 @@ public sealed class MadeStageCodeTests : GameTestBase, IDisposable
         Assert.False(Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0);
     }
 }
+
+/// <summary>"My stages" row actions on the files: a delete keeps the file aside, a duplicate is a stage of its own, plays are counted.</summary>
+public sealed class MadeStageFileActionTests : GameTestBase, IDisposable
+{
+    public new void Dispose()
+    {
+        Resources.UnloadUnusedAssets();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_deleted_stage_goes_to_the_deleted_folder_a_duplicate_reads_and_plays_are_counted_apart_from_records()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var stage = MadeStages.Read(s.Path!, out var error)!;
+        Assert.True(stage != null, error);
+
+        Assert.Null(MadeStages.Duplicate(stage, folder, out var twin));
+        var copy = MadeStages.Read(twin!, out error);
+        Assert.True(copy != null, error);
+        Assert.Equal("Quarry Rush (copy)", copy.Name);
+
+        var records = Path.Combine(folder, "records", "records.txt");
+        var plays = Path.Combine(folder, "records", "plays.txt");
+        Assert.True(MadeStageRecords.Submit(stage.Id, StageRecords.Scored(3, 100, 60f), records));
+        MadeStageRecords.CountPlay(stage.Id, plays);
+        MadeStageRecords.CountPlay(stage.Id, plays);
+        Assert.Equal(2, MadeStageRecords.Plays(stage.Id, plays));
+        Assert.Equal(0, MadeStageRecords.Plays(copy.Id + "x", plays));
+        // The records file holds records alone.
+        Assert.Single(MadeStageRecords.LoadAll(records));
+        Assert.DoesNotContain("# unread", File.ReadAllText(records));
+
+        Assert.Null(MadeStages.MoveToDeleted(stage.Path));
+        Assert.False(File.Exists(stage.Path));
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, MadeStages.DELETED_FOLDER)));
+        Assert.Equal(File.ReadAllText(twin!).Length > 0, MadeStages.Read(kept, out _) != null);
+        // The list shows what is left; the deleted folder is not listed.
+        Assert.Equal([twin], MadeStages.List(folder).Select(e => e.Path));
+        // A link is never followed: it is left where it is.
+        var link = Path.Combine(folder, "link.json");
+        File.CreateSymbolicLink(link, twin!);
+        Assert.NotNull(MadeStages.MoveToDeleted(link));
+        Assert.True(File.Exists(twin));
+    }
+}

@@ -261,6 +261,40 @@ public static class MadeStages
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
+    /// <summary>Where a deleted stage goes: a folder beside the stages, so a delete can be taken back by hand.</summary>
+    public const string DELETED_FOLDER = "deleted";
+
+    /// <summary>
+    /// Moves a stage file into stages/deleted/ (under a name of its own there); null on success, else one line.
+    /// Only a regular file is moved: a link is never followed.
+    /// </summary>
+    public static string? MoveToDeleted(string path)
+    {
+        string shown = System.IO.Path.GetFileName(path);
+        if (SafeFile.Kind(path, followLinks: false) != FileKind.Regular || new FileInfo(path).LinkTarget != null) return $"{shown}: not a regular file; left as it is";
+        if (SafeFile.TryRead(path, MAX_FILE_BYTES * 4, out var error) is not { } bytes) return $"{shown}: cannot be read: {error}";
+        string folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, DELETED_FOLDER);
+        string to = MakerSession.UniquePath(folder, shown);
+        if (!SafeFile.TryWrite(to, bytes, out error, makeFolder: true)) return $"{shown}: cannot be kept in {DELETED_FOLDER}: {error}";
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{shown}: cannot be removed: {e.Message}"; }
+        return null;
+    }
+
+    /// <summary>A copy of a stage beside it, named "… (copy)"; null on success with its path.</summary>
+    public static string? Duplicate(MadeStage stage, string folder, out string? path)
+    {
+        path = null;
+        var copy = ContentCheck.Deserialize<MadeStageFile>("(copy)", Serialize(stage.File), new List<ContentProblem>());
+        if (copy == null) return $"{System.IO.Path.GetFileName(stage.Path)}: cannot be copied";
+        string suffix = " (" + ScreenKit.T("MAKER_COPY_SUFFIX", "copy") + ")";
+        copy.name = (copy.name.Length + suffix.Length > MAX_NAME_LENGTH ? copy.name[..Math.Max(1, MAX_NAME_LENGTH - suffix.Length)] : copy.name) + suffix;
+        path = MakerSession.UniquePath(folder, FileNameFor(copy.name));
+        var error = Write(path, copy);
+        if (error != null) path = null;
+        return error;
+    }
+
     /// <summary>The files of the stages folder, by name; each one read, or its one-line problem.</summary>
     public static List<MadeStageEntry> List(string? folder = null)
     {
