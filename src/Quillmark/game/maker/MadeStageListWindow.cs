@@ -74,7 +74,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         var where = ScreenKit.Label("Where", body, new Vector2(-80, 385), new Vector2(460, 40),
             ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 20, ScreenKit.InkSoft);
         where.richText = false;
-        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 20);
+        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
         open.onClick.AddListener(window.OpenFolder);
 
         window.m_rows = ScreenKit.Node("Rows", body, new Vector2(0, 20), new Vector2(620, 700));
@@ -181,7 +181,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
             int plays = MadeStageRecords.Plays(s.Id);
-            line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
+            if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
         // The row names the file already: the problem in plain words.
         else line = entry.PlainProblem ?? "";
