@@ -23,7 +23,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     public static void Open()
     {
         if (Instance != null || TheatreSeam.Theatre is not { } theatre) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(theatre.List());
     }
 
@@ -40,14 +40,14 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     public void Close()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Destroy(gameObject);
     }
 
     void Play(int index)
     {
         if (index < 0 || index >= m_list.Count || TheatreSeam.Theatre is not { } theatre) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         var r = m_list[index];
         string? why = r.Problem ?? theatre.Watch(r.Path);
         if (why != null && m_message != null) m_message.text = Clip(why, 80);
@@ -55,7 +55,7 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     void OpenFolder()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         if (TheatreSeam.Theatre?.OpenFolder() == false && m_message != null) m_message.text = ScreenKit.T("THEATRE_NO_FOLDER", "No file manager to open it with here.");
     }
 
