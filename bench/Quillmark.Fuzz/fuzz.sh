@@ -8,7 +8,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 seconds="${1:-600}"
 shift || true
 targets=("$@")
-[ ${#targets[@]} -eq 0 ] && targets=(save text wave stage made replay cmdline window)
+[ ${#targets[@]} -eq 0 ] && targets=(save text wave stage made replay cmdline window records)
 out="$here/out"
 export PATH="$PATH:$HOME/.dotnet/tools"
 
