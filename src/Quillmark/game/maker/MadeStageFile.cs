@@ -70,7 +70,11 @@ public static class MadeStages
     // Bounds: the content rules' own (waves, zombies a wave, pieces, money), and what only a shared file needs:
     // its size, its zombies in all, its names, and how many files the list reads.
     public const long MAX_FILE_BYTES = 512 * 1024;
-    public const int MAX_FILES_LISTED = 200;
+    /// <summary>
+    /// The list names this many files at most (by name), a guard against a folder of millions: the rest are
+    /// counted and the list says so. A file is read only when its page is shown.
+    /// </summary>
+    public const int MAX_FILES_LISTED = 10_000;
     public const int MAX_NAME_LENGTH = 40;
     public const int MAX_WAVES = ContentCheck.MAX_WAVES;
     public const int MAX_ZOMBIES_PER_WAVE = ContentCheck.MAX_ENEMIES_PER_WAVE;
@@ -84,19 +88,17 @@ public static class MadeStages
     public static MadeStage? Read(string path, out string? error)
     {
         string shown = System.IO.Path.GetFileName(path);
-        string text;
-        try
+        // A regular file, counted as its bytes arrive: a pipe or a device in the folder is refused, never waited on.
+        var bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out var readError);
+        if (bytes == null)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = $"{shown}: (file): missing"; return null; }
-            if (info.Length > MAX_FILE_BYTES) { error = $"{shown}: (file): {info.Length} bytes is more than a stage file may hold ({MAX_FILE_BYTES})"; return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"{shown}: (file): cannot be read: {e.Message}";
+            error = readError == "no such file" ? $"{shown}: (file): missing" : $"{shown}: (file): {readError}";
             return null;
         }
+        // As the text reader did: a byte-order mark is no part of the text.
+        var body = bytes.AsSpan();
+        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+        string text = Encoding.UTF8.GetString(body);
         var problems = new List<ContentProblem>();
         var file = Parse(shown, text, problems);
         if (file == null || problems.Count > 0)
@@ -243,23 +245,33 @@ public static class MadeStages
     }
 
     /// <summary>The files of the stages folder, by name; each one read, or its one-line problem.</summary>
-    public static List<MadeStageEntry> List(string? folder = null)
+    public static List<MadeStageEntry> List(string? folder = null) => [.. Paths(folder, out _).Select(Entry)];
+
+    /// <summary>
+    /// The stage files in the folder by name, at most <see cref="MAX_FILES_LISTED"/>; <paramref name="leftOut"/>
+    /// counts the rest. Nothing is read.
+    /// </summary>
+    public static List<string> Paths(string? folder, out int leftOut)
     {
         folder ??= Folder;
-        var list = new List<MadeStageEntry>();
+        leftOut = 0;
         string[] files;
         try { files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + EXTENSION) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Made stages: the folder {folder} cannot be listed: {e.Message}");
-            return list;
+            Log.Warning($"Made stages: the folder {LogText.Quote(folder)} cannot be listed: {e.Message}");
+            return [];
         }
-        foreach (var path in files.Order(StringComparer.Ordinal).Take(MAX_FILES_LISTED))
-        {
-            var stage = Read(path, out var error);
-            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error));
-        }
-        return list;
+        Array.Sort(files, StringComparer.Ordinal);
+        leftOut = Math.Max(0, files.Length - MAX_FILES_LISTED);
+        return [.. files.Take(MAX_FILES_LISTED)];
+    }
+
+    /// <summary>One file of the list, read and checked.</summary>
+    public static MadeStageEntry Entry(string path)
+    {
+        var stage = Read(path, out var error);
+        return new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error);
     }
 
     /// <summary>A file name for a stage's name: letters and digits kept, the rest to '-'; never empty, never a path.</summary>

@@ -5,8 +5,9 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// "My stages": every file in the data directory's stages folder, read when the window opens, so a file copied
-/// there shows up. A stage plays or opens in the maker; a file that cannot be played shows its one-line problem.
+/// "My stages": every file in the data directory's stages folder, listed when the window opens (so a file copied
+/// there shows up) and read when its page shows. A stage plays or opens in the maker; a file that cannot be played
+/// shows its problem.
 /// </summary>
 public sealed class MadeStageListWindow : MonoBehaviour
 {
@@ -17,15 +18,19 @@ public sealed class MadeStageListWindow : MonoBehaviour
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    List<MadeStageEntry> m_entries = new();
+    List<string> m_paths = new();
+    readonly Dictionary<string, MadeStageEntry> m_read = new(StringComparer.Ordinal);
     Dictionary<string, StageRecords.Record> m_records = new();
-    RectTransform? m_rows;
-    Text? m_page;
-    int m_pageIndex;
+    PagedList? m_list;
+    int m_leftOut;
     bool m_drawWas;
     FrameTask? m_coLeave;
 
-    public IReadOnlyList<MadeStageEntry> Entries => m_entries;
+    /// <summary>The entries read so far (those on the pages shown).</summary>
+    public IReadOnlyCollection<MadeStageEntry> Entries => m_read.Values;
+    /// <summary>Every file the list names, by name; a page reads its own when it shows.</summary>
+    public IReadOnlyList<string> Paths => m_paths;
+    public PagedList? List => m_list;
 
     public static void Open()
     {
@@ -48,45 +53,37 @@ public sealed class MadeStageListWindow : MonoBehaviour
         Destroy(gameObject);
     }
 
-    static void Build()
+    /// <summary>Opens the list on <paramref name="folder"/> (the data directory's stages folder unless given).</summary>
+    public static MadeStageListWindow Build(string? folder = null)
     {
-        var root = RectTransform.Create("MyStagesWindow");
-        ScreenKit.OwnCanvas(root.gameObject, SORT_ORDER);
-        root.gameObject.AddComponent<GraphicRaycaster>();
-        var window = root.gameObject.AddComponent<MadeStageListWindow>();
+        MadeStageListWindow? window = null;
+        var list = new PagedList("MyStagesWindow", SORT_ORDER, ScreenKit.T("MAKER_MY_STAGES", "My stages"), ROWS_PER_PAGE,
+            (n, slot) => window!.Row(n, slot), rows => Empty(rows));
+        window = list.Root.gameObject.AddComponent<MadeStageListWindow>();
+        window.m_list = list;
         s_instance = window;
         if (GameManager.Instance is { } gm)
         {
             window.m_drawWas = gm.isDrawEnabled;
             gm.isDrawEnabled = false;
         }
-        var (tint, glass) = ScreenKit.Glass(root);
-        tint.color = new Color(1f, 1f, 1f, 0.2f);
-        ScreenKit.SetBlur(glass, 16f);
-
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(660, 1080));
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(660, 1080), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 470), new Vector2(660, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 420), new Vector2(660, 40), ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(0, 480), new Vector2(600, 80), ScreenKit.T("MAKER_MY_STAGES", "My stages"), 56, ScreenKit.Gold, bold: true);
-        title.outlineColor = ScreenKit.InkDeep;
-        title.outlineWidth = 2f;
-        ScreenKit.Label("Where", body, new Vector2(0, 385), new Vector2(620, 40),
-            ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 22, ScreenKit.InkSoft);
-
-        window.m_rows = ScreenKit.Node("Rows", body, new Vector2(0, 20), new Vector2(620, 700));
-        window.m_entries = MadeStages.List();
+        folder ??= MadeStages.Folder;
+        window.m_paths = MadeStages.Paths(folder, out window.m_leftOut);
         window.m_records = MadeStageRecords.LoadAll();
+        list.Note.text = window.m_leftOut > 0
+            ? ScreenKit.Format(ScreenKit.T("MAKER_LIST_LEFT_OUT", "{0} more files are not listed: only the first {1} by name are"), window.m_leftOut, MadeStages.MAX_FILES_LISTED)
+            : ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(folder));
+        list.FootButton(CLOSE_BUTTON, 0, 300, ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), window.Close, 40);
+        list.Refresh(window.m_paths.Count);
+        return window;
+    }
 
-        var prev = ScreenKit.Button("PagePrev", body, new Vector2(-230, -380), new Vector2(90, 70), ScreenKit.InkSoft, "<", 40);
-        prev.onClick.AddListener(() => window.Turn(-1));
-        var next = ScreenKit.Button("PageNext", body, new Vector2(230, -380), new Vector2(90, 70), ScreenKit.InkSoft, ">", 40);
-        next.onClick.AddListener(() => window.Turn(1));
-        window.m_page = ScreenKit.Label("Page", body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
-
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -475), new Vector2(300, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
-        close.onClick.AddListener(window.Close);
-        window.ShowPage();
+    static void Empty(RectTransform rows)
+    {
+        ScreenKit.Label("Empty", rows, new Vector2(0, 120), new Vector2(600, 200),
+            ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
+        var make = ScreenKit.Button("ListMakeButton", rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
+        make.onClick.AddListener(() => StageMakerScene.OpenNew());
     }
 
     static string ShortPath(string path)
@@ -96,47 +93,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
         return path.Length > 48 ? "…" + path[^47..] : path;
     }
 
-    int Pages => Math.Max(1, (m_entries.Count + ROWS_PER_PAGE - 1) / ROWS_PER_PAGE);
-
-    void Turn(int d)
+    /// <summary>Entry <paramref name="n"/>, read the first time its page shows.</summary>
+    public MadeStageEntry EntryAt(int n)
     {
-        int to = Math.Clamp(m_pageIndex + d, 0, Pages - 1);
-        if (to == m_pageIndex) return;
-        m_pageIndex = to;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        ShowPage();
+        var path = m_paths[n];
+        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        return entry;
     }
 
-    void ShowPage()
+    void Row(int n, RectTransform row)
     {
-        if (m_rows == null) return;
-        for (int i = m_rows.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_rows.GetChild(i).gameObject);
-        if (m_page != null) m_page.text = m_entries.Count == 0 ? "" : $"{m_pageIndex + 1} / {Pages}";
-        if (m_entries.Count == 0)
-        {
-            ScreenKit.Label("Empty", m_rows, new Vector2(0, 120), new Vector2(600, 200),
-                ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
-            var make = ScreenKit.Button("ListMakeButton", m_rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
-            make.onClick.AddListener(() => StageMakerScene.OpenNew());
-            return;
-        }
-        for (int i = 0; i < ROWS_PER_PAGE; i++)
-        {
-            int n = m_pageIndex * ROWS_PER_PAGE + i;
-            if (n >= m_entries.Count) break;
-            Row(n, m_entries[n], new Vector2(0, 280 - i * 140));
-        }
-    }
-
-    void Row(int n, MadeStageEntry entry, Vector2 at)
-    {
-        var row = ScreenKit.Node("Row" + n, m_rows!, at, new Vector2(600, 124));
+        var entry = EntryAt(n);
         bool ok = entry.Stage != null;
-        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(600, 124), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
-        ScreenKit.Box("Edge", row, new Vector2(-294, 0), new Vector2(12, 104), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
+        float w = PagedList.ROW_WIDTH, h = PagedList.ROW_HEIGHT;
+        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
+        ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-90, 26), new Vector2(380, 50), name, 32, ScreenKit.Ink, bold: true);
+        var label = ScreenKit.Label("Name", row, new Vector2(-90, 30), new Vector2(380, 46), name, 32, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
+        label.richText = false;
         string line;
         if (entry.Stage is { } s)
         {
@@ -145,10 +120,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
         }
-        // The row names the file already: the problem reads from its member on.
+        // The row names the file already: the problem reads from its member on, whole, wrapped over the card.
         else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
-        var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        var detail = ScreenKit.Label("Detail", row, ok ? new Vector2(-60, -26) : new Vector2(0, -20), ok ? new Vector2(440, 60) : new Vector2(w - 40, 70), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
+        detail.richText = false;
         if (entry.Stage is not { } stage) return;
         var play = ScreenKit.Button("Play" + n, row, new Vector2(220, 22), new Vector2(130, 64), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 30);
         play.onClick.AddListener(() => PlayStage(stage));
