@@ -92,7 +92,9 @@ public static class MadeStages
         var bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out var readError);
         if (bytes == null)
         {
-            error = readError == "no such file" ? $"{shown}: (file): missing" : $"{shown}: (file): {readError}";
+            error = readError == "no such file" ? $"{shown}: (file): missing"
+                : readError?.StartsWith("too large", StringComparison.Ordinal) == true ? $"{shown}: (file): more than a stage file may hold ({MAX_FILE_BYTES} bytes)"
+                : $"{shown}: (file): {readError}";
             return null;
         }
         // As the text reader did: a byte-order mark is no part of the text.
