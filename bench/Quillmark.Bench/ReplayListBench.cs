@@ -24,9 +24,11 @@ internal static class ReplayListBench
             var small = Recording(3 * 60 * 60, 400).ToJson();
             // A long run's recording of the size asked for: a header of frame times and a long tail of input.
             var large = Recording(60 * 60 * 60, 1);
-            int perEvent = 80;
-            var events = (int)(bigMib * 1024L * 1024 / perEvent);
-            large = large with { Events = [.. Enumerable.Range(0, events).Select(i => new ReplayEvent { Frame = i % ReplayFile.MaxFrames, Action = ReplayAction.Move, X = 0.25 + (i % 7) * 0.01, Y = 0.5 })] };
+            static ReplayEvent Move(int i) => new() { Frame = i % ReplayFile.MaxFrames, Action = ReplayAction.Move, X = 0.25 + (i % 7) * 0.01, Y = 0.5 };
+            long headBytes = large.ToJson().Length;
+            double perEvent = ((large with { Events = [.. Enumerable.Range(0, 1000).Select(Move)] }).ToJson().Length - headBytes) / 1000.0;
+            var events = (int)((bigMib * 1024L * 1024 - headBytes) / perEvent);
+            large = large with { Events = [.. Enumerable.Range(0, events).Select(Move)] };
             var largeText = large.ToJson();
             var firstBig = Path.Combine(dir, "replay-big-000.json");
             File.WriteAllText(firstBig, largeText);
@@ -41,10 +43,10 @@ internal static class ReplayListBench
             long bytes = Directory.GetFiles(dir).Sum(f => new FileInfo(f).Length);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count} recordings, {big} of {new FileInfo(firstBig).Length / 1048576.0:F1} MiB, {bytes / 1048576.0:F0} MiB in all"));
 
-            var results = new List<(double open, double all, double worst, long peak)>();
+            var results = new List<(double open, double all, double worst, long peak, long allocated)>();
             for (int run = 0; run < 3; run++) results.Add(Measure(root, dir));
-            foreach (var (open, all, worst, peak) in results)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  open to first frame {open * 1000:F1} ms; every row read {all:F2} s; longest frame meanwhile {worst:F1} ms; peak working set {peak / 1048576.0:F0} MiB"));
+            foreach (var (open, all, worst, peak, allocated) in results)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  open to first frame {open * 1000:F1} ms; every row read {all:F2} s; longest frame meanwhile {worst:F1} ms; allocated {allocated / 1048576.0:F1} MiB on all threads; working set at most {peak / 1048576.0:F0} MiB"));
             double worstOpen = results.Max(r => r.open);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay-list: opens within {worstOpen * 1000:F1} ms (target 200 ms): {(worstOpen <= 0.2 ? "met" : "NOT met")}"));
             return worstOpen <= 0.2 ? 0 : 1;
@@ -62,7 +64,7 @@ internal static class ReplayListBench
         Events = [.. Enumerable.Range(0, taps).Select(i => new ReplayEvent { Frame = 100 + i * 20, Action = ReplayAction.Tap, X = 0.5, Y = 0.6 })],
     };
 
-    static (double open, double all, double worst, long peak) Measure(string dataDir, string dir)
+    static (double open, double all, double worst, long peak, long allocated) Measure(string dataDir, string dir)
     {
         GameStatics.ResetForTests();
         using var host = new HeadlessHost(1f / 60f, new HeadlessPlatform { PersistentDataPath = dataDir, ScreenWidth = 720, ScreenHeight = 1280 });
@@ -71,6 +73,7 @@ internal static class ReplayListBench
         using var proc = Process.GetCurrentProcess();
         long peak = 0;
         var reader = new Reader();
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         var window = ReplayListWindow.Build(Theatre.ListIn(dir), reader).GetComponent<ReplayListWindow>()!;
         host.Step();
@@ -87,10 +90,11 @@ internal static class ReplayListBench
         }
         host.Step();
         double all = watch.Elapsed.TotalSeconds;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         if (window.Rows.Any(r => !r.Read || r.Problem != null)) throw new InvalidOperationException("a row was not read, or read as a problem");
         window.Close();
         host.Step();
-        return (open, all, worst, peak);
+        return (open, all, worst, peak, allocated);
     }
 
     sealed class Reader : TheatreSeam.ITheatre

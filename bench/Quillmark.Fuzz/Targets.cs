@@ -22,6 +22,8 @@ internal static class Targets
         ["replay"] = Replay,
         ["cmdline"] = CommandLineArgs,
         ["window"] = Window,
+        ["records"] = Records,
+        ["head"] = Head,
     };
 
     sealed class Finding(string message) : Exception(message);
@@ -161,6 +163,33 @@ internal static class Targets
         var again = ReplayFile.Parse(replay.ToJson(), out error);
         if (again == null || !again.Equals(replay)) throw new Finding($"replay: written and read back differently ({error})");
         _ = new ReplayPlayer(replay).EndFrame;
+    }
+
+    static string? s_recordsPath;
+
+    /// <summary>The made stages' records file: read without a fault, and each record it keeps written and read back the same.</summary>
+    static void Records(byte[] data)
+    {
+        s_recordsPath ??= Path.Combine(Path.GetTempPath(), "quillmark-fuzz-records-" + Environment.ProcessId + ".txt");
+        File.WriteAllBytes(s_recordsPath, data);
+        foreach (var (id, r) in MadeStageRecords.LoadAll(s_recordsPath))
+        {
+            if (id.Length == 0 || id.Contains('\n', StringComparison.Ordinal)) throw new Finding("records: a record kept under a name that is no line's");
+            if (StageRecords.Parse(StageRecords.Format(r)) is not { } back || back != r) throw new Finding("records: a record written and read back differently");
+        }
+    }
+
+    /// <summary>
+    /// A recording's head, as the Replays list reads it: refused in one line, or read; and where the whole file
+    /// reads, the head agrees with its header.
+    /// </summary>
+    static void Head(byte[] data)
+    {
+        var head = ReplayHead.Read(new MemoryStream(data), out var error);
+        if (head == null) { ClearMessage(error, "head"); return; }
+        var whole = ReplayFile.Parse(data, out _);
+        if (whole?.Header is { } h && (h.Stage != head.Stage || h.Outcome != head.Outcome || h.Deltas.Count != head.Frames || h.Version != head.Version))
+            throw new Finding("head: the head and the whole file disagree");
     }
 
     /// <summary>The command line, one argument per line of the input.</summary>

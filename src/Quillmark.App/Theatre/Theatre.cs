@@ -132,6 +132,13 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     /// <summary>The recording with its header read: stage, outcome, length, and why it cannot be watched here.</summary>
     public static TheatreSeam.Recording Describe(TheatreSeam.Recording listed)
     {
+        // The theatre reads a recording whole to play it: past the bound it never could.
+        try
+        {
+            long length = new FileInfo(listed.Path).Length;
+            if (length > ReplayFile.MaxFileBytes) return listed with { Read = true, Outcome = "", Problem = $"too large (more than {ReplayFile.MaxFileBytes} bytes)" };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         var head = ReplayHead.Read(listed.Path, out var error);
         if (head == null) return listed with { Read = true, Outcome = "", Problem = error ?? "cannot be read" };
         return listed with { Read = true, Stage = head.Stage, Outcome = head.Outcome, Seconds = (float)head.Seconds, Problem = Unplayable(head.Version, head.ContentHash) };
