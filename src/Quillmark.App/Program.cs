@@ -20,7 +20,7 @@ internal static class Program
         }
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.HelpText(CommandLine.ExecutableName(Environment.ProcessPath)));
             return 0;
         }
         if (cl.Version)
@@ -50,7 +50,12 @@ internal static class Program
             Terminal.Error($"Quillmark: {error}");
             return 2;
         }
-        if (made != null) MadeStagePlay.Play(made, fromMaker: false);
+        if (made != null)
+        {
+            MadeStagePlay.Play(made, fromMaker: false);
+            // Its recording carries the stage: it plays again without the file or the option.
+            run.Carried = new ReplayHeader { MadeStage = RecordedStage.Text(made) };
+        }
         GameBoot.RegisterScenes();
         StartupTrace.Mark("scenes registered");
         // A recording begun in another scene plays from that scene.
@@ -104,24 +109,22 @@ internal static class Program
     {
         string shown = Path.GetFileName(path);
         var problems = new List<ContentProblem>();
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) problems.Add(new(shown, "(file)", "missing"));
-            else if (info.Length > MadeStages.MAX_FILE_BYTES) problems.Add(new(shown, "(file)", $"{info.Length} bytes is more than a stage file may hold ({MadeStages.MAX_FILE_BYTES})"));
-            else MadeStages.Parse(shown, File.ReadAllText(path), problems);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
-        }
+        if (MadeStages.ReadText(path, out var why) is { } text) MadeStages.Parse(shown, text, problems);
+        else problems.Add(new(shown, "(file)", why!));
         foreach (var p in problems) Terminal.Line(output, p.ToString());
         Terminal.Line(output, problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
         return problems.Count == 0 ? 0 : 2;
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving);
+    static void Boot(RunSetup run, string firstScene)
+    {
+        // A run recorded with the theatre had its Watch and Replays buttons: the replay lays its windows out the same.
+        if (run.Replay?.Header?.Theatre == true) TheatreSeam.Theatre ??= new ReplayedTheatre();
+        BootOnly(run, firstScene);
+    }
+
+    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving, run.Replay?.Header);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene, RunLog log)
     {
@@ -189,9 +192,14 @@ internal static class Program
         RunReport? report = null;
         bool reportFailed = false;
         int runFrames = 0;
+        // The live run's report as it stood when a recording began to play: a quit while watching writes it.
+        string? frozen = null;
+        bool quitDone = false;
         void OnQuit()
         {
-            if (report != null && !run.WriteReport(report)) reportFailed = true;
+            if (quitDone) return;
+            quitDone = true;
+            if (report != null && !(frozen != null ? run.WriteReport(frozen) : run.WriteReport(report))) reportFailed = true;
             run.SaveRecording(cl.Host.DataDirectory);
         }
         try
@@ -208,7 +216,16 @@ internal static class Program
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
                 // Recordings can be watched from the game when this run is one the player plays.
-                if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
+                if (run.Recording && live != null)
+                {
+                    var theatre = new Theatre(cl, run, live, OnQuit)
+                    {
+                        BeforeWatching = () => frozen = report != null ? run.ReportJson(report) : null,
+                        BackLive = () => frozen = null,
+                    };
+                    TheatreSeam.Theatre = theatre;
+                    if (report != null) report.Ignore = () => theatre.IsPlaying;
+                }
                 // A stuck frame after a quit signal: the quitting listeners write the save, the report and the
                 // recording from the signal's side.
                 QuitSignals.WhenStuck(() =>

@@ -40,7 +40,7 @@ public sealed class ListWindowTests : GameTestBase
         for (int i = 0; i < 250; i++) File.WriteAllText(Path.Combine(folder, $"copy-{i:000}.json"), text);
         File.WriteAllText(Path.Combine(folder, "zz-broken.json"), """{"\ud800x":0}""");
         Step();
-        var window = MadeStageListWindow.Build(folder);
+        var window = MadeStageListWindow.Build(Holds.Current, folder);
         var list = window.List!;
         Assert.Equal(252, window.Paths.Count);
         Assert.Equal(51, list.Pages);
@@ -64,7 +64,7 @@ public sealed class ListWindowTests : GameTestBase
         Assert.Equal(MadeStages.MAX_FILES_LISTED, MadeStages.Paths(folder, out int leftOut).Count);
         Assert.Equal(3, leftOut);
         Step();
-        var window = MadeStageListWindow.Build(folder);
+        var window = MadeStageListWindow.Build(Holds.Current, folder);
         Assert.StartsWith("3 more files are not listed", window.List!.Note.text);
         Assert.True(window.Entries.Count <= MadeStageListWindow.ROWS_PER_PAGE);
         window.Close();

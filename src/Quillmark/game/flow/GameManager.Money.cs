@@ -12,7 +12,6 @@ public sealed partial class GameManager
 
     FrameTask? m_coNoMoney, m_coGameOver, m_coAd;
     bool m_moneyPanelShown;
-    bool m_inGrace;
     ContinueGrace? m_grace;
     int m_cheapestPrice = -1;
 
@@ -116,7 +115,7 @@ public sealed partial class GameManager
     public void ShowContinue()
     {
         if (m_coGameOver != null) return;
-        m_isDrawEnabled = false;
+        holds.Take(Hold.GameOver);
         if (m_manualButton != null) m_manualButton.interactable = false;
         if (m_coNoMoney != null)
         {
@@ -148,17 +147,18 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether the king is in the grace after a continue: unhurt, and no stroke is taken.</summary>
-    public bool isInGrace => m_inGrace;
+    public bool isInGrace => holds.IsHeld(Hold.Grace);
 
     IEnumerator<Wait?> CoContinue()
     {
         if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
         m_gameoverWindow = null;
-        // The fall's own pause only; time itself was never stopped by the fall, and what others hold stays held.
-        SetPause(PauseReason.Flow, false);
+        holds.Release(Hold.GameOver);
+        // The flow's own pause only; time itself was never stopped by the fall, and what others hold stays held.
+        holds.Release(Hold.BetweenWaves);
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
-        m_inGrace = true;
+        holds.Take(Hold.Grace);
         king?.Alive();
         if (king != null)
         {
@@ -178,12 +178,13 @@ public sealed partial class GameManager
         finally
         {
             // The glow goes in the frame the king can be hurt again, not a moment before or after.
-            m_inGrace = false;
+            holds.Release(Hold.Grace);
             if (m_grace is { IsDestroyed: false } grace) Destroy(grace.gameObject);
             m_grace = null;
             if (king is { IsDestroyed: false }) king.isInvincible = false;
         }
-        m_isDrawEnabled = true;
+        // The flow's own switch too, should anything have turned it off meanwhile.
+        isDrawEnabled = true;
     }
 
     static readonly WaitForSeconds s_continueGuard = new(2f);

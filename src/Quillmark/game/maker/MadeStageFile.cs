@@ -64,17 +64,17 @@ public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Sta
 public static class MadeStages
 {
     public const int FORMAT = 1;
-    public const string FOLDER = "stages";
+    public static readonly string FOLDER = DataDirectory.Stages.Name;
     public const string EXTENSION = ".json";
 
     // Bounds: the content rules' own (waves, zombies a wave, pieces, money), and what only a shared file needs:
     // its size, its zombies in all, its names, and how many files the list reads.
     public const long MAX_FILE_BYTES = 512 * 1024;
     /// <summary>
-    /// The list names this many files at most (by name), a guard against a folder of millions: the rest are
+    /// The list names this many files at most (by name), a guard against a folder of thousands: the rest are
     /// counted and the list says so. A file is read only when its page is shown.
     /// </summary>
-    public const int MAX_FILES_LISTED = 10_000;
+    public const int MAX_FILES_LISTED = 1000;
     public const int MAX_NAME_LENGTH = 40;
     public const int MAX_WAVES = ContentCheck.MAX_WAVES;
     public const int MAX_ZOMBIES_PER_WAVE = ContentCheck.MAX_ENEMIES_PER_WAVE;
@@ -82,25 +82,17 @@ public static class MadeStages
     public const int MAX_GROUPS_PER_WAVE = 12;
     public const int MAX_START_MONEY = ContentCheck.MAX_START_MONEY;
 
-    public static string Folder => System.IO.Path.Combine(Application.persistentDataPath, FOLDER);
+    public static string Folder => DataDirectory.Current.StagesFolder;
 
     /// <summary>Reads a file; null with <paramref name="error"/> set to one line naming the file and the fault.</summary>
     public static MadeStage? Read(string path, out string? error)
     {
         string shown = System.IO.Path.GetFileName(path);
-        // A regular file, counted as its bytes arrive: a pipe or a device in the folder is refused, never waited on.
-        var bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out var readError);
-        if (bytes == null)
+        if (ReadText(path, out var why) is not { } text)
         {
-            error = readError == "no such file" ? $"{shown}: (file): missing"
-                : readError?.StartsWith("too large", StringComparison.Ordinal) == true ? $"{shown}: (file): more than a stage file may hold ({MAX_FILE_BYTES} bytes)"
-                : $"{shown}: (file): {readError}";
+            error = $"{shown}: (file): {why}";
             return null;
         }
-        // As the text reader did: a byte-order mark is no part of the text.
-        var body = bytes.AsSpan();
-        if (body.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
-        string text = Encoding.UTF8.GetString(body);
         var problems = new List<ContentProblem>();
         var file = Parse(shown, text, problems);
         if (file == null || problems.Count > 0)
@@ -110,6 +102,23 @@ public static class MadeStages
         }
         error = null;
         return new MadeStage(path, file, Id(text));
+    }
+
+    /// <summary>
+    /// A stage file's text: a regular file only (a device or a pipe is refused, never read), and no more than a
+    /// stage file may hold, counted as the bytes arrive; null with the one-line reason.
+    /// </summary>
+    public static string? ReadText(string path, out string? why)
+    {
+        var text = SafeFile.TryReadText(path, MAX_FILE_BYTES, out why);
+        if (text == null)
+            why = why switch
+            {
+                "no such file" => "missing",
+                { } w when w.StartsWith("too large", StringComparison.Ordinal) => $"more than a stage file may hold ({MAX_FILE_BYTES} bytes)",
+                _ => why ?? "cannot be read",
+            };
+        return text;
     }
 
     /// <summary>Reads and checks a made stage's text; the faults go to <paramref name="problems"/> (none: it plays).</summary>
@@ -295,24 +304,8 @@ public static class MadeStages
     /// <summary>Writes a file into the stages folder (atomically, beside the target); null on success, else the one-line reason.</summary>
     public static string? Write(string path, MadeStageFile file)
     {
-        string text = Serialize(file);
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            string tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{System.IO.Path.GetFileName(path)}: cannot be written: {e.Message}";
-        }
+        var bytes = Encoding.UTF8.GetBytes(Serialize(file));
+        return SafeFile.TryWrite(path, bytes, out var error, makeFolder: true) ? null : $"{System.IO.Path.GetFileName(path)}: cannot be written: {error}";
     }
 
     /// <summary>Formats a number as the files write it.</summary>

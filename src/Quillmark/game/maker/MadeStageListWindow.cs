@@ -23,7 +23,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     Dictionary<string, StageRecords.Record> m_records = new();
     PagedList? m_list;
     int m_leftOut;
-    bool m_drawWas;
+    Holds? m_holds;
     FrameTask? m_coLeave;
 
     /// <summary>The entries read so far (those on the pages shown).</summary>
@@ -32,29 +32,32 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public IReadOnlyList<string> Paths => m_paths;
     public PagedList? List => m_list;
 
-    public static void Open()
+    public static void Open() => Open(Holds.Current);
+
+    public static void Open(Holds holds)
     {
         if (Instance != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        Build();
+        Build(holds);
     }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        m_holds?.Release(Hold.MyStages);
     }
 
     public void Close()
     {
         if (m_coLeave != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        if (GameManager.Instance is { } gm) gm.isDrawEnabled = m_drawWas;
+        m_holds?.Release(Hold.MyStages);
         if (s_instance == this) s_instance = null;
         Destroy(gameObject);
     }
 
     /// <summary>Opens the list on <paramref name="folder"/> (the data directory's stages folder unless given).</summary>
-    public static MadeStageListWindow Build(string? folder = null)
+    public static MadeStageListWindow Build(Holds holds, string? folder = null)
     {
         MadeStageListWindow? window = null;
         var list = new PagedList("MyStagesWindow", SORT_ORDER, ScreenKit.T("MAKER_MY_STAGES", "My stages"), ROWS_PER_PAGE,
@@ -62,11 +65,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
         window = list.Root.gameObject.AddComponent<MadeStageListWindow>();
         window.m_list = list;
         s_instance = window;
-        if (GameManager.Instance is { } gm)
-        {
-            window.m_drawWas = gm.isDrawEnabled;
-            gm.isDrawEnabled = false;
-        }
+        window.m_holds = holds;
+        holds.Take(Hold.MyStages);
         folder ??= MadeStages.Folder;
         window.m_paths = MadeStages.Paths(folder, out window.m_leftOut);
         window.m_records = MadeStageRecords.LoadAll();
@@ -140,6 +140,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         if (m_coLeave != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
         MadeStagePlay.Play(stage, fromMaker: false);
+        if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 }

@@ -41,6 +41,9 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     protected override void Awake() => s_instance = this;
 
+    // While the list is up it owns the screen: the ready screen's tap and strokes wait for it.
+    protected override void OnEnable() => Holds.Current.Take(Hold.Replays);
+
     protected override void Update()
     {
         // Rows read by the worker since the last frame: only the page shown is drawn again.
@@ -58,6 +61,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     {
         m_closed = true;
         if (s_instance == this) s_instance = null;
+        Holds.Current.Release(Hold.Replays);
     }
 
     public void Close()
