@@ -110,7 +110,7 @@ public sealed class PagedList
     {
         for (int i = m_rows.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_rows.GetChild(i).gameObject);
         bool paged = Pages > 1;
-        m_page.text = Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{PageIndex + 1} / {Pages}");
+        m_page.text = !paged ? "" : string.Create(CultureInfo.InvariantCulture, $"{PageIndex + 1} / {Pages}");
         m_prev.gameObject.SetActive(paged);
         m_next.gameObject.SetActive(paged);
         m_prev.interactable = PageIndex > 0;
