@@ -161,9 +161,12 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return described; }
         var file = ReplayFile.Load(described.Path, out var error);
         if (file == null) return described with { Outcome = "", Problem = error ?? "cannot be read" };
-        // A recording without frame times is as long as its input.
-        if (file.Header is not { Deltas.Count: > 0 }) return described with { Seconds = FramesOf(file) / 60f };
-        return described;
+        if (Unplayable(file) is { } why) return described with { Problem = why };
+        // Read whole, the header is known wherever the file put it; without frame times a recording is as long
+        // as its input, as the timeline counts it.
+        var h = file.Header;
+        float seconds = h is { Deltas.Count: > 0 } ? (float)h.Deltas.Sum(d => (double)d) : FramesOf(file) / 60f;
+        return described with { Stage = h?.Stage, Outcome = h?.Outcome ?? "", Seconds = seconds };
     }
 
     public bool OpenFolder()

@@ -14,7 +14,7 @@ namespace Quillmark;
 public sealed class PagedList
 {
     public const float WIDTH = 660f, HEIGHT = 1080f;
-    public const float ROW_WIDTH = 600f, ROW_HEIGHT = 124f, ROW_PITCH = 140f;
+    public const float ROW_WIDTH = 600f, ROW_HEIGHT = 124f, ROW_PITCH = 134f;
 
     public RectTransform Root { get; }
     public RectTransform Body { get; }
@@ -60,12 +60,12 @@ public sealed class PagedList
         Note.richText = false;
 
         m_rows = ScreenKit.Node("Rows", Body, new Vector2(0, 20), new Vector2(ROW_WIDTH + 20, PageSize * ROW_PITCH));
-        m_prev = ScreenKit.Button("PagePrev", Body, new Vector2(-230, -380), new Vector2(90, 70), ScreenKit.InkSoft, "<", 40);
+        m_prev = ScreenKit.Button("PagePrev", Body, new Vector2(-230, -362), new Vector2(90, 64), ScreenKit.InkSoft, "<", 40);
         m_prev.onClick.AddListener(() => Turn(-1));
-        m_next = ScreenKit.Button("PageNext", Body, new Vector2(230, -380), new Vector2(90, 70), ScreenKit.InkSoft, ">", 40);
+        m_next = ScreenKit.Button("PageNext", Body, new Vector2(230, -362), new Vector2(90, 64), ScreenKit.InkSoft, ">", 40);
         m_next.onClick.AddListener(() => Turn(1));
-        m_page = ScreenKit.Label("Page", Body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
-        Message = ScreenKit.Label("Message", Body, new Vector2(0, -424), new Vector2(600, 36), "", 22, ScreenKit.Accent);
+        m_page = ScreenKit.Label("Page", Body, new Vector2(0, -362), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
+        Message = ScreenKit.Label("Message", Body, new Vector2(0, -418), new Vector2(600, 40), "", 19, ScreenKit.Accent);
         Message.richText = false;
     }
 
