@@ -37,7 +37,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public static void Open(Holds holds)
     {
         if (Instance != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(holds);
     }
 
@@ -50,7 +50,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public void Close()
     {
         if (m_coLeave != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_holds?.Release(Hold.MyStages);
         if (s_instance == this) s_instance = null;
         Destroy(gameObject);
@@ -138,7 +138,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public void PlayStage(MadeStage stage)
     {
         if (m_coLeave != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         MadeStagePlay.Play(stage, fromMaker: false);
         if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));

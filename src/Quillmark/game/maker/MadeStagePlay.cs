@@ -173,7 +173,7 @@ public static class MadeStageRecords
         var sb = new System.Text.StringBuilder();
         foreach (var (k, r) in all) sb.Append(k).Append('=').Append(StageRecords.Format(r)).Append('\n');
         foreach (var line in contents.Unread) sb.Append(line).Append('\n');
-        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var writeError, makeFolder: true, throughLink: true)) return true;
+        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var writeError, makeFolder: true)) return true;
         Log.Warning($"Made stages: the record cannot be written: {writeError}");
         return false;
     }

@@ -152,7 +152,7 @@ public sealed class StageMaker : MonoBehaviour
         return b;
     }
 
-    static void Click() => AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+    static void Click() => AudioController.Press();
 
     void Toast(string text)
     {

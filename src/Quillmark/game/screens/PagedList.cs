@@ -101,7 +101,7 @@ public sealed class PagedList
         int to = Math.Clamp(PageIndex + by, 0, Pages - 1);
         if (to == PageIndex) return;
         PageIndex = to;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Show();
     }
 

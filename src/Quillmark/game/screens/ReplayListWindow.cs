@@ -35,7 +35,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     public static void Open()
     {
         if (Instance != null || TheatreSeam.Theatre is not { } theatre) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(theatre.List(), theatre);
     }
 
@@ -66,14 +66,14 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     public void Close()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Destroy(gameObject);
     }
 
     void Play(int index)
     {
         if (index < 0 || index >= m_list.Length || TheatreSeam.Theatre is not { } theatre || m_page == null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         var r = m_list[index];
         string? why = r.Problem ?? theatre.Watch(r.Path);
         if (why != null) m_page.Message.text = why;
@@ -81,7 +81,7 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     void OpenFolder()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         if (TheatreSeam.Theatre?.OpenFolder() == false && m_page != null) m_page.Message.text = ScreenKit.T("THEATRE_NO_FOLDER", "No file manager to open it with here.");
     }
 
@@ -147,7 +147,8 @@ public sealed class ReplayListWindow : MonoBehaviour
         if (r.Problem is { } problem)
             // The row names the file already: the reason is given from the place on.
             return problem.StartsWith(r.Path + ": ", StringComparison.Ordinal) ? problem[(r.Path.Length + 2)..] : problem;
-        string when = r.When.ToString("g", CultureInfo.CurrentCulture);
+        // One form read alike in both languages: the game carries no culture data to format dates by.
+        string when = r.When.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         if (!r.Read) return when + sep + ScreenKit.T("THEATRE_READING", "Reading…");
         string stage = r.Named && r.Stage is int s ? GameSceneBuilder.StageTitle(s) + sep : "";
         return stage + when + sep + StageRecords.Clock(r.Seconds);

@@ -81,7 +81,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickWatch()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
@@ -89,7 +89,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickNext()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coNext = StartTask(CoNext());
     }
 
@@ -160,7 +160,7 @@ public sealed class GameOverWindow : MonoBehaviour
     public void OnClickTitle()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coTitle = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 
@@ -168,14 +168,14 @@ public sealed class GameOverWindow : MonoBehaviour
     public void OnClickWatch()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
     public void OnClickContinue()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         GameManager.Instance?.OnContinue();
     }
 }
