@@ -13,7 +13,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
 {
     public const int SORT_ORDER = 42;
     public const int ROWS_PER_PAGE = 5;
-    public const string CLOSE_BUTTON = "MyStagesCloseButton";
+    public const string CLOSE_BUTTON = "MyStagesCloseButton", PASTE_BUTTON = "MyStagesPasteButton", OPEN_FOLDER_BUTTON = "MyStagesOpenFolder";
 
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
@@ -22,7 +22,9 @@ public sealed class MadeStageListWindow : MonoBehaviour
     readonly Dictionary<string, MadeStageEntry> m_read = new(StringComparer.Ordinal);
     Dictionary<string, StageRecords.Record> m_records = new();
     PagedList? m_list;
+    string m_folder = "";
     int m_leftOut;
+    string? m_confirm;
     Holds? m_holds;
     FrameTask? m_coLeave;
 
@@ -68,14 +70,99 @@ public sealed class MadeStageListWindow : MonoBehaviour
         window.m_holds = holds;
         holds.Take(Hold.MyStages);
         folder ??= MadeStages.Folder;
-        window.m_paths = MadeStages.Paths(folder, out window.m_leftOut);
+        window.m_folder = folder;
         window.m_records = MadeStageRecords.LoadAll();
-        list.Note.text = window.m_leftOut > 0
-            ? ScreenKit.Format(ScreenKit.T("MAKER_LIST_LEFT_OUT", "{0} more files are not listed: only the first {1} by name are"), window.m_leftOut, MadeStages.MAX_FILES_LISTED)
-            : ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(folder));
-        list.FootButton(CLOSE_BUTTON, 0, 300, ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), window.Close, 40);
-        list.Refresh(window.m_paths.Count);
+        list.Note.rectTransform.anchoredPosition = new Vector2(-80, 382);
+        list.Note.rectTransform.sizeDelta = new Vector2(460, 40);
+        list.Note.fontSize = 20;
+        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, list.Body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
+        open.onClick.AddListener(window.OpenFolder);
+        list.FootButton(PASTE_BUTTON, -155, 280, ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), window.PasteCode, 32);
+        list.FootButton(CLOSE_BUTTON, 155, 280, ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), window.Close, 40);
+        window.Reload();
         return window;
+    }
+
+    /// <summary>Lists the folder again (a file pasted, copied or moved aside), showing the page of <paramref name="show"/>.</summary>
+    void Reload(string? show = null)
+    {
+        if (m_list == null) return;
+        m_paths = MadeStages.Paths(m_folder, out m_leftOut);
+        m_read.Clear();
+        m_list.Note.text = m_leftOut > 0
+            ? ScreenKit.Format(ScreenKit.T("MAKER_LIST_LEFT_OUT", "{0} more files are not listed: only the first {1} by name are"), m_leftOut, MadeStages.MAX_FILES_LISTED)
+            : ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(m_folder));
+        m_list.Refresh(m_paths.Count);
+        if (show != null) m_list.ShowEntry(m_paths.IndexOf(show));
+    }
+
+    void Say(string text, Color colour)
+    {
+        if (m_list == null) return;
+        m_list.Message.text = text;
+        m_list.Message.color = colour;
+    }
+
+    /// <summary>
+    /// "Paste code": the clipboard's stage code becomes a file in the stages folder, after the checks a copied
+    /// file gets; the list shows it at once, or the line says why it was not taken.
+    /// </summary>
+    public void PasteCode()
+    {
+        AudioController.Press();
+        var error = MadeStageCode.Save(Application.clipboardText, m_folder, out var path);
+        if (error != null)
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
+            Log.Warning("Stage code not taken: " + error);
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_BAD", "The code cannot be used: {0}"), error), ScreenKit.Accent);
+            return;
+        }
+        Reload(path);
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+    }
+
+    void Delete(MadeStageEntry entry)
+    {
+        AudioController.Press();
+        // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
+        if (m_confirm != entry.Path) { m_confirm = entry.Path; m_list?.Show(); return; }
+        m_confirm = null;
+        var error = MadeStages.MoveToDeleted(entry.Path);
+        if (error != null) Say(error, ScreenKit.Accent);
+        else Say(ScreenKit.Format(ScreenKit.T("MAKER_DELETED", "{0} moved to stages/deleted"), entry.FileName), ScreenKit.InkSoft);
+        Reload();
+    }
+
+    void Duplicate(MadeStage stage)
+    {
+        AudioController.Press();
+        var error = MadeStages.Duplicate(stage, m_folder, out var path);
+        if (error != null) { Say(error, ScreenKit.Accent); return; }
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+        Reload(path);
+    }
+
+    /// <summary>"Open folder": the stages folder in the desktop's file manager.</summary>
+    public void OpenFolder()
+    {
+        AudioController.Press();
+        var folder = m_folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The folder is the game's own; it goes as one argument, never through a shell.
+            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo("explorer.exe")
+                : OperatingSystem.IsMacOS() ? new System.Diagnostics.ProcessStartInfo("open") : new System.Diagnostics.ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(folder);
+            psi.UseShellExecute = false;
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Made stages: the folder cannot be opened: {e.Message}");
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_FOLDER_CANNOT", "The folder cannot be opened here: {0}"), ShortPath(folder)), ScreenKit.Accent);
+        }
     }
 
     static void Empty(RectTransform rows)
@@ -109,7 +196,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
         ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-90, 30), new Vector2(380, 46), name, 32, ScreenKit.Ink, bold: true);
+        var label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         label.richText = false;
         string line;
@@ -119,17 +206,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
+            int plays = MadeStageRecords.Plays(s.Id);
+            if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
-        // The row names the file already: the problem reads from its member on, whole, wrapped over the card.
-        else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
-        var detail = ScreenKit.Label("Detail", row, ok ? new Vector2(-60, -26) : new Vector2(0, -20), ok ? new Vector2(440, 60) : new Vector2(w - 40, 70), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        // The row names the file already: the problem in plain words, whole, wrapped over the card's width.
+        else line = entry.PlainProblem ?? "";
+        var detail = ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, ok ? 20 : 18, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         detail.richText = false;
+        bool asking = m_confirm == entry.Path;
+        var delete = ScreenKit.Button("Delete" + n, row, new Vector2(230, -32), new Vector2(130, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
+            asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), 20);
+        delete.onClick.AddListener(() => Delete(entry));
         if (entry.Stage is not { } stage) return;
-        var play = ScreenKit.Button("Play" + n, row, new Vector2(220, 22), new Vector2(130, 64), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 30);
+        var play = ScreenKit.Button("Play" + n, row, new Vector2(100, 24), new Vector2(116, 58), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 26);
         play.onClick.AddListener(() => PlayStage(stage));
-        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(220, -36), new Vector2(130, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 24);
+        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(100, -32), new Vector2(116, 44), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 20);
         edit.onClick.AddListener(() => StageMakerScene.OpenFile(stage));
+        var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
+        twin.onClick.AddListener(() => Duplicate(stage));
     }
 
     static string Clock(int ms) => string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", ms / 60000, ms / 1000 % 60);
@@ -139,6 +234,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     {
         if (m_coLeave != null) return;
         AudioController.Press();
+        MadeStageRecords.CountPlay(stage.Id);
         MadeStagePlay.Play(stage, fromMaker: false);
         if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
