@@ -96,6 +96,8 @@ want=$(basename "$dir" | sed 's/^quillmark-//')
 got=$("${player[@]}" "$game" --version)
 [ "$got" = "Quillmark $want" ] || fail "--version printed '$got'; the archive is named for $want"
 echo "release check: --version: $got"
+usage=$("${player[@]}" "$game" --help); usage=${usage%%$'\n'*}
+[ "$usage" = "Usage: quillmark [options]" ] || fail "--help begins '$usage', not with the executable's name"
 
 # The same run on both builds: the native report must be the managed one's.
 run=(--headless --scene Game --stage 3 --seed 1 --fixed-dt 0.0166666675 --frames 3000 --replay "$replay")

@@ -210,6 +210,9 @@ public static class ContentHash
 
     public static string Current => s_current ??= Compute(Path.Combine(AppContext.BaseDirectory, "content", "Resources"));
 
+    /// <summary>Far above any shipped file (the fonts are a few megabytes).</summary>
+    const long MAX_CONTENT_FILE_BYTES = 256L * 1024 * 1024;
+
     public static string Compute(string root)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -221,8 +224,8 @@ public static class ContentHash
             for (int i = 0; i < files.Length; i++)
             {
                 sha.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
-                try { sha.AppendData(File.ReadAllBytes(files[i])); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData([0]); }
+                // Read as every file is: a pipe or a device put among the content hashes as unreadable.
+                sha.AppendData(SafeFile.TryRead(files[i], MAX_CONTENT_FILE_BYTES, out _) ?? [0]);
             }
         }
         return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();

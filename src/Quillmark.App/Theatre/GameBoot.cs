@@ -51,15 +51,8 @@ internal static class GameBoot
     /// <summary>Forgets what the last engine registered process-wide; the run's log stays attached.</summary>
     public static void ForgetStatics()
     {
-        var sink = Log.Sink;
-        EngineStatics.ResetForTests();
-        Log.Sink = sink;
-        GameManager.FixedStageOverride = null;
-        GameSettings.forgivingAtStart = null;
-        StageRecords.ResetForTests();
         // The stage a run played and the maker's stage are the recording's to give, not the last engine's.
-        MadeStagePlay.Stop();
-        StageMakerScene.Session = null;
+        GameStatics.ForgetRun(keepLog: true);
         RegisterScenes();
     }
 }
