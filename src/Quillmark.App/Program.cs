@@ -263,6 +263,7 @@ internal static class Program
                     };
                     TheatreSeam.Theatre = theatre;
                     if (report != null) report.Ignore = () => theatre.IsPlaying;
+                    RaceBest.Keeper = new BestRuns(new DataDirectory(cl.Host.DataDirectory), run.RecordedSoFar);
                 }
                 // A stuck frame after a quit signal: the quitting listeners write the save, the report and the
                 // recording from the signal's side.
@@ -289,6 +290,7 @@ internal static class Program
             Application.quitting -= OnQuit;
             (TheatreSeam.Theatre as IDisposable)?.Dispose();
             TheatreSeam.Reset();
+            RaceBest.Keeper = null;
             RaylibHost.FrameSource = null;
             report?.Dispose();
         }

@@ -26,6 +26,7 @@ public static class GameStatics
         StageRecords.ResetForTests();
         MadeStagePlay.Stop();
         StageMakerScene.Session = null;
+        RaceBest.Stop();
     }
 
     /// <summary>
@@ -42,5 +43,6 @@ public static class GameStatics
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
         GameEvents.Listener = null;
+        RaceBest.ResetForTests();
     }
 }

@@ -230,6 +230,7 @@ public sealed partial class GameManager : MonoBehaviour
         {
             holds.Take(Hold.BetweenWaves);
             m_attackAuth = false;
+            RaceBest.WaveEnded(m_playTime, money);
             MoveSequence(stage.m_currentWaveIndex == 0 ? Sequence.Result : Sequence.NextWave);
         }
         CheckStroke();
@@ -316,6 +317,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, money, m_playTime);
         window.SetCoins(coins, newBest);
+        RaceBest.Cleared(m_currentStageIndex, newBest);
         if (MadeStagePlay.Current == null) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
@@ -335,6 +337,7 @@ public sealed partial class GameManager : MonoBehaviour
         holds.Release(Hold.BetweenWaves);
         holds.Release(Hold.Ready);
         MoveSequence(Sequence.Game);
+        RaceBest.PlayBegan(m_currentStageIndex, m_canvas);
     }
 
     /// <summary>Whether the manual may open now: not twice, and never over the king's fall, the game-over window or the result.</summary>
