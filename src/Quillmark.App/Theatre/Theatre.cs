@@ -435,6 +435,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             Application.quitting += m_onQuit;
             var system = runtime.GetSystem<InputSystem>();
             m_live.FirstScene = QuillmarkGame.GAME_SCENE;
+            // A new game of the campaign: the made stage a last segment carried is not this recording's.
+            m_live.Carried = new ReplayHeader();
             m_live.Attach(runtime, new ScriptedInput(), m_liveInput, system);
             GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE);
         }, null);
