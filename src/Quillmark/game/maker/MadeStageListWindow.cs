@@ -5,27 +5,34 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// "My stages": every file in the data directory's stages folder, read when the window opens, so a file copied
-/// there shows up. A stage plays or opens in the maker; a file that cannot be played shows its one-line problem.
+/// "My stages": every file in the data directory's stages folder, listed when the window opens (so a file copied
+/// there shows up) and read when its page shows. A stage plays or opens in the maker; a file that cannot be played
+/// shows its problem.
 /// </summary>
 public sealed class MadeStageListWindow : MonoBehaviour
 {
     public const int SORT_ORDER = 42;
     public const int ROWS_PER_PAGE = 5;
-    public const string CLOSE_BUTTON = "MyStagesCloseButton";
+    public const string CLOSE_BUTTON = "MyStagesCloseButton", PASTE_BUTTON = "MyStagesPasteButton", OPEN_FOLDER_BUTTON = "MyStagesOpenFolder";
 
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    List<MadeStageEntry> m_entries = new();
+    List<string> m_paths = new();
+    readonly Dictionary<string, MadeStageEntry> m_read = new(StringComparer.Ordinal);
     Dictionary<string, StageRecords.Record> m_records = new();
-    RectTransform? m_rows;
-    Text? m_page;
-    int m_pageIndex;
+    PagedList? m_list;
+    string m_folder = "";
+    int m_leftOut;
+    string? m_confirm;
     Holds? m_holds;
     FrameTask? m_coLeave;
 
-    public IReadOnlyList<MadeStageEntry> Entries => m_entries;
+    /// <summary>The entries read so far (those on the pages shown).</summary>
+    public IReadOnlyCollection<MadeStageEntry> Entries => m_read.Values;
+    /// <summary>Every file the list names, by name; a page reads its own when it shows.</summary>
+    public IReadOnlyList<string> Paths => m_paths;
+    public PagedList? List => m_list;
 
     public static void Open() => Open(Holds.Current);
 
@@ -51,42 +58,119 @@ public sealed class MadeStageListWindow : MonoBehaviour
         Destroy(gameObject);
     }
 
-    static void Build(Holds holds)
+    /// <summary>Opens the list on <paramref name="folder"/> (the data directory's stages folder unless given).</summary>
+    public static MadeStageListWindow Build(Holds holds, string? folder = null)
     {
-        var root = RectTransform.Create("MyStagesWindow");
-        ScreenKit.OwnCanvas(root.gameObject, SORT_ORDER);
-        root.gameObject.AddComponent<GraphicRaycaster>();
-        var window = root.gameObject.AddComponent<MadeStageListWindow>();
+        MadeStageListWindow? window = null;
+        var list = new PagedList("MyStagesWindow", SORT_ORDER, ScreenKit.T("MAKER_MY_STAGES", "My stages"), ROWS_PER_PAGE,
+            (n, slot) => window!.Row(n, slot), rows => Empty(rows));
+        window = list.Root.gameObject.AddComponent<MadeStageListWindow>();
+        window.m_list = list;
         s_instance = window;
         window.m_holds = holds;
         holds.Take(Hold.MyStages);
-        var (tint, glass) = ScreenKit.Glass(root);
-        tint.color = new Color(1f, 1f, 1f, 0.2f);
-        ScreenKit.SetBlur(glass, 16f);
-
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(660, 1080));
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(660, 1080), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 470), new Vector2(660, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 420), new Vector2(660, 40), ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(0, 480), new Vector2(600, 80), ScreenKit.T("MAKER_MY_STAGES", "My stages"), 56, ScreenKit.Gold, bold: true);
-        title.outlineColor = ScreenKit.InkDeep;
-        title.outlineWidth = 2f;
-        ScreenKit.Label("Where", body, new Vector2(0, 385), new Vector2(620, 40),
-            ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 22, ScreenKit.InkSoft);
-
-        window.m_rows = ScreenKit.Node("Rows", body, new Vector2(0, 20), new Vector2(620, 700));
-        window.m_entries = MadeStages.List();
+        folder ??= MadeStages.Folder;
+        window.m_folder = folder;
         window.m_records = MadeStageRecords.LoadAll();
+        list.Note.rectTransform.anchoredPosition = new Vector2(-80, 382);
+        list.Note.rectTransform.sizeDelta = new Vector2(460, 40);
+        list.Note.fontSize = 20;
+        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, list.Body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
+        open.onClick.AddListener(window.OpenFolder);
+        list.FootButton(PASTE_BUTTON, -155, 280, ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), window.PasteCode, 32);
+        list.FootButton(CLOSE_BUTTON, 155, 280, ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), window.Close, 40);
+        window.Reload();
+        return window;
+    }
 
-        var prev = ScreenKit.Button("PagePrev", body, new Vector2(-230, -380), new Vector2(90, 70), ScreenKit.InkSoft, "<", 40);
-        prev.onClick.AddListener(() => window.Turn(-1));
-        var next = ScreenKit.Button("PageNext", body, new Vector2(230, -380), new Vector2(90, 70), ScreenKit.InkSoft, ">", 40);
-        next.onClick.AddListener(() => window.Turn(1));
-        window.m_page = ScreenKit.Label("Page", body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
+    /// <summary>Lists the folder again (a file pasted, copied or moved aside), showing the page of <paramref name="show"/>.</summary>
+    void Reload(string? show = null)
+    {
+        if (m_list == null) return;
+        m_paths = MadeStages.Paths(m_folder, out m_leftOut);
+        m_read.Clear();
+        m_list.Note.text = m_leftOut > 0
+            ? ScreenKit.Format(ScreenKit.T("MAKER_LIST_LEFT_OUT", "{0} more files are not listed: only the first {1} by name are"), m_leftOut, MadeStages.MAX_FILES_LISTED)
+            : ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(m_folder));
+        m_list.Refresh(m_paths.Count);
+        if (show != null) m_list.ShowEntry(m_paths.IndexOf(show));
+    }
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -475), new Vector2(300, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
-        close.onClick.AddListener(window.Close);
-        window.ShowPage();
+    void Say(string text, Color colour)
+    {
+        if (m_list == null) return;
+        m_list.Message.text = text;
+        m_list.Message.color = colour;
+    }
+
+    /// <summary>
+    /// "Paste code": the clipboard's stage code becomes a file in the stages folder, after the checks a copied
+    /// file gets; the list shows it at once, or the line says why it was not taken.
+    /// </summary>
+    public void PasteCode()
+    {
+        AudioController.Press();
+        var error = MadeStageCode.Save(Application.clipboardText, m_folder, out var path);
+        if (error != null)
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
+            Log.Warning("Stage code not taken: " + error);
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_BAD", "The code cannot be used: {0}"), error), ScreenKit.Accent);
+            return;
+        }
+        Reload(path);
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+    }
+
+    void Delete(MadeStageEntry entry)
+    {
+        AudioController.Press();
+        // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
+        if (m_confirm != entry.Path) { m_confirm = entry.Path; m_list?.Show(); return; }
+        m_confirm = null;
+        var error = MadeStages.MoveToDeleted(entry.Path);
+        if (error != null) Say(error, ScreenKit.Accent);
+        else Say(ScreenKit.Format(ScreenKit.T("MAKER_DELETED", "{0} moved to stages/deleted"), entry.FileName), ScreenKit.InkSoft);
+        Reload();
+    }
+
+    void Duplicate(MadeStage stage)
+    {
+        AudioController.Press();
+        var error = MadeStages.Duplicate(stage, m_folder, out var path);
+        if (error != null) { Say(error, ScreenKit.Accent); return; }
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+        Reload(path);
+    }
+
+    /// <summary>"Open folder": the stages folder in the desktop's file manager.</summary>
+    public void OpenFolder()
+    {
+        AudioController.Press();
+        var folder = m_folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The folder is the game's own; it goes as one argument, never through a shell.
+            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo("explorer.exe")
+                : OperatingSystem.IsMacOS() ? new System.Diagnostics.ProcessStartInfo("open") : new System.Diagnostics.ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(folder);
+            psi.UseShellExecute = false;
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Made stages: the folder cannot be opened: {e.Message}");
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_FOLDER_CANNOT", "The folder cannot be opened here: {0}"), ShortPath(folder)), ScreenKit.Accent);
+        }
+    }
+
+    static void Empty(RectTransform rows)
+    {
+        ScreenKit.Label("Empty", rows, new Vector2(0, 120), new Vector2(600, 200),
+            ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
+        var make = ScreenKit.Button("ListMakeButton", rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
+        make.onClick.AddListener(() => StageMakerScene.OpenNew());
     }
 
     static string ShortPath(string path)
@@ -96,47 +180,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
         return path.Length > 48 ? "…" + path[^47..] : path;
     }
 
-    int Pages => Math.Max(1, (m_entries.Count + ROWS_PER_PAGE - 1) / ROWS_PER_PAGE);
-
-    void Turn(int d)
+    /// <summary>Entry <paramref name="n"/>, read the first time its page shows.</summary>
+    public MadeStageEntry EntryAt(int n)
     {
-        int to = Math.Clamp(m_pageIndex + d, 0, Pages - 1);
-        if (to == m_pageIndex) return;
-        m_pageIndex = to;
-        AudioController.Press();
-        ShowPage();
+        var path = m_paths[n];
+        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        return entry;
     }
 
-    void ShowPage()
+    void Row(int n, RectTransform row)
     {
-        if (m_rows == null) return;
-        for (int i = m_rows.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_rows.GetChild(i).gameObject);
-        if (m_page != null) m_page.text = m_entries.Count == 0 ? "" : $"{m_pageIndex + 1} / {Pages}";
-        if (m_entries.Count == 0)
-        {
-            ScreenKit.Label("Empty", m_rows, new Vector2(0, 120), new Vector2(600, 200),
-                ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
-            var make = ScreenKit.Button("ListMakeButton", m_rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
-            make.onClick.AddListener(() => StageMakerScene.OpenNew());
-            return;
-        }
-        for (int i = 0; i < ROWS_PER_PAGE; i++)
-        {
-            int n = m_pageIndex * ROWS_PER_PAGE + i;
-            if (n >= m_entries.Count) break;
-            Row(n, m_entries[n], new Vector2(0, 280 - i * 140));
-        }
-    }
-
-    void Row(int n, MadeStageEntry entry, Vector2 at)
-    {
-        var row = ScreenKit.Node("Row" + n, m_rows!, at, new Vector2(600, 124));
+        var entry = EntryAt(n);
         bool ok = entry.Stage != null;
-        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(600, 124), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
-        ScreenKit.Box("Edge", row, new Vector2(-294, 0), new Vector2(12, 104), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
+        float w = PagedList.ROW_WIDTH, h = PagedList.ROW_HEIGHT;
+        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
+        ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-90, 26), new Vector2(380, 50), name, 32, ScreenKit.Ink, bold: true);
+        var label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
+        label.richText = false;
         string line;
         if (entry.Stage is { } s)
         {
@@ -144,16 +206,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
+            int plays = MadeStageRecords.Plays(s.Id);
+            if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
-        // The row names the file already: the problem reads from its member on.
-        else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
-        var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        // The row names the file already: the problem in plain words, whole, wrapped over the card's width.
+        else line = entry.PlainProblem ?? "";
+        var detail = ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, ok ? 20 : 18, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
+        detail.richText = false;
+        bool asking = m_confirm == entry.Path;
+        var delete = ScreenKit.Button("Delete" + n, row, new Vector2(230, -32), new Vector2(130, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
+            asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), 20);
+        delete.onClick.AddListener(() => Delete(entry));
         if (entry.Stage is not { } stage) return;
-        var play = ScreenKit.Button("Play" + n, row, new Vector2(220, 22), new Vector2(130, 64), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 30);
+        var play = ScreenKit.Button("Play" + n, row, new Vector2(100, 24), new Vector2(116, 58), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 26);
         play.onClick.AddListener(() => PlayStage(stage));
-        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(220, -36), new Vector2(130, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 24);
+        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(100, -32), new Vector2(116, 44), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 20);
         edit.onClick.AddListener(() => StageMakerScene.OpenFile(stage));
+        var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
+        twin.onClick.AddListener(() => Duplicate(stage));
     }
 
     static string Clock(int ms) => string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", ms / 60000, ms / 1000 % 60);
@@ -163,6 +234,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     {
         if (m_coLeave != null) return;
         AudioController.Press();
+        MadeStageRecords.CountPlay(stage.Id);
         MadeStagePlay.Play(stage, fromMaker: false);
         if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));

@@ -72,6 +72,8 @@ public sealed class ResultWindow : MonoBehaviour
 
     protected override void Update()
     {
+        // A test play goes back to the maker on Esc too.
+        if (MadeStagePlay.FromMaker && Input.GetKeyDown(Key.Escape)) OnClickNext();
         if (m_bgLight == null) return;
         var t = m_bgLight.transform;
         t.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(360f / 60f) / m_rotationTime * (MathF.PI / 180f));
@@ -132,6 +134,12 @@ public sealed class GameOverWindow : MonoBehaviour
 
     FrameTask? m_coTitle;
 
+    protected override void Update()
+    {
+        // A test play goes back to the maker on Esc too.
+        if (MadeStagePlay.FromMaker && Input.GetKeyDown(Key.Escape)) OnClickTitle();
+    }
+
     public IEnumerator<Wait?> FadeIn()
     {
         ScreenKit.SetAlpha(m_backGround, 0f);
@@ -161,7 +169,8 @@ public sealed class GameOverWindow : MonoBehaviour
     {
         if (m_coTitle != null) return;
         AudioController.Press();
-        m_coTitle = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
+        // A test play's way back is one click, to the maker as it was left.
+        m_coTitle = StartTask(MadeStagePlay.FromMaker ? MadeStageExit.Leave(0.5f) : CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 
     /// <summary>The watch button: how the stage was lost, again, in the theatre.</summary>

@@ -298,7 +298,8 @@ public static class WindowBuilder
         window.m_newBest.gameObject.SetActive(false);
         // With a theatre the run can be watched again: Watch beside Next (also while watching, so a recording meets the screen it was made on).
         bool watch = TheatreSeam.Theatre != null;
-        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(watch ? 100 : 0, -260), new Vector2(watch ? 300 : 360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
+        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(watch ? 100 : 0, -260), new Vector2(watch ? 300 : 360, 110), ScreenKit.Accent,
+            MadeStagePlay.FromMaker ? ScreenKit.T("MAKER_BACK_TO_MAKER", "Back to the maker") : ScreenKit.T("RESULT_NEXT", "Next"), MadeStagePlay.FromMaker ? 32 : 50);
         nextButton.onClick.AddListener(window.OnClickNext);
         if (watch)
         {
@@ -372,7 +373,8 @@ public static class WindowBuilder
         var cont = ScreenKit.Button("ContinueButton", body, new Vector2(0, -90), new Vector2(420, 120), ScreenKit.Leaf, ScreenKit.T("GAMEOVER_CONTINUE", "Continue"), 50);
         cont.onClick.AddListener(window.OnClickContinue);
         bool watch = TheatreSeam.Theatre != null;
-        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(watch ? -120 : 0, -250), new Vector2(watch ? 240 : 320, 96), ScreenKit.Slate, ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), 40);
+        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(watch ? -120 : 0, -250), new Vector2(watch ? 240 : 320, 96), ScreenKit.Slate,
+            MadeStagePlay.FromMaker ? ScreenKit.T("MAKER_BACK_TO_MAKER", "Back to the maker") : ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), MadeStagePlay.FromMaker ? 26 : 40);
         title2.onClick.AddListener(window.OnClickTitle);
         if (watch)
         {
