@@ -56,6 +56,38 @@ public sealed class ListWindowTests : GameTestBase
     }
 
     [Fact]
+    public void A_copy_or_a_delete_lists_the_folder_again_on_the_page_of_the_file()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MakerSession.New(0, StageMakerScene.BaseData(0), "Alpha");
+        Assert.Null(s.Save(folder));
+        var text = File.ReadAllText(s.Path!);
+        for (int i = 0; i < 7; i++) File.WriteAllText(Path.Combine(folder, $"b-{i}.json"), text.Replace("\"Alpha\"", $"\"Beta {i}\"", StringComparison.Ordinal));
+        Step();
+        var window = MadeStageListWindow.Build(Holds.Current, folder);
+        Assert.Equal(8, window.Paths.Count);
+        var before = window.Paths.ToHashSet();
+        var last = window.Paths.Count - 1;
+        window.List!.ShowEntry(last);
+        Button Find(string name) => GameObject.Find(name)!.GetComponent<Button>()!;
+        Find("Duplicate" + last).onClick.Invoke();
+        Assert.Equal(9, window.Paths.Count);
+        // The copy sorts after the files it joins: the list turns to its page.
+        var copy = window.Paths.Single(p => !before.Contains(p));
+        Assert.Equal(window.Paths.ToList().IndexOf(copy) / MadeStageListWindow.ROWS_PER_PAGE, window.List.PageIndex);
+        Assert.Equal(1, window.List.PageIndex);
+        Assert.Contains("Saved as", window.List.Message.text);
+        int at = window.Paths.ToList().IndexOf(copy);
+        // Delete asks once more, then moves the file aside.
+        Find("Delete" + at).onClick.Invoke();
+        Assert.Equal(9, window.Paths.Count);
+        Find("Delete" + at).onClick.Invoke();
+        Assert.Equal(8, window.Paths.Count);
+        Assert.True(File.Exists(Path.Combine(folder, MadeStages.DELETED_FOLDER, Path.GetFileName(copy))));
+        window.Close();
+    }
+
+    [Fact]
     public void A_folder_past_the_bound_says_how_many_are_left_out()
     {
         var folder = Path.Combine(DataDir, "stages");
