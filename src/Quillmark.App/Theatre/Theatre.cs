@@ -490,7 +490,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         }
         // Before the timeline's first frame the run before the stage plays silently: a plain screen, not its windows.
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
-            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first);
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first,
+            WindowOpen: m_mode == Mode.Watching && (Holds.Current.IsHeld(Hold.Manual) || Holds.Current.IsHeld(Hold.Settings)));
         var act = m_bar.Draw(fonts, state, m_texts);
         // Every action the bar took is in the log: a report of a click that did nothing can be checked.
         if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));

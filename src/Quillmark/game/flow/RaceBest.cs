@@ -126,9 +126,12 @@ public sealed class RaceView : MonoBehaviour
 
     /// <summary>How long a ghost stroke stays after its last point, in frames.</summary>
     public const int FADE_FRAMES = 45;
-    public const float GHOST_ALPHA = 0.38f;
+    public const float GHOST_ALPHA = 0.45f;
     const float SPLIT_SECONDS = 3f;
-    const float SPLIT_TOP = 128f;
+    const float SPLIT_TOP = 212f;
+    const float SPLIT_BACK_ALPHA = 0.9f;
+    // Light enough to read on the dark pill.
+    static readonly Color AheadColor = new(0.56f, 0.92f, 0.62f), BehindColor = new(1f, 0.58f, 0.52f);
 
     /// <summary>The last split shown, as the player read it.</summary>
     public static string LastSplit { get; internal set; } = "";
@@ -204,7 +207,7 @@ public sealed class RaceView : MonoBehaviour
         m_splitLeft -= Time.unscaledDeltaTime;
         float a = Math.Clamp(m_splitLeft / 0.5f, 0f, 1f);
         m_split.color = m_split.color.WithAlpha(a);
-        if (m_splitBack != null) m_splitBack.color = m_splitBack.color.WithAlpha(0.78f * a);
+        if (m_splitBack != null) m_splitBack.color = m_splitBack.color.WithAlpha(SPLIT_BACK_ALPHA * a);
     }
 
     static Image Segment(Transform parent, Vector2 a, Vector2 b)
@@ -213,7 +216,7 @@ public sealed class RaceView : MonoBehaviour
         float length = MathF.Max(d.Length(), 1f);
         var mid = (a + b) / 2f;
         // Canvas units run down from the top-left; the layer's anchors put (0, 0) there.
-        var seg = ScreenKit.Box("Segment", parent, new Vector2(mid.X, -mid.Y), new Vector2(length + 5f, 7f), ScreenKit.Paper.WithAlpha(RaceView.GHOST_ALPHA), 3.5f);
+        var seg = ScreenKit.Box("Segment", parent, new Vector2(mid.X, -mid.Y), new Vector2(length + 0.5f, 10f), ScreenKit.Paper.WithAlpha(RaceView.GHOST_ALPHA), 2f);
         var rt = seg.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
         rt.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.Atan2(d.Y, d.X));
@@ -229,14 +232,14 @@ public sealed class RaceView : MonoBehaviour
             // On a canvas of its own above the result window, so the last wave's split is seen over it.
             var root = ScreenKit.Stretch("RaceSplit", transform);
             ScreenKit.OwnCanvas(root.gameObject, GameSceneBuilder.RESULT_CANVAS_ORDER + 1);
-            m_splitBack = ScreenKit.Box("SplitBack", root, new Vector2(0, -SPLIT_TOP), new Vector2(470, 52), ScreenKit.InkDeep.WithAlpha(0.78f), 26);
+            m_splitBack = ScreenKit.Box("SplitBack", root, new Vector2(0, -SPLIT_TOP), new Vector2(430, 52), ScreenKit.InkDeep.WithAlpha(SPLIT_BACK_ALPHA), 26);
             m_splitBack.rectTransform.anchorMin = m_splitBack.rectTransform.anchorMax = new Vector2(0.5f, 1f);
-            m_split = ScreenKit.Label("Split", root, new Vector2(0, -SPLIT_TOP), new Vector2(450, 46), "", 28, ScreenKit.Paper, bold: true);
+            m_split = ScreenKit.Label("Split", root, new Vector2(0, -SPLIT_TOP), new Vector2(410, 46), "", 28, ScreenKit.Paper, bold: true);
             m_split.rectTransform.anchorMin = m_split.rectTransform.anchorMax = new Vector2(0.5f, 1f);
         }
         m_split.text = LastSplit;
-        m_split.color = secondsAhead >= 0f ? ScreenKit.Leaf : ScreenKit.Accent;
-        if (m_splitBack != null) m_splitBack.color = m_splitBack.color.WithAlpha(0.78f);
+        m_split.color = secondsAhead >= 0f ? AheadColor : BehindColor;
+        if (m_splitBack != null) m_splitBack.color = m_splitBack.color.WithAlpha(SPLIT_BACK_ALPHA);
         m_splitLeft = SPLIT_SECONDS;
     }
 

@@ -42,7 +42,7 @@ public static class WindowBuilder
             var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
-        RaceToggle.Add(root, new Vector2(0, 96), stage);
+        RaceToggle.Add(root, new Vector2(0, -160), stage);
 
         // The drawing hint: a hand sweeping a line across, and beside it one going round a loop and past its start.
         var hint = ScreenKit.Node("Gesture", root, new Vector2(-130, -330), new Vector2(340, 160));
