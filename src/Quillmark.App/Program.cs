@@ -121,7 +121,7 @@ internal static class Program
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving);
+    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Assists);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
     {

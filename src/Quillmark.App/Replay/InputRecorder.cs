@@ -29,7 +29,8 @@ public sealed class InputRecorder
     /// <summary>The scene the run began in, when not the game's first.</summary>
     public string Scene { get; set; } = "";
 
-    bool m_settingsNoted, m_forgiving;
+    bool m_settingsNoted;
+    Assists m_assists = Assists.None;
 
     public void Observe(int frame, InputFrame input)
     {
@@ -37,7 +38,7 @@ public sealed class InputRecorder
         if (!m_settingsNoted)
         {
             m_settingsNoted = true;
-            m_forgiving = GameSettings.forgivingShapes;
+            m_assists = GameSettings.assists;
         }
         // A replay holds six hours; a longer run keeps its first six, which still play.
         if (m_deltas.Count >= ReplayFile.MaxFrames || frame >= ReplayFile.MaxFrames) return;
@@ -133,7 +134,9 @@ public sealed class InputRecorder
             Deltas = m_deltas.ToArray(),
             Outcome = TheatreSeam.Outcome,
             Scene = Scene,
-            Forgiving = m_forgiving,
+            Forgiving = m_assists.Forgiving,
+            FairContinue = m_assists.FairContinue,
+            GameSpeed = m_assists.GameSpeed,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),

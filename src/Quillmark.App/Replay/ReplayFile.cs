@@ -50,10 +50,16 @@ public sealed record ReplayHeader
     public string Scene { get; init; } = "";
     /// <summary>Whether the "Forgiving shapes" assist was on as the run began (it decides what strokes build).</summary>
     public bool Forgiving { get; init; }
+    /// <summary>Whether the "Fair continue" assist was on as the run began.</summary>
+    public bool FairContinue { get; init; }
+    /// <summary>The "Game speed" assist's pace in per cent as the run began (100, 75 or 50).</summary>
+    public int GameSpeed { get; init; } = 100;
+    /// <summary>Every assist the run began with.</summary>
+    public Assists Assists => new(Forgiving, FairContinue, GameSpeed);
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Forgiving == other.Forgiving && Deltas.SequenceEqual(other.Deltas);
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Assists == other.Assists && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -179,7 +185,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -203,7 +209,10 @@ public sealed record ReplayFile
         string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
         string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
         bool forgiving = h.TryGetProperty("forgiving", out var fg) && (fg.ValueKind is JsonValueKind.True or JsonValueKind.False ? fg.GetBoolean() : throw new Bad(at + ".forgiving", "must be true or false"));
-        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene, Forgiving = forgiving };
+        bool fair = h.TryGetProperty("fairContinue", out var fc) && (fc.ValueKind is JsonValueKind.True or JsonValueKind.False ? fc.GetBoolean() : throw new Bad(at + ".fairContinue", "must be true or false"));
+        int speed = h.TryGetProperty("gameSpeed", out var gs) ? Int(gs, at + ".gameSpeed", 50, 100) : 100;
+        if (Assists.SpeedOrNormal(speed) != speed) throw new Bad(at + ".gameSpeed", "must be 100, 75 or 50");
+        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene, Forgiving = forgiving, FairContinue = fair, GameSpeed = speed };
     }
 
     static ReplayEvent ReadEvent(JsonElement e, string at, ReplaySpace space)
@@ -357,6 +366,8 @@ public sealed record ReplayFile
                 if (h.Outcome.Length > 0) w.WriteString("outcome", h.Outcome);
                 if (h.Scene.Length > 0) w.WriteString("scene", h.Scene);
                 if (h.Forgiving) w.WriteBoolean("forgiving", true);
+                if (h.FairContinue) w.WriteBoolean("fairContinue", true);
+                if (h.GameSpeed != 100) w.WriteNumber("gameSpeed", h.GameSpeed);
                 if (h.Deltas.Count > 0)
                 {
                     w.WriteStartArray("deltas");

@@ -15,11 +15,11 @@ internal static class GameBoot
     public static void RegisterScenes() => QuillmarkGame.Register();
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    /// <param name="forgiving">The assist a recording began with (null: the save's).</param>
-    public static void Boot(int? seed, int? stage, string firstScene, bool? forgiving = null)
+    /// <param name="assists">The assists a recording began with (null: the save's).</param>
+    public static void Boot(int? seed, int? stage, string firstScene, Assists? assists = null)
     {
         if (seed is int s) GameRandom.InitState(s);
-        GameSettings.forgivingAtStart = forgiving;
+        GameSettings.assistsAtStart = assists;
         GameManager.FixedStageOverride = stage;
         QuillmarkGame.Start();
         StartupTrace.Mark("runtime initialised");
@@ -33,7 +33,7 @@ internal static class GameBoot
         EngineStatics.ResetForTests();
         Log.Sink = sink;
         GameManager.FixedStageOverride = null;
-        GameSettings.forgivingAtStart = null;
+        GameSettings.assistsAtStart = null;
         StageRecords.ResetForTests();
         RegisterScenes();
     }

@@ -240,7 +240,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             var system = runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(new ScriptedInput(), null, new ReplayPlayer(file), null);
             var h = file.Header;
-            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Forgiving);
+            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Assists);
         }, m_scratch);
     }
 
@@ -314,7 +314,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             GameBoot.ForgetStatics();
             Application.quitting += m_onQuit;
             m_live.Reattach(runtime, soFar, m_liveInput);
-            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Forgiving);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Assists);
         }, m_scratch);
     }
 

@@ -113,6 +113,10 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.False(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetForgivingShapes(true);
         Assert.True(DrawManager.Instance!.Settings.forgiving);
+        GameSettings.SetFairContinue(true);
+        GameSettings.SetGameSpeed(75);
+        // Time still stands while the window is open; the slower pace comes when it lets go.
+        Assert.Equal(0f, Time.timeScale);
         GameSettings.SetLanguage(SystemLanguage.Japanese);
         Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
         Assert.Equal(1.5f, Text.sizeScale);
@@ -121,7 +125,7 @@ public sealed class DesktopPauseTests : FlowTestBase
         Key(Engine.Key.Escape);
         Assert.True(Host.StepUntil(() => SettingsWindow.Instance == null, 30));
         Step(10);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.75f, Time.timeScale);
 
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
@@ -133,6 +137,8 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.True(GameSettings.colorSafe);
         Assert.Equal(150, GameSettings.textSize);
         Assert.True(GameSettings.forgivingShapes);
+        Assert.Equal(new Assists(true, true, 75), GameSettings.assists);
+        Assert.Equal(0.75f, Time.timeScale);
         Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         Assert.True(GameSaveData.LoadVibrationFlag());
     }

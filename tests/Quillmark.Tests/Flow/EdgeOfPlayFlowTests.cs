@@ -171,11 +171,17 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.Equal(3000, Game.money);
     }
 
-    /// <summary>The grace after a continue shows on the king from the frame it begins to the frame it ends, and takes no stroke meanwhile.</summary>
-    [Fact]
-    public void The_grace_shows_exactly_as_long_as_the_king_cannot_be_hurt()
+    /// <summary>
+    /// The grace after a continue shows on the king from the frame it begins to the frame it ends, and takes no
+    /// stroke meanwhile; with the "Fair continue" assist strokes are taken all through it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_grace_shows_exactly_as_long_as_the_king_cannot_be_hurt(bool fair)
     {
         Boot();
+        GameSettings.SetFairContinue(fair);
         RegisterStage(0, 1);
         WriteWave(0, 0, -3f, 3f);
         Play();
@@ -189,8 +195,8 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         while (king.isInvincible && frames < 200)
         {
             Assert.NotNull(king.GetComponentInChildren<ContinueGrace>());
-            Assert.False(Game.isDrawEnabled);
-            Assert.Equal(GameManager.DRAW_OFF_GRACE, Game.drawOff);
+            Assert.Equal(fair, Game.isDrawEnabled);
+            Assert.Equal(fair ? null : GameManager.DRAW_OFF_GRACE, Game.drawOff);
             Step();
             frames++;
         }
@@ -230,6 +236,58 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.False(king.isInvincible);
         away = Vector2.Distance(new Vector2(zombie.transform.position.X, zombie.transform.position.Z), new Vector2(king.transform.position.X, king.transform.position.Z));
         Assert.True(away > 3f, $"back at {away:F2} m when the grace ended");
+    }
+
+    /// <summary>
+    /// "Fair continue": a zombie pinned between the king and a wall behind him (the push would only press it to
+    /// the wall) is set down clear of him along the wall, on the king's side of it and on the ground; without the
+    /// assist it stays within reach. A king who falls again right after the grace is pointed to the assist.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fair_continue_moves_a_zombie_pinned_at_the_wall_clear_of_the_king(bool fair)
+    {
+        Boot();
+        GameSettings.SetFairContinue(fair);
+        RegisterStage(0, 1);
+        WriteWave(0, 0, 0f);
+        Play();
+        var king = Stage.player!;
+        var at = king.startPosition;
+        var floor = new GameObject("Floor") { layer = CommonDefines.OBJ_LAYER_PLANE };
+        floor.transform.position = at - new Vector3(0f, 0.1f, -5f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(30f, 0.2f, 30f);
+        var wall = new GameObject("Wall") { layer = CommonDefines.OBJ_LAYER_WALL };
+        wall.transform.position = at + new Vector3(0f, 0.5f, -1.6f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 0.4f);
+        var zombie = Stage.EnemyTransform!.GetChild(0).GetComponent<Enemy>()!;
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Assert.False(GameObject.Find("FairHint")?.activeInHierarchy ?? false);
+        var behind = at + new Vector3(0.2f, 0f, -0.9f);
+        zombie.GetComponent<Rigidbody>()!.position = behind;
+        Step();
+        Click("ContinueButton");
+        Assert.True(Host.StepUntil(() => king.isInvincible, 5));
+        Step(2);
+        var p = zombie.transform.position;
+        float away = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+        if (fair)
+        {
+            Assert.True(away >= FairContinue.CLEAR - 0.5f, $"set down only {away:F2} m away");
+            Assert.True(p.Z > wall.transform.position.Z, $"set down behind the wall at z {p.Z:F2}");
+            Assert.InRange(p.Y, at.Y - 0.3f, at.Y + 0.5f);
+        }
+        else Assert.True(away < FairContinue.AT_KING, $"without the assist it went {away:F2} m");
+
+        // The king falls again a moment after the grace: the game-over window names the assist, unless it is on.
+        Assert.True(Host.StepUntil(() => !king.isInvincible, 200));
+        Step(30);
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Step(40);
+        Assert.Equal(!fair, GameObject.Find("FairHint")?.activeInHierarchy ?? false);
     }
 
     /// <summary>How to play opened from the ready screen: the overlay steps aside, a press on the manual starts nothing, and closing gives the ready screen back.</summary>

@@ -24,7 +24,8 @@ public enum PauseReason
 }
 
 /// <summary>
-/// The one owner of the engine's time scale: 0 while any reason to stop time is held, 1 when none is. An
+/// The one owner of the engine's time scale: 0 while any reason to stop time is held, the game's pace (1, or the
+/// "Game speed" assist's 0.75 or 0.5) when none is. An
 /// owner never saves and restores a value, so a pause taken inside another (the desktop pause while the
 /// manual closes) cannot put back a stopped clock after the other has let go. The reasons belong to the
 /// running engine: a new run starts with none.
@@ -54,8 +55,8 @@ public static class GameClock
         if (before != s_stops || on) Apply();
     }
 
-    /// <summary>Writes the time scale the held reasons ask for.</summary>
-    public static void Apply() => Time.timeScale = stops == TimeStop.None ? 1f : 0f;
+    /// <summary>Writes the time scale the held reasons ask for: the "Game speed" assist's pace while none is held.</summary>
+    public static void Apply() => Time.timeScale = stops == TimeStop.None ? GameSettings.gameSpeed / 100f : 0f;
 
     static void Sync()
     {

@@ -13,6 +13,8 @@ public sealed partial class GameManager
     FrameTask? m_coNoMoney, m_coGameOver, m_coAd;
     bool m_moneyPanelShown;
     bool m_inGrace;
+    // Scaled seconds at which the last grace ended; the king falling soon after it is a trap the game-over window names.
+    float m_graceEndedAt = float.NegativeInfinity;
     ContinueGrace? m_grace;
     int m_cheapestPrice = -1;
 
@@ -159,6 +161,8 @@ public sealed partial class GameManager
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
         m_inGrace = true;
+        // The grace is the one reason drawing stays off now (see drawOff), so the flag is the flow's again.
+        m_isDrawEnabled = true;
         king?.Alive();
         if (king != null)
         {
@@ -169,8 +173,11 @@ public sealed partial class GameManager
         StageRecords.NoteContinue();
         TheatreSeam.Ended("");
         if (StageManager.Instance?.EnemyTransform is { } enemies)
+        {
+            if (GameSettings.fairContinue && king != null) FairContinue.ClearKing(king, enemies);
             for (int i = 0; i < enemies.childCount; i++)
                 enemies.GetChild(i).GetComponent<Enemy>()?.SetContinueClash();
+        }
         try
         {
             yield return s_continueGuard;
@@ -179,14 +186,26 @@ public sealed partial class GameManager
         {
             // The glow goes in the frame the king can be hurt again, not a moment before or after.
             m_inGrace = false;
+            m_graceEndedAt = Time.time;
             if (m_grace is { IsDestroyed: false } grace) Destroy(grace.gameObject);
             m_grace = null;
             if (king is { IsDestroyed: false }) king.isInvincible = false;
         }
-        m_isDrawEnabled = true;
     }
 
     static readonly WaitForSeconds s_continueGuard = new(2f);
+
+    /// <summary>Seconds after a grace's end within which a fall says the continue was a trap.</summary>
+    public const float FELL_AFTER_GRACE = 3f;
+
+    /// <summary>
+    /// Whether the king fell again within <see cref="FELL_AFTER_GRACE"/> seconds of a continue's grace (or in it):
+    /// the game-over window then points to the "Fair continue" assist.
+    /// </summary>
+    public bool fellRightAfterGrace { get; private set; }
+
+    /// <summary>The king's fall, from the king: notes whether it came right after a continue.</summary>
+    public void NoteKingDown() => fellRightAfterGrace = m_inGrace || Time.time - m_graceEndedAt <= FELL_AFTER_GRACE;
 
     /// <summary>The cheapest gimmick's price, read once from the drawing manager's templates; -1 when none.</summary>
     public int cheapestGimmickPrice

@@ -84,7 +84,8 @@ public sealed partial class GameManager : MonoBehaviour
         get
         {
             if (isKingDown) return DRAW_OFF_KING_DOWN;
-            if (m_inGrace) return DRAW_OFF_GRACE;
+            // The "Fair continue" assist lets the player draw through the grace.
+            if (m_inGrace && !GameSettings.fairContinue) return DRAW_OFF_GRACE;
             if (m_gameoverWindow is { IsDestroyed: false }) return DRAW_OFF_GAME_OVER;
             if (resultWindow != null || m_coResult != null) return DRAW_OFF_RESULT;
             if (manualWindow != null || m_coManual != null) return DRAW_OFF_MANUAL;

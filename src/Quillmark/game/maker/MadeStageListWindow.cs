@@ -144,6 +144,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + ScreenKit.Format(ScreenKit.T("MAKER_WAVE_COUNT", "{0} waves"), s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
+                if (r.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");
         }
         // The row names the file already: the problem reads from its member on.
         else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";

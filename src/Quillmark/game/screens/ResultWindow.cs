@@ -121,11 +121,14 @@ public sealed class GameOverWindow : MonoBehaviour
     public float m_frost = 20f;
     /// <summary>The panel, brought in while the window time passes (presentation only).</summary>
     public CanvasGroup? m_body;
+    /// <summary>The one line that points to the "Fair continue" assist after a continue that was a trap.</summary>
+    public GameObject? m_fairHint;
 
     FrameTask? m_coTitle;
 
     public IEnumerator<Wait?> FadeIn()
     {
+        m_fairHint?.SetActive(GameManager.Instance is { fellRightAfterGrace: true } && !GameSettings.fairContinue);
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         SetBody(0f);

@@ -32,14 +32,19 @@ public static class WindowBuilder
         title.outlineWidth = 5f;
         StageCoins(root, new Vector2(0, 296), stage);
         // The record to beat, when there is one.
+        bool assisted = false;
         if (StageRecords.Load(StageRecords.CampaignId(stage)) is { } best)
         {
-            ScreenKit.Box("BestBack", root, new Vector2(0, 236), new Vector2(470, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            // A record made with an assist says so under it.
+            assisted = best.Assists.Any;
+            ScreenKit.Box("BestBack", root, new Vector2(0, assisted ? 222 : 236), new Vector2(assisted ? 540 : 470, assisted ? 74 : 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
             ScreenKit.Label("Best", root, new Vector2(0, 236), new Vector2(450, 40), StageRecords.Describe(best), 26, ScreenKit.Gold, bold: true);
+            if (assisted)
+                ScreenKit.Label("BestAssists", root, new Vector2(0, 204), new Vector2(520, 30), StageRecords.DescribeAssists(best.Assists), 21, ScreenKit.Paper);
         }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
 
@@ -406,6 +411,10 @@ public static class WindowBuilder
             var watchButton = ScreenKit.Button("WatchButton", body, new Vector2(140, -250), new Vector2(240, 96), ScreenKit.InkSoft, ScreenKit.T("THEATRE_WATCH", "Watch"), 36);
             watchButton.onClick.AddListener(window.OnClickWatch);
         }
+        // Shown only when the king fell again right after a continue: the assist that makes a continue fair.
+        var hint = ScreenKit.Label("FairHint", body, new Vector2(0, -326), new Vector2(580, 48), ScreenKit.T("GAMEOVER_FAIR_HINT", "Fell right after a continue? Try Settings: Assists: Fair continue"), 24, ScreenKit.Gold);
+        hint.gameObject.SetActive(false);
+        window.m_fairHint = hint.gameObject;
         return root.gameObject;
     }
 
