@@ -74,6 +74,10 @@ public class GameFlowTests : FlowTestBase
         {
             Assert.True(Host.StepUntil(() => Game.m_currentSequence == GameManager.Sequence.Game && Stage.EnemyTransform!.childCount > 0, 300));
             Assert.Equal(wave + 1, Stage.EnemyTransform!.childCount);
+            // The HUD says which wave this is all along.
+            Step();
+            Assert.Equal((wave + 1, 3), WaveCounter.Current());
+            Assert.Equal($"Wave {wave + 1} / 3", GameObject.FindObjectOfType<WaveCounter>()!.m_label!.text);
             names.Add(Stage.EnemyTransform.GetChild(0).gameObject.name);
             ClearEnemies();
             if (wave < 2)
