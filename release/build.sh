@@ -46,7 +46,7 @@ common() {
   cp content/fonts/LICENSE-Mplus1.txt "$dir/licences/Mplus1-fonts.txt"
   cp "$dotnet_root/LICENSE.txt" "$dir/licences/dotnet.txt"
   cp "$dotnet_root/ThirdPartyNotices.txt" "$dir/licences/dotnet-third-party-notices.txt"
-  sed "s/@VERSION@/$version/" release/README.txt >"$dir/README.txt"
+  release/players-readme.sh "$version" >"$dir/README.txt"
 }
 
 linux="$work/$name"

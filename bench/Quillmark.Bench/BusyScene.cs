@@ -5,9 +5,11 @@ namespace Quillmark.Bench;
 
 /// <summary>
 /// The game's own Game scene made as busy as play makes it, kept busy for as long as a benchmark runs:
-/// <c>Busiest</c> is the last wave of the last stage (its 32 zombies) against a row of soldiers firing, hydrants
-/// spraying, tear gas and a bomb, each gimmick placed again when its time is up; <c>Stress</c> is 300 zombies,
-/// 60 soldiers firing, some 600 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
+/// <c>Busiest</c> is the last wave of the last stage against a row of soldiers firing, hydrants spraying, tear gas
+/// and a bomb, each gimmick placed again when its time is up: its 32 zombies walk in, the first bombs throw 7 of
+/// them off the arena (they fall and die), so its measured frames hold 25 zombies and a few shots in flight (the
+/// census prints what it holds); <c>Stress</c> is 300 zombies (or <c>--zombies N</c>, all kept on the floor),
+/// 60 soldiers firing, some 200 shots in flight and 400 confetti; <c>Steady</c> is the busiest wave with its
 /// hydrants and gas placed once and kept at work, so that a frame of it places nothing; <c>Strikes</c> is that wave
 /// walking into the row of soldiers and the king and striking them, nothing else placed. Zombies and the king cannot die, so the scene
 /// stays at its peak. Works on either host: the director waits for the stage, then builds the rest.
@@ -73,6 +75,28 @@ internal static class BusyScene
             return n;
         }
 
+        /// <summary>Where the zombies off the arena are: fallen, above, past a side, past the front or the back.</summary>
+        public string OffArena()
+        {
+            var enemies = StageManager.Instance?.EnemyTransform;
+            if (enemies == null) return "";
+            int fell = 0, up = 0, side = 0, front = 0, back = 0;
+            for (int i = 0; i < enemies.childCount; i++)
+            {
+                var p = enemies.GetChild(i).position;
+                if (p.Y <= -1f) fell++;
+                else if (p.Y >= 3f) up++;
+                else if (MathF.Abs(p.X) > 32f) side++;
+                else if (p.Z < -17f) front++;
+                else if (p.Z > 33f) back++;
+            }
+            return $"off the arena: {fell} fallen, {up} above, {side} past a side, {front} past the front, {back} past the back";
+        }
+
+        /// <summary>The stress crowd is put back when it walks past this line (z), by the depth of its formation.</summary>
+        float m_line = 14f, m_lap = 13f;
+        readonly Dictionary<Transform, float> m_column = new();
+
         bool m_built, m_pinned;
         readonly List<FireHydrant> m_hydrants = new();
         float m_clock, m_hydrantClock, m_gasClock, m_bombClock;
@@ -127,12 +151,25 @@ internal static class BusyScene
             }
             else
             {
-                // Thirty abreast up to 300; a bigger crowd spreads wider, so that it stays on the floor (z up to 33).
-                int across = Math.Max(30, (crowd + 12) / 13);
-                float left = across == 30 ? -14f : -(across - 1) * 0.95f / 2f;
+                // Thirty abreast up to 300, then wider up to sixty (57 m of the 64 m floor). A crowd deeper than 300's
+                // ten rows starts nearer (a line at z = 10, still clear of the king's walls) and closes its rows up to
+                // fit 20 m, so that every crowd starts on the floor with room behind its last row.
+                int across = Math.Clamp((crowd + 9) / 10, 30, 60);
+                int rows = (crowd + across - 1) / across;
+                m_line = rows <= 10 ? 14f : 10f;
+                float rowStep = MathF.Min(1.3f, 20f / rows), left = -(across - 1) * 0.95f / 2f;
+                m_lap = rows * rowStep;
                 for (int i = 0; i < crowd; i++)
-                    Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE,
-                        new Vector3(left + (i % across) * 0.95f, 0f, 15f + (i / across) * 1.3f), enemies);
+                {
+                    float x = left + (i % across) * 0.95f;
+                    var z = Zombie(i % 10 == 0 ? TemplateNames.BIG_ZOMBIE : TemplateNames.ZOMBIE, new Vector3(x, 0f, m_line + 1f + (i / across) * rowStep), enemies);
+                    m_column[z.transform] = x;
+                }
+                // The arena's far edge and sides, fenced for the crowd: pressed from the front, its back rows would
+                // be shoved off the floor. Plain blocks, not the game's walls (those shove zombies on).
+                Fence(new Vector3(0f, 0f, 33.25f), new Vector3(64f, 2f, 0.5f));
+                Fence(new Vector3(-32.25f, 0f, 8f), new Vector3(0.5f, 2f, 50f));
+                Fence(new Vector3(32.25f, 0f, 8f), new Vector3(0.5f, 2f, 50f));
                 // Sixty soldiers keep far more shots in the air than the pool's usual limit.
                 Template.Find(TemplateNames.BULLET)!.poolLimit = 1600;
                 GameManager.Instance!.tempTransform?.EnsureChildCapacity(2048);
@@ -156,6 +193,15 @@ internal static class BusyScene
             var e = go.GetComponent<Enemy>()!;
             e.hp = int.MaxValue / 2;
             return e;
+        }
+
+        static void Fence(Vector3 at, Vector3 size)
+        {
+            var go = new GameObject("BenchFence") { layer = CommonDefines.OBJ_LAYER_WALL };
+            go.transform.position = at;
+            var box = go.AddComponent<BoxCollider>();
+            box.size = size;
+            box.center = new Vector3(0f, size.Y * 0.5f, 0f);
         }
 
         static GameObject Gimmick(string template, Vector3 at)
@@ -207,15 +253,16 @@ internal static class BusyScene
             }
             else
             {
-                // The crowd walks at its own pace but is kept out at range, so the shots fly their full way. Put
-                // back through the body: a transform write with a move pending would fling it off the arena.
+                // The crowd walks at its own pace and is put back behind its last row, in its own column: walking at
+                // the king draws it together, and a put-back by less than the formation's depth would land inside it.
+                // Put back through the body: a transform write with a move pending would fling it off the arena.
                 var enemies = stage.EnemyTransform!;
                 for (int i = 0; i < enemies.childCount; i++)
                 {
                     var t = enemies.GetChild(i);
                     var p = t.position;
-                    if (p.Z >= 14f) continue;
-                    var back = new Vector3(p.X, p.Y, p.Z + 13f);
+                    if (p.Z >= m_line) continue;
+                    var back = new Vector3(m_column.TryGetValue(t, out float x) ? x : p.X, p.Y, p.Z + m_lap);
                     if (t.GetComponent<Rigidbody>() is { } rb) rb.position = back;
                     else t.position = back;
                 }

@@ -6,6 +6,7 @@ namespace Quillmark.Bench;
 /// <summary>
 /// Headless frames of the busy scenes, game code and physics: each frame timed on its own, so the tail (p99)
 /// shows next to the mean. Jitter2's step is timed and its allocation counted apart, between its own events.
+/// Bytes are every thread's (the process allocates them all the same), not only the frame's own thread.
 /// </summary>
 internal static class GameFrame
 {
@@ -21,6 +22,7 @@ internal static class GameFrame
             int shown = 0;
             Jitter2.Logger.Listener = (level, text) => { if (shown++ < 40) Console.WriteLine($"  Jitter2 {level}: {text} (frame {Quillmark.Engine.Time.frameCount})"); };
         }
+        RunSettings.Print("game-frame");
         var kind = scene switch { "busiest" => BusyScene.Kind.Busiest, "steady" => BusyScene.Kind.Steady, "strikes" => BusyScene.Kind.Strikes, _ => BusyScene.Kind.Stress };
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
@@ -32,7 +34,7 @@ internal static class GameFrame
             Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame, " +
                               $"layer {res.layer:F3} ms/frame ({res.layer / res.jitter:F2} x), callbacks {res.callbacks:F3}; " +
                               $"census: zombies {res.zombies}, on the arena {res.onArena:F0} [{res.onArenaMin}], contacts {res.contacts:F0}, shots {res.shots:F0}, confetti {res.confetti}; " +
-                              $"allocated {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's" +
+                              $"allocated (all threads) {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's, {res.allocFrames} frames allocating, largest {res.largest} B" +
                               (res.strikes > 0 ? $"; {res.strikes} strikes, {res.oursPerStrike:F1} B of ours per strike" : ""));
         }
         Console.WriteLine($"{scene}: {runs} runs of {frames} frames after {warmup} at peak; median [min, max]:");
@@ -51,6 +53,9 @@ internal static class GameFrame
         Report("shots in flight", results.Select(x => x.shots), "F0");
         Report("our allocation (B/frame)", results.Select(x => x.ours), "F1");
         Report("Jitter2's allocation (B/frame)", results.Select(x => x.jitterBytes), "F1");
+        Report("all bytes, every thread (B/frame)", results.Select(x => x.ours + x.jitterBytes), "F1");
+        Report("frames that allocated", results.Select(x => (double)x.allocFrames), "F0");
+        Report("largest frame (B)", results.Select(x => (double)x.largest), "F0");
         if (kind == BusyScene.Kind.Strikes)
         {
             Report("strikes per run", results.Select(x => (double)x.strikes), "F0");
@@ -71,7 +76,7 @@ internal static class GameFrame
     }
 
     record struct Result(double mean, double p50, double p99, double max, double jitter, int zombies, double shots, int confetti, double ours, double jitterBytes,
-        int strikes, double oursPerStrike, double layer, double callbacks, double onArena, int onArenaMin, double contacts);
+        int strikes, double oursPerStrike, double layer, double callbacks, double onArena, int onArenaMin, double contacts, int allocFrames, long largest);
 
     static Result Measure(BusyScene.Kind kind, int frames, int warmup)
     {
@@ -83,32 +88,32 @@ internal static class GameFrame
         var jw = pw.JitterWorld;
         long before0 = pw.ticksBefore, after0 = pw.ticksAfter, callbacks0 = pw.ticksCallbacks, poses0 = pw.ticksPoses, triggers0 = pw.ticksTriggers;
         long t1 = 0, a1 = 0, jitterTicks = 0, jitterBytes = 0;
-        Jitter2.World.WorldStep pre = _ => { a1 = GC.GetAllocatedBytesForCurrentThread(); t1 = Stopwatch.GetTimestamp(); };
+        Jitter2.World.WorldStep pre = _ => { a1 = GC.GetTotalAllocatedBytes(true); t1 = Stopwatch.GetTimestamp(); };
         var phases = new double[jw.DebugTimings.Length];
         Jitter2.World.WorldStep post = _ =>
         {
             jitterTicks += Stopwatch.GetTimestamp() - t1;
-            jitterBytes += GC.GetAllocatedBytesForCurrentThread() - a1;
+            jitterBytes += GC.GetTotalAllocatedBytes(true) - a1;
             var dt = jw.DebugTimings;
             for (int k = 0; k < dt.Length && k < phases.Length; k++) phases[k] += dt[k];
         };
         jw.PreStep += pre;
         jw.PostStep += post;
         var ms = new double[frames];
-        var bytes = s_types != null ? new long[frames] : null;
+        var bytes = new long[frames];
         double shots = 0, onArena = 0, contacts = 0;
         int onArenaMin = int.MaxValue;
         int strikes = director.Strikes;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetTotalAllocatedBytes(true);
         if (s_types != null) s_types.on = true;
        
         var census = s_types != null ? Census() : null;
         for (int i = 0; i < frames; i++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetTotalAllocatedBytes(true), t0 = Stopwatch.GetTimestamp();
             host.Step();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (bytes != null) bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            bytes[i] = GC.GetTotalAllocatedBytes(true) - b0;
             contacts += jw.RawData.ActiveContacts.Length;
             // The census costs a walk of the crowd: every tenth frame is enough to show it stays put.
             if (i % 10 == 0)
@@ -119,12 +124,13 @@ internal static class GameFrame
                 shots += director.CountShots();
             }
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
+        if (onArenaMin < director.Zombies) Console.WriteLine("  " + director.OffArena());
         strikes = director.Strikes - strikes;
         if (s_types != null) s_types.on = false;
         if (census != null)
             foreach (var (name, n) in Census()) if (census.GetValueOrDefault(name) != n) Console.WriteLine($"  objects named {name}: {census.GetValueOrDefault(name)} -> {n}");
-        if (bytes != null)
+        if (s_types != null)
         {
             // Which frames allocate, and how much: a steady cost shows in every frame, growth in a few.
             int n = bytes.Count(b => b > 0);
@@ -147,7 +153,7 @@ internal static class GameFrame
         Array.Sort(ms);
         return new Result(ms.Average(), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], jitterTicks * 1000.0 / Stopwatch.Frequency / frames,
             director.Zombies, shots / ((frames + 9) / 10), director.Confetti, (double)(allocated - jitterBytes) / frames, (double)jitterBytes / frames,
-            strikes, strikes > 0 ? (double)(allocated - jitterBytes) / strikes : 0, layer, callbacks, onArena / ((frames + 9) / 10), onArenaMin, contacts / frames);
+            strikes, strikes > 0 ? (double)(allocated - jitterBytes) / strikes : 0, layer, callbacks, onArena / ((frames + 9) / 10), onArenaMin, contacts / frames, bytes.Count(b => b > 0), bytes.Max());
     }
 
     static void Report(string name, IEnumerable<double> values, string format = "F3")

@@ -17,6 +17,7 @@ internal static class PhysicsSplit
     {
         int runs = Arg(args, "--runs", 10), steps = Arg(args, "--steps", 400);
         Log.Sink = null;
+        RunSettings.Print("physics-split");
         Measure(steps); // warm-up: JIT tiers and the first contacts' allocations
         var results = new List<Result>(runs);
         for (int r = 0; r < runs; r++)
@@ -24,7 +25,7 @@ internal static class PhysicsSplit
             var res = Measure(steps);
             results.Add(res);
             Console.WriteLine($"run {r + 1,2}: before {res.before,6:F1} µs, Jitter2 {res.jitter,7:F1} µs, after {res.after,6:F1} µs, " +
-                              $"layer/Jitter2 {res.Ratio:F3}, contacts {res.contacts:F0}, {res.allocated:F0} B/step");
+                              $"layer/Jitter2 {res.Ratio:F3}, contacts {res.contacts:F0}, {res.allocated:F0} B/step (all threads)");
         }
         Console.WriteLine($"{runs} runs of {steps} steps after {Settle} settling steps; median [min, max]:");
         Report("layer before the step (µs)", results.Select(x => x.before));
@@ -52,7 +53,7 @@ internal static class PhysicsSplit
         for (int i = 0; i < Settle; i++) { bench.LayerInputs(); world.OnFixedStep(); }
 
         long before = 0, jitter = 0, after = 0, contacts = 0;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < steps; i++)
         {
             bench.LayerInputs();
@@ -64,7 +65,7 @@ internal static class PhysicsSplit
             after += t3 - t2;
             contacts += jw.RawData.ActiveContacts.Length;
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
         bench.Cleanup();
         double us = 1e6 / Stopwatch.Frequency / steps;
         return new Result(before * us, jitter * us, after * us, (double)contacts / steps, (double)allocated / steps);

@@ -10,7 +10,7 @@ namespace Quillmark.Bench;
 /// so both see the same machine load:
 /// - start to the first presented frame in the window (the startup trace), the logo scene, default quality
 ///   and <c>--quality low</c>;
-/// - the six-stage campaign on the headless host (each stage's balance plan, 240 s of game time): wall time;
+/// - the six-stage campaign on the headless host (each stage's balance plan to its result, start-up apart: Campaign);
 /// - peak resident memory of a window run of the last stage's plan up to its busiest moment (the last wave).
 /// Options: --native EXE (required: the release's quillmark), --runs N (default 5), --window-runs N (default 1),
 /// --only startup,campaign,window (default: all three), --floor EXE (bench/tools/first-frame.c built: a bare raylib
@@ -56,54 +56,12 @@ internal static class ReleaseBench
             if (!only.Contains("campaign") && !only.Contains("window")) return 0;
 
             // Each stage's plan, worked out once (with the managed build, as the balance check does).
-            var replays = new List<ReplayEvent>[6];
-            string keep = Option(args, "--replays", "");
-            for (int stage = 0; stage < 6; stage++)
-            {
-                string kept = Path.Combine(keep, $"stage-{stage}.json");
-                if (keep.Length > 0 && ReplayFile.Load(kept, out _) is { } known)
-                {
-                    replays[stage] = [.. known.Events];
-                    continue;
-                }
-                // The plan drawn as it reacts to the waves, in this process; what it drew is the recording.
-                var played = HeadlessReplay.Play(BalancePlans.StartFile(), Path.Combine(dir, $"plan-{stage}"), CAMPAIGN_FRAMES, seed: 5, stage: stage, scene: QuillmarkGame.GAME_SCENE, plan: "stage").Played!;
-                List<ReplayEvent> events = [.. played.Events];
-                replays[stage] = events;
-                if (keep.Length > 0)
-                {
-                    Directory.CreateDirectory(keep);
-                    new ReplayFile { Space = ReplaySpace.Arena, Events = events }.Save(kept);
-                }
-            }
-            var wall = builds.ToDictionary(b => b.Name, _ => new List<double>());
-            var peak = builds.ToDictionary(b => b.Name, _ => 0L);
-            var hashes = builds.ToDictionary(b => b.Name, _ => new HashSet<string>());
-            for (int i = 0; i < (only.Contains("campaign") ? runs : 0); i++)
-                foreach (var b in builds)
-                {
-                    double total = 0;
-                    // Every round from an empty save: a stage's first clear shows a new best, a later one does
-                    // not, and the end states would differ between rounds for that alone.
-                    string round = Path.Combine(dir, $"{b.Name}-{i}");
-                    Directory.CreateDirectory(round);
-                    for (int stage = 0; stage < 6; stage++)
-                    {
-                        var (report, seconds, kb) = Campaign.Play(b.Exe, round, stage, replays[stage], CAMPAIGN_FRAMES);
-                        total += seconds;
-                        peak[b.Name] = Math.Max(peak[b.Name], kb);
-                        hashes[b.Name].Add(stage + ":" + report.GetProperty("stateHash").GetString());
-                    }
-                    wall[b.Name].Add(total);
-                }
+            var replays = Campaign.Plans(dir, Option(args, "--replays", ""));
             if (only.Contains("campaign"))
             {
-                foreach (var b in builds)
-                    Console.WriteLine($"campaign (24 min of game), {b.Name}: {Spread(wall[b.Name], "F2")} s of wall time, peak RSS {peak[b.Name] / 1024.0:F0} MB");
-                var ratios = wall["native"].Zip(wall["managed"], (n, m) => n / m).ToList();
-                Console.WriteLine($"campaign wall time, native / managed (per round): {Spread(ratios, "F3")}");
-                bool same = hashes["native"].SetEquals(hashes["managed"]) && hashes["native"].Count == 6;
-                Console.WriteLine($"campaign end states: {(same ? "the same in every run of both builds" : "DIFFER")}");
+                // Play to each stage's result apart from start-up, the builds in interleaved rounds.
+                var rows = Campaign.Measure([.. builds], replays, runs, dir);
+                Campaign.Print(rows, [.. builds.Select(b => b.Name)]);
             }
 
             if (only.Contains("window"))

@@ -25,9 +25,9 @@ internal static class RenderBench
         protected override void Update()
         {
             int f = Time.frameCount;
-            if (f == s_warmup) allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            if (f == s_warmup) allocatedAtStart = GC.GetTotalAllocatedBytes(true);
             if (f <= s_warmup) return;
-            allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            allocatedAtEnd = GC.GetTotalAllocatedBytes(true);
             // The previous frame's figures: this Update runs inside the next frame.
             frameMs.Add(Time.unscaledDeltaTime * 1000f);
             renderMs.Add(RenderStats.frameMilliseconds);
@@ -71,6 +71,7 @@ internal static class RenderBench
     /// </summary>
     public static int Run(string[] args)
     {
+        RunSettings.Print("render");
         var (w, h) = (540, 960);
         string size = Option(args, "--size", "540x960");
         var parts = size.Split('x');
@@ -102,7 +103,7 @@ internal static class RenderBench
         Console.WriteLine($"frame time: mean {rec.frameMs.Average():F2} ms, p95 {P95(rec.frameMs):F2} ms");
         Console.WriteLine($"  engine frame {rec.updateMs.Average():F2} ms, renderer {rec.renderMs.Average():F2} ms, end of frame (flush, finish, present) {rec.presentMs.Average():F2} ms");
         Console.WriteLine($"draw calls reaching GL: mean {rec.drawCalls.Average():F1}, min {rec.drawCalls.Min()}, max {rec.drawCalls.Max()}");
-        Console.WriteLine($"allocated in the window loop: {(rec.allocatedAtEnd - rec.allocatedAtStart) / Math.Max(1, rec.frameMs.Count - 1)} B per frame");
+        Console.WriteLine($"allocated in the window loop: {(rec.allocatedAtEnd - rec.allocatedAtStart) / Math.Max(1, rec.frameMs.Count - 1)} B per frame, every thread");
         Console.WriteLine($"screenshot: {shot}");
         return Headless();
     }
@@ -131,12 +132,12 @@ internal static class RenderBench
         using var host = new HeadlessHost();
         Build();
         host.Step(s_warmup);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
         host.Step(s_measured);
         sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"engine frame without drawing: {sw.Elapsed.TotalMilliseconds / s_measured:F2} ms, {allocated / s_measured} B allocated per frame");
+        long allocated = GC.GetTotalAllocatedBytes(true) - before;
+        Console.WriteLine($"engine frame without drawing: {sw.Elapsed.TotalMilliseconds / s_measured:F2} ms, {allocated / s_measured} B allocated per frame, every thread");
         return 0;
     }
 

@@ -37,20 +37,29 @@ internal sealed class CommandLine
         GameEvents.KING_DOWN, GameEvents.DROPPED, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
     ];
 
+    /// <summary>The options, players' first, then those for testing and tools (the README lists the same).</summary>
     public const string Usage = """
-        Usage: Quillmark.App [options]
+        Options:
+          --windowed               start in a window, whatever the last run left
+          --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
+          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
+                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
+          --size WxH               screen or window size in pixels (default 720x1280 headless, 540x960 window)
+          --lang en|ja             language of the texts (default: the system's)
+          --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
+          --replay FILE            play the input of a replay file (JSON) instead of the mouse
+          --stage-file FILE        play a made stage's file (with --check-content: check it)
+          --version                print the version and exit
+          --help                   this text
+
+        For testing and tools:
           --headless               run without a window, GL context or sound device
           --frames N               stop after N frames
           --fixed-dt S             frame delta of the headless host in seconds (default 1/60)
-          --size WxH               screen or window size in pixels (default 720x1280 headless, 540x960 window)
           --scene NAME             first scene (default: the logo scene)
-          --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
-          --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
-          --seed N                 seed of the random source
-          --lang en|ja             language of the texts (default: the system's)
           --stage N                begin at stage N (0 to 5) whatever the save says; Next goes on from it
-          --stage-file FILE        play a made stage's file (with --check-content: check it)
-          --replay FILE            play the input of a replay file (JSON) instead of the mouse
+          --seed N                 seed of the random source
+          --screenshot FRAME:FILE  save a PNG of that frame (window only; may be given several times)
           --report FILE            at exit, write a JSON report of the run
           --stop-at EVENTS         end the run at the end of the frame of the first of these events, comma-
                                    separated (such as result,gameOver; any event type of the report)
@@ -59,15 +68,23 @@ internal sealed class CommandLine
                                    curve, zigzag, circle or spiral); not with --replay; ten minutes of play
                                    unless --frames or --stop-at ends it sooner
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
-          --fullscreen             start in borderless fullscreen (F11 or Alt+Enter switches)
-          --windowed               start in a window, whatever the last run left
-          --quality high|low       high: soft shadow map and 4x multisampling; low: neither. The default is high,
-                                   or low when the GL renderer draws on the CPU (Mesa llvmpipe and the like; the log names it)
           --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
                                    to try the game as a busy machine runs it)
-          --version                print the version and exit
-          --help                   this text
         """;
+
+    /// <summary>What --help prints: the usage line under the name the game was started by, then the options.</summary>
+    public static string HelpText(string executable) => $"Usage: {executable} [options]\n\n{Usage}";
+
+    /// <summary>
+    /// The name the running program goes by: quillmark, Quillmark.exe, or "dotnet Quillmark.App.dll" when the
+    /// managed build is started through dotnet.
+    /// </summary>
+    public static string ExecutableName(string? processPath)
+    {
+        string name = Path.GetFileName(processPath ?? "");
+        if (string.IsNullOrEmpty(name)) return "quillmark";
+        return Path.GetFileNameWithoutExtension(name).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? $"{name} {typeof(CommandLine).Assembly.GetName().Name}.dll" : name;
+    }
 
     /// <summary>Parses; on a bad option returns null and sets <paramref name="error"/> to one line naming it.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)

@@ -1,6 +1,4 @@
 using Quillmark.Engine;
-using Quillmark.Engine.Raylib;
-using TarnLib;
 
 namespace Quillmark.App;
 
@@ -19,6 +17,8 @@ internal static class OutputFile
             var full = Path.GetFullPath(path);
             string name = Path.GetFileName(full);
             if (name.Length == 0) return "needs a file name";
+            if (IsOwned(full, dataDirectory))
+                return "is one of the game's own files in its data directory; choose another path";
             switch (SafeFile.Kind(full, followLinks: false))
             {
                 case FileKind.Directory: return "is a directory";
@@ -26,8 +26,6 @@ internal static class OutputFile
             }
             var dir = Path.GetDirectoryName(full);
             if (string.IsNullOrEmpty(dir) || SafeFile.Kind(dir, followLinks: true) != FileKind.Directory) return "its folder does not exist";
-            if (IsOwned(Path.Combine(SafeFile.RealPath(dir), name), dataDirectory))
-                return "is one of the game's own files in its data directory; choose another path";
             // A fresh file in the folder tells whether the write at the end can be made there.
             using (new FileStream(Path.Combine(dir, $".{name}.{Guid.NewGuid():N}.check.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
             return null;
@@ -45,22 +43,6 @@ internal static class OutputFile
         return error == null && SafeFile.TryWrite(path, bytes, out error);
     }
 
-    /// <summary>
-    /// The files the game keeps in its data directory: the save and its damaged copies, the window file, the
-    /// analytics events, and everything in the logs and replays folders. Both sides are compared as real paths.
-    /// </summary>
-    public static bool IsOwned(string realTarget, string dataDirectory)
-    {
-        var data = SafeFile.RealPath(dataDirectory);
-        if (!SafeFile.IsInside(realTarget, data) || realTarget.Length <= data.Length) return false;
-        var rel = Path.GetRelativePath(data, realTarget);
-        var first = rel.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar)[0];
-        if (first is RunLog.FOLDER or InputRecorder.FOLDER) return true;
-        if (rel != first) return false;
-        string save = LocalSaveData.SAVEDATA_FILE_NAME.TrimStart('/');
-        return first.StartsWith(save, StringComparison.Ordinal)
-            || first.StartsWith(WindowPlacement.FILE_NAME, StringComparison.Ordinal)
-            || first.StartsWith(AnalyticsLog.FILE_NAME, StringComparison.Ordinal)
-            || first.StartsWith(AnalyticsLog.OLD_FILE_NAME, StringComparison.Ordinal);
-    }
+    /// <summary>Whether the path is one of the files or folders the data directory's owner names.</summary>
+    public static bool IsOwned(string path, string dataDirectory) => new DataDirectory(dataDirectory).Owns(path);
 }

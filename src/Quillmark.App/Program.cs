@@ -15,12 +15,12 @@ internal static class Program
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error} (see --help)");
+            Terminal.Error($"Quillmark: {error} (see --help)");
             return 2;
         }
         if (cl.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.HelpText(CommandLine.ExecutableName(Environment.ProcessPath)));
             return 0;
         }
         if (cl.Version)
@@ -33,7 +33,7 @@ internal static class Program
         MadeStage? made = null;
         if (cl.StageFile != null && (made = MadeStages.Read(cl.StageFile, out error)) == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error}");
+            Terminal.Error($"Quillmark: {error}");
             return 2;
         }
         // The window's slow first steps start now on workers, while the rest is set up here.
@@ -47,10 +47,15 @@ internal static class Program
         var run = RunSetup.Prepare(cl, out error);
         if (run == null)
         {
-            Console.Error.WriteLine($"Quillmark: {error}");
+            Terminal.Error($"Quillmark: {error}");
             return 2;
         }
-        if (made != null) MadeStagePlay.Play(made, fromMaker: false);
+        if (made != null)
+        {
+            MadeStagePlay.Play(made, fromMaker: false);
+            // Its recording carries the stage: it plays again without the file or the option.
+            run.Carried = new ReplayHeader { MadeStage = RecordedStage.Text(made) };
+        }
         GameBoot.RegisterScenes();
         StartupTrace.Mark("scenes registered");
         // A recording begun in another scene plays from that scene.
@@ -58,12 +63,12 @@ internal static class Program
         run.FirstScene = cl.Scene;
         if (!SceneManager.IsRegistered(first))
         {
-            Console.Error.WriteLine($"Quillmark: unknown scene: {first} (see --help)");
+            Terminal.Error($"Quillmark: unknown scene: {LogText.Quote(first)} (see --help)");
             return 2;
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
         using var signals = QuitSignals.Listen();
-        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
+        return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first, log) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
     }
 
     /// <summary>
@@ -76,7 +81,7 @@ internal static class Program
         void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
         {
             // Another thread failed (the process ends now): still leave the report.
-            if (e.ExceptionObject is Exception ex) Console.Error.WriteLine(CrashReport.Message(CrashReport.Write(log.Directory, ex, log.FilePath, replay(), DateTime.Now)));
+            if (e.ExceptionObject is Exception ex) Terminal.Error(CrashReport.Message(CrashReport.Write(log.Directory, ex, log.FilePath, replay(), DateTime.Now)));
         }
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try { return body(); }
@@ -84,7 +89,7 @@ internal static class Program
         {
             Log.Error($"Unhandled {e.GetType().Name}: {e.Message}");
             var path = CrashReport.Write(log.Directory, e, log.FilePath, replay(), DateTime.Now);
-            Console.Error.WriteLine(CrashReport.Message(path));
+            Terminal.Error(CrashReport.Message(path));
             return 3;
         }
         finally { AppDomain.CurrentDomain.UnhandledException -= OnUnhandled; }
@@ -94,8 +99,8 @@ internal static class Program
     internal static int CheckContent(TextWriter output, string? root = null)
     {
         var report = ContentCheck.CheckAll(root ?? Resources.Root);
-        foreach (var p in report.Problems) output.WriteLine(p);
-        output.WriteLine(report.Summary);
+        foreach (var p in report.Problems) Terminal.Line(output, p.ToString());
+        Terminal.Line(output, report.Summary);
         return report.Sound ? 0 : 2;
     }
 
@@ -104,26 +109,24 @@ internal static class Program
     {
         string shown = Path.GetFileName(path);
         var problems = new List<ContentProblem>();
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) problems.Add(new(shown, "(file)", "missing"));
-            else if (info.Length > MadeStages.MAX_FILE_BYTES) problems.Add(new(shown, "(file)", $"{info.Length} bytes is more than a stage file may hold ({MadeStages.MAX_FILE_BYTES})"));
-            else MadeStages.Parse(shown, File.ReadAllText(path), problems);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add(new(shown, "(file)", "cannot be read: " + e.Message));
-        }
-        foreach (var p in problems) output.WriteLine(p);
-        output.WriteLine(problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
+        if (MadeStages.ReadText(path, out var why) is { } text) MadeStages.Parse(shown, text, problems);
+        else problems.Add(new(shown, "(file)", why!));
+        foreach (var p in problems) Terminal.Line(output, p.ToString());
+        Terminal.Line(output, problems.Count == 0 ? $"{shown} is sound: it plays." : $"{problems.Count} problem{(problems.Count == 1 ? "" : "s")} in {shown}.");
         return problems.Count == 0 ? 0 : 2;
     }
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    static void Boot(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Assists);
+    static void Boot(RunSetup run, string firstScene)
+    {
+        // A run recorded with the theatre had its Watch and Replays buttons: the replay lays its windows out the same.
+        if (run.Replay?.Header?.Theatre == true) TheatreSeam.Theatre ??= new ReplayedTheatre();
+        BootOnly(run, firstScene);
+    }
 
-    static int RunHeadless(CommandLine cl, RunSetup run, string firstScene)
+    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Assists, run.Replay?.Header);
+
+    static int RunHeadless(CommandLine cl, RunSetup run, string firstScene, RunLog log)
     {
         var platform = new HeadlessPlatform
         {
@@ -138,8 +141,16 @@ internal static class Program
         if (cl.Host.Screenshots.Count > 0) Log.Warning("--screenshot needs the window; ignored with --headless.");
         int frames = cl.Host.Frames > 0 ? cl.Host.Frames : run.DefaultFrames ?? int.MaxValue;
         using var dump = StateDump.FromEnvironment();
+        QuitSignals.WhenStuck(() =>
+        {
+            host.Runtime.Quit();
+            if (report != null) run.WriteReport(report);
+            log.Dispose();
+        });
+        int freezeAt = FreezeAt();
         for (int i = 0; i < frames && !host.QuitRequested && !QuitSignals.Received; i++)
         {
+            if (i == freezeAt) Thread.Sleep(Timeout.Infinite);
             dump?.BeforeFrame(i);
             run.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.
@@ -147,14 +158,22 @@ internal static class Program
             host.Runtime.SetFocus(run.FocusFor(i, true));
             host.Step();
         }
+        QuitSignals.LoopEnded();
         bool reportFailed = report != null && !run.WriteReport(report);
         return ReplayFailed(run) || reportFailed ? 2 : 0;
     }
 
+    /// <summary>
+    /// QUILLMARK_FREEZE_AT_FRAME=N stops a headless run inside frame N for ever, as a frame stuck on a file or a
+    /// fault would: how the tests see that a quit signal still ends the run.
+    /// </summary>
+    static int FreezeAt() =>
+        int.TryParse(Environment.GetEnvironmentVariable("QUILLMARK_FREEZE_AT_FRAME"), out int n) && n >= 0 ? n : -1;
+
     static bool ReplayFailed(RunSetup run)
     {
         if (run.ReplayProblem is not { } problem) return false;
-        Console.Error.WriteLine($"Quillmark: {problem}");
+        Terminal.Error($"Quillmark: {problem}");
         return true;
     }
 
@@ -173,9 +192,14 @@ internal static class Program
         RunReport? report = null;
         bool reportFailed = false;
         int runFrames = 0;
+        // The live run's report as it stood when a recording began to play: a quit while watching writes it.
+        string? frozen = null;
+        bool quitDone = false;
         void OnQuit()
         {
-            if (report != null && !run.WriteReport(report)) reportFailed = true;
+            if (quitDone) return;
+            quitDone = true;
+            if (report != null && !(frozen != null ? run.WriteReport(frozen) : run.WriteReport(report))) reportFailed = true;
             run.SaveRecording(cl.Host.DataDirectory);
         }
         try
@@ -192,13 +216,30 @@ internal static class Program
                 Application.quitting += OnQuit;
                 RaylibHost.FrameSource = run;
                 // Recordings can be watched from the game when this run is one the player plays.
-                if (run.Recording && live != null) TheatreSeam.Theatre = new Theatre(cl, run, live, OnQuit);
+                if (run.Recording && live != null)
+                {
+                    var theatre = new Theatre(cl, run, live, OnQuit)
+                    {
+                        BeforeWatching = () => frozen = report != null ? run.ReportJson(report) : null,
+                        BackLive = () => frozen = null,
+                    };
+                    TheatreSeam.Theatre = theatre;
+                    if (report != null) report.Ignore = () => theatre.IsPlaying;
+                }
+                // A stuck frame after a quit signal: the quitting listeners write the save, the report and the
+                // recording from the signal's side.
+                QuitSignals.WhenStuck(() =>
+                {
+                    runtime.Quit();
+                    log.Dispose();
+                });
                 Boot(run, firstScene);
             });
+            QuitSignals.LoopEnded();
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.
             var missing = cl.Host.Screenshots.Where(s => !RaylibHost.ScreenshotsWritten.Contains(s.File)).ToList();
             foreach (var (frame, file) in missing)
-                Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Quillmark: --screenshot {frame}:{file} was not taken (the run ended at frame {runFrames})"));
+                Terminal.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Quillmark: --screenshot {frame}:{file} was not taken (the run ended at frame {runFrames})"));
             return code == 0 && (ReplayFailed(run) | reportFailed || missing.Count > 0) ? 2 : code;
         }
         finally

@@ -9,6 +9,8 @@ public interface IKeySource
     /// </summary>
     bool TryNextPressed(out Key key);
     bool IsDown(Key key);
+    /// <summary>Whether the desktop repeated the key (held down) during the last poll.</summary>
+    bool IsRepeated(Key key) => false;
 }
 
 /// <summary>
@@ -24,15 +26,27 @@ public sealed class KeyTracker
     readonly bool[] m_hidden = new bool[InputFrame.KeyCount];
     readonly int[] m_pollPresses = new int[InputFrame.KeyCount];
     readonly int[] m_presses = new int[InputFrame.KeyCount], m_releases = new int[InputFrame.KeyCount];
+    // Presses and repeats in their order, kept until the next frame takes them.
+    readonly List<KeyStroke> m_strokes = new();
+    readonly List<Key> m_pollOrder = new();
+    const int MaxStrokes = 256;
     bool m_fullscreen;
 
     /// <summary>Takes what the last poll brought. Call after every poll: the window forgets its presses at the next.</summary>
     public void Observe(IKeySource source)
     {
         bool any = false;
+        m_pollOrder.Clear();
         while (source.TryNextPressed(out var pressed))
-            if (pressed != Key.None) { m_pollPresses[(int)pressed]++; any = true; }
+            if (pressed != Key.None) { m_pollPresses[(int)pressed]++; m_pollOrder.Add(pressed); any = true; }
         bool alt = source.IsDown(Key.LeftAlt) || source.IsDown(Key.RightAlt);
+        // A modifier pressed in this poll counts as held for the keys pressed with it (Ctrl+A tapped quickly).
+        var mods = KeyModifiers.None;
+        if (HeldOrPressed(source, Key.LeftShift) || HeldOrPressed(source, Key.RightShift)) mods |= KeyModifiers.Shift;
+        if (HeldOrPressed(source, Key.LeftControl) || HeldOrPressed(source, Key.RightControl)) mods |= KeyModifiers.Control;
+        if (alt || m_pollPresses[(int)Key.LeftAlt] + m_pollPresses[(int)Key.RightAlt] > 0) mods |= KeyModifiers.Alt;
+        foreach (var key in m_pollOrder)
+            if (!IsHostKey(key, alt)) Stroke(new KeyStroke(key, false, mods));
         for (int k = 1; k < InputFrame.KeyCount; k++)
         {
             var key = (Key)k;
@@ -40,7 +54,11 @@ public sealed class KeyTracker
             int presses = m_pollPresses[k];
             if (presses == 0 && was == now) continue;
             // A press the window's queue had no room for still shows in the level.
-            if (presses == 0 && now) presses = 1;
+            if (presses == 0 && now)
+            {
+                presses = 1;
+                if (!IsHostKey(key, alt)) Stroke(new KeyStroke(key, false, mods));
+            }
             // Replay the poll's changes in their order: each flips the key, from where it was to where it is.
             bool level = was;
             for (int n = 2 * presses + (was ? 1 : 0) - (now ? 1 : 0); n > 0; n--)
@@ -50,12 +68,26 @@ public sealed class KeyTracker
             }
             m_level[k] = now;
         }
+        // The desktop's repeats of a held key, once a poll at most (polls come every few milliseconds).
+        for (int k = 1; k < InputFrame.KeyCount; k++)
+            if (m_level[k] && !m_hidden[k] && m_pollPresses[k] == 0 && source.IsRepeated((Key)k)) Stroke(new KeyStroke((Key)k, true, mods));
         if (any) Array.Clear(m_pollPresses);
+    }
+
+    bool HeldOrPressed(IKeySource source, Key key) => source.IsDown(key) || m_pollPresses[(int)key] > 0;
+
+    static bool IsHostKey(Key key, bool alt) => key == Key.F11 || (key == Key.Enter && alt);
+
+    void Stroke(KeyStroke stroke)
+    {
+        // Nobody taking frames (a long stall): the oldest go, the newest stay.
+        if (m_strokes.Count >= MaxStrokes) m_strokes.RemoveAt(0);
+        m_strokes.Add(stroke);
     }
 
     void Press(Key key, bool alt)
     {
-        if (key == Key.F11 || (key == Key.Enter && alt))
+        if (IsHostKey(key, alt))
         {
             m_fullscreen = true;
             m_hidden[(int)key] = true;
@@ -90,5 +122,8 @@ public sealed class KeyTracker
         }
         Array.Clear(m_presses);
         Array.Clear(m_releases);
+        frame.keyStrokes.Clear();
+        frame.keyStrokes.AddRange(m_strokes);
+        m_strokes.Clear();
     }
 }

@@ -8,8 +8,9 @@ namespace Quillmark.Engine.Raylib;
 
 /// <summary>
 /// The controls drawn over a recording while it plays: play and pause, the speeds, a timeline to jump on,
-/// saving a named copy, the folder, and the way out. It reads the real mouse and keys itself: the game under it
-/// sees only the recording's input. Laid out in the game's canvas units (720 wide), in its ink and gold.
+/// saving a named copy, the folder, and the way out. It reads the real mouse and keys itself, on the game's own
+/// road (every press and release between two presents, a tap shown as one frame down): the game under it sees
+/// only the recording's input. Laid out in the game's canvas units (720 wide), in its ink and gold.
 /// </summary>
 public sealed class PlaybackBar
 {
@@ -31,11 +32,19 @@ public sealed class PlaybackBar
     string m_name = "";
     float m_clock;
 
+    // The window's input, sampled once a present; made afresh for each recording so nothing carries over.
+    InputSystem? m_input;
+    readonly IPlatformInput? m_source;
+
+    /// <summary>The bar reads <paramref name="source"/>, or the open window's input when null.</summary>
+    public PlaybackBar(IPlatformInput? source = null) => m_source = source;
+
     public void Reset()
     {
         m_dragging = false;
         m_naming = false;
         m_name = "";
+        m_input = null;
     }
 
     float m_scale;
@@ -50,13 +59,19 @@ public sealed class PlaybackBar
     {
         var view = WindowView.Current;
         m_scale = view.Width / 720f;
-        var fb = WindowView.ToFramebuffer(RL.GetMousePosition());
-        m_mouse = new Vector2(fb.X - view.X, fb.Y - view.Y);
-        m_pressed = RL.IsMouseButtonPressed(MouseButton.Left);
-        m_down = RL.IsMouseButtonDown(MouseButton.Left);
-        m_released = RL.IsMouseButtonReleased(MouseButton.Left);
         m_clock += RL.GetFrameTime();
+        var source = m_source ?? RaylibHost.WindowInput;
+        if (source == null) return;
+        if (m_input == null || m_input.Source != source) m_input = new InputSystem(source);
+        m_input.OnInput();
+        var p = m_input.MousePosition;
+        m_mouse = new Vector2(p.X, view.Height - p.Y);
+        m_pressed = m_input.GetMouseButtonDown(0);
+        m_down = m_input.GetMouseButton(0);
+        m_released = m_input.GetMouseButtonUp(0);
     }
+
+    bool KeyDown(Key key) => m_input?.GetKeyDown(key) ?? false;
 
     /// <summary>Draws the bar and returns what the player asked for this frame.</summary>
     public Action Draw(FontService fonts, in State s, in Texts t)
@@ -112,7 +127,7 @@ public sealed class PlaybackBar
             bool on = s.Speed == speed;
             if (Button(fonts, r, speed.ToString(CultureInfo.InvariantCulture) + "×", on ? Paper : Ink, 30, on ? InkDeep : Paper)) act = new Action(ActionKind.Speed, speed);
         }
-        if (Button(fonts, R(408, row, 150, 74), t.Save, Ink, 24)) { m_naming = true; m_name = ""; RaylibHost.TakeTyped(); }
+        bool startNaming = Button(fonts, R(408, row, 150, 74), t.Save, Ink, 24);
         if (Button(fonts, R(570, row, 110, 74), t.OpenFolder, Ink, 22)) act = new Action(ActionKind.OpenFolder);
 
         if (s.Message.Length > 0) Centered(fonts.Regular, s.Message, top - 40, 26, Paper, InkDeep);
@@ -120,14 +135,15 @@ public sealed class PlaybackBar
         // Keys: space plays and pauses, the arrows jump five seconds, 1, 2 and 4 set the speed, Esc leaves.
         if (!m_naming)
         {
-            RaylibHost.TakeTyped();
-            if (RL.IsKeyPressed(KeyboardKey.Space)) act = new Action(ActionKind.TogglePause);
-            if (RL.IsKeyPressed(KeyboardKey.Escape)) act = new Action(ActionKind.Leave);
-            if (RL.IsKeyPressed(KeyboardKey.Right)) act = new Action(ActionKind.Seek, Math.Min(s.Total, s.Frame + 300));
-            if (RL.IsKeyPressed(KeyboardKey.Left)) act = new Action(ActionKind.Seek, Math.Max(s.First, s.Frame - 300));
-            if (RL.IsKeyPressed(KeyboardKey.One)) act = new Action(ActionKind.Speed, 1);
-            if (RL.IsKeyPressed(KeyboardKey.Two)) act = new Action(ActionKind.Speed, 2);
-            if (RL.IsKeyPressed(KeyboardKey.Four)) act = new Action(ActionKind.Speed, 4);
+            if (KeyDown(Key.Space)) act = new Action(ActionKind.TogglePause);
+            if (KeyDown(Key.Escape)) act = new Action(ActionKind.Leave);
+            if (KeyDown(Key.Right)) act = new Action(ActionKind.Seek, Math.Min(s.Total, s.Frame + 300));
+            if (KeyDown(Key.Left)) act = new Action(ActionKind.Seek, Math.Max(s.First, s.Frame - 300));
+            if (KeyDown(Key.Alpha1)) act = new Action(ActionKind.Speed, 1);
+            if (KeyDown(Key.Alpha2)) act = new Action(ActionKind.Speed, 2);
+            if (KeyDown(Key.Alpha4)) act = new Action(ActionKind.Speed, 4);
+            // What was typed before the box opened is not the name.
+            if (startNaming) { m_naming = true; m_name = ""; }
         }
         else act = NameBox(fonts, t, act);
 
@@ -137,10 +153,12 @@ public sealed class PlaybackBar
 
     Action NameBox(FontService fonts, in Texts t, Action act)
     {
-        foreach (char c in RaylibHost.TakeTyped())
-            if (m_name.Length < 40 && !char.IsControl(c)) m_name += c;
-        if ((RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) && m_name.Length > 0)
-            m_name = m_name[..^1];
+        if (m_input != null)
+        {
+            foreach (char c in m_input.Typed)
+                if (m_name.Length < 40 && !char.IsControl(c)) m_name += c;
+            for (int n = m_input.GetKeyStrokes(Key.Backspace); n > 0 && m_name.Length > 0; n--) m_name = m_name[..^1];
+        }
         float y = WindowView.Height / m_scale / 2 - 110;
         RL.DrawRectangleRounded(R(60, y, 600, 200), 0.2f, 8, InkDeep);
         RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 200), 0.2f, 8, 3 * m_scale, Gold);
@@ -148,19 +166,20 @@ public sealed class PlaybackBar
         RL.DrawRectangleRounded(R(90, y + 84, 540, 76), 0.3f, 8, Paper);
         string caret = (m_clock % 1f) < 0.5f ? "|" : "";
         Text(fonts.Regular, m_name + caret, 110, y + 100, 36, new RColor(28, 41, 82, 255));
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))
+        if (KeyDown(Key.Enter) || KeyDown(Key.KeypadEnter))
         {
             m_naming = false;
             return new Action(ActionKind.Save, 0, m_name);
         }
-        if (RL.IsKeyPressed(KeyboardKey.Escape)) m_naming = false;
+        if (KeyDown(Key.Escape)) m_naming = false;
         return act;
     }
 
     /// <summary>A pill in the middle of the view with a message and, when known, how far it has gone.</summary>
     public void DrawBusy(FontService fonts, string text, float fraction)
     {
-        if (m_scale <= 0) ReadPointer();
+        // Drawn alone (the way back to the game), it reads no input: the game's own does.
+        m_scale = WindowView.Current.Width / 720f;
         float y = WindowView.Height / m_scale / 2 - 50;
         RL.DrawRectangleRounded(R(160, y, 400, 100), 0.5f, 12, InkDeep);
         RL.DrawRectangleRoundedLinesEx(R(160, y, 400, 100), 0.5f, 12, 3 * m_scale, Gold);

@@ -63,8 +63,11 @@ public static class RaylibHost
         return r is null ? null : (r.Setup, r.DataDirectory);
     }
 
-    /// <summary>Characters typed since the last take, for the window's own text boxes (none while no window is open).</summary>
-    public static string TakeTyped() => s_session?.Input.TakeTyped() ?? "";
+    /// <summary>
+    /// The open window's input, for a reader of its own (the theatre's bar) while the running engine reads a
+    /// recording instead; null while no window is open. Sampling it takes what waits: one reader at a time.
+    /// </summary>
+    public static IPlatformInput? WindowInput => s_session?.Input;
 
     /// <summary>Where the running engine's saves go from now on (the theatre hands the game back its own folder).</summary>
     public static string DataDirectory
@@ -108,26 +111,37 @@ public static class RaylibHost
     public const string NativeLibraries = "libGL, libX11, libXrandr, libXi, libXcursor, libXinerama, libasound (glibc 2.35 or newer)";
 
     /// <summary>
-    /// Whether a display is named at all (on Linux, DISPLAY or WAYLAND_DISPLAY; elsewhere always): the one test
-    /// of it, for the host and for the tests that skip without one.
+    /// Whether an X display is named (on Linux, DISPLAY; elsewhere always): the one test of it, for the host and
+    /// for the tests that skip without one. raylib here is built for X11 alone: a Wayland session without
+    /// XWayland has no display for it.
     /// </summary>
     public static bool DisplayNamed =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <summary>Why a window cannot open here, or null when it can.</summary>
+    /// <summary>
+    /// Why a window cannot open here, or null when it can. Each of these would otherwise end the process
+    /// inside raylib, which goes on after GLFW failed and dies on its first texture.
+    /// </summary>
     public static string? WhyNoDisplay()
     {
-        if (!DisplayNamed)
-            return "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)";
-        // A display that is named but cannot be opened (gone, or not ours) would take the process down inside GLFW.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (X11Probe.CanOpen() is false)
-                return $"the display '{display}' cannot be opened (is the X server running, and may we use it?)";
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            return string.IsNullOrEmpty(wayland)
+                ? "no display: DISPLAY and WAYLAND_DISPLAY are unset (run under xvfb-run -a, or use --headless)"
+                : "the game needs X11 or XWayland, and DISPLAY is unset (this Wayland session has no XWayland; start it, or use --headless)";
         }
+        switch (X11Probe.CanOpen())
+        {
+            case null: return $"{X11Probe.LIBRARY} cannot be loaded (Debian and Ubuntu: install libx11-6)";
+            case false: return $"the display {LogText.Quote(display)} cannot be opened (is the X server running, and may we use it?)";
+        }
+        // GLFW asks for GL only when it makes the window's context, by then past the point of a clean stop.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            return "libGL.so.1 cannot be loaded (Debian and Ubuntu: install libgl1 libgl1-mesa-dri)";
+        System.Runtime.InteropServices.NativeLibrary.Free(gl);
         return null;
     }
 
@@ -140,7 +154,8 @@ public static class RaylibHost
         var why = WhyNoDisplay();
         if (why != null)
         {
-            Console.Error.WriteLine($"Cannot open a window: {why}.");
+            // One line, on stderr and in the run's log.
+            Log.Error($"Cannot open a window: {why}.");
             return 2;
         }
 
@@ -187,13 +202,13 @@ public static class RaylibHost
         catch (DllNotFoundException e)
         {
             preparedFonts?.Dispose();
-            Console.Error.WriteLine($"Cannot open a window: a native library is missing ({e.Message}). raylib needs {NativeLibraries}.");
+            Log.Error($"Cannot open a window: a native library is missing ({e.Message}). raylib needs {NativeLibraries}.");
             return 2;
         }
         if (!RL.IsWindowReady())
         {
             preparedFonts?.Dispose();
-            Console.Error.WriteLine("Cannot open a window: raylib could not create it.");
+            Log.Error("Cannot open a window: raylib could not create it.");
             return 2;
         }
         StartupTrace.Mark("window open, GL ready");
@@ -477,7 +492,7 @@ public static class RaylibHost
             }
             WindowView.DrawBars();
             foreach (var (f, file) in options.Screenshots)
-                if (f == frame) SaveScreenshot(file);
+                if (f == frame) SaveScreenshot(file, options.DataDirectory);
             long t1 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
             RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -507,8 +522,14 @@ public static class RaylibHost
     /// <summary>The screenshots this run wrote, by their file as given (the caller says which were not).</summary>
     public static List<string> ScreenshotsWritten { get; } = new();
 
-    static void SaveScreenshot(string file)
+    static void SaveScreenshot(string file, string dataDirectory)
     {
+        // Checked before the run too; a folder swapped in since must still not lead into the game's own files.
+        if (new DataDirectory(dataDirectory).Owns(file))
+        {
+            Log.Error($"Screenshot could not be written: {file}: is one of the game's own files in its data directory");
+            return;
+        }
         // Shapes and text wait in raylib's batch until the frame ends; flush them so the shot holds them.
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();

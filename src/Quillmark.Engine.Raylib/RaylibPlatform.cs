@@ -69,16 +69,6 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
         m_pointer = null;
     }
 
-    /// <summary>Characters typed since the last take, for the window's own text boxes (the game then sees none of them).</summary>
-    public string TakeTyped()
-    {
-        // Asked every frame while a recording plays: nothing typed costs nothing.
-        if (m_typed.Count == 0) return "";
-        var s = new string(m_typed.ToArray());
-        m_typed.Clear();
-        return s;
-    }
-
     /// <summary>Takes what the last poll brought: button and key changes, the wheel, typed characters.</summary>
     public void Observe()
     {
@@ -175,6 +165,8 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
         }
 
         public bool IsDown(Key key) => s_toRaylib[(int)key] != KeyboardKey.Null && RL.IsKeyDown(s_toRaylib[(int)key]);
+
+        public bool IsRepeated(Key key) => s_toRaylib[(int)key] != KeyboardKey.Null && RL.IsKeyPressedRepeat(s_toRaylib[(int)key]);
     }
 
     static RaylibInput()
@@ -187,6 +179,8 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Delete, KeyboardKey.Delete),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));

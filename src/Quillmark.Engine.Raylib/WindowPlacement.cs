@@ -9,7 +9,7 @@ namespace Quillmark.Engine.Raylib;
 /// </summary>
 public sealed record WindowPlacement
 {
-    public const string FILE_NAME = "window.json";
+    public static readonly string FILE_NAME = DataDirectory.Window.Name;
     /// <summary>Below this the arena and its buttons are too small to play.</summary>
     public const int MIN_WIDTH = 270, MIN_HEIGHT = 480;
     /// <summary>No monitor is larger; the window is fitted to the real one as it opens.</summary>
@@ -23,7 +23,7 @@ public sealed record WindowPlacement
     public int Height { get; init; }
     public bool Fullscreen { get; init; }
 
-    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FILE_NAME);
+    public static string PathIn(string dataDirectory) => new DataDirectory(dataDirectory).WindowPath;
 
     /// <summary>
     /// The remembered placement, or null when there is none or it cannot be used; a damaged file gets one
@@ -39,6 +39,11 @@ public sealed record WindowPlacement
             if (bytes == null)
             {
                 problem = $"Window settings '{path}' could not be read ({readError}); the default window is used.";
+                return null;
+            }
+            if (bytes.Length > 0 && !ContentJson.Check(bytes, default, out var fault))
+            {
+                problem = $"Window settings '{path}' could not be read (line {fault.Line}: {fault.Reason}); the default window is used.";
                 return null;
             }
             var p = bytes.Length == 0 ? null : JsonSerializer.Deserialize(bytes, WindowPlacementJson.Default.WindowPlacement);

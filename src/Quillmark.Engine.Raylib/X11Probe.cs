@@ -16,6 +16,8 @@ internal static unsafe class X11Probe
     static nint s_display;
     static string? s_displayName;
 
+    public const string LIBRARY = "libX11.so.6";
+
     /// <summary>True or false when libX11 could answer; null when it is not there to ask.</summary>
     public static bool? CanOpen()
     {
@@ -24,7 +26,7 @@ internal static unsafe class X11Probe
             var name = Environment.GetEnvironmentVariable("DISPLAY");
             if (s_display != 0 && s_displayName == name) return true;
             // libX11 stays loaded: the connection we hold lives in it.
-            if (!NativeLibrary.TryLoad("libX11.so.6", Assembly.GetExecutingAssembly(), null, out var lib)) return null;
+            if (!NativeLibrary.TryLoad(LIBRARY, Assembly.GetExecutingAssembly(), null, out var lib)) return null;
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return null;
             // Another process may have just left the server and started its reset, which takes a moment; a display

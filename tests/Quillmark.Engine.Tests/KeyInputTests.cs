@@ -12,8 +12,11 @@ public sealed class KeyInputTests : EngineTestBase
         public readonly Queue<Key> pressed = new();
         public readonly HashSet<Key> down = new();
 
+        public readonly HashSet<Key> repeated = new();
+
         public bool TryNextPressed(out Key key) => pressed.TryDequeue(out key);
         public bool IsDown(Key key) => down.Contains(key);
+        public bool IsRepeated(Key key) => repeated.Contains(key);
     }
 
     /// <summary>The window's input as the engine samples it: the polls go through the tracker before each frame.</summary>
@@ -145,5 +148,44 @@ public sealed class KeyInputTests : EngineTestBase
         Assert.Equal((false, true, 0, 0), Take());
         Poll([Key.Enter], Key.LeftAlt, Key.Enter);
         Assert.Equal((true, false, 0, 1), Take());
+    }
+
+    [Fact]
+    public void Every_press_and_repeat_reaches_a_text_field_in_order_with_its_modifiers()
+    {
+        Host.Runtime.GetSystem<InputSystem>()!.Source = new PolledInput(m_tracker);
+        void Poll(Key[] pressed, Key[] down, params Key[] repeated)
+        {
+            foreach (var k in pressed) m_keys.pressed.Enqueue(k);
+            m_keys.down.Clear();
+            m_keys.down.UnionWith(down);
+            m_keys.repeated.Clear();
+            m_keys.repeated.UnionWith(repeated);
+            m_tracker.Observe(m_keys);
+        }
+        string Frame()
+        {
+            Step();
+            return string.Join(",", Input.keyStrokes.Select(s => (s.Control ? "^" : "") + (s.Shift ? "+" : "") + s.Key + (s.Repeat ? "*" : "")));
+        }
+
+        // Backspace held through three polls of a slow frame, repeating in two: one press and two repeats.
+        Poll([Key.Backspace], [Key.Backspace]);
+        Poll([], [Key.Backspace], Key.Backspace);
+        Poll([], [Key.Backspace], Key.Backspace);
+        Assert.Equal("Backspace,Backspace*,Backspace*", Frame());
+        Assert.Equal(3, Input.GetKeyStrokes(Key.Backspace));
+        // Let go: nothing more; the release is no stroke.
+        Poll([], []);
+        Assert.Equal("", Frame());
+        // Three quick taps inside one poll at typing speed, then Ctrl+A tapped together inside one poll.
+        Poll([Key.Delete, Key.Delete, Key.Delete], []);
+        Poll([Key.LeftControl, Key.A], []);
+        Assert.Equal("Delete,Delete,Delete,^LeftControl,^A", Frame());
+        // Shift held: a Home with it; F11 is the window's and never a stroke; a repeat of a key let go is none.
+        Poll([Key.LeftShift], [Key.LeftShift]);
+        Poll([Key.Home, Key.F11], [Key.LeftShift], Key.End);
+        Assert.Equal("+LeftShift,+Home", Frame());
+        Assert.Equal("", Frame());
     }
 }

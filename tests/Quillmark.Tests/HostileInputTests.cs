@@ -33,37 +33,58 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
 
     const string TAP = """{ "space": "canvas", "events": [ { "frame": 2, "action": "tap", "x": 360, "y": 640 } ] }""";
 
+    /// <summary>
+    /// Every file and folder the data directory's owner names, as an output option would aim at it: the file
+    /// itself and a companion of it (a damaged copy, a write's temporary), or a file in the folder and in a
+    /// folder below it. Each is made first, so a refused output must leave it as it was.
+    /// </summary>
+    internal static List<(string Path, DataEntry Entry)> OwnedTargets(string dataDir)
+    {
+        var data = new DataDirectory(dataDir);
+        var targets = new List<(string, DataEntry)>();
+        foreach (var e in DataDirectory.Entries)
+        {
+            var at = data.PathOf(e);
+            string[] paths = e.IsFolder
+                ? [Path.Combine(at, "kept.json"), Path.Combine(at, "records", "kept.txt")]
+                : [at, at + ".damaged.2", Path.Combine(dataDir, "." + e.Name + ".0123.tmp")];
+            foreach (var p in paths)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+                File.WriteAllText(p, "kept");
+                targets.Add((p, e));
+            }
+        }
+        return targets;
+    }
+
     [Fact]
     public void An_output_never_replaces_a_device_or_a_file_the_game_keeps()
     {
         if (!OperatingSystem.IsLinux()) return;
-        // A save and a window file to protect, and a folder link that leads into the data directory.
-        Directory.CreateDirectory(Path.Combine(DataDir, "logs"));
-        var save = Path.Combine(DataDir, "where.bytes");
-        File.WriteAllText(save, "progress");
-        File.WriteAllText(Path.Combine(DataDir, "window.json"), "{}");
+        // Every file the game keeps, and a folder link that leads into the data directory.
+        var owned = OwnedTargets(DataDir);
+        var save = new DataDirectory(DataDir).SavePath;
         var alias = Path.Combine(m_dir, "alias");
         Directory.CreateSymbolicLink(alias, DataDir);
         string replay = Write("tap.json", TAP);
-        var refused = new (string path, string why)[]
+        var refused = owned.Select(o => (o.Path, "game's own files"))
+            .Append(("/dev/null", "not a regular file"))
+            .Append((Path.Combine(alias, DataDirectory.Save.Name), "game's own files"))
+            .Append((Path.Combine(alias, DataDirectory.Stages.Name, "new", "made.json"), "game's own files"))
+            .ToList();
+        Parallel.ForEach(refused, new ParallelOptions { MaxDegreeOfParallelism = 4 }, t =>
         {
-            ("/dev/null", "not a regular file"),
-            (save, "game's own files"),
-            (Path.Combine(DataDir, "window.json"), "game's own files"),
-            (Path.Combine(DataDir, "where.bytes.damaged"), "game's own files"),
-            (Path.Combine(DataDir, "logs", "run.log"), "game's own files"),
-            (Path.Combine(alias, "where.bytes"), "game's own files"),
-        };
-        foreach (var (path, why) in refused)
-        {
-            var r = AppCommandLineTests.RunApp($"--headless --scene Game --frames 5 --data-dir {DataDir} --replay {replay} --report {path}");
-            Assert.True(r.code == 2, $"{path}: exit {r.code}");
+            var r = AppCommandLineTests.RunApp($"--headless --scene Game --frames 5 --data-dir {DataDir} --replay {replay} --report {t.Item1}");
+            Assert.True(r.code == 2, $"{t.Item1}: exit {r.code}");
             var line = Assert.Single(r.stderr.Trim().Split('\n'));
-            Assert.Contains(why, line);
-        }
-        Assert.Equal("progress", File.ReadAllText(save));
-        Assert.Equal("{}", File.ReadAllText(Path.Combine(DataDir, "window.json")));
+            Assert.Contains(t.Item2, line);
+        });
+        foreach (var (path, entry) in owned) Assert.True(File.ReadAllText(path) == "kept", $"{path} ({entry.Owner}) was replaced");
+        Assert.False(Directory.Exists(Path.Combine(DataDir, DataDirectory.Stages.Name, "new")));
         Assert.Equal(FileKind.Other, SafeFile.Kind("/dev/null", followLinks: false));
+        File.WriteAllText(save, "progress");
+
 
         // A link planted at the report's path is replaced itself; what it points at is left alone.
         var link = Path.Combine(m_dir, "report.json");
@@ -87,6 +108,17 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
             Assert.Contains(why, Assert.Single(r.stderr.Trim().Split('\n')));
         }
         Assert.False(Directory.Exists(Path.Combine(m_dir, "no")));
+        // Nor any file the game keeps, nor a new folder inside one of its folders.
+        var owned = OwnedTargets(DataDir);
+        var shots = owned.Select(o => o.Path).Append(Path.Combine(DataDir, DataDirectory.Replays.Name, "new", "shot.png")).ToList();
+        Parallel.ForEach(shots, new ParallelOptions { MaxDegreeOfParallelism = 4 }, shot =>
+        {
+            var r = AppCommandLineTests.RunApp($"--frames 5 --data-dir {DataDir} --replay {replay} --screenshot 2:{shot}", display: display);
+            Assert.True(r.code == 2, $"{shot}: exit {r.code}: {r.stderr}");
+            Assert.Contains("game's own files", Assert.Single(r.stderr.Trim().Split('\n')));
+        });
+        foreach (var (path, entry) in owned) Assert.True(File.ReadAllText(path) == "kept", $"{path} ({entry.Owner}) was replaced");
+        Assert.False(Directory.Exists(Path.Combine(DataDir, DataDirectory.Replays.Name, "new")));
     }
 
     [WindowFact]
@@ -183,12 +215,17 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
     [WindowFact]
     public Task A_hang_up_ends_a_window_run_as_a_quit_and_keeps_its_recording() => EndBySignal("--quality low", "HUP");
 
-    async Task EndBySignal(string mode, string signal)
+    [Fact]
+    public Task A_terminating_signal_ends_a_run_whose_frame_is_stuck_and_writes_what_it_can() => EndBySignal("--headless", "TERM", freezeAt: 20);
+
+    async Task EndBySignal(string mode, string signal, int freezeAt = -1)
     {
         if (!OperatingSystem.IsLinux()) return;
         string report = Path.Combine(m_dir, "report.json");
         bool window = !mode.Contains("--headless", StringComparison.Ordinal);
-        using var p = Process.Start(AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null))!;
+        var start = AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null);
+        if (freezeAt >= 0) start.Environment["QUILLMARK_FREEZE_AT_FRAME"] = freezeAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var p = Process.Start(start)!;
         var stderr = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         // Running once the save exists: the store writes it at start-up.
@@ -202,6 +239,7 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         var log = File.ReadAllLines(Directory.GetFiles(Path.Combine(DataDir, "logs"), "*.log").Single());
         Assert.StartsWith("Ended ", log[^1]);
         Assert.Contains(log, l => l.Contains($"SIG{signal} received", StringComparison.Ordinal));
+        Assert.Equal(freezeAt >= 0, log.Any(l => l.Contains("did not end within", StringComparison.Ordinal)));
         if (window)
             Assert.Single(Directory.GetFiles(Path.Combine(DataDir, "replays"), "replay-*.json"));
     }

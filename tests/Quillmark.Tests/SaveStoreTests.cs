@@ -255,29 +255,24 @@ public class SaveStoreTests : GameTestBase
     [Fact]
     public void Numbers_are_written_invariant_and_older_files_in_the_writers_culture_still_read()
     {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            // Swedish writes its minus as U+2212 and German a decimal comma.
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
-            var store = LocalSaveData.Create();
-            store.SetInt("i", -3);
-            store.SetFloat("f", -0.5f);
-            store.Save();
-            Assert.Contains("i=-3\nf=-0.5\n", Plain(File.ReadAllBytes(SavePath)));
-            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
-            Restart();
-            store = LocalSaveData.Create();
-            Assert.Equal(-3, store.GetInt("i", 0));
-            Assert.Equal(-0.5f, store.GetFloat("f", 0f));
+        var store = LocalSaveData.Create();
+        store.SetInt("i", -3);
+        store.SetFloat("f", -0.5f);
+        store.Save();
+        Assert.Contains("i=-3\nf=-0.5\n", Plain(File.ReadAllBytes(SavePath)));
+        Restart();
+        store = LocalSaveData.Create();
+        Assert.Equal(-3, store.GetInt("i", 0));
+        Assert.Equal(-0.5f, store.GetFloat("f", 0f));
 
-            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
-            store.SetString("old", "1,5");
-            store.SetString("new", "1.5");
-            Assert.Equal(1.5f, store.GetFloat("old", 0f));
-            Assert.Equal(1.5f, store.GetFloat("new", 0f));
+        // What older games wrote in a Swedish or German culture: a typographic minus, a decimal comma.
+        foreach (var (text, want) in new[] { ("1,5", 1.5f), ("1.5", 1.5f), ("\u22120,25", -0.25f), ("0,8", 0.8f) })
+        {
+            store.SetString("old", text);
+            Assert.Equal(want, store.GetFloat("old", 0f));
         }
-        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+        store.SetString("old", "\u22123");
+        Assert.Equal(-3, store.GetInt("old", 0));
     }
 
     [Fact]
@@ -307,6 +302,7 @@ public class SaveStoreTests : GameTestBase
         Assert.Equal(good, File.ReadAllBytes(SavePath));
         Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
         Assert.True(Log.Contains("could not be written"));
+        Assert.True(Log.Contains("the previous file is kept"));
 
         // The change is still pending and goes out at the next good write.
         LocalSaveData.s_faultBeforeCommit = null;
@@ -424,5 +420,52 @@ public class SaveStoreTests : GameTestBase
             Assert.Contains("not a regular file", error);
             Assert.Equal(FileKind.Other, SafeFile.Kind("/dev/null", followLinks: false));
         }
+    }
+
+    [Fact]
+    public void A_failed_first_write_does_not_claim_a_previous_file_is_kept()
+    {
+        LocalSaveData.s_faultBeforeCommit = _ => throw new IOException("No space left on device");
+        var store = LocalSaveData.Create();
+        Assert.False(File.Exists(SavePath));
+        var line = Assert.Single(Log.Entries, e => e.Message.Contains("could not be written", StringComparison.Ordinal)).Message;
+        Assert.DoesNotContain("previous file is kept", line);
+        Assert.Contains("no earlier file", line);
+        Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_linked_into_another_folder_stays_a_link_and_its_target_takes_each_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var synced = Directory.CreateDirectory(Path.Combine(DataDir, "..", Path.GetFileName(DataDir) + "-synced")).FullName;
+        try
+        {
+            var target = Path.Combine(synced, "where.bytes");
+            var store = LocalSaveData.Create();
+            store.SetInt("LastClearStage", 1);
+            store.Save();
+            File.Move(SavePath, target);
+            File.CreateSymbolicLink(SavePath, target);
+            Restart();
+            store = LocalSaveData.Create();
+            Assert.Equal(1, store.GetInt("LastClearStage", -1));
+            store.SetInt("LastClearStage", 4);
+            store.Save();
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+            Assert.Contains("LastClearStage=4\n", Plain(File.ReadAllBytes(target)));
+            Assert.Empty(Directory.GetFiles(synced, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(DataDir, "*.tmp"));
+            Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+            // Resetting the progress keeps the link too; the next write lands in the synced folder again.
+            LocalSaveData.DeleteFile();
+            Assert.False(File.Exists(target));
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+            LocalSaveData.instance!.Reset();
+            Assert.Equal("DVK=2020/09/07\n", Plain(File.ReadAllBytes(target)));
+            Assert.Equal(target, new FileInfo(SavePath).LinkTarget);
+        }
+        finally { Directory.Delete(synced, true); }
     }
 }

@@ -56,15 +56,9 @@ internal static class CrashReport
     {
         if (replay == null || !File.Exists(replay)) return null;
         var copy = Path.Combine(dir, $"crash-{stamp}-replay.json");
-        try
-        {
-            File.Copy(replay, copy, overwrite: true);
-            return copy;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return replay;
-        }
+        // The game's own recording, read and written as every file is: bounded, never through a planted link.
+        var bytes = SafeFile.TryRead(replay, ReplayFile.MaxFileBytes, out _);
+        return bytes != null && SafeFile.TryWrite(copy, bytes, out _) ? copy : replay;
     }
 
     /// <summary>The one line the player reads.</summary>

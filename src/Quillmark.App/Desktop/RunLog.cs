@@ -13,8 +13,11 @@ namespace Quillmark.App;
 internal sealed class RunLog : IDisposable
 {
     public const int KEEP = 10;
-    public const string FOLDER = "logs";
+    public static readonly string FOLDER = DataDirectory.Logs.Name;
     const string PREFIX = "quillmark-";
+
+    /// <summary>A failure injected once the file is made, before its first line (tests: a full disk).</summary>
+    internal static Action<Stream>? s_faultAfterOpen;
 
     readonly TextWriter? m_previous;
     readonly StreamWriter? m_file;
@@ -33,15 +36,20 @@ internal sealed class RunLog : IDisposable
     /// <summary>Opens this run's file; without a writable data directory the run goes on, logging to stderr only.</summary>
     public static RunLog Start(string dataDirectory, IReadOnlyList<string> args, DateTime now)
     {
-        var dir = Path.Combine(dataDirectory, FOLDER);
+        var dir = new DataDirectory(dataDirectory).LogsFolder;
         var previous = Log.Sink;
+        string? made = null;
+        FileStream? stream = null;
         try
         {
             System.IO.Directory.CreateDirectory(dir);
             string stamp = now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(dir, PREFIX + stamp + ".log");
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(dir, $"{PREFIX}{stamp}-{n}.log");
-            var file = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+            stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            made = path;
+            s_faultAfterOpen?.Invoke(stream);
+            var file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             var log = new RunLog(dir, path, file, previous);
             file.WriteLine($"{GameInfo.Title} {CommonDefines.GAME_VERSION}, started {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}");
             file.WriteLine($"Options: {(args.Count == 0 ? "(none)" : string.Join(' ', args.Select(Printable)))}");
@@ -52,6 +60,12 @@ internal sealed class RunLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A full disk takes the file as it opens and refuses its first line: no empty log is left behind.
+            if (made != null)
+            {
+                try { stream?.Dispose(); } catch (IOException) { }
+                try { File.Delete(made); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            }
             previous?.WriteLine($"[Warning] No log file for this run: {e.Message}");
             return new RunLog(dir, null, null, previous);
         }
@@ -64,7 +78,7 @@ internal sealed class RunLog : IDisposable
     public static string? LastGlRenderer(string dataDirectory, string? except)
     {
         const string Marker = "GL renderer: ";
-        var dir = Path.Combine(dataDirectory, FOLDER);
+        var dir = new DataDirectory(dataDirectory).LogsFolder;
         string[] files;
         try { files = System.IO.Directory.GetFiles(dir, PREFIX + "*.log"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }

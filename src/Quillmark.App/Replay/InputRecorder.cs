@@ -13,7 +13,7 @@ public sealed class InputRecorder
 {
     /// <summary>Recordings kept in the data directory; older ones go.</summary>
     public const int KEEP = 20;
-    public const string FOLDER = "replays";
+    public static readonly string FOLDER = DataDirectory.Replays.Name;
 
     readonly List<ReplayEvent> m_events = new();
     readonly List<float> m_deltas = new();
@@ -28,6 +28,10 @@ public sealed class InputRecorder
     public int? Stage { get; set; }
     /// <summary>The scene the run began in, when not the game's first.</summary>
     public string Scene { get; set; } = "";
+    /// <summary>The made stage the run plays (its file's text), whether from the maker, and the maker's stage then.</summary>
+    public string MadeStage { get; set; } = "";
+    public bool FromMaker { get; set; }
+    public string Maker { get; set; } = "";
 
     bool m_settingsNoted;
     Assists m_assists = Assists.None;
@@ -81,6 +85,11 @@ public sealed class InputRecorder
             if (!input.keys.Contains(k)) Release(k, frame);
         m_keys.Clear();
         m_keys.UnionWith(input.keys);
+        // What a text field reads: the characters, and each press and repeat, as they came.
+        if (input.typed.Count > 0)
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Type, Text = new string(input.typed.Take(ReplayFile.MaxTypedChars).ToArray()) });
+        foreach (var s in input.keyStrokes)
+            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Keystroke, Key = s.Key.ToString(), Repeat = s.Repeat, Modifiers = s.Modifiers });
         if (Stage == null && GameManager.Instance is { } gm && gm.m_currentSequence != GameManager.Sequence.Start && gm.currentStageIndex >= 0)
             Stage = gm.currentStageIndex;
     }
@@ -137,6 +146,10 @@ public sealed class InputRecorder
             Forgiving = m_assists.Forgiving,
             FairContinue = m_assists.FairContinue,
             GameSpeed = m_assists.GameSpeed,
+            MadeStage = MadeStage,
+            FromMaker = FromMaker,
+            Maker = Maker,
+            Theatre = TheatreSeam.Theatre != null,
         },
         Space = ReplaySpace.Canvas,
         Events = m_events.ToArray(),
@@ -147,7 +160,7 @@ public sealed class InputRecorder
     {
         try
         {
-            var dir = Path.Combine(dataDirectory, FOLDER);
+            var dir = new DataDirectory(dataDirectory).ReplaysFolder;
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, "replay-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".json");
             ToReplay().Save(path);

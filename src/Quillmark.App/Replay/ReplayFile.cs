@@ -7,7 +7,7 @@ namespace Quillmark.App;
 
 public enum ReplaySpace { Canvas, Arena }
 
-public enum ReplayAction { Down, Move, Up, Stroke, Tap, Press, Key, Focus }
+public enum ReplayAction { Down, Move, Up, Stroke, Tap, Press, Key, Focus, Type, Keystroke }
 
 /// <summary>One scripted input. Only the members its action uses are set.</summary>
 public sealed record ReplayEvent
@@ -26,11 +26,17 @@ public sealed record ReplayEvent
     public int? Hold { get; init; }
     /// <summary>For a focus event: whether the window has the focus from this frame on.</summary>
     public bool Focused { get; init; }
+    /// <summary>For a type event: the characters typed.</summary>
+    public string Text { get; init; } = "";
+    /// <summary>For a keystroke: a repeat of a held key, and the modifiers held.</summary>
+    public bool Repeat { get; init; }
+    public KeyModifiers Modifiers { get; init; }
 
     public bool Equals(ReplayEvent? other) =>
         other is not null && Frame == other.Frame && Action == other.Action && X.Equals(other.X) && Y.Equals(other.Y)
         && FramesPerPoint == other.FramesPerPoint && Button == other.Button && Key == other.Key && Hold == other.Hold
-        && Focused == other.Focused && Points.SequenceEqual(other.Points);
+        && Focused == other.Focused && Text == other.Text && Repeat == other.Repeat && Modifiers == other.Modifiers
+        && Points.SequenceEqual(other.Points);
 
     public override int GetHashCode() => HashCode.Combine(Frame, Action, X, Y, Points.Count, Button, Key, Focused);
 }
@@ -57,9 +63,19 @@ public sealed record ReplayHeader
     /// <summary>Every assist the run began with.</summary>
     public Assists Assists => new(Forgiving, FairContinue, GameSpeed);
 
+    /// <summary>The made stage the run plays, as its file's text; empty: the campaign.</summary>
+    public string MadeStage { get; init; } = "";
+    /// <summary>Whether the made stage was test-played from the maker (leaving it goes back there).</summary>
+    public bool FromMaker { get; init; }
+    /// <summary>The maker's stage as it stood when the run began in it, as a stage file's text; empty: none.</summary>
+    public string Maker { get; init; } = "";
+    /// <summary>Whether the run could watch recordings (its windows showed Watch and Replays): a replay shows them too.</summary>
+    public bool Theatre { get; init; }
+
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Assists == other.Assists && Deltas.SequenceEqual(other.Deltas);
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Assists == other.Assists
+        && MadeStage == other.MadeStage && FromMaker == other.FromMaker && Maker == other.Maker && Theatre == other.Theatre && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -93,6 +109,9 @@ public sealed record ReplayFile
     public const int MaxFrames = 6 * 60 * 60 * 60;
     /// <summary>Canvas coordinates beyond this are surely a fault, not a point off the edge.</summary>
     public const double MaxCanvasCoordinate = 100_000;
+    /// <summary>A made stage's file as a recording carries it: as long as a stage file may be.</summary>
+    public const int MaxStageChars = 512 * 1024;
+    public const int MaxTypedChars = 1000;
 
     /// <summary>Reads a file; on failure returns null and one line naming the file, the place and the problem.</summary>
     public static ReplayFile? Load(string path, out string? error)
@@ -115,7 +134,6 @@ public sealed record ReplayFile
     {
         // Editors on some systems start a UTF-8 file with a byte-order mark.
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-        // The JSON reader checks the structure but leaves bad bytes inside texts for later, where they would throw.
         if (System.Text.Unicode.Utf8.IsValid(json) is false)
         {
             int at = 0;
@@ -124,16 +142,15 @@ public sealed record ReplayFile
             error = $"byte {at + 1}: not UTF-8 text";
             return null;
         }
-        try
+        // The structure, and every name and text decoded once: bad bytes or a lone surrogate escape would
+        // otherwise pass the structure and throw when read.
+        using var doc = ContentJson.Open(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }, out var fault);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
-            return Read(doc.RootElement, out error);
-        }
-        catch (JsonException e)
-        {
-            error = $"line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: not valid JSON";
+            error = $"line {fault.Line}, byte {fault.Byte}: not valid JSON ({fault.Reason})";
             return null;
         }
+        return Read(doc.RootElement, out error);
     }
 
     public static ReplayFile? Parse(string json, out string? error) => Parse(Encoding.UTF8.GetBytes(json), out error);
@@ -185,7 +202,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed", "madeStage", "fromMaker", "maker", "theatre");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -208,11 +225,27 @@ public sealed record ReplayFile
         }
         string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
         string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
-        bool forgiving = h.TryGetProperty("forgiving", out var fg) && (fg.ValueKind is JsonValueKind.True or JsonValueKind.False ? fg.GetBoolean() : throw new Bad(at + ".forgiving", "must be true or false"));
-        bool fair = h.TryGetProperty("fairContinue", out var fc) && (fc.ValueKind is JsonValueKind.True or JsonValueKind.False ? fc.GetBoolean() : throw new Bad(at + ".fairContinue", "must be true or false"));
+        bool forgiving = Bool(h, at, "forgiving");
         int speed = h.TryGetProperty("gameSpeed", out var gs) ? Int(gs, at + ".gameSpeed", 50, 100) : 100;
         if (Assists.SpeedOrNormal(speed) != speed) throw new Bad(at + ".gameSpeed", "must be 100, 75 or 50");
-        return new ReplayHeader { Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene, Forgiving = forgiving, FairContinue = fair, GameSpeed = speed };
+        string made = h.TryGetProperty("madeStage", out var ms) ? StageText(ms, at + ".madeStage") : "";
+        string maker = h.TryGetProperty("maker", out var mk) ? StageText(mk, at + ".maker") : "";
+        return new ReplayHeader
+        {
+            Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene,
+            Forgiving = forgiving, FairContinue = Bool(h, at, "fairContinue"), GameSpeed = speed, MadeStage = made, FromMaker = Bool(h, at, "fromMaker"), Maker = maker, Theatre = Bool(h, at, "theatre"),
+        };
+    }
+
+    static bool Bool(JsonElement obj, string at, string member) =>
+        obj.TryGetProperty(member, out var b) && (b.ValueKind is JsonValueKind.True or JsonValueKind.False ? b.GetBoolean() : throw new Bad($"{at}.{member}", "must be true or false"));
+
+    /// <summary>A stage file carried inside the recording: a text no longer than a stage file may be.</summary>
+    static string StageText(JsonElement v, string place)
+    {
+        string text = Text(v, place);
+        if (text.Length > MaxStageChars) throw new Bad(place, $"longer than a stage file may be ({MaxStageChars} characters)");
+        return text;
     }
 
     static ReplayEvent ReadEvent(JsonElement e, string at, ReplaySpace space)
@@ -279,8 +312,25 @@ public sealed record ReplayFile
                     if (fo.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new Bad(at + ".focused", "must be true or false");
                     return new ReplayEvent { Frame = frame, Action = ReplayAction.Focus, Focused = fo.GetBoolean() };
                 }
+            case "type":
+                {
+                    Known(e, at, "frame", "action", "text");
+                    if (!e.TryGetProperty("text", out var t)) throw new Bad(at + ".text", "missing; it is the characters typed");
+                    string text = Text(t, at + ".text");
+                    if (text.Length > MaxTypedChars) throw new Bad(at + ".text", $"more than {MaxTypedChars} characters in one frame");
+                    return new ReplayEvent { Frame = frame, Action = ReplayAction.Type, Text = text };
+                }
+            case "keystroke":
+                {
+                    Known(e, at, "frame", "action", "key", "repeat", "mods");
+                    if (!e.TryGetProperty("key", out var k)) throw new Bad(at + ".key", "missing; it names a key");
+                    string key = Text(k, at + ".key");
+                    if (ParseKey(key) == null) throw new Bad(at + ".key", $"unknown key \"{Clip(key)}\"");
+                    int mods = e.TryGetProperty("mods", out var md) ? Int(md, at + ".mods", 0, 7) : 0;
+                    return new ReplayEvent { Frame = frame, Action = ReplayAction.Keystroke, Key = key, Repeat = Bool(e, at, "repeat"), Modifiers = (KeyModifiers)mods };
+                }
             default:
-                throw new Bad(at + ".action", $"unknown action \"{Clip(a.GetString())}\" (down, move, up, stroke, tap, press, key or focus)");
+                throw new Bad(at + ".action", $"unknown action \"{Clip(a.GetString())}\" (down, move, up, stroke, tap, press, key, focus, type or keystroke)");
         }
     }
 
@@ -368,6 +418,10 @@ public sealed record ReplayFile
                 if (h.Forgiving) w.WriteBoolean("forgiving", true);
                 if (h.FairContinue) w.WriteBoolean("fairContinue", true);
                 if (h.GameSpeed != 100) w.WriteNumber("gameSpeed", h.GameSpeed);
+                if (h.MadeStage.Length > 0) w.WriteString("madeStage", h.MadeStage);
+                if (h.FromMaker) w.WriteBoolean("fromMaker", true);
+                if (h.Maker.Length > 0) w.WriteString("maker", h.Maker);
+                if (h.Theatre) w.WriteBoolean("theatre", true);
                 if (h.Deltas.Count > 0)
                 {
                     w.WriteStartArray("deltas");
@@ -410,6 +464,12 @@ public sealed record ReplayFile
                 if (e.Hold is int hold) w.WriteNumber("hold", hold);
                 break;
             case ReplayAction.Focus: w.WriteBoolean("focused", e.Focused); break;
+            case ReplayAction.Type: w.WriteString("text", e.Text); break;
+            case ReplayAction.Keystroke:
+                w.WriteString("key", e.Key);
+                if (e.Repeat) w.WriteBoolean("repeat", true);
+                if (e.Modifiers != KeyModifiers.None) w.WriteNumber("mods", (int)e.Modifiers);
+                break;
             default:
                 w.WritePropertyName("x");
                 w.WriteRawValue(DoubleText(e.X));

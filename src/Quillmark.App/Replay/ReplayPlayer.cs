@@ -12,7 +12,7 @@ namespace Quillmark.App;
 public sealed class ReplayPlayer
 {
     // Focus and the host's own keys are played by the host before the frame, not through the input.
-    enum Op { Down, Move, Up, KeyDown, KeyUp, PressDown, PressUp, Focus, HostKey }
+    enum Op { Down, Move, Up, KeyDown, KeyUp, PressDown, PressUp, Focus, HostKey, Type, Keystroke }
 
     readonly record struct Step(int Frame, int Order, Op Op, double X, double Y, int Event);
 
@@ -24,6 +24,8 @@ public sealed class ReplayPlayer
     bool m_pressFound;
     readonly List<(int Frame, bool Focused)> m_focus = new();
     readonly HashSet<int> m_hostKeys = new();
+    // A recording writes each press and repeat for text fields; a file written by hand has its key presses stand for them.
+    bool m_hasStrokes;
 
     public ReplayPlayer(ReplayFile file)
     {
@@ -91,6 +93,11 @@ public sealed class ReplayPlayer
                 Add(e.Frame, Op.Focus, 0, 0, i);
                 m_focus.Add((e.Frame, e.Focused));
                 break;
+            case ReplayAction.Type: Add(e.Frame, Op.Type, 0, 0, i); break;
+            case ReplayAction.Keystroke:
+                m_hasStrokes = true;
+                Add(e.Frame, Op.Keystroke, 0, 0, i);
+                break;
         }
     }
 
@@ -142,8 +149,21 @@ public sealed class ReplayPlayer
                     break;
                 case Op.KeyDown:
                 case Op.KeyUp:
-                    if (ReplayFile.ParseKey(m_events[s.Event].Key) is { } key) input.SetKey(key, s.Op == Op.KeyDown);
+                    if (ReplayFile.ParseKey(m_events[s.Event].Key) is { } key)
+                    {
+                        input.SetKey(key, s.Op == Op.KeyDown);
+                        if (s.Op == Op.KeyDown && !m_hasStrokes) input.Stroke(key);
+                    }
                     break;
+                case Op.Type:
+                    input.Type(m_events[s.Event].Text);
+                    break;
+                case Op.Keystroke:
+                    {
+                        var e = m_events[s.Event];
+                        if (ReplayFile.ParseKey(e.Key) is { } stroked) input.Stroke(stroked, e.Repeat, e.Modifiers);
+                        break;
+                    }
                 case Op.PressDown:
                     {
                         string name = m_events[s.Event].Button;

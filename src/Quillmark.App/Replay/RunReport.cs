@@ -40,14 +40,18 @@ public sealed class RunReport : IDisposable
 
     static int Frame => Math.Max(0, Time.frameCount - 1);
 
+    /// <summary>While it says so, what happens is not the run's (a recording watched, the run replayed to come back).</summary>
+    public Func<bool>? Ignore { get; set; }
+
     void OnEvent(string type, string value)
     {
-        m_events.Add(new Entry(Frame, type, value));
+        if (Ignore?.Invoke() != true) m_events.Add(new Entry(Frame, type, value));
         m_previousListener?.Invoke(type, value);
     }
 
     void OnError(string message)
     {
+        if (Ignore?.Invoke() == true) return;
         m_errorCount++;
         int nl = message.IndexOf('\n', StringComparison.Ordinal);
         // What a line quotes (a replay's button name) cannot make it count as an exception.

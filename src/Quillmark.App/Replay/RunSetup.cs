@@ -9,7 +9,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     public ReplayFile? Replay { get; private init; }
     public string? ReportFile { get; private init; }
     public string DataDirectory { get; private init; } = "";
-    public int? Seed { get; private init; }
+    public int? Seed { get; private set; }
     public int? Stage { get; private init; }
     public bool Record { get; private init; }
     /// <summary>How long a headless replay runs when --frames is not given.</summary>
@@ -46,12 +46,17 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             {
                 if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION)
                 {
-                    error = $"{path}: header.version: recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+                    error = $"{path}: header.version: recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
                     return null;
                 }
                 if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current)
                 {
-                    error = $"{path}: header.contentHash: recorded with other content ({h.ContentHash}; this build's is {ContentHash.Current})";
+                    error = $"{path}: header.contentHash: recorded with other content ({LogText.Quote(h.ContentHash)}; this build's is {ContentHash.Current})";
+                    return null;
+                }
+                if (CarriedProblem(h) is { } bad)
+                {
+                    error = $"{path}: {bad}";
                     return null;
                 }
             }
@@ -92,6 +97,14 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         };
     }
 
+    /// <summary>Why a stage the recording carries cannot be played ("header.madeStage: …"), or null.</summary>
+    public static string? CarriedProblem(ReplayHeader h)
+    {
+        RecordedStage.Read(h.MadeStage, "madeStage", out var made);
+        RecordedStage.Read(h.Maker, "maker", out var maker);
+        return made ?? maker;
+    }
+
     /// <summary>
     /// Why a screenshot cannot be written there, checked before the run; a missing folder is made only when
     /// the folder it would sit in exists (a mistyped path makes nothing anywhere).
@@ -100,6 +113,8 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     {
         try
         {
+            // Nothing is made inside the game's own folders, not even the shot's folder.
+            if (new DataDirectory(dataDirectory).Owns(file)) return OutputFile.Check(file, dataDirectory);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir) && Path.GetDirectoryName(dir) is { } parent && Directory.Exists(parent))
                 Directory.CreateDirectory(dir);
@@ -123,7 +138,12 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
         }
         m_plan?.Listen();
         if (StopAt != null) StopAtEvents();
-        if (Record && live != null) m_recorder = new InputRecorder { Seed = Seed, Stage = Stage, Scene = FirstScene ?? "" };
+        if (Record && live != null)
+            m_recorder = new InputRecorder
+            {
+                Seed = Seed, Stage = Stage, Scene = FirstScene ?? "",
+                MadeStage = Carried.MadeStage, FromMaker = Carried.FromMaker, Maker = Carried.Maker,
+            };
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();
         if (system != null) system.Source = new ReplayInput(script, live, m_player, m_recorder);
@@ -167,13 +187,37 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
     }
 
     /// <summary>Writes the report; on failure says so in one line and returns false.</summary>
-    public bool WriteReport(RunReport report)
+    public bool WriteReport(RunReport report) => ReportFile == null || WriteReport(ReportJson(report));
+
+    /// <summary>The report as the running game stands now (the theatre keeps the live run's while another plays).</summary>
+    public string ReportJson(RunReport report) => report.ToJson(m_runtime?.clock.frameCount ?? 0, Time.unscaledTime);
+
+    public bool WriteReport(string json)
     {
         if (ReportFile == null) return true;
-        int frames = m_runtime?.clock.frameCount ?? 0;
-        if (RunReport.TryWrite(ReportFile, report.ToJson(frames, Time.unscaledTime), DataDirectory, out var why)) return true;
-        Console.Error.WriteLine($"Quillmark: {ReportFile}: {why}");
+        if (RunReport.TryWrite(ReportFile, json, DataDirectory, out var why)) return true;
+        Terminal.Error($"Quillmark: {ReportFile}: {why}");
         return false;
+    }
+
+    /// <summary>
+    /// The stages the run's recording carries from its start: the made stage it plays (--stage-file, or one
+    /// begun in the window) and the maker's stage then. A replay's own are in its header.
+    /// </summary>
+    public ReplayHeader Carried { get; set; } = new();
+
+    /// <summary>
+    /// A made stage begins in a recorded window run: the recording so far is kept as it is, and the next
+    /// <see cref="Attach"/> begins a new one from the stage's start, with a seed of its own and the stages it needs,
+    /// so that it plays alone anywhere.
+    /// </summary>
+    public void BeginSegment(ReplayHeader carried, string dataDirectory)
+    {
+        SaveRecording(dataDirectory);
+        m_recorder = null;
+        Seed = Environment.TickCount & 0x7fffffff;
+        FirstScene = QuillmarkGame.GAME_SCENE;
+        Carried = carried;
     }
 
     /// <summary>Whether this run records the player's input (a window run with no replay).</summary>
@@ -201,12 +245,16 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
 
     public string? ReplayPath { get; private init; }
 
+    InputRecorder? m_saved;
+
     /// <summary>The recording this run wrote, once it has (a crash report links to it).</summary>
     public string? RecordingPath { get; private set; }
 
     public void SaveRecording(string dataDirectory)
     {
-        if (m_recorder == null) return;
+        // Saved once: a run left by every way out at once (a quit while the way back runs) keeps one file.
+        if (m_recorder == null || m_saved == m_recorder) return;
+        m_saved = m_recorder;
         var path = m_recorder.Save(dataDirectory, DateTime.Now);
         RecordingPath = path ?? RecordingPath;
         if (path != null) Log.Info($"Input recorded: {path}");

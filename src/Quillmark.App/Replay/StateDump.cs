@@ -27,7 +27,7 @@ public sealed class StateDump : IDisposable
         try { return new StateDump(v, every); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Quillmark: {v}: cannot be written: {e.Message}");
+            Terminal.Error($"Quillmark: {v}: cannot be written: {e.Message}");
             return null;
         }
     }

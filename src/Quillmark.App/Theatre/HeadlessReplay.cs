@@ -34,12 +34,14 @@ internal static class HeadlessReplay
         planner?.Listen();
         string json;
         string hash;
+        var theatre = TheatreSeam.Theatre;
+        if (h?.Theatre == true && theatre == null) TheatreSeam.Theatre = new ReplayedTheatre();
         var watch = Stopwatch.StartNew();
         using (var host = new HeadlessHost(1f / 60f, platform))
         {
             var system = host.Runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(host.Input, null, player, null);
-            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Assists);
+            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Assists, h);
             for (int i = 0; i < total && !host.QuitRequested; i++)
             {
                 host.FixedDelta = file.DeltaAt(i, 1f / 60f);
@@ -54,7 +56,21 @@ internal static class HeadlessReplay
         }
         // The plan's ear goes with the run, so that the next play starts with none.
         GameEvents.Listener = listener;
+        TheatreSeam.Theatre = theatre;
         using var doc = JsonDocument.Parse(json);
         return new Result(hash, doc.RootElement.Clone(), total, watch.Elapsed.TotalSeconds) { Played = player.Played() };
     }
+}
+
+/// <summary>
+/// Stands in for the theatre when a recording made with one is replayed: the windows show Watch and Replays
+/// where the run had them, and pressing them leaves the run as it was (the live run went on where it stood).
+/// </summary>
+internal sealed class ReplayedTheatre : TheatreSeam.ITheatre
+{
+    public bool CanWatchLastRun => true;
+    public void WatchLastRun() { }
+    public IReadOnlyList<TheatreSeam.Recording> List() => [];
+    public string? Watch(string path) => "not while a recording is replayed";
+    public bool OpenFolder() => false;
 }

@@ -43,9 +43,13 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         m_liveInput = liveInput;
         m_onQuit = onQuit;
         m_dataDir = cl.Host.DataDirectory;
-        m_scratch = Path.Combine(Path.GetTempPath(), "quillmark-theatre-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        m_scratch = new DataDirectory(m_dataDir).TheatreScratchFolder;
         m_saveAtStart = ReadSave(m_dataDir);
     }
+
+    /// <summary>Told as a recording begins to play over the live run, and once the live run is back.</summary>
+    public Action? BeforeWatching { get; init; }
+    public Action? BackLive { get; init; }
 
     public int Speed { get; private set; } = 1;
     public bool Paused { get; private set; }
@@ -54,13 +58,12 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public (int Frame, int First, int Total) Position => (m_frame, m_first, m_total);
     public bool Jumping => m_frame < m_target;
 
-    static string SavePath(string dir) => dir + TarnLib.LocalSaveData.SAVEDATA_FILE_NAME;
+    static string SavePath(string dir) => new DataDirectory(dir).SavePath;
 
-    static byte[]? ReadSave(string dir)
-    {
-        try { return File.Exists(SavePath(dir)) ? File.ReadAllBytes(SavePath(dir)) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    const long MaxSaveBytes = 4 * 1024 * 1024;
+
+    static byte[]? ReadSave(string dir) =>
+        SafeFile.Kind(SavePath(dir), followLinks: false) == FileKind.Missing ? null : SafeFile.TryRead(SavePath(dir), MaxSaveBytes, out _);
 
     // ---- what the game asks ----
 
@@ -71,6 +74,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         if (m_mode != Mode.Live) return;
         var soFar = m_live.RecordedSoFar();
         if (soFar == null) return;
+        BeforeWatching?.Invoke();
         m_liveSoFar = soFar;
         m_fromLiveRun = true;
         Start(soFar, "", Math.Min(TheatreSeam.StageStartFrame, FramesOf(soFar)));
@@ -82,6 +86,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var file = ReplayFile.Load(path, out var error);
         if (file == null) return error;
         if (Unplayable(file) is { } why) return why;
+        BeforeWatching?.Invoke();
         m_liveSoFar = null;
         m_fromLiveRun = false;
         Start(file, Path.GetFileNameWithoutExtension(path), 0);
@@ -92,12 +97,12 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public static string? Unplayable(ReplayFile file)
     {
         if (file.Header is not { } h) return null;
-        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {h.Version}; this is version {CommonDefines.GAME_VERSION}";
+        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
         if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current) return "recorded with other stage content";
-        return null;
+        return RunSetup.CarriedProblem(h);
     }
 
-    public static string Folder(string dataDir) => Path.Combine(dataDir, InputRecorder.FOLDER);
+    public static string Folder(string dataDir) => new DataDirectory(dataDir).ReplaysFolder;
 
     public IReadOnlyList<TheatreSeam.Recording> List() => ListIn(Folder(m_dataDir));
 
@@ -240,7 +245,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             var system = runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(new ScriptedInput(), null, new ReplayPlayer(file), null);
             var h = file.Header;
-            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Assists);
+            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Assists, h);
+            // Closing the window or a signal while watching still leaves the live run's report and recording.
+            Application.quitting += m_onQuit;
         }, m_scratch);
     }
 
@@ -250,14 +257,16 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         {
             if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true);
             Directory.CreateDirectory(m_scratch);
-            if (save != null) File.WriteAllBytes(SavePath(m_scratch), save);
-            // Made stages are played by picking their files: the watched game finds the same ones.
-            var stages = Path.Combine(m_dataDir, "stages");
+            if (save != null && !SafeFile.TryWrite(SavePath(m_scratch), save, out var why)) Log.Warning($"The theatre's copy of the save could not be written: {why}");
+            // A recording begun on the title picks made stages from the list: the watched game finds the same
+            // files (one that begins with a made stage carries it and needs none).
+            var stages = new DataDirectory(m_dataDir).StagesFolder;
             if (Directory.Exists(stages))
             {
-                var to = Path.Combine(m_scratch, "stages");
+                var to = new DataDirectory(m_scratch).StagesFolder;
                 Directory.CreateDirectory(to);
-                foreach (var f in Directory.GetFiles(stages, "*.json")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+                foreach (var f in Directory.GetFiles(stages, "*" + MadeStages.EXTENSION).Take(MadeStages.MAX_FILES_LISTED))
+                    if (SafeFile.TryRead(f, MadeStages.MAX_FILE_BYTES, out _) is { } bytes) SafeFile.TryWrite(Path.Combine(to, Path.GetFileName(f)), bytes, out _);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -269,7 +278,12 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public void TogglePause()
     {
         if (m_mode != Mode.Watching) return;
-        if (m_frame >= m_total) Seek(m_first);
+        // At the end, play starts again from the beginning, and plays.
+        if (m_frame >= m_total)
+        {
+            Seek(m_first);
+            Paused = false;
+        }
         else Paused = !Paused;
     }
 
@@ -314,8 +328,36 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             GameBoot.ForgetStatics();
             Application.quitting += m_onQuit;
             m_live.Reattach(runtime, soFar, m_liveInput);
-            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Assists);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Assists, soFar.Header);
         }, m_scratch);
+    }
+
+    /// <summary>
+    /// A made stage begins in the live run: the recording so far is kept, and the stage starts in a fresh engine
+    /// with a recording of its own that carries it (and the maker's stage, when it came from the maker), so that
+    /// watching it, the way back and --replay anywhere start from exactly where the live run did.
+    /// </summary>
+    public bool PlayMadeStage(MadeStage stage, bool fromMaker)
+    {
+        if (m_mode != Mode.Live || !m_live.Recording) return false;
+        var carried = new ReplayHeader
+        {
+            MadeStage = RecordedStage.Text(stage),
+            FromMaker = fromMaker,
+            Maker = fromMaker && StageMakerScene.Session is { } maker ? MadeStages.Serialize(maker.File) : "",
+        };
+        // The save as it stands now is the one the stage starts from.
+        TarnLib.LocalSaveData.instance?.Save();
+        m_live.BeginSegment(carried, m_dataDir);
+        m_saveAtStart = ReadSave(m_dataDir);
+        RaylibHost.Restart(runtime =>
+        {
+            GameBoot.ForgetStatics();
+            Application.quitting += m_onQuit;
+            m_live.Attach(runtime, new ScriptedInput(), m_liveInput, runtime.GetSystem<InputSystem>());
+            GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE, null, carried);
+        }, null);
+        return true;
     }
 
     // From the title: the recording so far is kept, and a new one begins with a new game.
@@ -323,6 +365,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     {
         m_live.SaveRecording(m_dataDir);
         m_mode = Mode.Live;
+        BackLive?.Invoke();
         TheatreSeam.IsWatching = false;
         RaylibHost.Playback = null;
         RaylibHost.FrameSource = m_live;
@@ -364,6 +407,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     void FinishReturn()
     {
         m_mode = Mode.Live;
+        BackLive?.Invoke();
         RaylibHost.Playback = null;
         RaylibHost.FrameSource = m_live;
         RaylibHost.DataDirectory = m_dataDir;

@@ -151,6 +151,11 @@ public static class Resources
             }
             var json = bytes.AsSpan();
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            if (!ContentJson.Check(json, ContentJson.Lenient, out var fault))
+            {
+                why = $"Resource '{path}' is not a {type.Name}: malformed JSON at line {fault.Line}, byte {fault.Byte}: {fault.Reason}";
+                return ResourceStatus.WrongType;
+            }
             asset = JsonSerializer.Deserialize(json, info);
             if (asset != null) return ResourceStatus.Loaded;
             why = $"Resource '{path}' is not a {type.Name}: it holds null.";

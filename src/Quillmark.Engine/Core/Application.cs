@@ -64,13 +64,19 @@ public static class Application
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quillmark");
     }
 
-    /// <summary>The system language from the usual environment, for hosts.</summary>
-    public static SystemLanguage DetectSystemLanguage()
+    /// <summary>
+    /// The system language, for hosts. The game runs without ICU (invariant globalization), so the culture says
+    /// nothing: on Windows the user's UI language is asked for; elsewhere the locale variables are read in POSIX
+    /// order (LC_ALL, then LC_MESSAGES, then LANG; the first that is set decides, and C or POSIX is English).
+    /// </summary>
+    public static SystemLanguage DetectSystemLanguage() =>
+        OperatingSystem.IsWindows() ? FromWindowsLanguageId(WindowsLanguage.UserUiLanguage())
+        : FromLocale(Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"), Environment.GetEnvironmentVariable("LANG"));
+
+    /// <summary>The language of the first locale variable that is set (ja_JP.UTF-8, en_GB, C...).</summary>
+    public static SystemLanguage FromLocale(params string?[] variables)
     {
-        string? lang = Environment.GetEnvironmentVariable("LC_ALL");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
-        if (string.IsNullOrEmpty(lang) || lang is "C" or "POSIX") lang = System.Globalization.CultureInfo.CurrentUICulture.Name;
+        string lang = variables.FirstOrDefault(v => !string.IsNullOrEmpty(v)) ?? "";
         lang = lang.ToUpperInvariant();
         if (lang.StartsWith("JA", StringComparison.Ordinal)) return SystemLanguage.Japanese;
         if (lang.StartsWith("EN", StringComparison.Ordinal)) return SystemLanguage.English;
@@ -81,6 +87,18 @@ public static class Application
         if (lang.StartsWith("ES", StringComparison.Ordinal)) return SystemLanguage.Spanish;
         return SystemLanguage.English;
     }
+
+    /// <summary>The language of a Windows language id (its low ten bits are the primary language).</summary>
+    public static SystemLanguage FromWindowsLanguageId(int langId) => (langId & 0x3ff) switch
+    {
+        0x11 => SystemLanguage.Japanese,
+        0x04 => SystemLanguage.Chinese,
+        0x12 => SystemLanguage.Korean,
+        0x0c => SystemLanguage.French,
+        0x07 => SystemLanguage.German,
+        0x0a => SystemLanguage.Spanish,
+        _ => SystemLanguage.English,
+    };
 }
 
 /// <summary>Screen geometry in pixels, as the host reports it.</summary>
@@ -109,4 +127,12 @@ public static class Handheld
 public static class SystemInfo
 {
     public static bool supportsVibration => EngineRuntime.CurrentOrNull?.platform.SupportsVibration ?? false;
+}
+
+static partial class WindowsLanguage
+{
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll")]
+    private static partial ushort GetUserDefaultUILanguage();
+
+    public static int UserUiLanguage() => OperatingSystem.IsWindows() ? GetUserDefaultUILanguage() : 0;
 }

@@ -33,6 +33,36 @@ public static class LogText
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A line for the terminal: every control character (an escape sequence, a carriage return, a line feed), a
+    /// lone surrogate and the Unicode line separators written as \uXXXX, so that what a file or an option held
+    /// can neither move the cursor nor start a line of its own.
+    /// </summary>
+    public static string OneLine(string? line)
+    {
+        line ??= "";
+        StringBuilder? sb = null;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]);
+            bool bad = !pair && (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029');
+            if (bad)
+            {
+                sb ??= new StringBuilder(line, 0, i, line.Length + 16);
+                sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                continue;
+            }
+            if (sb != null)
+            {
+                sb.Append(c);
+                if (pair) sb.Append(line[i + 1]);
+            }
+            if (pair) i++;
+        }
+        return sb?.ToString() ?? line;
+    }
+
     /// <summary>The line with every quoted part taken out: what the game itself wrote, not what it quoted.</summary>
     public static string WithoutQuoted(string line)
     {

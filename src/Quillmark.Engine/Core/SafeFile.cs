@@ -18,16 +18,21 @@ public static unsafe class SafeFile
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> all or nothing; false and one line on failure.
     /// <paramref name="beforeCommit"/> runs between the write and the rename (tests inject faults there).
+    /// With <paramref name="throughLink"/> a symbolic link at the path is kept and the file it leads to is
+    /// replaced (the temporary made beside that file, still fresh); without it the link itself is replaced.
+    /// <paramref name="makeFolder"/> makes the file's folder first.
     /// </summary>
-    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error, Action<Stream>? beforeCommit = null)
+    public static bool TryWrite(string path, ReadOnlySpan<byte> bytes, out string? error, Action<Stream>? beforeCommit = null, bool throughLink = false, bool makeFolder = false)
     {
         error = null;
         string? temp = null;
         try
         {
             var full = Path.GetFullPath(path);
+            if (throughLink && new FileInfo(full).LinkTarget != null) full = RealPath(full);
             var dir = Path.GetDirectoryName(full);
             if (string.IsNullOrEmpty(dir)) { error = "has no folder"; return false; }
+            if (makeFolder) Directory.CreateDirectory(dir);
             if (Kind(full, followLinks: false) is var kind && kind is FileKind.Directory or FileKind.Other)
             {
                 error = kind == FileKind.Directory ? "is a directory" : "is not a regular file (a device, pipe or socket); it is left alone";
@@ -93,6 +98,15 @@ public static unsafe class SafeFile
             error = "cannot be read: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/> (UTF-8, a byte-order mark honoured); null and one line otherwise.</summary>
+    public static string? TryReadText(string path, long maxBytes, out string? error)
+    {
+        var bytes = TryRead(path, maxBytes, out error);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>

@@ -21,6 +21,21 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    // Added later: recordings name keys, so the values above never move.
+    Home, End, Delete, KeypadEnter,
+}
+
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>
+/// One press of a key, or one repeat of it while held (as the desktop repeats it), in the order they came, with
+/// the modifiers held at the time: what a text field acts on, one edit each.
+/// </summary>
+public readonly record struct KeyStroke(Key Key, bool Repeat, KeyModifiers Modifiers)
+{
+    public bool Control => (Modifiers & KeyModifiers.Control) != 0;
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
 }
 
 /// <summary>One place the pointer passed through between two frames, with the buttons held there.</summary>
@@ -72,8 +87,10 @@ public sealed class InputFrame
     public readonly int[] keyPresses = new int[KeyCount], keyReleases = new int[KeyCount];
     public bool mousePresent = true;
     public bool touchSupported;
-    /// <summary>Typed characters this frame (text entry), in order.</summary>
+    /// <summary>Typed characters this frame (text entry), in order, the desktop's repeats included.</summary>
     public readonly List<char> typed = new();
+    /// <summary>Every key press and repeat since the last sample, in order (never spread over frames).</summary>
+    public readonly List<KeyStroke> keyStrokes = new();
 
     public void CopyTo(InputFrame other)
     {
@@ -96,6 +113,8 @@ public sealed class InputFrame
         other.touchSupported = touchSupported;
         other.typed.Clear();
         other.typed.AddRange(typed);
+        other.keyStrokes.Clear();
+        other.keyStrokes.AddRange(keyStrokes);
     }
 }
 
@@ -137,6 +156,7 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
         current.CopyTo(previous);
         current.mouseScrollDelta = Vector2.Zero;
         current.typed.Clear();
+        current.keyStrokes.Clear();
         current.pointerTrail.Clear();
         Array.Clear(current.mouseButtonPresses);
         Array.Clear(current.mouseButtonReleases);
@@ -157,6 +177,27 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
             }
         }
         source.Sampled(current);
+    }
+
+    // The frame as the game sees it, for a reader outside the running engine (the theatre's bar samples the
+    // window through an InputSystem of its own); Input reads the same for the running engine.
+    public Vector2 MousePosition => current.mousePosition;
+    public IReadOnlyList<char> Typed => current.typed;
+    public IReadOnlyList<KeyStroke> KeyStrokes => current.keyStrokes;
+    public bool GetMouseButton(int button) => (uint)button < 3 && current.mouseButtons[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && current.mouseButtons[button] && !previous.mouseButtons[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && !current.mouseButtons[button] && previous.mouseButtons[button];
+    public bool GetKey(Key key) => current.keys.Contains(key);
+    public bool GetKeyDown(Key key) => current.keys.Contains(key) && !previous.keys.Contains(key);
+    public bool GetKeyUp(Key key) => !current.keys.Contains(key) && previous.keys.Contains(key);
+
+    /// <summary>Presses and repeats of a key this frame: a text field deletes once for each.</summary>
+    public int GetKeyStrokes(Key key)
+    {
+        int n = 0;
+        foreach (var s in current.keyStrokes)
+            if (s.Key == key) n++;
+        return n;
     }
 
     /// <summary>One button's or key's levels still to be shown, one per frame (a small ring).</summary>
@@ -225,6 +266,10 @@ public static class Input
     public static Vector3 acceleration => Cur.acceleration;
     public static DeviceOrientation deviceOrientation => Cur.deviceOrientation;
     public static IReadOnlyList<char> typed => Cur.typed;
+    /// <summary>Every key press and repeat this frame, in order, with its modifiers: for text fields.</summary>
+    public static IReadOnlyList<KeyStroke> keyStrokes => Cur.keyStrokes;
+    /// <summary>Presses and repeats of a key this frame (0, 1, or more at typing speed on a slow frame).</summary>
+    public static int GetKeyStrokes(Key key) => Sys?.GetKeyStrokes(key) ?? 0;
 
     public static bool GetMouseButton(int button) => (uint)button < 3 && Cur.mouseButtons[button];
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && Cur.mouseButtons[button] && !Prev.mouseButtons[button];

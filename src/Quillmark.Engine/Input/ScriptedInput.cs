@@ -57,6 +57,9 @@ public sealed class ScriptedInput : IPlatformInput
         m_state.keyReleases[(int)key] += releases;
     }
     public void Type(string text) => m_state.typed.AddRange(text);
+    /// <summary>A press or a repeat of a key for a text field, before the next sample (the level is the caller's).</summary>
+    public void Stroke(Key key, bool repeat = false, KeyModifiers modifiers = KeyModifiers.None) =>
+        m_state.keyStrokes.Add(new KeyStroke(key, repeat, modifiers));
 
     /// <summary>A touch delivered in the next sampled frame only.</summary>
     public void AddTouch(int fingerId, TouchPhase phase, Vector2 position, Vector2 delta = default) =>
@@ -77,6 +80,7 @@ public sealed class ScriptedInput : IPlatformInput
         frame.mouseScrollDelta = scroll;
         m_state.mouseScrollDelta = Vector2.Zero;
         m_state.typed.Clear();
+        m_state.keyStrokes.Clear();
         m_state.pointerTrail.Clear();
         Array.Clear(m_state.mouseButtonPresses);
         Array.Clear(m_state.mouseButtonReleases);

@@ -449,14 +449,9 @@ public static class ContentCheck
     internal static T? Deserialize<T>(string file, string json, List<ContentProblem> problems) where T : class
     {
         // Syntax first, so a broken file is called malformed rather than of the wrong type.
-        try
+        if (!ContentJson.Check(json, ContentJson.Lenient, out var fault))
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            string at = e.LineNumber is long l ? $" at line {l + 1}" : "";
-            problems.Add(new(file, "(file)", $"malformed JSON{at}: {FirstSentence(e.Message)}"));
+            problems.Add(new(file, "(file)", $"malformed JSON at line {fault.Line}: {fault.Reason}"));
             return null;
         }
         try
@@ -505,12 +500,7 @@ public static class ContentCheck
         return new(file, path, $"malformed JSON{where}: {FirstSentence(msg)}");
     }
 
-    static string FirstSentence(string msg)
-    {
-        int cut = msg.IndexOf(" Path:", StringComparison.Ordinal);
-        if (cut < 0) cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut > 0 ? msg[..cut] : msg).TrimEnd('.', ' ');
-    }
+    static string FirstSentence(string msg) => ContentJson.FirstSentence(msg);
 
     /// <summary>The .NET type a JSON path such as "walls[2].size.X" lands on, or null.</summary>
     static Type? MemberType(Type root, string path)

@@ -80,7 +80,7 @@ public sealed class InputManager : MonoBehaviour
     /// <summary>
     /// While set, the game sees no finger at all (the desktop pause: the press that ends it must not draw or tap).
     /// </summary>
-    public static bool blocked { get; set; }
+    public static bool blocked => Quillmark.Holds.Current.Stopping(Quillmark.Stops.Input);
 
     void UpdateBlocked()
     {

@@ -29,7 +29,7 @@ public sealed class LocalSaveData : MonoBehaviour
     /// <summary>Environment variable that overrides the key; its value is never logged.</summary>
     public const string ENCRYPT_KEY_VARIABLE = "QUILLMARK_SAVE_KEY";
 
-    public static string SAVEDATA_FILE_NAME = "/where.bytes";
+    public static readonly string SAVEDATA_FILE_NAME = "/" + DataDirectory.Save.Name;
     public static int EncryptPasswordCount = 16;
     public static string PasswordChars = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
     public static int PasswordCharsLength = PasswordChars.Length;
@@ -57,7 +57,7 @@ public sealed class LocalSaveData : MonoBehaviour
         set => s_encryptKey = IsValidKey(value) ? value : throw new ArgumentException("The save key must be 16 ASCII characters.", nameof(value));
     }
 
-    public static string FilePath => Application.persistentDataPath + SAVEDATA_FILE_NAME;
+    public static string FilePath => DataDirectory.Current.SavePath;
 
     public static LocalSaveData Create()
     {
@@ -262,9 +262,12 @@ public sealed class LocalSaveData : MonoBehaviour
         sb.Append(CHECKSUM_KEY).Append('=').Append(sum).Append('\n');
         byte[] file = SaveFileCodec.Encode(sb.ToString(), EncryptKey, NewIvText());
         m_lastWrite = EngineRuntime.CurrentOrNull != null ? Time.unscaledTime : 0f;
-        // A crash or a full disk in mid-write must never destroy the previous save.
-        if (SafeFile.TryWrite(FilePath, file, out var error, s_faultBeforeCommit)) m_update = false;
-        else Log.Error($"Save file '{FilePath}' could not be written: {error}; the previous file is kept.");
+        // A crash or a full disk in mid-write must never destroy the previous save. A save the player linked
+        // elsewhere (a synced folder) stays a link: the file it leads to is replaced, atomically beside it.
+        string path = FilePath;
+        bool hadFile = SafeFile.Kind(path, followLinks: true) == FileKind.Regular;
+        if (SafeFile.TryWrite(path, file, out var error, s_faultBeforeCommit, throughLink: true)) m_update = false;
+        else Log.Error($"Save file '{path}' could not be written: {error}; {(hadFile ? "the previous file is kept" : "there was no earlier file, so nothing is saved yet")}.");
     }
 
     static string NewIvText() =>
@@ -275,6 +278,8 @@ public sealed class LocalSaveData : MonoBehaviour
         try
         {
             string path = FilePath;
+            // A linked save keeps its link: the file it leads to goes, and the next write makes it again there.
+            if (new FileInfo(path).LinkTarget != null) path = SafeFile.RealPath(path);
             if (File.Exists(path)) File.Delete(path);
             // The running store forgets too, or its next save (at the latest on quit) would write the progress back.
             if (instance is { } store)

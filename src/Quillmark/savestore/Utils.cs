@@ -4,7 +4,8 @@ namespace TarnLib;
 
 /// <summary>
 /// Number parsing that never throws: bad text gives the caller's default. The invariant form first (what the
-/// store writes), then the current culture's (what older saves hold).
+/// store writes), then the forms older saves hold, written in the player's culture: a decimal comma, and the
+/// typographic minus some cultures write (U+2212). The game runs without culture data, so these are read by hand.
 /// </summary>
 public static class Utils
 {
@@ -12,14 +13,16 @@ public static class Utils
     {
         if (string.IsNullOrEmpty(word)) return defaultValue;
         return int.TryParse(word, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
-            || int.TryParse(word, NumberStyles.Integer, CultureInfo.CurrentCulture, out v) ? v : defaultValue;
+            || int.TryParse(Older(word), NumberStyles.Integer, CultureInfo.InvariantCulture, out v) ? v : defaultValue;
     }
 
     public static float ParseFloat(string? word, float defaultValue)
     {
         if (string.IsNullOrEmpty(word)) return defaultValue;
-        // No group separators in the invariant try: "1,5" from a comma culture must not read as 15.
+        // No group separators: "1,5" from a comma culture must not read as 15.
         return float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
-            || float.TryParse(word, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out v) ? v : defaultValue;
+            || float.TryParse(Older(word), NumberStyles.Float, CultureInfo.InvariantCulture, out v) ? v : defaultValue;
     }
+
+    static string Older(string word) => word.Replace('\u2212', '-').Replace(',', '.');
 }

@@ -89,4 +89,25 @@ public sealed class RunLogTests : GameTestBase
         Assert.Null(why);
         Assert.Contains("Unhandled InvalidOperationException", File.ReadAllText(log.FilePath!));
     }
+
+    [Fact]
+    public void A_full_disk_leaves_no_empty_log_and_the_run_goes_on_with_one_line()
+    {
+        var err = new StringWriter();
+        var sink = Log.Sink;
+        Log.Sink = err;
+        RunLog.s_faultAfterOpen = _ => throw new IOException("No space left on device");
+        try
+        {
+            using var log = RunLog.Start(DataDir, [], DateTime.Now);
+            Assert.Null(log.FilePath);
+        }
+        finally
+        {
+            RunLog.s_faultAfterOpen = null;
+            Log.Sink = sink;
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(DataDir, RunLog.FOLDER)));
+        Assert.Contains("No log file for this run: No space left on device", Assert.Single(err.ToString().Trim().Split('\n')));
+    }
 }

@@ -113,7 +113,7 @@ public sealed class ReplayRunTests : EndToEndTestBase
 public sealed class StageRunTests : EndToEndTestBase
 {
     [GameFact]
-    public void Stage_0_is_cleared_by_soldiers_next_saves_and_the_next_run_plays_stage_1()
+    public void Stage_0_is_cleared_by_soldiers_the_clear_is_saved_and_the_next_run_plays_stage_1()
     {
         var at = ArenaLayout;
         var plan = DefendWithSoldiers(at, rows: 12);
@@ -123,9 +123,14 @@ public sealed class StageRunTests : EndToEndTestBase
         Assert.Empty(cleared.Of(GameEvents.KING_DOWN));
         Assert.Contains(cleared.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
 
-        // The same play, then the result window's next button.
+        // The clear is saved as the result is reached: a run that ends at the result window starts stage 1 next.
+        Assert.Contains(cleared.Of(GameEvents.SAVE), s => s.Value == "LastClearStage=0" && s.Frame == result.Frame);
+        Assert.Equal(1, m_run.Play(Arena(), 300).Stage);
+
+        // Afresh, the same play, then the result window's next button, which only moves on.
+        File.Delete(m_run.DataDir + LocalSaveData.SAVEDATA_FILE_NAME);
         var next = m_run.Play(Arena([.. plan, Press(result.Frame + 240, "NextButton")]), result.Frame + 600);
-        Assert.Contains(next.Of(GameEvents.SAVE), s => s.Value == "LastClearStage=0");
+        Assert.Single(next.Of(GameEvents.SAVE), s => s.Value == "LastClearStage=0");
         Assert.Equal(1, next.Stage);
 
         var again = m_run.Play(Arena(), 300);

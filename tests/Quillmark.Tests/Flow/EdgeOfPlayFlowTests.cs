@@ -13,31 +13,6 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.True(Game.isKingDown);
     }
 
-    /// <summary>Owners of time let go in any order; time runs only once the last has gone, and none puts back another's value.</summary>
-    [Theory]
-    [InlineData("manual,pause,-manual,-pause")]
-    [InlineData("manual,pause,-pause,-manual")]
-    [InlineData("settings,pause,-settings,-pause")]
-    [InlineData("pause,manual,-pause,-manual")]
-    public void Time_stands_still_while_any_owner_holds_it(string steps)
-    {
-        Boot();
-        Step();
-        foreach (var step in steps.Split(','))
-        {
-            bool on = step[0] != '-';
-            var reason = step.TrimStart('-') switch { "manual" => TimeStop.Manual, "settings" => TimeStop.Settings, _ => TimeStop.DesktopPause };
-            GameClock.Hold(reason, on);
-            Assert.Equal(GameClock.stops == TimeStop.None ? 1f : 0f, Time.timeScale);
-        }
-        Assert.Equal(1f, Time.timeScale);
-        // A held reason twice is one reason: a single letting go frees it.
-        GameClock.Hold(TimeStop.Manual, true);
-        GameClock.Hold(TimeStop.Manual, true);
-        GameClock.Hold(TimeStop.Manual, false);
-        Assert.Equal(1f, Time.timeScale);
-    }
-
     [Fact]
     public void The_desktop_pause_taken_while_the_manual_closes_leaves_time_running_after_both()
     {

@@ -130,6 +130,25 @@ public class GameFlowTests : FlowTestBase
     }
 
     [Fact]
+    public void A_clear_is_saved_when_the_result_is_reached_and_a_quit_before_next_keeps_it()
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWave(0, 0, 0f);
+        Play();
+        ClearEnemies();
+        Assert.True(Host.StepUntil(() => Game.m_currentSequence == GameManager.Sequence.Ready, 120));
+        Assert.Equal(["LastClearStage=0"], EventsOf(GameEvents.SAVE));
+        // On disk already, before any quit writes the store: a killed game keeps the clear too.
+        var table = new Dictionary<string, string>();
+        var text = SaveFileCodec.Decode(File.ReadAllBytes(SavePath), LocalSaveData.EncryptKey, out var reason);
+        Assert.True(text != null && LocalSaveData.TryParseTable(text, table, out reason), reason);
+        Assert.Equal("0", table[GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE]);
+        Restart();
+        Assert.Equal(0, LocalSaveData.Create().GetInt(GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, -1));
+    }
+
+    [Fact]
     public void The_tap_to_start_waits_for_a_new_touch()
     {
         Boot();

@@ -70,6 +70,8 @@ public sealed class MadeStageFileTests : GameTestBase, IDisposable
         { Edited(o => { var e = Waves(o)[0]!["m_enemyDatas"]!.AsArray(); var one = e[0]!.ToJsonString(); for (int i = 0; i < 1000; i++) e.Add(JsonNode.Parse(one)); }), "zombies is more than a wave may hold" },
         { Edited(o => Stage(o)["m_startMoney"] = 2_000_000_000), "stage.m_startMoney: 2000000000 is outside 0 to 1000000" },
         { Edited(o => o["maker"]!["baseStage"] = 9), "maker.baseStage: 9 is not a stage" },
+        { Edited(o => o["maker"]!["waves"]!.AsArray().Insert(0, null)), "maker.waves[0]: is null, not a wave" },
+        { Edited(o => o["maker"]!["waves"]![0]!["groups"]!.AsArray().Add(null)), "maker.waves[0].groups: a group is out of bounds" },
     };
 
     [Theory]

@@ -60,12 +60,12 @@ public sealed partial class Player : CharObj
         // A fallen king struck again must not fall twice: one fall, one game-over window, until a continue.
         if (m_isDown) return;
         m_isDown = true;
+        Holds.Current.Take(Hold.KingDown);
         m_coDie ??= StartTask(CoDie(position));
     }
 
     IEnumerator<Wait?> CoDie(Vector3 position)
     {
-        if (GameManager.Instance is { } gm) gm.isDrawEnabled = false;
         CommonExtensions.Vibrate();
         if (m_rigidbody != null)
         {
@@ -88,6 +88,7 @@ public sealed partial class Player : CharObj
     {
         m_isDown = false;
         m_hp = 1;
+        Holds.Current.Release(Hold.KingDown);
         if (m_rigidbody != null)
         {
             m_rigidbody.velocity = Vector3.Zero;

@@ -40,8 +40,8 @@ public sealed class DesktopPause : MonoBehaviour
     {
         if (s_instance != this) return;
         s_instance = null;
-        InputManager.blocked = false;
-        if (m_paused) GameClock.Hold(TimeStop.DesktopPause, false);
+        Holds.Current.Release(Hold.DesktopPause);
+        Holds.Current.Release(Hold.PauseLift);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -54,9 +54,8 @@ public sealed class DesktopPause : MonoBehaviour
     {
         if (m_paused) return;
         m_paused = true;
-        GameClock.Hold(TimeStop.DesktopPause, true);
+        Holds.Current.Take(Hold.DesktopPause);
         AudioController.Instance?.PausePlayingSources();
-        InputManager.blocked = true;
         m_veil = BuildVeil();
     }
 
@@ -66,7 +65,9 @@ public sealed class DesktopPause : MonoBehaviour
         if (m_veil is { IsDestroyed: false }) Destroy(m_veil);
         m_veil = null;
         // Only the pause's own hold goes: what else stops time (an open manual) still does, and what has let go meanwhile stays gone.
-        GameClock.Hold(TimeStop.DesktopPause, false);
+        // The press that lifted the veil keeps the game deaf until it is let go.
+        Holds.Current.Take(Hold.PauseLift);
+        Holds.Current.Release(Hold.DesktopPause);
         AudioController.Instance?.ResumePausedSources();
         m_waitRelease = true;
     }
@@ -83,7 +84,7 @@ public sealed class DesktopPause : MonoBehaviour
             // The press that lifted the veil is the veil's: the game hears nothing until it is let go.
             if (AnyHeld()) return;
             m_waitRelease = false;
-            InputManager.blocked = false;
+            Holds.Current.Release(Hold.PauseLift);
         }
         if (Input.GetKeyDown(Key.Escape)) OnEscape();
     }

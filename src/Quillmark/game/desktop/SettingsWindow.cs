@@ -25,11 +25,13 @@ public sealed class SettingsWindow : MonoBehaviour
     FrameTask? m_coClose;
 
     /// <summary>Opens the window unless it is open; from the corner button and the title screen.</summary>
-    public static void Open()
+    public static void Open() => Open(Holds.Current);
+
+    public static void Open(Holds holds)
     {
         if (Instance != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        Build();
+        Build(holds);
     }
 
     protected override void OnEnable() => GameSettings.changed += Refresh;
@@ -40,7 +42,7 @@ public sealed class SettingsWindow : MonoBehaviour
     {
         if (s_instance == this) s_instance = null;
         // Gone with its scene before it closed: its hold on time goes with it.
-        if (s_instance == null) GameClock.Hold(TimeStop.Settings, false);
+        if (s_instance == null) m_holds?.Release(Hold.Settings);
     }
 
     void Refresh()
@@ -84,21 +86,24 @@ public sealed class SettingsWindow : MonoBehaviour
             yield return null;
         }
         if (s_instance == this) s_instance = null;
-        // The window's own hold on time goes; drawing is off only while the window is there (the game asks), so nothing to put back.
-        GameClock.Hold(TimeStop.Settings, false);
+        // The window's own hold goes; what else is held stays held, so nothing is put back.
+        m_holds?.Release(Hold.Settings);
         Destroy(gameObject);
     }
 
     // ---- building ----
 
-    static void Build()
+    Holds? m_holds;
+
+    static void Build(Holds holds)
     {
         var root = RectTransform.Create("SettingsWindow");
         ScreenKit.OwnCanvas(root.gameObject, SORT_ORDER);
         root.gameObject.AddComponent<GraphicRaycaster>();
         var window = root.gameObject.AddComponent<SettingsWindow>();
         s_instance = window;
-        GameClock.Hold(TimeStop.Settings, true);
+        window.m_holds = holds;
+        holds.Take(Hold.Settings);
         var (tint, glass) = ScreenKit.Glass(root);
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;

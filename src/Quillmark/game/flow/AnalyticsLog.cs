@@ -10,14 +10,14 @@ namespace Quillmark;
 /// </summary>
 public static partial class AnalyticsLog
 {
-    public const string FILE_NAME = "events.jsonl";
+    public static readonly string FILE_NAME = DataDirectory.Events.Name;
     public const string GAME_STARTED = "game_started";
     /// <summary>The file before the current one: at most two files of <see cref="MAX_BYTES"/> are ever kept.</summary>
-    public const string OLD_FILE_NAME = "events.old.jsonl";
+    public static readonly string OLD_FILE_NAME = DataDirectory.OldEvents.Name;
     /// <summary>Some two thousand events; beyond it the file starts afresh and the previous one is kept beside.</summary>
     public const long MAX_BYTES = 256 * 1024;
 
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FILE_NAME);
+    public static string FilePath => DataDirectory.Current.EventsPath;
 
     public static void GameStarted(string levelNumber) => Append(GAME_STARTED, levelNumber);
 
@@ -28,7 +28,7 @@ public static partial class AnalyticsLog
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length >= MAX_BYTES) File.Move(FilePath, Path.Combine(Application.persistentDataPath, OLD_FILE_NAME), overwrite: true);
+            if (info.Exists && info.Length >= MAX_BYTES) File.Move(FilePath, DataDirectory.Current.OldEventsPath, overwrite: true);
             File.AppendAllText(FilePath, line + "\n");
         }
         catch (IOException e) { Log.Warning($"Analytics event not written: {e.Message}"); }

@@ -12,7 +12,6 @@ public sealed partial class GameManager
 
     FrameTask? m_coNoMoney, m_coGameOver, m_coAd;
     bool m_moneyPanelShown;
-    bool m_inGrace;
     // Scaled seconds at which the last grace ended; the king falling soon after it is a trap the game-over window names.
     float m_graceEndedAt = float.NegativeInfinity;
     ContinueGrace? m_grace;
@@ -118,7 +117,7 @@ public sealed partial class GameManager
     public void ShowContinue()
     {
         if (m_coGameOver != null) return;
-        m_isDrawEnabled = false;
+        holds.Take(Hold.GameOver);
         if (m_manualButton != null) m_manualButton.interactable = false;
         if (m_coNoMoney != null)
         {
@@ -150,19 +149,21 @@ public sealed partial class GameManager
     }
 
     /// <summary>Whether the king is in the grace after a continue: unhurt, and no stroke is taken.</summary>
-    public bool isInGrace => m_inGrace;
+    public bool isInGrace => holds.IsHeld(Hold.Grace);
 
     IEnumerator<Wait?> CoContinue()
     {
         if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
         m_gameoverWindow = null;
-        // The fall's own pause only; time itself was never stopped by the fall, and what others hold stays held.
-        SetPause(PauseReason.Flow, false);
+        holds.Release(Hold.GameOver);
+        // The flow's own pause only; time itself was never stopped by the fall, and what others hold stays held.
+        holds.Release(Hold.BetweenWaves);
         money = m_money + (StageManager.Instance?.StartMoney ?? 0);
         var king = StageManager.Instance?.player;
-        m_inGrace = true;
-        // The grace is the one reason drawing stays off now (see drawOff), so the flag is the flow's again.
-        m_isDrawEnabled = true;
+        holds.Take(Hold.Grace);
+        // The grace's own hold is what keeps strokes off now (unless "Fair continue" lets them through), so the
+        // flow's switch, off since the fall, goes back on here rather than after it.
+        isDrawEnabled = true;
         king?.Alive();
         if (king != null)
         {
@@ -185,12 +186,14 @@ public sealed partial class GameManager
         finally
         {
             // The glow goes in the frame the king can be hurt again, not a moment before or after.
-            m_inGrace = false;
+            holds.Release(Hold.Grace);
             m_graceEndedAt = Time.time;
             if (m_grace is { IsDestroyed: false } grace) Destroy(grace.gameObject);
             m_grace = null;
             if (king is { IsDestroyed: false }) king.isInvincible = false;
         }
+        // The flow's own switch too, should anything have turned it off meanwhile.
+        isDrawEnabled = true;
     }
 
     static readonly WaitForSeconds s_continueGuard = new(2f);
@@ -205,7 +208,7 @@ public sealed partial class GameManager
     public bool fellRightAfterGrace { get; private set; }
 
     /// <summary>The king's fall, from the king: notes whether it came right after a continue.</summary>
-    public void NoteKingDown() => fellRightAfterGrace = m_inGrace || Time.time - m_graceEndedAt <= FELL_AFTER_GRACE;
+    public void NoteKingDown() => fellRightAfterGrace = isInGrace || Time.time - m_graceEndedAt <= FELL_AFTER_GRACE;
 
     /// <summary>The cheapest gimmick's price, read once from the drawing manager's templates; -1 when none.</summary>
     public int cheapestGimmickPrice

@@ -41,9 +41,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     int m_money;
     float m_playTime;
-    PauseReason m_pauses;
     bool m_attackAuth;
-    bool m_isDrawEnabled = true;
 
     /// <summary>Parent of temporary objects such as bullets.</summary>
     public Transform? m_tempTransform;
@@ -67,33 +65,21 @@ public sealed partial class GameManager : MonoBehaviour
 
     public int currentStageIndex => m_currentStageIndex;
     public int money { get => m_money; set => m_money = System.Math.Max(0, value); }
-    /// <summary>The pause flag: set while any owner holds a reason (see <see cref="SetPause"/>); writing it holds or lets go of the flow's own.</summary>
-    public bool isPouse { get => m_pauses != PauseReason.None; set => SetPause(PauseReason.Flow, value); }
-    public PauseReason pauses => m_pauses;
+    /// <summary>What stops play in this run: every owner's hold, and what each one stops.</summary>
+    public Holds holds => Holds.Current;
+
+    /// <summary>The pause flag: set while any hold that stops the play clock is held; writing it takes or lets go of the flow's own.</summary>
+    public bool isPouse { get => holds.Stopping(Stops.PlayClock); set => holds.Set(Hold.BetweenWaves, value); }
     public bool attackAuth { get => m_attackAuth; private set => m_attackAuth = value; }
 
     /// <summary>
-    /// Whether strokes are taken: the flag the flow writes, and none of the states that own the screen or the
-    /// king. Writing true can never switch drawing on under a fallen king, a banner or an open window.
+    /// Whether strokes are taken: no hold that stops strokes is held. Writing it takes or lets go of the flow's own
+    /// hold only, so writing true never switches drawing on under a fallen king, a banner or an open window.
     /// </summary>
-    public bool isDrawEnabled { get => m_isDrawEnabled && drawOff == null; set => m_isDrawEnabled = value; }
+    public bool isDrawEnabled { get => !holds.Stopping(Stops.Strokes); set => holds.Set(Hold.Flow, !value); }
 
-    /// <summary>Why drawing is off beyond the flag, or null: the first of the king's fall, the grace after a continue, a window, a banner.</summary>
-    public string? drawOff
-    {
-        get
-        {
-            if (isKingDown) return DRAW_OFF_KING_DOWN;
-            // The "Fair continue" assist lets the player draw through the grace.
-            if (m_inGrace && !GameSettings.fairContinue) return DRAW_OFF_GRACE;
-            if (m_gameoverWindow is { IsDestroyed: false }) return DRAW_OFF_GAME_OVER;
-            if (resultWindow != null || m_coResult != null) return DRAW_OFF_RESULT;
-            if (manualWindow != null || m_coManual != null) return DRAW_OFF_MANUAL;
-            if (SettingsWindow.Instance != null) return DRAW_OFF_SETTINGS;
-            if (m_coWave != null) return DRAW_OFF_BANNER;
-            return null;
-        }
-    }
+    /// <summary>Why strokes are not taken, or null: the first held hold that stops them (the king's fall, the grace, a window, a banner...).</summary>
+    public string? drawOff => holds.whyNoStrokes;
 
     public const string DRAW_OFF_KING_DOWN = "kingDown", DRAW_OFF_GRACE = "grace", DRAW_OFF_GAME_OVER = "gameOver",
         DRAW_OFF_RESULT = "result", DRAW_OFF_MANUAL = "manual", DRAW_OFF_BANNER = "banner",
@@ -102,8 +88,6 @@ public sealed partial class GameManager : MonoBehaviour
     /// <summary>From the king's fall until a continue stands him up again.</summary>
     public bool isKingDown => StageManager.Instance?.player is { IsDestroyed: false } king && king.hp <= 0;
 
-    /// <summary>Holds or lets go of one owner's reason for the pause flag; no owner clears another's.</summary>
-    public void SetPause(PauseReason reason, bool on) => m_pauses = on ? m_pauses | reason : m_pauses & ~reason;
     public float water_power => m_water_power;
     public Transform? tempTransform => m_tempTransform;
     public float playTime => m_playTime;
@@ -116,6 +100,8 @@ public sealed partial class GameManager : MonoBehaviour
     protected override void Awake()
     {
         s_instance = this;
+        // A new play of the stage: what the last one held (its banner, its fallen king) went with it.
+        holds.ReleaseScene();
         if (MadeStagePlay.Current != null)
         {
             m_isStageFixed = true;
@@ -139,7 +125,9 @@ public sealed partial class GameManager : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (s_instance == this) s_instance = null;
+        if (s_instance != this) return;
+        s_instance = null;
+        holds.ReleaseScene();
     }
 
     protected override void Update()
@@ -223,7 +211,12 @@ public sealed partial class GameManager : MonoBehaviour
         m_coWave = Run(CoCreateEnemyWave());
         if (m_coWave != null) yield return m_coWave;
         m_coWave = null;
-        if (m_tapToStartTemplate != null) GameObject.Instantiate(m_tapToStartTemplate);
+        holds.Release(Hold.Banner);
+        if (m_tapToStartTemplate != null)
+        {
+            holds.Take(Hold.Ready);
+            GameObject.Instantiate(m_tapToStartTemplate);
+        }
         else FadeManager.instance?.FadeIn(0.5f);
     }
 
@@ -235,7 +228,7 @@ public sealed partial class GameManager : MonoBehaviour
         if (down && m_manualButton is { interactable: true } manualButton) manualButton.interactable = false;
         if (!down && stage?.EnemyTransform is { } enemies && enemies.childCount == 0)
         {
-            SetPause(PauseReason.Flow, true);
+            holds.Take(Hold.BetweenWaves);
             m_attackAuth = false;
             MoveSequence(stage.m_currentWaveIndex == 0 ? Sequence.Result : Sequence.NextWave);
         }
@@ -253,22 +246,22 @@ public sealed partial class GameManager : MonoBehaviour
     }
 
     /// <summary>A window that takes every press is over the arena: strokes there are not strokes at all.</summary>
-    bool screenOwned =>
-        manualWindow != null || m_coManual != null || m_gameoverWindow is { IsDestroyed: false } || resultWindow != null
-        || SettingsWindow.Instance != null || DesktopPause.Instance is { isPaused: true };
+    bool screenOwned => holds.Stopping(Stops.Arena);
 
     IEnumerator<Wait?> CoNextWave()
     {
         yield return StartTask(CoCreateEnemyWave());
-        SetPause(PauseReason.Flow, false);
+        holds.Release(Hold.BetweenWaves);
         MoveSequence(Sequence.Game);
         // Cleared only once the phase has moved on, so the wave step cannot start a second wave meanwhile.
         m_coWave = null;
+        holds.Release(Hold.Banner);
     }
 
+    // The banner's hold is let go where the wave's handle is cleared, so strokes wait for the whole step.
     IEnumerator<Wait?> CoCreateEnemyWave()
     {
-        m_isDrawEnabled = false;
+        holds.Take(Hold.Banner);
         var stage = StageManager.Instance;
         if (stage != null && stage.m_currentWaveIndex > 0 && m_waveWindowTemplate != null)
         {
@@ -290,13 +283,13 @@ public sealed partial class GameManager : MonoBehaviour
             if (stage.m_currentWaveIndex >= stage.waveNum) stage.m_currentWaveIndex = 0;
         }
         m_attackAuth = true;
-        m_isDrawEnabled = true;
     }
 
     void UpdateResult()
     {
         if (m_coResult != null) return;
         if (m_manualButton != null) m_manualButton.interactable = false;
+        holds.Take(Hold.Result);
         m_coResult = Run(CoResult());
     }
 
@@ -314,7 +307,6 @@ public sealed partial class GameManager : MonoBehaviour
 
     IEnumerator<Wait?> CoOpenResultWindow()
     {
-        m_isDrawEnabled = false;
         var king = StageManager.Instance?.player;
         king?.Clear();
         if (m_resultWindowTemplate == null) yield break;
@@ -327,7 +319,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
-        if (newBest && MadeStagePlay.Current == null && !TheatreSeam.IsWatching) LocalSaveData.instance?.Save();
+        if (MadeStagePlay.Current == null) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
@@ -343,14 +335,13 @@ public sealed partial class GameManager : MonoBehaviour
 
     public void CloseTapToStart()
     {
-        SetPause(PauseReason.Flow, false);
+        holds.Release(Hold.BetweenWaves);
+        holds.Release(Hold.Ready);
         MoveSequence(Sequence.Game);
     }
 
     /// <summary>Whether the manual may open now: not twice, and never over the king's fall, the game-over window or the result.</summary>
-    public bool canOpenManual =>
-        m_coManual == null && manualWindow == null && m_manualWindowTemplate != null && !isKingDown && !m_inGrace
-        && m_gameoverWindow is not { IsDestroyed: false } && resultWindow == null && m_coResult == null;
+    public bool canOpenManual => m_manualWindowTemplate != null && !holds.Stopping(Stops.HudButtons);
 
     /// <summary>
     /// The manual button: opens the manual window unless one is opening. The open window is itself what keeps
@@ -360,14 +351,21 @@ public sealed partial class GameManager : MonoBehaviour
     {
         if (!canOpenManual) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        holds.Take(Hold.Manual);
         m_coManual = Run(CoOpenManualWindow());
     }
 
+    // The manual's hold is taken with the press; the window lets go of it when it has closed.
     IEnumerator<Wait?> CoOpenManualWindow()
     {
         var go = GameObject.Instantiate(m_manualWindowTemplate!, m_canvas);
         m_manualWindow = go.GetComponent<ManualWindow>();
-        if (m_manualWindow != null) yield return StartTask(m_manualWindow.FadeIn());
+        if (m_manualWindow != null)
+        {
+            m_manualWindow.m_holds = holds;
+            yield return StartTask(m_manualWindow.FadeIn());
+        }
+        else holds.Release(Hold.Manual);
         m_coManual = null;
     }
 

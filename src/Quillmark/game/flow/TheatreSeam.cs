@@ -24,7 +24,15 @@ public static class TheatreSeam
         string? Watch(string path);
         /// <summary>The folder the recordings are in, opened in the desktop's file manager where there is one.</summary>
         bool OpenFolder();
+        /// <summary>
+        /// A made stage is about to be played: the theatre may take over and start it in a fresh engine, so that
+        /// its recording begins with it and carries the stage. True when it did (the caller loads nothing).
+        /// </summary>
+        bool PlayMadeStage(MadeStage stage, bool fromMaker) => false;
     }
+
+    /// <summary>Starts a made stage through the theatre where there is one; false: the caller loads it as usual.</summary>
+    public static bool TakeOverMadeStage(MadeStage stage, bool fromMaker) => !IsWatching && Theatre?.PlayMadeStage(stage, fromMaker) == true;
 
     public static ITheatre? Theatre { get; set; }
 

@@ -64,7 +64,7 @@ public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Sta
 public static class MadeStages
 {
     public const int FORMAT = 1;
-    public const string FOLDER = "stages";
+    public static readonly string FOLDER = DataDirectory.Stages.Name;
     public const string EXTENSION = ".json";
 
     // Bounds: the content rules' own (waves, zombies a wave, pieces, money), and what only a shared file needs:
@@ -78,23 +78,15 @@ public static class MadeStages
     public const int MAX_GROUPS_PER_WAVE = 12;
     public const int MAX_START_MONEY = ContentCheck.MAX_START_MONEY;
 
-    public static string Folder => System.IO.Path.Combine(Application.persistentDataPath, FOLDER);
+    public static string Folder => DataDirectory.Current.StagesFolder;
 
     /// <summary>Reads a file; null with <paramref name="error"/> set to one line naming the file and the fault.</summary>
     public static MadeStage? Read(string path, out string? error)
     {
         string shown = System.IO.Path.GetFileName(path);
-        string text;
-        try
+        if (ReadText(path, out var why) is not { } text)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = $"{shown}: (file): missing"; return null; }
-            if (info.Length > MAX_FILE_BYTES) { error = $"{shown}: (file): {info.Length} bytes is more than a stage file may hold ({MAX_FILE_BYTES})"; return null; }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = $"{shown}: (file): cannot be read: {e.Message}";
+            error = $"{shown}: (file): {why}";
             return null;
         }
         var problems = new List<ContentProblem>();
@@ -106,6 +98,23 @@ public static class MadeStages
         }
         error = null;
         return new MadeStage(path, file, Id(text));
+    }
+
+    /// <summary>
+    /// A stage file's text: a regular file only (a device or a pipe is refused, never read), and no more than a
+    /// stage file may hold, counted as the bytes arrive; null with the one-line reason.
+    /// </summary>
+    public static string? ReadText(string path, out string? why)
+    {
+        var text = SafeFile.TryReadText(path, MAX_FILE_BYTES, out why);
+        if (text == null)
+            why = why switch
+            {
+                "no such file" => "missing",
+                { } w when w.StartsWith("too large", StringComparison.Ordinal) => $"more than a stage file may hold ({MAX_FILE_BYTES} bytes)",
+                _ => why ?? "cannot be read",
+            };
+        return text;
     }
 
     /// <summary>Reads and checks a made stage's text; the faults go to <paramref name="problems"/> (none: it plays).</summary>
@@ -140,22 +149,18 @@ public static class MadeStages
     static int PeekFormat(string file, string text, List<ContentProblem> problems, out string? version)
     {
         version = null;
-        try
+        using var doc = ContentJson.Open(text, ContentJson.Lenient, out var fault);
+        if (doc == null)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { problems.Add(new(file, "(file)", "is not a made stage (expected an object { .. })")); return -1; }
-            if (doc.RootElement.TryGetProperty("gameVersion", out var v) && v.ValueKind == JsonValueKind.String) version = "Quillmark " + v.GetString();
-            if (!doc.RootElement.TryGetProperty("format", out var f)) { problems.Add(new(file, "format", "missing: this is not a made stage")); return -1; }
-            if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int n)) { problems.Add(new(file, "format", "expected a whole number")); return -1; }
-            if (n < 1) { problems.Add(new(file, "format", $"{n} is not a made-stage format")); return -1; }
-            return n;
-        }
-        catch (JsonException e)
-        {
-            string at = e.LineNumber is long l ? $" at line {l + 1}" : "";
-            problems.Add(new(file, "(file)", $"malformed JSON{at}"));
+            problems.Add(new(file, "(file)", $"malformed JSON at line {fault.Line}: {fault.Reason}"));
             return -1;
         }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) { problems.Add(new(file, "(file)", "is not a made stage (expected an object { .. })")); return -1; }
+        if (doc.RootElement.TryGetProperty("gameVersion", out var v) && v.ValueKind == JsonValueKind.String) version = "Quillmark " + v.GetString();
+        if (!doc.RootElement.TryGetProperty("format", out var f)) { problems.Add(new(file, "format", "missing: this is not a made stage")); return -1; }
+        if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int n)) { problems.Add(new(file, "format", "expected a whole number")); return -1; }
+        if (n < 1) { problems.Add(new(file, "format", $"{n} is not a made-stage format")); return -1; }
+        return n;
     }
 
     /// <summary>
@@ -163,7 +168,7 @@ public static class MadeStages
     /// </summary>
     static string Prune(string text)
     {
-        var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var node = JsonNode.Parse(text, documentOptions: ContentJson.Lenient);
         if (node is JsonObject root) PruneObject(root, typeof(MadeStageFile));
         return node?.ToJsonString() ?? text;
     }
@@ -214,7 +219,9 @@ public static class MadeStages
             if (m.waves.Length > MAX_WAVES) Add("maker.waves", $"{m.waves.Length} waves is more than {MAX_WAVES}");
             for (int i = 0; i < m.waves.Length && i < MAX_WAVES; i++)
             {
-                var groups = m.waves[i]?.groups ?? [];
+                // The maker edits these as they stand: a hole would stop it opening.
+                if (m.waves[i] == null) { Add($"maker.waves[{i}]", "is null, not a wave"); continue; }
+                var groups = m.waves[i]!.groups ?? [];
                 if (groups.Length > MAX_GROUPS_PER_WAVE) Add($"maker.waves[{i}].groups", $"{groups.Length} groups is more than {MAX_GROUPS_PER_WAVE}");
                 foreach (var g in groups)
                     if (g == null || g.count < 0 || g.count > MAX_ZOMBIES_PER_WAVE || !float.IsFinite(g.spacing)) { Add($"maker.waves[{i}].groups", "a group is out of bounds"); break; }
@@ -283,24 +290,8 @@ public static class MadeStages
     /// <summary>Writes a file into the stages folder (atomically, beside the target); null on success, else the one-line reason.</summary>
     public static string? Write(string path, MadeStageFile file)
     {
-        string text = Serialize(file);
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            string tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{System.IO.Path.GetFileName(path)}: cannot be written: {e.Message}";
-        }
+        var bytes = Encoding.UTF8.GetBytes(Serialize(file));
+        return SafeFile.TryWrite(path, bytes, out var error, makeFolder: true) ? null : $"{System.IO.Path.GetFileName(path)}: cannot be written: {error}";
     }
 
     /// <summary>Formats a number as the files write it.</summary>

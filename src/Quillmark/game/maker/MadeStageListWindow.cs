@@ -22,44 +22,44 @@ public sealed class MadeStageListWindow : MonoBehaviour
     RectTransform? m_rows;
     Text? m_page;
     int m_pageIndex;
-    bool m_drawWas;
+    Holds? m_holds;
     FrameTask? m_coLeave;
 
     public IReadOnlyList<MadeStageEntry> Entries => m_entries;
 
-    public static void Open()
+    public static void Open() => Open(Holds.Current);
+
+    public static void Open(Holds holds)
     {
         if (Instance != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        Build();
+        Build(holds);
     }
 
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        m_holds?.Release(Hold.MyStages);
     }
 
     public void Close()
     {
         if (m_coLeave != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        if (GameManager.Instance is { } gm) gm.isDrawEnabled = m_drawWas;
+        m_holds?.Release(Hold.MyStages);
         if (s_instance == this) s_instance = null;
         Destroy(gameObject);
     }
 
-    static void Build()
+    static void Build(Holds holds)
     {
         var root = RectTransform.Create("MyStagesWindow");
         ScreenKit.OwnCanvas(root.gameObject, SORT_ORDER);
         root.gameObject.AddComponent<GraphicRaycaster>();
         var window = root.gameObject.AddComponent<MadeStageListWindow>();
         s_instance = window;
-        if (GameManager.Instance is { } gm)
-        {
-            window.m_drawWas = gm.isDrawEnabled;
-            gm.isDrawEnabled = false;
-        }
+        window.m_holds = holds;
+        holds.Take(Hold.MyStages);
         var (tint, glass) = ScreenKit.Glass(root);
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         ScreenKit.SetBlur(glass, 16f);
@@ -165,6 +165,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         if (m_coLeave != null) return;
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
         MadeStagePlay.Play(stage, fromMaker: false);
+        if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 }

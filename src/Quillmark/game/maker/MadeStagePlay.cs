@@ -67,7 +67,7 @@ public static class MadeStagePlay
     public static string Title => Current?.Name ?? "";
 
     /// <summary>Where the made stage's clears are kept: their own file, never the campaign's save.</summary>
-    public static string RecordsPath => Path.Combine(MadeStages.Folder, "records", "records.txt");
+    public static string RecordsPath => DataDirectory.Current.RecordsPath;
 }
 
 /// <summary>
@@ -81,19 +81,17 @@ public static class MadeStageRecords
     {
         path ??= MadeStagePlay.RecordsPath;
         var all = new Dictionary<string, StageRecords.Record>(StringComparer.Ordinal);
-        try
+        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing) return all;
+        if (SafeFile.TryReadText(path, MadeStages.MAX_FILE_BYTES, out var error) is not { } text)
         {
-            if (!File.Exists(path) || new FileInfo(path).Length > MadeStages.MAX_FILE_BYTES) return all;
-            foreach (var line in File.ReadAllLines(path))
-            {
-                int eq = line.IndexOf('=', StringComparison.Ordinal);
-                if (eq is <= 0 or > 32 || StageRecords.Parse(line[(eq + 1)..]) is not { } r) continue;
-                all[line[..eq]] = r;
-            }
+            Log.Warning($"Made stages: the records cannot be read: {error}");
+            return all;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        foreach (var line in text.Split('\n'))
         {
-            Log.Warning($"Made stages: the records cannot be read: {e.Message}");
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq is <= 0 or > 32 || StageRecords.Parse(line[(eq + 1)..].TrimEnd('\r')) is not { } r) continue;
+            all[line[..eq]] = r;
         }
         return all;
     }
@@ -112,24 +110,10 @@ public static class MadeStageRecords
         var all = LoadAll(path);
         if (all.TryGetValue(id, out var best) && !StageRecords.Better(clear, best)) return false;
         all[id] = clear;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var w = new StreamWriter(fs))
-            {
-                foreach (var (k, r) in all) w.WriteLine(k + "=" + StageRecords.Format(r));
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Made stages: the record cannot be written: {e.Message}");
-            return false;
-        }
+        var sb = new System.Text.StringBuilder();
+        foreach (var (k, r) in all) sb.Append(k).Append('=').Append(StageRecords.Format(r)).Append('\n');
+        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var error, makeFolder: true)) return true;
+        Log.Warning($"Made stages: the record cannot be written: {error}");
+        return false;
     }
 }

@@ -465,6 +465,7 @@ public sealed class StageMaker : MonoBehaviour
         }
         Click();
         MadeStagePlay.Play(stage, fromMaker: true);
+        if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 

@@ -93,12 +93,14 @@ public sealed class ManualWindow : MonoBehaviour
 
     bool m_holding, m_closing;
 
+    /// <summary>The run's holds, given by whoever opens the window.</summary>
+    public Holds? m_holds;
+
     void Hold(bool on)
     {
         if (m_holding == on) return;
         m_holding = on;
-        GameClock.Hold(TimeStop.Manual, on);
-        GameManager.Instance?.SetPause(PauseReason.Manual, on);
+        (m_holds ?? Holds.Current).Set(Quillmark.Hold.Manual, on);
     }
 
     const float SETTLE_SCALE = 0.94f;
@@ -234,9 +236,10 @@ public sealed class TapToStart : MonoBehaviour
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
         bool manual = GameManager.Instance?.manualWindow != null;
+        bool owned = Holds.Current.Stopping(Stops.Arena);
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
-        if (touches > 0 && !m_isTouch && (manual || SettingsWindow.Instance != null || ReplayListWindow.Instance != null || MadeStageListWindow.Instance != null || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
+        if (touches > 0 && !m_isTouch && (owned || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
             m_isTouch = true;
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)
@@ -291,7 +294,7 @@ public sealed class GetMoneyButton : MonoBehaviour
     {
         float alpha = 0f;
         SetAlpha(0f);
-        GameManager.Instance?.SetPause(PauseReason.GetMoney, true);
+        Holds.Current.Take(Hold.GetMoney);
         yield return null;
         while (alpha < 1f)
         {
@@ -336,7 +339,7 @@ public sealed class GetMoneyButton : MonoBehaviour
         }
         SetAlpha(0f);
         m_coFadeOut = null;
-        GameManager.Instance?.SetPause(PauseReason.GetMoney, false);
+        Holds.Current.Release(Hold.GetMoney);
         gameObject.SetActive(false);
     }
 }

@@ -29,9 +29,13 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     protected override void Awake() => s_instance = this;
 
+    // While the list is up it owns the screen: the ready screen's tap and strokes wait for it.
+    protected override void OnEnable() => Holds.Current.Take(Hold.Replays);
+
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        Holds.Current.Release(Hold.Replays);
     }
 
     public void Close()

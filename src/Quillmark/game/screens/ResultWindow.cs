@@ -93,6 +93,16 @@ public sealed class ResultWindow : MonoBehaviour
         m_coNext = StartTask(CoNext());
     }
 
+    /// <summary>
+    /// Saves the campaign's clear of <paramref name="stage"/> at once, as the result is reached: a player who
+    /// quits at the stage-clear window keeps it.
+    /// </summary>
+    public static void RecordClear(int stage)
+    {
+        GameSaveData.SaveLastClearStage(stage);
+        GameEvents.Raise(GameEvents.SAVE, string.Format(CultureInfo.InvariantCulture, "{0}={1}", GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, stage));
+    }
+
     public IEnumerator<Wait?> CoNext()
     {
         // A made stage's clear is its own record; the campaign's progress stays as it was.
@@ -101,9 +111,7 @@ public sealed class ResultWindow : MonoBehaviour
             yield return StartTask(MadeStageExit.Leave(0.5f));
             yield break;
         }
-        int stage = GameManager.Instance?.currentStageIndex ?? 0;
-        GameSaveData.SaveLastClearStage(stage);
-        GameEvents.Raise(GameEvents.SAVE, string.Format(CultureInfo.InvariantCulture, "{0}={1}", GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, stage));
+        // The clear itself was saved when the result was reached: Next only moves on.
         // A stage chosen from outside chose only where play began: from here on the save leads, as in normal play.
         GameManager.FixedStageOverride = null;
         yield return StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
