@@ -143,6 +143,36 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.True(GameSaveData.LoadVibrationFlag());
     }
 
+    sealed class NoDevice : IAudioBackend
+    {
+        readonly SilentAudioBackend m_silent = new();
+        public bool hasDevice => false;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) => m_silent.Play(clip, volume, pitch, loop);
+        public bool IsPlaying(int voice) => m_silent.IsPlaying(voice);
+        public void Stop(int voice) => m_silent.Stop(voice);
+        public void Pause(int voice) => m_silent.Pause(voice);
+        public void Resume(int voice) => m_silent.Resume(voice);
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public void Update(float unscaledDelta) => m_silent.Update(unscaledDelta);
+        public void Dispose() => m_silent.Dispose();
+    }
+
+    /// <summary>With no sound device the sound switch does not say "On" over silence: it says there is no device.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sound_row_says_when_there_is_no_sound_device(bool device)
+    {
+        if (!device) EngineRuntime.Current.AddSystem(new AudioSystem(new NoDevice()));
+        PlayStage();
+        Click(SettingsWindow.OPEN_BUTTON);
+        Step(10);
+        var row = GameObject.Find("RowSETTINGS_SOUND")!.transform;
+        Assert.Equal(device, row.Find("Toggle")!.gameObject.activeSelf);
+        Assert.Equal(!device, row.Find("NoDevice") != null);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -127,6 +127,8 @@ public sealed class SettingsWindow : MonoBehaviour
 
         float y = top - HEADER - 20f - STEP / 2f;
         window.Toggle(body, y, "SETTINGS_SOUND", "Sound", () => GameSettings.soundOn, GameSettings.SetSound);
+        // No device: the switch would say "On" over silence; it says why there is none instead.
+        if (!AudioSystem.hasDevice) window.NoDevice();
         y -= STEP;
         window.Volume(body, y);
         y -= STEP;
@@ -204,6 +206,16 @@ public sealed class SettingsWindow : MonoBehaviour
             lip.color = (c * 0.7f).WithAlpha(1f);
             text.text = on ? ScreenKit.T("SETTINGS_ON", "On") : ScreenKit.T("SETTINGS_OFF", "Off");
         });
+    }
+
+    /// <summary>The sound row's switch, on a machine with no sound device: a plain tag saying so.</summary>
+    void NoDevice()
+    {
+        var row = m_body?.transform.Find("RowSETTINGS_SOUND");
+        if (row?.Find("Toggle") is not { } toggle) return;
+        toggle.gameObject.SetActive(false);
+        var tag = ScreenKit.Label("NoDevice", row, new Vector2(150, 0), new Vector2(240, 50), ScreenKit.T("SETTINGS_NO_DEVICE", "No sound device"), 26, ScreenKit.Slate, bold: true);
+        tag.alignment = TextAnchor.MiddleRight;
     }
 
     void Volume(Transform body, float y)
