@@ -5,8 +5,11 @@
 #
 #   release/build.sh [--linux-only] [OUT_DIR]      (OUT_DIR defaults to release/out)
 #
-# Needs the .NET SDK, clang and zlib's headers (Debian: clang zlib1g-dev) for the native compiler, and zip
-# for the Windows archive. Prints each archive's path and size.
+#   SHA256SUMS                          both archives' checksums
+#
+# Two builds of one commit give the same archives: times come from SOURCE_DATE_EPOCH, by default the last
+# commit's. Needs the .NET SDK, clang and zlib's headers (Debian: clang zlib1g-dev) for the native compiler,
+# strip (binutils), perl, and zip for the Windows archive. Prints each archive's path and size.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -20,50 +23,79 @@ mkdir -p "$work"
 for tool in clang; do
   command -v "$tool" >/dev/null 2>&1 || { echo "release: $tool is missing (Debian: apt-get install clang zlib1g-dev)" >&2; exit 1; }
 done
+strip=${STRIP:-$(command -v strip || command -v llvm-strip || true)}
+[ -n "$strip" ] || { echo "release: strip is missing (Debian: apt-get install binutils)" >&2; exit 1; }
 [ "$windows" = 0 ] || command -v zip >/dev/null 2>&1 || { echo "release: zip is missing (Debian: apt-get install zip)" >&2; exit 1; }
 
-# The .NET runtime is compiled into (Linux) or bundled with (Windows) the game: its licence texts ship too.
-dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
-for f in LICENSE.txt ThirdPartyNotices.txt; do
-  [ -f "$dotnet_root/$f" ] || { echo "release: $dotnet_root/$f is missing (the .NET SDK's licence texts)" >&2; exit 1; }
-done
+# Every time inside the archives is the last commit's, every owner root and every entry in name order, so two
+# builds of one commit give the same bytes (the files themselves already are).
+if [ -z "${SOURCE_DATE_EPOCH:-}" ]; then
+  SOURCE_DATE_EPOCH=$(git log -1 --format=%ct 2>/dev/null) || { echo "release: not a git checkout: set SOURCE_DATE_EPOCH" >&2; exit 1; }
+fi
+export SOURCE_DATE_EPOCH
+fail() { echo "release: $*" >&2; exit 1; }
 
+id=io.github.quillmark.Quillmark
 app=src/Quillmark.App
+# The runtime compiled into the game (Linux) or bundled with it (Windows) is each target's runtime pack: their
+# licence texts ship, not the SDK's.
+props=$(dotnet msbuild "$app" -nologo -getProperty:BundledNETCoreAppPackageVersion -getProperty:NuGetPackageRoot)
+runtime_version=$(echo "$props" | sed -n 's/.*"BundledNETCoreAppPackageVersion": "\([^"]*\)".*/\1/p')
+nuget=$(echo "$props" | sed -n 's/.*"NuGetPackageRoot": "\([^"]*\)".*/\1/p')
+[ -n "$runtime_version" ] && [ -n "$nuget" ] || fail "could not ask MSBuild for the runtime's version"
+
 # -p:DebugType=none: no .pdb files; the native build's symbols go to a .dbg file left out of the archive.
 echo "release: Linux x64, native (a minute or two)"
 dotnet publish "$app" -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -o "$work/linux-publish" -v quiet -nologo
 
 version=$("$work/linux-publish/Quillmark.App" --version | awk '{print $2}')
-[ -n "$version" ] || { echo "release: the built game printed no version" >&2; exit 1; }
+[ -n "$version" ] || fail "the built game printed no version"
 name="quillmark-$version"
+# The version is written down twice more, for people and for software centres: all three agree.
+changelog=$(sed -n 's/^## \([0-9][0-9.]*\).*/\1/p' CHANGELOG.md | head -n 1)
+metainfo=$(sed -n 's/.*<release version="\([^"]*\)".*/\1/p' "release/$id.metainfo.xml" | head -n 1)
+[ "$changelog" = "$version" ] || fail "CHANGELOG.md's newest entry is '$changelog'; the game is $version"
+[ "$metainfo" = "$version" ] || fail "the metainfo's newest release is '$metainfo'; the game is $version"
 
 # What every archive holds besides the program: the content, the licences and the players' README.
 common() {
-  local dir=$1
-  cp -r "$work/$2/content" "$dir/content"
+  local dir=$1 publish=$2 pack=$3
+  cp -r "$work/$publish/content" "$dir/content"
   mkdir -p "$dir/licences"
   cp release/licences/*.txt "$dir/licences/"
   cp content/fonts/LICENSE-Mplus1.txt "$dir/licences/Mplus1-fonts.txt"
-  cp "$dotnet_root/LICENSE.txt" "$dir/licences/dotnet.txt"
-  cp "$dotnet_root/ThirdPartyNotices.txt" "$dir/licences/dotnet-third-party-notices.txt"
+  for f in LICENSE.TXT THIRD-PARTY-NOTICES.TXT; do [ -f "$pack/$f" ] || fail "$pack/$f is missing"; done
+  cp "$pack/LICENSE.TXT" "$dir/licences/dotnet.txt"
+  cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dir/licences/dotnet-third-party-notices.txt"
   release/players-readme.sh "$version" >"$dir/README.txt"
+}
+
+# Owners and times as the archive will give them: read-only for others, the commit's time.
+settle() {
+  find "$1" -type d -exec chmod 755 {} +
+  find "$1" -type f -exec chmod 644 {} +
+  shift
+  for f in "$@"; do chmod 755 "$f"; done
 }
 
 linux="$work/$name"
 mkdir -p "$linux"
 cp "$work/linux-publish/Quillmark.App" "$linux/quillmark"
-cp "$work/linux-publish/libraylib.so" "$linux/"
-common "$linux" linux-publish
-cp release/quillmark.desktop release/install-desktop-entry.sh "$linux/"
+# The package's library carries its symbol table; the game needs only the dynamic one.
+"$strip" --strip-unneeded -o "$linux/libraylib.so" "$work/linux-publish/libraylib.so"
+common "$linux" linux-publish "$nuget/microsoft.netcore.app.runtime.nativeaot.linux-x64/$runtime_version"
+cp "release/$id.desktop" "release/$id.metainfo.xml" release/install-desktop-entry.sh "$linux/"
 for png in release/icons/quillmark-*.png; do
   size=${png##*-}; size=${size%.png}
   mkdir -p "$linux/icons/hicolor/${size}x${size}/apps"
-  cp "$png" "$linux/icons/hicolor/${size}x${size}/apps/quillmark.png"
+  cp "$png" "$linux/icons/hicolor/${size}x${size}/apps/$id.png"
 done
-chmod 755 "$linux/quillmark" "$linux/install-desktop-entry.sh"
+settle "$linux" "$linux/quillmark" "$linux/install-desktop-entry.sh" "$linux/libraylib.so"
 linux_archive="$out/$name-linux-x64.tar.gz"
-tar -C "$work" --owner=0 --group=0 --sort=name -czf "$linux_archive" "$name"
+tar -C "$work" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" --format=gnu -cf - "$name" \
+  | gzip -n -9 >"$linux_archive"
 echo "release: $linux_archive ($(du -h "$linux_archive" | cut -f1))"
+archives=("$(basename "$linux_archive")")
 
 if [ "$windows" = 1 ]; then
   echo "release: Windows x64, self-contained single file"
@@ -76,10 +108,26 @@ if [ "$windows" = 1 ]; then
   win="$work/win/$name"
   mkdir -p "$win"
   cp "$work/win-publish/Quillmark.App.exe" "$win/Quillmark.exe"
+  # The compiler names the file it wrote (Quillmark.App.dll) in the version resource the executable copies;
+  # Explorer shows it as the original file name. Same length, padded: nothing else moves.
+  perl -0777 -pi -e '
+    sub w { join "", map { "$_\0" } split //, shift }
+    my ($old, $new) = (w("Quillmark.App.dll") . "\0\0", w("Quillmark.exe"));
+    $new .= "\0" x (length($old) - length($new));
+    for my $key ("OriginalFilename", "InternalName") {
+      my $k = w($key) . "\0\0";
+      s/(\Q$k\E(?:\0\0)?)\Q$old\E/$1$new/ or die "release: no $key in the executable\n";
+    }' "$win/Quillmark.exe"
   cp "$work/win-publish/raylib.dll" "$win/"
-  common "$win" win-publish
+  common "$win" win-publish "$nuget/microsoft.netcore.app.runtime.win-x64/$runtime_version"
+  settle "$win" "$win/Quillmark.exe" "$win/raylib.dll"
+  find "$win" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
   win_archive="$out/$name-win-x64.zip"
   rm -f "$win_archive"
-  (cd "$work/win" && zip -q -r -X "$win_archive" "$name")
+  # zip keeps local times: UTC, so the archive does not depend on the machine's zone.
+  (cd "$work/win" && find "$name" -type f | LC_ALL=C sort | TZ=UTC zip -q -X -D -9 -@ "$win_archive")
   echo "release: $win_archive ($(du -h "$win_archive" | cut -f1))"
+  archives+=("$(basename "$win_archive")")
 fi
+(cd "$out" && sha256sum "${archives[@]}" >SHA256SUMS)
+echo "release: $out/SHA256SUMS"

@@ -18,6 +18,8 @@ internal sealed class CommandLine
     public int? Stage { get; private set; }
     /// <summary>A made stage's file to play (or, with --check-content, to check).</summary>
     public string? StageFile { get; private set; }
+    /// <summary>A recording to watch in the window's theatre as the game opens.</summary>
+    public string? WatchFile { get; private set; }
     /// <summary>Whether --fixed-dt was given: a recording's own frame deltas give way to it.</summary>
     public bool FixedDeltaGiven { get; private set; }
     public HostOptions Host { get; } = new();
@@ -49,6 +51,7 @@ internal sealed class CommandLine
           --data-dir DIR           where saves go (default: $XDG_DATA_HOME/Quillmark or ~/.local/share/Quillmark)
           --replay FILE            play the input of a replay file (JSON) instead of the mouse
           --stage-file FILE        play a made stage's file (with --check-content: check it)
+          --watch FILE             watch a recording in the window's theatre: play and pause, speeds, jumps
           --version                print the version and exit
           --help                   this text
 
@@ -192,6 +195,10 @@ internal sealed class CommandLine
                     cl.StageFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.StageFile)) { error = "--stage-file needs a stage file"; return null; }
                     break;
+                case "--watch":
+                    cl.WatchFile = Value();
+                    if (string.IsNullOrWhiteSpace(cl.WatchFile)) { error = "--watch needs a replay file"; return null; }
+                    break;
                 case "--replay":
                     cl.ReplayFile = Value();
                     if (string.IsNullOrWhiteSpace(cl.ReplayFile)) { error = "--replay needs a replay file"; return null; }
@@ -218,6 +225,8 @@ internal sealed class CommandLine
                     return null;
             }
         }
+        if (cl.WatchFile != null && (cl.Headless || cl.ReplayFile != null || cl.Plan != null))
+        { error = "--watch plays a recording in the window's theatre: not with --headless, --replay or --plan"; return null; }
         if (cl.Plan != null && cl.ReplayFile != null) { error = "--plan and --replay cannot be given together: a run plays one of them"; return null; }
         return cl;
     }

@@ -50,6 +50,11 @@ internal static class Program
             Terminal.Error($"Quillmark: {error}");
             return 2;
         }
+        if (cl.WatchFile is { } watch && WhyNotWatch(watch) is { } whyNot)
+        {
+            Terminal.Error($"Quillmark: {whyNot}");
+            return 2;
+        }
         if (made != null)
         {
             MadeStagePlay.Play(made, fromMaker: false);
@@ -67,9 +72,25 @@ internal static class Program
             return 2;
         }
         using var log = RunLog.Start(cl.Host.DataDirectory, args, DateTime.Now);
+        // One copy at a time keeps progress in a data directory: a second one would write its whole save from
+        // its own start and undo the first one's clears. It says so and stops, losing nothing.
+        using var hold = new DataDirectory(cl.Host.DataDirectory).TryLock(out bool heldElsewhere, out var lockProblem);
+        if (heldElsewhere)
+        {
+            Log.Error(AlreadyRunning(cl.Host.DataDirectory));
+            return ALREADY_RUNNING;
+        }
+        if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another copy of the game could write over this one's progress.");
         using var signals = QuitSignals.Listen();
         return Guarded(log, () => cl.Headless ? RunHeadless(cl, run, first, log) : RunWindow(cl, run, first, icon, log), () => run.RecordingPath);
     }
+
+    /// <summary>The exit code of a copy that found the game already running with its data folder.</summary>
+    internal const int ALREADY_RUNNING = 4;
+
+    /// <summary>The one line a second copy gives, in its log and on stderr.</summary>
+    internal static string AlreadyRunning(string dataDirectory) =>
+        $"{GameInfo.Title} is already running with this data folder ({LogText.Quote(dataDirectory)}): this copy does not start, so nothing of that one's progress is overwritten. Close it first, or start this one with another --data-dir.";
 
     /// <summary>
     /// Runs the game; an exception that nothing else caught ends the run with a crash report beside the logs
@@ -93,6 +114,14 @@ internal static class Program
             return 3;
         }
         finally { AppDomain.CurrentDomain.UnhandledException -= OnUnhandled; }
+    }
+
+    /// <summary>Why a recording cannot be watched, in one line naming the file, or null.</summary>
+    static string? WhyNotWatch(string path)
+    {
+        var file = ReplayFile.Load(path, out var error);
+        if (file == null) return error;
+        return App.Theatre.Unplayable(file) is { } why ? $"{path}: {why}" : null;
     }
 
     /// <summary>Checks the shipped stage and wave files: one line per problem, then a summary.</summary>
@@ -231,9 +260,13 @@ internal static class Program
                 QuitSignals.WhenStuck(() =>
                 {
                     runtime.Quit();
+                    // The engine may be another by now (a recording watched): the live run's files all the same.
+                    OnQuit();
                     log.Dispose();
                 });
                 Boot(run, firstScene);
+                // The recording asked for plays as the window opens, as one picked from the Replays list.
+                if (cl.WatchFile != null && TheatreSeam.Theatre is Theatre t && t.Watch(cl.WatchFile) is { } notWatched) Log.Error($"Theatre: {notWatched}");
             });
             QuitSignals.LoopEnded();
             // A shot asked for and not taken (a frame the run never reached, a failed write) is a failure to say.

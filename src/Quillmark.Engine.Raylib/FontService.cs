@@ -209,6 +209,43 @@ public sealed unsafe class FontService : IDisposable
         return set.ToArray();
     }
 
+    /// <summary>
+    /// The bundled fonts' glyph advances, read on the CPU alone (no window, no GL): what the text layout needs to
+    /// tell whether a label fits its box. Null when the font is missing.
+    /// </summary>
+    public static IGlyphMetrics? MeasureOnly(string? contentDirectory = null, string extraText = "", int pixelSize = 64)
+    {
+        var ready = Rasterise(contentDirectory ?? ContentDirectory, extraText, pixelSize);
+        if (ready == null) return null;
+        try
+        {
+            var codepoints = Codepoints(ready.Dir, extraText);
+            return new CpuMetrics(Advances(ready.Regular, codepoints), Advances(ready.Bold ?? ready.Regular, codepoints), pixelSize);
+        }
+        finally { ready.Free(); }
+    }
+
+    static Dictionary<int, float> Advances(Face face, int[] codepoints)
+    {
+        var map = new Dictionary<int, float>();
+        for (int i = 0; i < face.Count && i < codepoints.Length; i++)
+            map[codepoints[i]] = face.Glyphs[i].AdvanceX != 0 ? face.Glyphs[i].AdvanceX : face.Recs[i].Width;
+        return map;
+    }
+
+    sealed class CpuMetrics(Dictionary<int, float> regular, Dictionary<int, float> bold, int size) : IGlyphMetrics
+    {
+        // A glyph the atlas lacks is drawn as '?': measured as one.
+        public float Advance(bool isBold, int codepoint)
+        {
+            var map = isBold ? bold : regular;
+            return map.TryGetValue(codepoint, out float a) ? a : map.GetValueOrDefault('?');
+        }
+
+        public float BaseSize => size;
+        public int Generation => 0;
+    }
+
     static Face RasteriseFace(string path, int[] codepoints, int size)
     {
         const int padding = 4;

@@ -143,7 +143,12 @@ public sealed class PlaybackBar
             if (KeyDown(Key.Alpha2)) act = new Action(ActionKind.Speed, 2);
             if (KeyDown(Key.Alpha4)) act = new Action(ActionKind.Speed, 4);
             // What was typed before the box opened is not the name.
-            if (startNaming) { m_naming = true; m_name = ""; }
+            if (startNaming)
+            {
+                m_naming = true;
+                m_name = "";
+                Log.Info("Theatre: naming a copy.");
+            }
         }
         else act = NameBox(fonts, t, act);
 
@@ -171,7 +176,11 @@ public sealed class PlaybackBar
             m_naming = false;
             return new Action(ActionKind.Save, 0, m_name);
         }
-        if (KeyDown(Key.Escape)) m_naming = false;
+        if (KeyDown(Key.Escape))
+        {
+            m_naming = false;
+            Log.Info("Theatre: naming given up.");
+        }
         return act;
     }
 

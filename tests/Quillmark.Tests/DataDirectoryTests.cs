@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Quillmark.Engine;
 using Xunit;
@@ -60,5 +61,51 @@ public sealed class DataDirectoryTests : IDisposable
         var left = Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories);
         Assert.NotEmpty(left);
         foreach (var f in left) Assert.True(data.Owns(f), $"{f} is left by a run but no owner names it");
+    }
+}
+
+/// <summary>Two copies of the game on one data directory: the second says so in one line and writes nothing.</summary>
+public sealed class DataDirectoryLockTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-lock").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_one_data_directory_refuses_in_one_line_and_a_killed_copy_lets_go()
+    {
+        var data = new DataDirectory(Path.Combine(m_dir, "data"));
+        using var first = Process.Start(AppCommandLineTests.App($"--headless --frames 100000000 --data-dir {data.Root}"))!;
+        try
+        {
+            // Until the first copy holds the lock (the test's own try lets go at once).
+            var until = DateTime.UtcNow.AddSeconds(30);
+            bool held = false;
+            while (!(held && File.Exists(data.SavePath)) && DateTime.UtcNow < until)
+            {
+                using (data.TryLock(out held, out _)) { }
+                await Task.Delay(50);
+            }
+            Assert.True(held, "the first copy never took the lock");
+            var save = await File.ReadAllBytesAsync(data.SavePath);
+
+            var second = AppCommandLineTests.RunApp($"--headless --frames 5 --data-dir {data.Root}");
+            Assert.Equal(App.Program.ALREADY_RUNNING, second.code);
+            var line = Assert.Single(second.stderr.Trim().Split('\n'));
+            Assert.Contains("already running with this data folder", line);
+            Assert.Contains(Directory.GetFiles(data.LogsFolder, "*.log"), f => File.ReadAllText(f).Contains("already running with this data folder", StringComparison.Ordinal));
+            Assert.Equal(save, await File.ReadAllBytesAsync(data.SavePath));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
+        // Killed, it holds nothing: the next copy starts.
+        var next = AppCommandLineTests.RunApp($"--headless --frames 5 --data-dir {data.Root}");
+        Assert.True(next.code == 0, next.stderr);
     }
 }

@@ -15,6 +15,8 @@ public sealed class ReplayFileTests
         """{ "header": { "version": "", "contentHash": "" }, "space": "canvas", "events": [ { "frame": 1, "action": "key", "key": "F12" } ] }""",
         // A paused window run: focus lost and back, the key that lifted the veil held a while, fullscreen on and off.
         """{ "space": "canvas", "events": [ { "frame": 30, "action": "focus", "focused": false }, { "frame": 90, "action": "focus", "focused": true }, { "frame": 95, "action": "key", "key": "Escape", "hold": 7 }, { "frame": 120, "action": "key", "key": "F11" }, { "frame": 121, "action": "key", "key": "f11", "hold": 1 } ] }""",
+        // A made stage's run from the maker, with the maker's stage, a name typed and edited at speed.
+        """{ "header": { "seed": 3, "madeStage": "{\"format\": 1}", "fromMaker": true, "maker": "{}", "theatre": true }, "space": "canvas", "events": [ { "frame": 5, "action": "type", "text": "ab\"c" }, { "frame": 5, "action": "keystroke", "key": "Backspace" }, { "frame": 6, "action": "keystroke", "key": "Backspace", "repeat": true }, { "frame": 7, "action": "keystroke", "key": "A", "mods": 2 } ] }""",
     };
 
     [Theory]
@@ -61,6 +63,10 @@ public sealed class ReplayFileTests
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "focus", "focused": "no" } ] }""", "events[0].focused", "true or false")]
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "focus", "focused": true, "x": 3 } ] }""", "events[0].x", "unknown member")]
     [InlineData("""{ "header": { "stage": 6 }, "space": "canvas", "events": [] }""", "header.stage", "from 0 to 5")]
+    [InlineData("""{ "header": { "madeStage": 3 }, "space": "canvas", "events": [] }""", "header.madeStage", "text")]
+    [InlineData("""{ "header": { "fromMaker": 1 }, "space": "canvas", "events": [] }""", "header.fromMaker", "true or false")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "keystroke", "key": "Home", "mods": 9 } ] }""", "events[0].mods", "from 0 to 7")]
+    [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "type" } ] }""", "events[0].text", "missing")]
     [InlineData("""{ "header": { "deltas": [0.1, 2] }, "space": "canvas", "events": [] }""", "header.deltas[1]", "0 to 1 second")]
     [InlineData("""{ "space": "canvas", "events": [ { "frame": 1, "action": "swipe\u0007and a very long name that goes on and on and on" } ] }""", "events[0].action", "unknown action")]
     public void A_bad_replay_is_refused_in_one_line_naming_the_place(string json, string place, string problem)

@@ -414,6 +414,11 @@ public class SaveStoreTests : GameTestBase
         store.Save();
         Assert.Equal("keep", File.ReadAllText(victim));
         Assert.Contains("LastClearStage=1\n", Plain(File.ReadAllBytes(SavePath)));
+        // Nor does an event's append: a link at the events file is left alone, and what it leads to.
+        File.CreateSymbolicLink(AnalyticsLog.FilePath, victim);
+        AnalyticsLog.GameStarted("1");
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.True(Log.Contains("Analytics event not written"));
         if (OperatingSystem.IsLinux())
         {
             Assert.False(SafeFile.TryWrite("/dev/null", [1, 2, 3], out var error));

@@ -14,12 +14,17 @@ internal static class HeadlessReplay
     {
         /// <summary>The input as played: the file's, with a plan's strokes where one was given.</summary>
         public ReplayFile? Played { get; init; }
+        /// <summary>The state hash after each frame asked for by <c>hashAt</c>.</summary>
+        public IReadOnlyDictionary<int, string> Hashes { get; init; } = new Dictionary<int, string>();
     }
 
     /// <param name="frames">Frames to run; the recording's own length when null.</param>
     /// <param name="plan">A balance plan's name (as <c>--plan</c> takes it) played on top of the file.</param>
-    public static Result Play(ReplayFile file, string dataDirectory, int? frames = null, int? seed = null, int? stage = null, string? scene = null, Action? atEnd = null, string? plan = null)
+    /// <param name="hashAt">Frames after which the state hash is taken on the way (frames run, counted from 1).</param>
+    public static Result Play(ReplayFile file, string dataDirectory, int? frames = null, int? seed = null, int? stage = null, string? scene = null, Action? atEnd = null, string? plan = null,
+        IReadOnlyCollection<int>? hashAt = null)
     {
+        var hashes = new Dictionary<int, string>();
         GameBoot.ForgetStatics();
         // The window's data folder always exists; so must this one, or the save has nowhere to go.
         Directory.CreateDirectory(dataDirectory);
@@ -48,6 +53,7 @@ internal static class HeadlessReplay
                 host.Runtime.SetFocus(focus.FocusAt(i, true));
                 planner?.BeforeFrame(i);
                 host.Step();
+                if (hashAt != null && hashAt.Contains(i + 1)) hashes[i + 1] = RunReport.StateHash();
             }
             watch.Stop();
             hash = RunReport.StateHash();
@@ -58,7 +64,7 @@ internal static class HeadlessReplay
         GameEvents.Listener = listener;
         TheatreSeam.Theatre = theatre;
         using var doc = JsonDocument.Parse(json);
-        return new Result(hash, doc.RootElement.Clone(), total, watch.Elapsed.TotalSeconds) { Played = player.Played() };
+        return new Result(hash, doc.RootElement.Clone(), total, watch.Elapsed.TotalSeconds) { Played = player.Played(), Hashes = hashes };
     }
 }
 

@@ -60,10 +60,11 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
 
     static string SavePath(string dir) => new DataDirectory(dir).SavePath;
 
-    const long MaxSaveBytes = 4 * 1024 * 1024;
-
-    static byte[]? ReadSave(string dir) =>
-        SafeFile.Kind(SavePath(dir), followLinks: false) == FileKind.Missing ? null : SafeFile.TryRead(SavePath(dir), MaxSaveBytes, out _);
+    static byte[]? ReadSave(string dir)
+    {
+        var path = SavePath(dir);
+        return SafeFile.Kind(path, followLinks: true) == FileKind.Missing ? null : SafeFile.TryRead(path, TarnLib.LocalSaveData.MAX_FILE_BYTES, out _);
+    }
 
     // ---- what the game asks ----
 
@@ -257,21 +258,38 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         {
             if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true);
             Directory.CreateDirectory(m_scratch);
-            if (save != null && !SafeFile.TryWrite(SavePath(m_scratch), save, out var why)) Log.Warning($"The theatre's copy of the save could not be written: {why}");
+            if (save != null && !SafeFile.TryWrite(SavePath(m_scratch), save, out var error))
+                Log.Warning($"The theatre's scratch save could not be written: {error}");
             // A recording begun on the title picks made stages from the list: the watched game finds the same
-            // files (one that begins with a made stage carries it and needs none).
-            var stages = new DataDirectory(m_dataDir).StagesFolder;
-            if (Directory.Exists(stages))
-            {
-                var to = new DataDirectory(m_scratch).StagesFolder;
-                Directory.CreateDirectory(to);
-                foreach (var f in Directory.GetFiles(stages, "*" + MadeStages.EXTENSION).Take(MadeStages.MAX_FILES_LISTED))
-                    if (SafeFile.TryRead(f, MadeStages.MAX_FILE_BYTES, out _) is { } bytes) SafeFile.TryWrite(Path.Combine(to, Path.GetFileName(f)), bytes, out _);
-            }
+            // names (one that begins with a made stage carries it and needs none).
+            CopyStages(m_dataDir, m_scratch);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The theatre's scratch folder could not be prepared: {e.Message}");
+        }
+    }
+
+    /// <summary>At most this many stage files are carried over, as many as a list could ever show and more.</summary>
+    internal const int MAX_STAGES_COPIED = 1000;
+
+    /// <summary>
+    /// Made stages are played by picking them in "My stages": the watched game must list the same names in the
+    /// same order. Only what that needs is copied: each stage file's name, and its bytes when it is a regular
+    /// file within a stage file's bound, read as every outside file is. Any other (a pipe, a device, a link to
+    /// one, a file too large) stands as an empty file, which lists as unplayable as its original does.
+    /// </summary>
+    internal static void CopyStages(string dataDir, string scratch)
+    {
+        var from = new DataDirectory(dataDir).StagesFolder;
+        if (SafeFile.Kind(from, followLinks: true) != FileKind.Directory) return;
+        var to = new DataDirectory(scratch).StagesFolder;
+        Directory.CreateDirectory(to);
+        var names = Directory.GetFiles(from, "*" + MadeStages.EXTENSION).Order(StringComparer.Ordinal).Take(MAX_STAGES_COPIED);
+        foreach (var f in names)
+        {
+            var bytes = SafeFile.Kind(f, followLinks: true) == FileKind.Regular ? SafeFile.TryRead(f, MadeStages.MAX_FILE_BYTES, out _) : null;
+            SafeFile.TryWrite(Path.Combine(to, Path.GetFileName(f)), bytes ?? [], out _);
         }
     }
 
@@ -430,6 +448,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
             m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage);
         var act = m_bar.Draw(fonts, state, m_texts);
+        // Every action the bar took is in the log: a report of a click that did nothing can be checked.
+        if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));
         switch (act.Kind)
         {
             case PlaybackBar.ActionKind.TogglePause: TogglePause(); break;

@@ -80,4 +80,39 @@ public sealed class DataDirectory(string root)
 
     /// <summary>Whether a path is one of the files or folders the game keeps here.</summary>
     public bool Owns(string path) => OwnerOf(path) != null;
+
+    /// <summary>
+    /// Takes the lock that says a game is using this data directory: one copy at a time writes progress here.
+    /// The system lets it go when the process ends, however it ends (a kill, a crash). Null with
+    /// <paramref name="heldElsewhere"/> set when another process holds it; null and false when no lock can be
+    /// made at all (a read-only folder, where nothing is written anyway), and the game goes on.
+    /// </summary>
+    public IDisposable? TryLock(out bool heldElsewhere, out string? problem)
+    {
+        heldElsewhere = false;
+        problem = null;
+        var path = LockPath;
+        try
+        {
+            Directory.CreateDirectory(Root);
+            // Only a plain file of our own: a planted link or a pipe is not opened.
+            if (new FileInfo(path).LinkTarget != null || SafeFile.Kind(path, followLinks: false) is FileKind.Directory or FileKind.Other)
+            {
+                problem = $"the lock file {path} is not a regular file";
+                return null;
+            }
+            // FileShare.None is an exclusive advisory lock (flock) on Unix and a share lock on Windows.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (IOException e) when ((e.HResult & 0xFFFF) is 32 or 33 || e.Message.Contains("being used by another process", StringComparison.Ordinal))
+        {
+            heldElsewhere = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
 }

@@ -100,6 +100,40 @@ public static unsafe class SafeFile
         }
     }
 
+    /// <summary>
+    /// Keeps a copy of a damaged file beside it before it is replaced: "NAME.damaged", then ".damaged.2",
+    /// ".damaged.3"..., so a later damage never replaces an earlier copy; the oldest beyond <paramref name="keep"/>
+    /// go. Only a regular file's own bytes are copied (a link to a device would copy for ever). The copy's path,
+    /// or null when none could be kept.
+    /// </summary>
+    public static string? KeepDamagedCopy(string path, int keep)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            string baseName = Path.GetFileName(path) + ".damaged";
+            var numbers = new List<(int N, string File)>();
+            foreach (var f in Directory.GetFiles(dir, baseName + "*"))
+            {
+                string rest = Path.GetFileName(f)[baseName.Length..];
+                if (rest.Length == 0) numbers.Add((1, f));
+                else if (rest[0] == '.' && int.TryParse(rest.AsSpan(1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 1) numbers.Add((n, f));
+            }
+            int next = numbers.Count == 0 ? 1 : numbers.Max(x => x.N) + 1;
+            string copy = Path.Combine(dir, next == 1 ? baseName : baseName + "." + next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Kind(path, followLinks: true) != FileKind.Regular) return null;
+            // A fresh name, made by the call that refuses an existing one: nothing planted there is followed.
+            File.Copy(path, copy, overwrite: false);
+            foreach (var (n, f) in numbers)
+                if (n <= next - keep) File.Delete(f);
+            return copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The text of a regular file of at most <paramref name="maxBytes"/> (UTF-8, a byte-order mark honoured); null and one line otherwise.</summary>
     public static string? TryReadText(string path, long maxBytes, out string? error)
     {

@@ -15,6 +15,7 @@ namespace Quillmark.Engine;
 public abstract class Collider : Behaviour
 {
     bool m_isTrigger;
+    int m_triggerLayers = ~0;
     Vector3 m_center;
 
     // World bookkeeping: a slot while registered, the Jitter shape while attached to a body.
@@ -45,6 +46,22 @@ public abstract class Collider : Behaviour
             m_settingsVersion++;
             // A contact and an overlap are different things: what it touches now is reported as newly entered.
             if (IsRegistered) PhysicsWorld.GetOrNull()?.ReattachAsNew(this);
+        }
+    }
+
+    /// <summary>
+    /// As a trigger, the layers it reports (as a mask, beside the layer table; all by default). A pair of volumes is
+    /// reported only where each admits the other's layer, to neither side otherwise: a volume whose owners care for a
+    /// few layers says so, and its overlaps with the rest of a crowd are never tested. A solid collider ignores it.
+    /// </summary>
+    public int triggerLayers
+    {
+        get => m_triggerLayers;
+        set
+        {
+            if (m_triggerLayers == value) return;
+            m_triggerLayers = value;
+            if (IsRegistered) PhysicsWorld.GetOrNull()?.RefreshSlotInfo(this);
         }
     }
 

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
         public JHandle<RigidBodyData> body;
         public ShapeOverlap.Local local;
         public int layer;
+        /// <summary>The layers it reports: a trigger's own mask, every layer for a solid collider.</summary>
+        public uint reports;
         public bool trigger, isStatic;
     }
 
@@ -43,6 +45,7 @@ public sealed partial class PhysicsWorld
         public Vector3 min, max;
         public JHandle<RigidBodyData> body;
         public int slot;
+        public uint reports;
         public ushort layer;
         public bool trigger, isStatic;
     }
@@ -69,7 +72,14 @@ public sealed partial class PhysicsWorld
         {
             collider = c, shape = c.m_shape, body = c.m_body!.Handle, local = ShapeOverlap.Local.Of(c.m_shape!),
             layer = c.gameObject.layer, trigger = c.isTrigger, isStatic = c.m_owner == null,
+            reports = c.isTrigger ? unchecked((uint)c.triggerLayers) : ~0u,
         };
+    }
+
+    /// <summary>A collider's record again after a setting the pass reads changed (its trigger layers).</summary>
+    internal void RefreshSlotInfo(Collider c)
+    {
+        if (c.m_shape != null && c.m_body != null && (uint)c.m_slot < (uint)m_slotInfo.Length) SetSlotInfo(c);
     }
 
     void ClearSlotInfo(Collider c)
@@ -98,12 +108,14 @@ public sealed partial class PhysicsWorld
             ref readonly var te = ref m_gridBox[self];
             ref readonly var ti = ref info[tslot];
             ref readonly var tp = ref m_gridPlaced[self];
-            uint mask = m_matrix.RawMask(ti.layer);
+            // The table's layers and the volume's own: pairs neither side would hear of are never tested.
+            uint mask = m_matrix.RawMask(ti.layer) & ti.reports;
+            uint selfBit = 1u << ti.layer;
             CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
             if (Wide(x0, z0, x1, z1))
             {
                 // A volume over a wide area: everything is a candidate.
-                for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, e, stamp);
+                for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, selfBit, e, stamp);
             }
             else
             {
@@ -112,9 +124,9 @@ public sealed partial class PhysicsWorld
                     {
                         int bucket = Bucket(x, z);
                         for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
-                            Candidate(te, tp, ti.shape!, mask, m_cellEntries[k], stamp);
+                            Candidate(te, tp, ti.shape!, mask, selfBit, m_cellEntries[k], stamp);
                     }
-                for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, ti.shape!, mask, m_large[k], stamp);
+                for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, ti.shape!, mask, selfBit, m_large[k], stamp);
             }
             if (m_triggerHits.Count == 0) continue;
             // A volume's few hits, put in order where they lie.
@@ -133,17 +145,18 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
     }
 
-    void Candidate(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, int e, int stamp)
+    void Candidate(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, uint selfBit, int e, int stamp)
     {
         if (m_gridSeen[e] == stamp) return;
         m_gridSeen[e] = stamp;
         ref readonly var oe = ref m_gridBox[e];
+        // Layers first: in a crowd most candidates are neighbours that no volume's owner listens for.
+        if ((mask & (1u << oe.layer)) == 0 || (oe.reports & selfBit) == 0) return;
         if (oe.min.X > te.max.X || oe.max.X < te.min.X || oe.min.Y > te.max.Y || oe.max.Y < te.min.Y
             || oe.min.Z > te.max.Z || oe.max.Z < te.min.Z) return;
         if (oe.body == te.body) return;
         if (oe.trigger && oe.slot < te.slot) return; // the lower slot handles the pair
         if (te.isStatic && oe.isStatic) return; // two static colliders never report
-        if ((mask & (1u << oe.layer)) == 0) return;
         var oshape = m_slotInfo[oe.slot].shape!;
         if (!ShapeOverlap.Test(tp, tshape, m_gridPlaced[e], oshape)) return;
         m_triggerHits.Add(new TriggerHit(oshape.ShapeId, oe.slot));
@@ -173,6 +186,7 @@ public sealed partial class PhysicsWorld
             ge.slot = s;
             ge.body = si.body;
             ge.layer = (ushort)si.layer;
+            ge.reports = si.reports;
             ge.trigger = si.trigger;
             ge.isStatic = si.isStatic;
             ref var data = ref si.body.Data;

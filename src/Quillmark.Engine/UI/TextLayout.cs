@@ -47,6 +47,8 @@ public sealed class TextLayout
     /// <summary>The glyphs laid out; the first <see cref="Count"/> are used. Spaces and line breaks are among them, not drawn.</summary>
     public LaidGlyph[] Glyphs => m_glyphs;
     public int Count { get; private set; }
+    /// <summary>Whether the last layout stayed inside its rectangle (at the smallest scale allowed, if it had to shrink).</summary>
+    public bool Fits { get; private set; } = true;
     /// <summary>The lines: the glyphs from start to end (not counting the break), their width and their top, in pixels.</summary>
     public IReadOnlyList<(int start, int end, float width, float y)> Lines => m_lines;
 
@@ -79,7 +81,9 @@ public sealed class TextLayout
         m_width = width; m_height = height; m_scale = scale; m_minScale = minScale; m_alignment = alignment; m_lineSpacing = lineSpacing;
         m_generation = metrics.Generation;
         float k = scale;
-        while (!Fill(text, fontSize, bold, rich, k, metrics) && k > minScale * 1.001f) k = MathF.Max(minScale, k * 0.94f);
+        bool fits;
+        while (!(fits = Fill(text, fontSize, bold, rich, k, metrics)) && k > minScale * 1.001f) k = MathF.Max(minScale, k * 0.94f);
+        Fits = fits;
     }
 
     /// <summary>Lays the glyphs out at one scale; false when they overflow the rectangle.</summary>

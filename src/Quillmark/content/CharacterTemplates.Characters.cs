@@ -47,11 +47,13 @@ public static partial class CharacterTemplates
         var reach = new GameObject("Reach", root.transform) { layer = root.layer };
         var reachBox = Add<BoxCollider>(reach);
         reachBox.isTrigger = true;
+        reachBox.triggerLayers = GameLayerTable.ZOMBIE_STRIKE_REPORTS;
         reachBox.size = new Vector3(radius * 2f, height * 0.7f, big ? 0.9f : 0.6f);
         reachBox.center = new Vector3(0f, height * 0.5f, radius + reachBox.size.Z * 0.5f);
         var hit = new GameObject("Blow", root.transform) { layer = root.layer };
         var hitBall = Add<SphereCollider>(hit);
         hitBall.isTrigger = true;
+        hitBall.triggerLayers = GameLayerTable.ZOMBIE_STRIKE_REPORTS;
         hitBall.radius = big ? 0.75f : 0.45f;
         hitBall.center = new Vector3(0f, height * 0.55f, radius + hitBall.radius * 0.8f);
 

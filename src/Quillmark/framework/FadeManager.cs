@@ -130,6 +130,9 @@ public sealed class FadeManager : MonoBehaviour
         float elapsed = 0f;
         var c = fadeColor;
         SetImageEnabled(true);
+        // A fade that covers the screen catches presses (a scene is changing behind it); one that uncovers it
+        // lets them through to what is already there, so the ready screen's cog works while it fades in.
+        if (m_fadeImage is { IsDestroyed: false } img) img.raycastTarget = end >= start;
         while (elapsed < time)
         {
             SetImageColor(new Color(c.r, c.g, c.b, Mathf.LerpUnclamped(start, end, Mathf.Clamp01(elapsed / time))));

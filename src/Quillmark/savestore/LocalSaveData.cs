@@ -22,7 +22,7 @@ public sealed class LocalSaveData : MonoBehaviour
     /// <summary>Damaged files kept beside the save, newest last; older copies go.</summary>
     public const int KEEP_DAMAGED = 5;
     /// <summary>A save is a few hundred bytes; anything near this is not one.</summary>
-    const long MAX_FILE_BYTES = 4 * 1024 * 1024;
+    public const long MAX_FILE_BYTES = 4 * 1024 * 1024;
     /// <summary>Changes made in quick succession (a volume slider) go out together.</summary>
     const float AUTOSAVE_INTERVAL = 0.5f;
     public const string DEFAULT_ENCRYPT_KEY = "Rk7pWm2xTq9vLb4N";
@@ -224,33 +224,7 @@ public sealed class LocalSaveData : MonoBehaviour
     }
 
     /// <summary>"where.bytes.damaged", then ".damaged.2", ".damaged.3"...: a later damage never replaces an earlier copy.</summary>
-    internal static string? KeepDamagedCopy(string path)
-    {
-        try
-        {
-            var dir = Path.GetDirectoryName(path)!;
-            string baseName = Path.GetFileName(path) + ".damaged";
-            var numbers = new List<(int N, string File)>();
-            foreach (var f in Directory.GetFiles(dir, baseName + "*"))
-            {
-                string rest = Path.GetFileName(f)[baseName.Length..];
-                if (rest.Length == 0) numbers.Add((1, f));
-                else if (rest[0] == '.' && int.TryParse(rest.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 1) numbers.Add((n, f));
-            }
-            int next = numbers.Count == 0 ? 1 : numbers.Max(x => x.N) + 1;
-            string copy = Path.Combine(dir, next == 1 ? baseName : baseName + "." + next.ToString(CultureInfo.InvariantCulture));
-            // A link to a device would copy for ever: only a file's own bytes are worth keeping.
-            if (SafeFile.Kind(path, followLinks: true) != FileKind.Regular) return null;
-            File.Copy(path, copy, overwrite: false);
-            foreach (var (n, f) in numbers)
-                if (n <= next - KEEP_DAMAGED) File.Delete(f);
-            return copy;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    internal static string? KeepDamagedCopy(string path) => SafeFile.KeepDamagedCopy(path, KEEP_DAMAGED);
 
     /// <summary>Writes the file when the table has changed since the last write.</summary>
     public void Save()

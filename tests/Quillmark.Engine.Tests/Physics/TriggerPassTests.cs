@@ -77,4 +77,40 @@ public sealed class TriggerPassTests : PhysicsTestBase
         Assert.Equal(new[] { "a" }, Entered(b));
         Assert.DoesNotContain(heard.events, e => e.what == "TriggerEnter");
     }
+
+    [Fact]
+    public void A_volume_reports_only_the_layers_it_admits_to_either_side_and_a_change_is_seen_at_the_next_step()
+    {
+        // A zombie's reach of the game's kind: it cares for the king's layer (15) alone, and stands in a crowd (16),
+        // in a cloud of gas (22, every layer) and beside a second reach like itself.
+        GameObject Thing(string name, int layer, bool trigger, int reports = ~0)
+        {
+            var go = Volume(name, new Vector3(0f, 1f, 0f), new Vector3(1f, 1f, 1f));
+            go.layer = layer;
+            var box = go.GetComponent<BoxCollider>()!;
+            box.isTrigger = trigger;
+            box.triggerLayers = reports;
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            return go;
+        }
+        var reach = Thing("reach", 16, true, 1 << 15);
+        var reach2 = Thing("reach2", 16, true, 1 << 15);
+        var king = Thing("king", 15, false);
+        var crowd = Thing("crowd", 16, false);
+        var gas = Thing("gas", 22, true);
+        Step();
+
+        Assert.Equal(new[] { "king" }, Entered(reach));
+        Assert.Equal(new[] { "king" }, Entered(reach2));
+        Assert.Equal(new[] { "king", "crowd" }.Order(), Entered(gas).Order());
+        Assert.DoesNotContain("reach", Entered(crowd));
+        Assert.DoesNotContain("reach", Entered(gas));
+
+        reach.GetComponent<BoxCollider>()!.triggerLayers = ~0;
+        Step();
+        // Everything but the other reach now: that one still does not admit the crowd's layer.
+        Assert.Equal(new[] { "king", "crowd", "gas" }.Order(), Entered(reach).Order());
+        Assert.Contains("reach", Entered(gas));
+        Assert.DoesNotContain("reach2", Entered(reach));
+    }
 }

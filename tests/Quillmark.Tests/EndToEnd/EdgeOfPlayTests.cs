@@ -138,7 +138,7 @@ public sealed class EdgeOfPlayWindowTests
             using var run = new EndToEndRun();
             using var display = new Testing.TestDisplay();
             var replay = EdgeOfPlayTests.Fixture(name);
-            var headless = Task.Run(() => run.Play(replay, frames, stage: 0, extra: $"--size {EndToEndRun.SMALL_WINDOW} --stop-at {until}"));
+            var headless = Task.Run(() => run.Play(replay, frames, stage: 0, extra: $"--size {EndToEndRun.SMALL_WINDOW} --stop-at {until}", dataDir: run.BesideDataDir));
             // No pixels are judged here: the cheap drawing in the smallest window is enough.
             var window = run.Play(replay, frames, stage: 0, extra: $"--size {EndToEndRun.SMALL_WINDOW} --quality low --stop-at {until}", window: display);
             Assert.Equal(headless.Result.Json, window.Json);

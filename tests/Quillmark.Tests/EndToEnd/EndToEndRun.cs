@@ -47,6 +47,8 @@ public sealed class EndToEndRun : IDisposable
 {
     public string Dir { get; } = Directory.CreateTempSubdirectory("qm-e2e").FullName;
     public string DataDir => Path.Combine(Dir, "data");
+    /// <summary>A second data directory, for a run beside another (one copy of the game at a time keeps one).</summary>
+    public string BesideDataDir => Path.Combine(Dir, "data-beside");
     int m_runs;
 
     public EndToEndRun()
@@ -65,21 +67,21 @@ public sealed class EndToEndRun : IDisposable
     });
 
     /// <summary>Plays a replay headless, or in the window on <paramref name="window"/>'s display.</summary>
-    public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", Testing.TestDisplay? window = null, int timeoutSeconds = 240)
+    public RunResult Play(ReplayFile replay, int frames, int? stage = null, string extra = "", Testing.TestDisplay? window = null, int timeoutSeconds = 240, string? dataDir = null)
     {
         var replayPath = Path.Combine(Dir, $"replay{Interlocked.Increment(ref m_runs)}.json");
         replay.Save(replayPath);
-        return Run($"--replay {replayPath}", frames, stage, extra, window, timeoutSeconds);
+        return Run($"--replay {replayPath}", frames, stage, extra, window, timeoutSeconds, dataDir);
     }
 
     /// <summary>A headless run of a balance plan (<c>--plan</c>) that stops at the stage's outcome.</summary>
     public RunResult PlayPlan(string plan, int frames, int stage) =>
         Run($"--plan {plan}", frames, stage, $"--stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", window: null, timeoutSeconds: 240);
 
-    RunResult Run(string input, int frames, int? stage, string extra, Testing.TestDisplay? window, int timeoutSeconds)
+    RunResult Run(string input, int frames, int? stage, string extra, Testing.TestDisplay? window, int timeoutSeconds, string? dataDir = null)
     {
         var reportPath = Path.Combine(Dir, $"report{Interlocked.Increment(ref m_runs)}.json");
-        string args = $"{(window != null ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
+        string args = $"{(window != null ? "" : "--headless --fixed-dt 0.0166666675")} --scene Game --seed 5 --frames {frames} --data-dir {dataDir ?? DataDir} {input} --report {reportPath} {(stage is int s ? $"--stage {s}" : "")} {extra}";
         var (code, _, stderr) = AppCommandLineTests.RunApp(args, timeoutSeconds, window, background: true);
         Assert.True(code == 0, $"exit {code}: {stderr}");
         var json = File.ReadAllText(reportPath);

@@ -272,7 +272,7 @@ public sealed class WindowRunTests(Testing.TestDisplay display) : EndToEndTestBa
         const int frames = START_TAP + 640;
         var shot = Path.Combine(m_run.Dir, "window.png");
         // The headless run of the same replay goes beside the window's (a process of its own, no display).
-        var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: $"--size {SMALL_WINDOW}"));
+        var headless = Task.Run(() => m_run.Play(replay, frames, stage: 0, extra: $"--size {SMALL_WINDOW}", dataDir: m_run.BesideDataDir));
         var window = m_run.Play(replay, frames, stage: 0, extra: $"--size {SMALL_WINDOW} --screenshot {frames - 10}:{shot}", window: display);
 
         Assert.Equal(0, window.Stage);
@@ -307,7 +307,7 @@ public sealed class PausedWindowRunTests(Testing.TestDisplay display) : EndToEnd
     public void A_paused_run_replays_the_same_in_the_window()
     {
         var replay = PausedRun(ArenaLayout, pause: true);
-        var headless = Task.Run(() => m_run.Play(replay, START_TAP + 360, stage: 0, extra: $"--size {SMALL_WINDOW}"));
+        var headless = Task.Run(() => m_run.Play(replay, START_TAP + 360, stage: 0, extra: $"--size {SMALL_WINDOW}", dataDir: m_run.BesideDataDir));
         // No pixels are judged here: the cheap drawing in the smallest window is enough.
         var window = m_run.Play(replay, START_TAP + 360, stage: 0, extra: $"--size {SMALL_WINDOW} --quality low", window: display);
         Assert.Single(headless.Result.Of(GameEvents.STROKE));

@@ -147,6 +147,69 @@ public class HoldsTests : FlowTestBase
         Assert.Equal(1f, Time.timeScale);
     }
 
+    /// <summary>
+    /// Under the banner two strokes a quarter of a second apart are both dropped, both say so, and the word at the
+    /// pointer says why and when drawing comes back; in the grace it counts down the seconds left.
+    /// </summary>
+    [Fact]
+    public void Every_dropped_stroke_is_shown_and_told_with_why_and_when_at_the_pointer()
+    {
+        Boot();
+        RegisterStage(0, 2);
+        WriteWave(0, 0, -3f, 3f);
+        WriteWave(0, 1, 0f);
+        Play();
+        ClearEnemies();
+        Assert.True(Host.StepUntil(() => GameObject.FindObjectOfType<WaveWindow>() != null, 10));
+        var hint = DrawManager.Instance!.m_droppedHint!;
+        Drag(900);
+        Drag(700);
+        Assert.Equal([GameManager.DRAW_OFF_BANNER, GameManager.DRAW_OFF_BANNER], EventsOf(GameEvents.DROPPED));
+        Assert.True(hint.isShowing);
+        Assert.Equal(("Wave coming", "Draw when it starts"), (hint.whyText, hint.whenText));
+        // Placed above where the second stroke was let go (pointer positions are y up).
+        var at = ((RectTransform)hint.transform).anchoredPosition;
+        Assert.InRange(at.Y, 700 + 50, 700 + 200);
+        Host.StepSeconds(DroppedHint.SHOW_TIME + DroppedHint.FADE_TIME + 0.1f);
+        Assert.False(hint.isShowing);
+
+        Assert.True(Host.StepUntil(() => Game.m_currentSequence == GameManager.Sequence.Game, 300));
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Step(40);
+        Click("ContinueButton");
+        Assert.True(Host.StepUntil(() => Game.isInGrace, 5));
+        Drag(900);
+        Assert.Equal(GameManager.DRAW_OFF_GRACE, EventsOf(GameEvents.DROPPED).Last());
+        Assert.Equal("The king is getting up", hint.whyText);
+        Assert.Matches(@"^Draw again in 1\.[5-9] s$", hint.whenText);
+    }
+
+    /// <summary>The cog pressed at any moment of the ready screen opens the settings and never starts play.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(15)]
+    [InlineData(27)]
+    [InlineData(45)]
+    public void The_settings_cog_on_the_ready_screen_opens_the_settings_and_does_not_start_the_game(int frames)
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWave(0, 0, -3f, 3f);
+        StartGame();
+        Step(frames);
+        Click(SettingsWindow.OPEN_BUTTON);
+        Step(2);
+        Assert.NotNull(SettingsWindow.Instance);
+        Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
+        SettingsWindow.Instance!.Close();
+        Step(20);
+        Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
+        Tap(new Vector2(360, 640));
+        Assert.Equal(GameManager.Sequence.Game, Game.m_currentSequence);
+    }
+
     /// <summary>Owners of time let go in any order; time runs only once the last has gone, and none puts back another's value.</summary>
     [Theory]
     [InlineData("manual,pause,-manual,-pause")]

@@ -151,4 +151,97 @@ public sealed class MadeStageFileTests : GameTestBase, IDisposable
         Assert.Equal(60_000, Assert.Single(all).Value.Milliseconds);
         Assert.False(File.Exists(SavePath));
     }
+
+    /// <summary>Records files as damage leaves them, and what the next clear must keep.</summary>
+    public static TheoryData<string, Func<string, string>, string> DamagedRecords => new()
+    {
+        // One changed line: the other stage's best stays, and so does the line, in the file and in the copy.
+        { "a changed line", good => $"aaa={good}\nbbb={good[..^3]}x!\n", "1 line this game cannot read" },
+        { "a line that is no record", good => $"aaa={good}\nnotes I keep\n", "1 line this game cannot read" },
+        // Larger than any records file: kept whole as the copy before a fresh file starts.
+        { "a file over the bound", good => $"aaa={good}\n" + new string('#', (int)MadeStages.MAX_FILE_BYTES), "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedRecords))]
+    public void Damaged_records_are_kept_as_a_numbered_copy_with_one_line_and_unread_lines_stay(string what, Func<string, string> make, string logged)
+    {
+        var path = Path.Combine(DataDir, "stages", "records", "records.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var best = new StageRecords.Record(true, 3, 5, 5, 100, 60_000, 0);
+        var text = make(StageRecords.Format(best));
+        File.WriteAllText(path, text);
+        int errors = Log.Entries.Count(e => e.Level == LogLevel.Error);
+
+        Assert.True(MadeStageRecords.Submit("ccc", best with { Milliseconds = 90_000 }, path), what);
+        var line = Assert.Single(Log.Entries.Where(e => e.Level == LogLevel.Error).Skip(errors)).Message;
+        Assert.Contains(logged, line);
+        Assert.Contains("records.txt.damaged", line);
+        Assert.Equal(text, File.ReadAllText(path + ".damaged"));
+        var all = MadeStageRecords.LoadAll(path);
+        Assert.Contains("ccc", all.Keys);
+        if (text.Length < MadeStages.MAX_FILE_BYTES)
+        {
+            Assert.Equal(60_000, all["aaa"].Milliseconds);
+            var unread = text.Split('\n')[1];
+            Assert.Contains(MadeStageRecords.UNREAD_MARK + unread, File.ReadAllLines(path));
+        }
+
+        // A later clear keeps the marked line and makes no second copy of the same damage.
+        Assert.True(MadeStageRecords.Submit("ddd", best, path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "records.txt.damaged*"));
+        Assert.Equal(all.Count + 1, MadeStageRecords.LoadAll(path).Count);
+        Assert.Equal(errors + 1, Log.Entries.Count(e => e.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public void Records_that_are_a_pipe_are_left_alone_and_the_clear_is_not_kept()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(DataDir, "stages", "records", "records.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+        Assert.False(MadeStageRecords.Submit("abc", new StageRecords.Record(true, 2, 5, 5, 100, 90_000, 0), path));
+        Assert.Empty(MadeStageRecords.LoadAll(path));
+        Assert.Equal(FileKind.Other, SafeFile.Kind(path, followLinks: false));
+    }
+
+    /// <summary>Stage files that are not files: each would hang a reader or fill the memory if it were read.</summary>
+    public static TheoryData<string> NotFiles => new() { "fifo", "link to /dev/zero" };
+
+    static void MakeNotAFile(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "fifo": using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit(); break;
+            default: File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public async Task My_stages_and_the_stage_file_option_refuse_devices_and_pipes_in_one_line(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = Path.Combine(DataDir, "stages");
+        Assert.Null(Made().Save(folder));
+        var bad = Path.Combine(folder, "bad.json");
+        MakeNotAFile(kind, bad);
+        var listing = Task.Run(() => MadeStages.List(folder));
+        Assert.True(await Task.WhenAny(listing, Task.Delay(TimeSpan.FromSeconds(20))) == listing, $"{kind}: the list hung");
+        var list = await listing;
+        var row = Assert.Single(list, e => e.FileName == "bad.json");
+        Assert.Null(row.Stage);
+        Assert.Contains("not a regular file", row.Problem);
+        Assert.Contains(list, e => e.Stage != null);
+
+        foreach (var args in new[] { $"--headless --frames 5 --stage-file {bad}", $"--check-content --stage-file {bad}" })
+        {
+            var r = AppCommandLineTests.RunApp(args, 30);
+            Assert.True(r.code == 2, $"{kind}: {args}: exit {r.code}");
+            var output = (r.stdout + r.stderr).Trim().Split('\n');
+            Assert.Contains(output, l => l.Contains("not a regular file", StringComparison.Ordinal));
+            Assert.True(output.Length <= 2, string.Join('\n', output));
+        }
+    }
 }

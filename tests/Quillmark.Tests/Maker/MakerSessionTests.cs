@@ -76,16 +76,23 @@ public sealed class MakerSessionTests : GameTestBase, IDisposable
     public void A_problem_is_named_where_it_is_and_mending_it_clears_it()
     {
         var s = Made();
+        // The maker refuses a wall on the king; a file from elsewhere may still hold one.
         s.CurrentTool = MakerSession.Tool.Wall;
-        s.Apply(new Vector3(0f, 0f, -4.5f));
+        Assert.False(s.Apply(new Vector3(0f, 0f, -4.5f)));
+        Assert.False(s.CanUndo);
+        var wall = s.NewWall(new Vector3(0f, 0f, -4.5f));
+        s.Stage.walls = [.. s.Stage.walls!, wall];
         var p = Assert.Single(s.Problems());
         Assert.Equal("stage.king", p.Member);
         Assert.Contains("is inside walls[", p.Message);
+        Assert.Equal("The king stands inside a wall.", ProblemWords.Plain(p));
+        Assert.Equal(new MakerSession.Piece(MakerSession.PieceKind.King, 0), ProblemWords.PieceOf(p));
         Assert.Null(s.ForPlay(out var why));
         Assert.NotNull(why);
         Assert.NotNull(s.Save(Path.Combine(DataDir, "stages")));
         Assert.False(Directory.Exists(Path.Combine(DataDir, "stages")) && Directory.GetFiles(Path.Combine(DataDir, "stages")).Length > 0);
-        s.Undo();
+        // Dragging the king off it mends it.
+        Assert.True(s.Move(new MakerSession.Piece(MakerSession.PieceKind.King, 0), new Vector3(2f, 0f, -3f)));
         Assert.Empty(s.Problems());
     }
 

@@ -30,6 +30,38 @@ public sealed class WholeArenaTests : FlowTestBase
         Step();
     }
 
+    /// <summary>
+    /// Over the gate's arch (canvas y 200 to 220) there is no ground: a line there, or a gas circle centred there,
+    /// builds nothing and says why at the pointer, and costs nothing.
+    /// </summary>
+    [Fact]
+    public void A_stroke_over_the_gate_arch_builds_nothing_and_says_why()
+    {
+        PlayFirstStage();
+        var hint = DrawManager.Instance!.m_droppedHint!;
+        int money = Game.money;
+        // Screen y is up: canvas y 210 from the top.
+        float y = 1280 - 210;
+        var line = StrokePaths.Polyline(10, new(250, y + 2), new(470, y - 2));
+        Drag(line);
+        Step(5);
+        Assert.Contains(EventsOf(GameEvents.STROKE).Last(), new[] { "HLine", "Obliqua" });
+        Assert.Empty(EventsOf(GameEvents.GIMMICK));
+        Assert.True(hint.isShowing);
+        Assert.Equal(DroppedHint.OFF_GROUND, hint.reason);
+        Assert.Equal(money, Game.money);
+
+        Host.StepSeconds(2f);
+        Assert.False(hint.isShowing);
+        Drag(StrokePaths.Arc(new Vector2(360, y), 95, 95, -90, 400));
+        Step(5);
+        Assert.Equal("Circle", EventsOf(GameEvents.STROKE).Last());
+        Assert.Empty(EventsOf(GameEvents.GIMMICK));
+        Assert.True(hint.isShowing);
+        Assert.Equal(DroppedHint.OFF_GROUND, hint.reason);
+        Assert.Equal(money, Game.money);
+    }
+
     [Fact]
     public void Strokes_reach_the_far_gates_under_the_hud_and_buttons_keep_their_presses()
     {

@@ -136,6 +136,17 @@ public sealed class TheatreReplayTests : IDisposable
         Assert.Equal(first.StateHash, doc.RootElement.GetProperty("stateHash").GetString());
     }
 
+    /// <summary>A stage the maker made on the first arena: two waves, the second of ten, as a recording carries it.</summary>
+    internal static string MadeStageText(string name = "Carried stage")
+    {
+        var s = MakerSession.New(0, StageMakerScene.BaseData(0), name);
+        s.AddWave();
+        s.EditGroup(1, 0, g => g.count = 10);
+        var stage = s.ForPlay(out var problem);
+        Assert.True(stage != null, problem);
+        return RecordedStage.Text(stage);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -143,12 +154,16 @@ public sealed class TheatreReplayTests : IDisposable
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void A_jump_into_any_stage_s_recording_lands_where_watching_it_does(int stage)
+    // A made stage, carried by the recording.
+    [InlineData(-1)]
+    public void A_jump_to_any_frame_of_any_stage_s_recording_lands_where_straight_play_does(int stage)
     {
         // Every shape once, in the first wave: soldiers, fences, hydrants, gas and a bomb in the crowd.
         var file = new ReplayFile
         {
-            Header = new ReplayHeader { Seed = 7, Stage = stage, Scene = QuillmarkGame.GAME_SCENE },
+            Header = stage >= 0
+                ? new ReplayHeader { Seed = 7, Stage = stage, Scene = QuillmarkGame.GAME_SCENE }
+                : new ReplayHeader { Seed = 7, Scene = QuillmarkGame.GAME_SCENE, MadeStage = MadeStageText() },
             Space = ReplaySpace.Arena,
             Events =
             [
@@ -160,14 +175,63 @@ public sealed class TheatreReplayTests : IDisposable
                 }),
             ],
         };
-        // Watching runs every frame from the start; a jump back starts afresh and runs on: both in one process.
-        var watched = HeadlessReplay.Play(file, Path.Combine(m_dir, "w"), frames: 1000);
-        var mid = HeadlessReplay.Play(file, Path.Combine(m_dir, "m"), frames: 500);
-        var jumped = HeadlessReplay.Play(file, Path.Combine(m_dir, "j"), frames: 1000);
-        Assert.True(BalancePlans.Events(watched.Report).Count(e => e.Type == GameEvents.GIMMICK) > 10, "the strokes built");
-        Assert.NotEqual(watched.StateHash, mid.StateHash);
-        Assert.Equal(watched.StateHash, jumped.StateHash);
-        Assert.Equal(watched.Report.GetProperty("events").GetRawText(), jumped.Report.GetProperty("events").GetRawText());
+        // Straight play, with the state taken on the way; then jumps back (a fresh engine run silently to the
+        // frame, as the theatre does) to each of those frames, out of order, after longer and shorter plays.
+        int[] frames = [260, 520, 780, 1000];
+        var straight = HeadlessReplay.Play(file, Path.Combine(m_dir, "w"), frames: 1000, hashAt: frames);
+        Assert.True(BalancePlans.Events(straight.Report).Count(e => e.Type == GameEvents.GIMMICK) > 10, "the strokes built");
+        Assert.Equal(frames.Length, straight.Hashes.Values.Distinct().Count());
+        foreach (int target in new[] { 780, 260, 1000, 520 })
+        {
+            var jumped = HeadlessReplay.Play(file, Path.Combine(m_dir, "j" + target), frames: target);
+            Assert.True(straight.Hashes[target] == jumped.StateHash, $"frame {target}");
+        }
+        var again = HeadlessReplay.Play(file, Path.Combine(m_dir, "a"), frames: 1000);
+        Assert.Equal(straight.Report.GetProperty("events").GetRawText(), again.Report.GetProperty("events").GetRawText());
+    }
+
+    [Fact]
+    public void A_made_stage_s_recording_plays_its_stage_with_an_empty_data_directory_here_and_in_another_process()
+    {
+        var file = new ReplayFile
+        {
+            Header = new ReplayHeader { Seed = 11, Scene = QuillmarkGame.GAME_SCENE, MadeStage = MadeStageText() },
+            Space = ReplaySpace.Arena,
+            Events =
+            [
+                new ReplayEvent { Frame = 150, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 },
+                new ReplayEvent { Frame = 210, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.62), (0.4, 0.62), (0.6, 0.62), (0.8, 0.62)] },
+            ],
+        };
+        string? playing = null;
+        var empty = HeadlessReplay.Play(file, Path.Combine(m_dir, "empty"), frames: 700, atEnd: () => playing = MadeStagePlay.Current?.Name);
+        Assert.Equal("Carried stage", playing);
+        Assert.Contains(BalancePlans.Events(empty.Report), e => e.Type == "scene" && e.Value == MadeStagePlay.SCENE);
+
+        // A data directory with other made stages, and another stage left chosen by the last run: the same run.
+        var other = Path.Combine(m_dir, "other");
+        Directory.CreateDirectory(Path.Combine(other, MadeStages.FOLDER));
+        File.WriteAllText(Path.Combine(other, MadeStages.FOLDER, "x.json"), MadeStageText("Another"));
+        MadeStagePlay.Play(RecordedStage.Read(MadeStageText("Another"), "madeStage", out _)!, fromMaker: false);
+        var crowded = HeadlessReplay.Play(file, other, frames: 700);
+        Assert.Equal(empty.StateHash, crowded.StateHash);
+
+        // --replay in a process of its own, on an empty data directory, without --stage-file.
+        var path = Path.Combine(m_dir, "made.json");
+        file.Save(path);
+        var report = Path.Combine(m_dir, "report.json");
+        var run = AppCommandLineTests.RunApp($"--headless --frames 700 --data-dir {Path.Combine(m_dir, "fresh")} --replay {path} --report {report}");
+        Assert.True(run.code == 0, run.stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(empty.StateHash, doc.RootElement.GetProperty("stateHash").GetString());
+
+        // A recording whose carried stage cannot be played is refused in one line.
+        var bad = Path.Combine(m_dir, "bad.json");
+        (file with { Header = file.Header! with { MadeStage = "{\"format\": 1}" } }).Save(bad);
+        var refused = AppCommandLineTests.RunApp($"--headless --data-dir {Path.Combine(m_dir, "fresh")} --replay {bad}");
+        Assert.Equal(2, refused.code);
+        Assert.Contains("header.madeStage", refused.stderr);
+        Assert.Single(refused.stderr.Trim().Split('\n'));
     }
 
     [Fact]
@@ -221,4 +285,47 @@ public sealed class TheatreReplayTests : IDisposable
     [InlineData("/\\:*?\"<>|", "")]
     [InlineData("王様の勝利", "王様の勝利")]
     public void A_copy_s_name_is_never_a_path(string given, string kept) => Assert.Equal(kept, App.Theatre.CleanName(given));
+}
+
+/// <summary>What watching copies of the player's files into its scratch folder: only what the list needs, safely.</summary>
+public sealed class TheatreScratchTests : IDisposable
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-scratch").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task Watching_copies_stage_files_only_as_regular_files_within_bounds_and_follows_no_pipe_or_device()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var data = new DataDirectory(Path.Combine(m_dir, "data"));
+        var stages = Directory.CreateDirectory(data.StagesFolder).FullName;
+        File.WriteAllText(Path.Combine(stages, "a-good.json"), "{ \"format\": 1 }");
+        File.CreateSymbolicLink(Path.Combine(stages, "zero.json"), "/dev/zero");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", Path.Combine(stages, "pipe.json"))) await mk.WaitForExitAsync();
+        File.WriteAllText(Path.Combine(stages, "huge.json"), new string(' ', (int)MadeStages.MAX_FILE_BYTES + 1));
+        File.WriteAllText(Path.Combine(stages, "notes.txt"), "mine");
+        Directory.CreateDirectory(Path.Combine(stages, DataDirectory.RECORDS_FOLDER));
+        File.WriteAllText(data.RecordsPath, "x=1");
+
+        var scratch = new DataDirectory(data.TheatreScratchFolder);
+        var copy = Task.Run(() => App.Theatre.CopyStages(data.Root, scratch.Root));
+        Assert.True(await Task.WhenAny(copy, Task.Delay(TimeSpan.FromSeconds(20))) == copy, "the copy hung or ran on");
+        await copy;
+        var copied = Directory.GetFileSystemEntries(scratch.StagesFolder).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["a-good.json", "huge.json", "pipe.json", "zero.json"], copied);
+        Assert.Equal("{ \"format\": 1 }", File.ReadAllText(Path.Combine(scratch.StagesFolder, "a-good.json")));
+        foreach (var stand in new[] { "huge.json", "pipe.json", "zero.json" })
+        {
+            var f = Path.Combine(scratch.StagesFolder, stand);
+            Assert.Equal(FileKind.Regular, SafeFile.Kind(f, followLinks: false));
+            Assert.Null(new FileInfo(f).LinkTarget);
+            Assert.Equal(0, new FileInfo(f).Length);
+        }
+        // The scratch folder is the data directory's own, not a guessable name in a shared temporary folder.
+        Assert.True(data.Owns(scratch.Root));
+    }
 }

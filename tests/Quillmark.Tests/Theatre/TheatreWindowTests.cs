@@ -28,6 +28,7 @@ public sealed class TheatreWindowTests : IDisposable
 
     // The exact state of frames, as the live run first reached them: any later engine at such a frame must match.
     readonly Dictionary<int, string> m_states = new();
+    bool m_newRecording;
 
     HeadlessHost NewHost(string dir)
     {
@@ -48,6 +49,9 @@ public sealed class TheatreWindowTests : IDisposable
     {
         if (RaylibHost.TakeRestart() is { } r)
         {
+            // A new recording begins (a made stage): its frames are counted afresh.
+            if (m_newRecording) m_states.Clear();
+            m_newRecording = false;
             m_host.Runtime.Dispose();
             m_host = NewHost(r.DataDirectory.Length > 0 ? r.DataDirectory : Path.Combine(m_dir, "data"));
             r.Setup(m_host.Runtime);
@@ -172,5 +176,75 @@ public sealed class TheatreWindowTests : IDisposable
         // And plays on: live frames are recorded again.
         Present();
         Assert.Equal(liveFrames + 1, run.RecordedSoFar()!.Header!.Deltas.Count);
+    }
+
+    [Fact]
+    public void A_made_stage_test_played_from_the_maker_is_watched_played_again_from_its_end_and_left_exactly()
+    {
+        var data = Path.Combine(m_dir, "data");
+        var cl = CommandLine.Parse(["--data-dir", data, "--scene", StageMakerScene.SCENE, "--seed", "5"], out var error)!;
+        Assert.Null(error);
+        var run = RunSetup.Prepare(cl, out error)!;
+        run.FirstScene = StageMakerScene.SCENE;
+        GameBoot.ForgetStatics();
+        m_host = NewHost(data);
+        var player = new ScriptedInput();
+        run.Attach(m_host.Runtime, new ScriptedInput(), player, m_host.Runtime.GetSystem<InputSystem>());
+        var theatre = new App.Theatre(cl, run, player, () => { });
+        TheatreSeam.Theatre = theatre;
+        m_source = run;
+        GameBoot.Boot(run.Seed, run.Stage, StageMakerScene.SCENE);
+        StageMakerScene.Session!.AddWave();
+        for (int i = 0; i < 30; i++) Present();
+
+        // Test play: the stage starts in a fresh engine, the maker's part of the run is kept as a recording of its own.
+        m_newRecording = true;
+        StageMaker.Instance!.TestPlay();
+        Present();
+        Assert.True(MadeStagePlay.Current != null && MadeStagePlay.FromMaker);
+        Assert.Single(Directory.GetFiles(Path.Combine(data, InputRecorder.FOLDER)));
+        for (int i = 0; i < 200; i++) Present();
+        player.MoveMouse(GameReadout.CanvasToScreen(360, 640));
+        player.Click(0);
+        for (int i = 0; i < 60; i++) Present();
+        Stroke(player, m_host, 0.62f);
+        for (int i = 0; i < 300; i++) Present();
+        string live = RunReport.StateHash();
+        int liveFrames = m_host.Runtime.clock.frameCount;
+        var soFar = run.RecordedSoFar()!;
+        // It carries the stage and the maker's stage as the test play began (two waves).
+        Assert.True(soFar.Header!.FromMaker);
+        Assert.Equal(2, RecordedStage.Read(soFar.Header.Maker, "maker", out _)!.File.maker!.waves!.Length);
+        Assert.NotNull(RecordedStage.Read(soFar.Header.MadeStage, "madeStage", out _));
+
+        theatre.WatchLastRun();
+        Present();
+        // The watched engine plays the carried stage, its maker holding the carried one.
+        Assert.True(MadeStagePlay.Current != null && MadeStagePlay.FromMaker);
+        Assert.Equal(2, StageMakerScene.Session!.File.maker!.waves!.Length);
+        var (_, first, total) = theatre.Position;
+        Assert.Equal(liveFrames, total);
+        theatre.Seek(total);
+        while (theatre.Jumping) Present();
+        Assert.Equal(live, RunReport.StateHash());
+        // Play at the end starts again from the beginning, and plays.
+        theatre.TogglePause();
+        Present();
+        while (theatre.Jumping) Present();
+        Assert.False(theatre.Paused);
+        int at = theatre.Position.Frame;
+        Assert.InRange(at, first, first + 2);
+        Assert.Equal(1, Present());
+        Assert.Equal(at + 1, theatre.Position.Frame);
+
+        theatre.Leave();
+        while (!theatre.CanWatchLastRun) Present();
+        Assert.Equal(live, RunReport.StateHash());
+
+        // The stage's recording alone, on an empty data directory: the live run's state.
+        m_host.Runtime.Dispose();
+        TheatreSeam.Reset();
+        var alone = HeadlessReplay.Play(soFar, Path.Combine(m_dir, "empty"), frames: liveFrames);
+        Assert.Equal(live, alone.StateHash);
     }
 }

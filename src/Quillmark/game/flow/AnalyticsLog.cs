@@ -28,6 +28,12 @@ public static partial class AnalyticsLog
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var info = new FileInfo(FilePath);
+            // An append follows a link and blocks on a pipe: only the game's own plain file takes events.
+            if (info.LinkTarget != null || SafeFile.Kind(FilePath, followLinks: false) is FileKind.Directory or FileKind.Other)
+            {
+                Log.Warning($"Analytics event not written: {FilePath} is not a regular file of the game's own; it is left alone.");
+                return;
+            }
             if (info.Exists && info.Length >= MAX_BYTES) File.Move(FilePath, DataDirectory.Current.OldEventsPath, overwrite: true);
             File.AppendAllText(FilePath, line + "\n");
         }

@@ -51,6 +51,13 @@ public static class GameLayerTable
         (EVENT, PLAYER), (EVENT, ENEMY), (EVENT, BIG_ENEMY),
     ];
 
+    /// <summary>
+    /// What a zombie's reach and blow volumes report: the king and traps, the only layers its strike acts on
+    /// (<c>Enemy.OnTriggerEnter</c>). Nobody else listens for a zombie's volumes, so their overlaps with the
+    /// rest of the crowd are not looked for at all.
+    /// </summary>
+    public const int ZOMBIE_STRIKE_REPORTS = (1 << PLAYER) | (1 << TRAP);
+
     /// <summary>A new table where exactly <see cref="Pairs"/> meet.</summary>
     public static LayerCollisionMatrix Build()
     {

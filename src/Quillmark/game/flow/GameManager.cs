@@ -39,7 +39,6 @@ public sealed partial class GameManager : MonoBehaviour
     public bool m_isStageFixed;
     public float m_water_power = 3f;
 
-    int m_money;
     float m_playTime;
     bool m_attackAuth;
 
@@ -64,7 +63,7 @@ public sealed partial class GameManager : MonoBehaviour
     ResultWindow? m_resultWindow;
 
     public int currentStageIndex => m_currentStageIndex;
-    public int money { get => m_money; set => m_money = System.Math.Max(0, value); }
+    public int money { get => wallet.value; set => wallet.value = value; }
     /// <summary>What stops play in this run: every owner's hold, and what each one stops.</summary>
     public Holds holds => Holds.Current;
 
@@ -145,8 +144,7 @@ public sealed partial class GameManager : MonoBehaviour
                 break;
             case Sequence.Result: UpdateResult(); break;
         }
-        UpdateMoneyDisplay();
-        UpdateGetMoneyPanel();
+        wallet.Update(m_currentSequence == Sequence.Game, isDrawEnabled);
     }
 
     public void MoveSequence(Sequence sequence)
@@ -316,8 +314,8 @@ public sealed partial class GameManager : MonoBehaviour
         m_resultWindow.SetParamater(m_currentStageIndex + 1);
         // A made stage's clear goes to its own records; the campaign's save never hears of it.
         var (coins, newBest) = MadeStagePlay.Current is { } made
-            ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, m_money, m_playTime)
-            : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, m_money, m_playTime);
+            ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, money, m_playTime)
+            : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, money, m_playTime);
         m_resultWindow.SetCoins(coins, newBest);
         if (MadeStagePlay.Current == null) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
@@ -369,16 +367,6 @@ public sealed partial class GameManager : MonoBehaviour
         m_coManual = null;
     }
 
-    // The money label changes only when the money does: a steady frame builds no text.
-    int m_shownMoney = int.MinValue;
-
-    void UpdateMoneyDisplay()
-    {
-        if (m_moneyTextUI?.uiText is not { } label || m_shownMoney == m_money) return;
-        m_shownMoney = m_money;
-        label.text = FormatMoney(m_money);
-    }
-
     /// <summary>Whole number grouped in thousands in the player's culture: 30000 reads 30,000 in English.</summary>
-    public static string FormatMoney(int value) => value.ToString("#,0", CultureInfo.CurrentCulture);
+    public static string FormatMoney(int value) => RunMoney.FormatMoney(value);
 }

@@ -141,7 +141,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         if (entry.Stage is { } s)
         {
             string who = s.File.author.Trim().Length > 0 ? ScreenKit.Format(ScreenKit.T("MAKER_BY", "by {0}"), s.File.author.Trim()) + " · " : "";
-            line = who + ScreenKit.Format(ScreenKit.T("MAKER_WAVE_COUNT", "{0} waves"), s.Waves.Length);
+            line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
                 if (r.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");

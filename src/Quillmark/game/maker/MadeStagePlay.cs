@@ -20,16 +20,28 @@ public static class MadeStagePlay
     /// <summary>The base arena's index: what the stage looks like to the parts that ask a stage number (the king's pose).</summary>
     public static int BaseStage => Math.Clamp(Current?.File.maker?.baseStage ?? 0, 0, CommonDefines.STAGE_COUNT - 1);
 
-    public static void Play(MadeStage stage, bool fromMaker)
+    /// <summary>The wave (from 0) a test play began at: the banners count from it, and such a play keeps no record.</summary>
+    public static int FirstWave { get; private set; }
+
+    public static void Play(MadeStage stage, bool fromMaker, int firstWave = 0)
     {
-        Current = stage;
+        firstWave = Math.Clamp(firstWave, 0, Math.Max(0, stage.Waves.Length - 1));
+        FirstWave = firstWave;
         FromMaker = fromMaker;
+        if (firstWave == 0) { Current = stage; return; }
+        // The waves from the chosen one on, as a stage of their own; its empty id keeps no record.
+        var copy = ContentCheck.Deserialize<MadeStageFile>("(test play)", MadeStages.Serialize(stage.File), new List<ContentProblem>());
+        if (copy?.stage == null || copy.waves == null) { Current = stage; FirstWave = 0; return; }
+        copy.waves = copy.waves[firstWave..];
+        copy.stage.m_waveNum = copy.waves.Length;
+        Current = new MadeStage(stage.Path, copy, "");
     }
 
     /// <summary>Back to the campaign.</summary>
     public static void Stop()
     {
         Current = null;
+        FirstWave = 0;
         FromMaker = false;
     }
 
@@ -72,48 +84,110 @@ public static class MadeStagePlay
 
 /// <summary>
 /// The best clear of each made stage, by its content id, in a small text file of their own ("id=record" lines,
-/// the record as the campaign's are written). A damaged line is skipped; the campaign's save never hears of
-/// made stages. Nothing is kept while a recording plays.
+/// the record as the campaign's are written); the campaign's save never hears of made stages. Nothing is kept
+/// while a recording plays. Damage is never lost: before a write replaces a file with lines it cannot read, a
+/// numbered ".damaged" copy is kept with one log line, and those lines stay in the file, marked so they are
+/// copied only once; a file too large to be records is kept as a copy before a fresh one starts.
 /// </summary>
 public static class MadeStageRecords
 {
+    /// <summary>Marks a line this game could not read, kept as it was after the mark.</summary>
+    public const string UNREAD_MARK = "# unread: ";
+    /// <summary>Damaged copies kept beside the records, newest last.</summary>
+    public const int KEEP_DAMAGED = 5;
+
+    /// <summary>What a records file holds: the records read, the lines kept unread, and whether any is newly found.</summary>
+    sealed record Contents(Dictionary<string, StageRecords.Record> Records, List<string> Unread, int NewlyUnread);
+
     public static Dictionary<string, StageRecords.Record> LoadAll(string? path = null)
     {
         path ??= MadeStagePlay.RecordsPath;
-        var all = new Dictionary<string, StageRecords.Record>(StringComparer.Ordinal);
-        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing) return all;
+        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing) return new(StringComparer.Ordinal);
         if (SafeFile.TryReadText(path, MadeStages.MAX_FILE_BYTES, out var error) is not { } text)
         {
             Log.Warning($"Made stages: the records cannot be read: {error}");
-            return all;
+            return new(StringComparer.Ordinal);
         }
-        foreach (var line in text.Split('\n'))
+        return Parse(text).Records;
+    }
+
+    static Contents Parse(string text)
+    {
+        var all = new Dictionary<string, StageRecords.Record>(StringComparer.Ordinal);
+        var unread = new List<string>();
+        int fresh = 0;
+        foreach (var raw in text.Split('\n'))
         {
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0) continue;
+            if (line.StartsWith(UNREAD_MARK, StringComparison.Ordinal)) { unread.Add(line); continue; }
             int eq = line.IndexOf('=', StringComparison.Ordinal);
-            if (eq is <= 0 or > 32 || StageRecords.Parse(line[(eq + 1)..].TrimEnd('\r')) is not { } r) continue;
-            all[line[..eq]] = r;
+            if (eq is > 0 and <= 32 && StageRecords.Parse(line[(eq + 1)..]) is { } r) all[line[..eq]] = r;
+            else { unread.Add(UNREAD_MARK + line); fresh++; }
         }
-        return all;
+        return new(all, unread, fresh);
     }
 
     /// <summary>The play under way cleared a made stage: scored as the campaign's are, kept when it is the best.</summary>
     public static (int Coins, bool NewBest) Clear(string id, int kingHp, int money, float seconds)
     {
         var record = StageRecords.Scored(kingHp, money, seconds);
-        return (record.Coins, !TheatreSeam.IsWatching && Submit(id, record));
+        return (record.Coins, !TheatreSeam.IsWatching && id.Length > 0 && Submit(id, record));
     }
 
     /// <summary>Keeps a clear when it beats the stage's stored best; returns whether it was kept.</summary>
     public static bool Submit(string id, StageRecords.Record clear, string? path = null)
     {
         path ??= MadeStagePlay.RecordsPath;
-        var all = LoadAll(path);
+        string name = Path.GetFileName(path);
+        Contents contents;
+        switch (SafeFile.Kind(path, followLinks: true))
+        {
+            case FileKind.Missing:
+                contents = new(new(StringComparer.Ordinal), [], 0);
+                break;
+            case FileKind.Regular:
+                if (SafeFile.TryReadText(path, MadeStages.MAX_FILE_BYTES, out var error) is { } text)
+                    contents = Parse(text);
+                else if (error != null && error.StartsWith("too large", StringComparison.Ordinal))
+                {
+                    // Not records as this game writes them: kept whole before a fresh file starts.
+                    if (!KeepCopy(path, $"is {error}")) return false;
+                    contents = new(new(StringComparer.Ordinal), [], 0);
+                }
+                else
+                {
+                    Log.Warning($"Made stages: the records cannot be read ({error}); the clear is not kept, so nothing there is replaced.");
+                    return false;
+                }
+                break;
+            default:
+                Log.Warning($"Made stages: the records {name} is not a regular file; the clear is not kept and it is left alone.");
+                return false;
+        }
+        var all = contents.Records;
         if (all.TryGetValue(id, out var best) && !StageRecords.Better(clear, best)) return false;
+        if (contents.NewlyUnread > 0 && !KeepCopy(path, $"has {contents.NewlyUnread} line{(contents.NewlyUnread == 1 ? "" : "s")} this game cannot read (kept in it, marked \"{UNREAD_MARK.Trim()}\")"))
+            return false;
         all[id] = clear;
         var sb = new System.Text.StringBuilder();
         foreach (var (k, r) in all) sb.Append(k).Append('=').Append(StageRecords.Format(r)).Append('\n');
-        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var error, makeFolder: true)) return true;
-        Log.Warning($"Made stages: the record cannot be written: {error}");
+        foreach (var line in contents.Unread) sb.Append(line).Append('\n');
+        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var writeError, makeFolder: true, throughLink: true)) return true;
+        Log.Warning($"Made stages: the record cannot be written: {writeError}");
         return false;
+    }
+
+    /// <summary>One line, and a numbered copy of the file as it was; false (and nothing written) when no copy could be kept.</summary>
+    static bool KeepCopy(string path, string why)
+    {
+        var copy = SafeFile.KeepDamagedCopy(path, KEEP_DAMAGED);
+        if (copy == null)
+        {
+            Log.Error($"Made stages: the records {Path.GetFileName(path)} {why}, and no copy could be kept; the clear is not kept, so nothing there is replaced.");
+            return false;
+        }
+        Log.Error($"Made stages: the records {Path.GetFileName(path)} {why}; a copy is kept as {Path.GetFileName(copy)}.");
+        return true;
     }
 }

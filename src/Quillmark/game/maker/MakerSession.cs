@@ -9,6 +9,13 @@ namespace Quillmark;
 public sealed class MakerSession
 {
     public enum Tool { Gate, Wall, Prop, King, Erase }
+    public enum PieceKind { None, Gate, Wall, Prop, King }
+    /// <summary>One placed thing of the stage: what it is and its index in the stage's list (0 for the king).</summary>
+    public readonly record struct Piece(PieceKind Kind, int Index)
+    {
+        public static readonly Piece None = new(PieceKind.None, -1);
+        public bool IsNone => Kind == PieceKind.None;
+    }
 
     public const float GRID = 0.5f;
     /// <summary>How far inside the floor's edge a gate stands, as the shipped gates do.</summary>
@@ -29,6 +36,10 @@ public sealed class MakerSession
     public Tool CurrentTool { get; set; } = Tool.Wall;
     public int PropIndex { get; set; }
     public bool WallAcross { get; set; } = true;
+    /// <summary>Quarter turns of the next prop placed.</summary>
+    public int PropTurn { get; set; }
+    /// <summary>The piece the player last picked (by a click on it or on a problem naming it); the scene rings it.</summary>
+    public Piece Selected { get; set; } = Piece.None;
     /// <summary>Which tab of the panel is up and which wave it shows: the maker comes back to them after a test play.</summary>
     public int Tab { get; set; }
     public int WaveShown { get; set; }
@@ -129,11 +140,30 @@ public sealed class MakerSession
 
     string Snapshot() => MadeStages.Serialize(File);
 
+    int m_batch;
+    bool m_batchSaved;
+
+    /// <summary>
+    /// Everything changed until <see cref="EndBatch"/> is one step of undo: a drag that paints a row of walls or
+    /// moves a piece across the arena comes back in one press.
+    /// </summary>
+    public void BeginBatch() { m_batch++; }
+
+    public void EndBatch()
+    {
+        if (m_batch > 0) m_batch--;
+        if (m_batch == 0) m_batchSaved = false;
+    }
+
     void Change(Action edit)
     {
-        m_undo.Add(Snapshot());
-        if (m_undo.Count > UNDO_DEPTH) m_undo.RemoveAt(0);
-        m_redo.Clear();
+        if (m_batch == 0 || !m_batchSaved)
+        {
+            m_undo.Add(Snapshot());
+            if (m_undo.Count > UNDO_DEPTH) m_undo.RemoveAt(0);
+            m_redo.Clear();
+            m_batchSaved = m_batch > 0;
+        }
         edit();
         Rebuild();
     }
@@ -223,6 +253,15 @@ public sealed class MakerSession
 
     public bool PlaceWall(Vector3 p)
     {
+        var wall = NewWall(p);
+        if (Blocked(Footprint(wall), Piece.None)) return false;
+        Change(() => Stage.walls = [.. Stage.walls ?? [], wall]);
+        return true;
+    }
+
+    /// <summary>The wall block a click at <paramref name="p"/> would build, turned as the tool is.</summary>
+    public WallData NewWall(Vector3 p)
+    {
         var at = Snap(p);
         var style = Stage.walls?.FirstOrDefault(w => w != null) is { } first ? (first.style, first.color, first.size.Y) : (WallStyle.Stone, "#C9C0B0", 1.1f);
         var wall = new WallData
@@ -234,23 +273,192 @@ public sealed class MakerSession
             size = WallAcross ? new Vector3(WALL_LENGTH, style.Item3, WALL_DEPTH) : new Vector3(WALL_DEPTH, style.Item3, WALL_LENGTH),
             shove = PLACED_SHOVE,
         };
-        Change(() => Stage.walls = [.. Stage.walls ?? [], wall]);
-        return true;
+        return wall;
     }
 
     public bool PlaceProp(Vector3 p)
     {
-        var kind = PROP_KINDS[Math.Clamp(PropIndex, 0, PROP_KINDS.Length - 1)];
-        Change(() => Stage.props = [.. Stage.props ?? [], new PropData { kind = kind, position = Snap(p), solid = Solid(kind), scale = 1f }]);
+        var prop = NewProp(p);
+        if (Blocked(Footprint(prop), Piece.None)) return false;
+        Change(() => Stage.props = [.. Stage.props ?? [], prop]);
         return true;
+    }
+
+    /// <summary>The prop a click at <paramref name="p"/> would place.</summary>
+    public PropData NewProp(Vector3 p)
+    {
+        var kind = PROP_KINDS[Math.Clamp(PropIndex, 0, PROP_KINDS.Length - 1)];
+        return new PropData { kind = kind, position = Snap(p), rotationY = ((PropTurn % 4) + 4) % 4 * 90f, solid = Solid(kind), scale = 1f };
     }
 
     public bool MoveKing(Vector3 p)
     {
         var at = Snap(p) with { Y = Stage.king.Y };
-        if (at == Stage.king) return false;
+        if (at == Stage.king || Blocked(KingBox(at), new Piece(PieceKind.King, 0))) return false;
         Change(() => Stage.king = at);
         return true;
+    }
+
+    // ---- picking, moving and turning what is placed ----
+
+    /// <summary>A footprint on the ground: the least and most corner, in metres.</summary>
+    public readonly record struct Box2(Vector2 Min, Vector2 Max)
+    {
+        public bool Overlaps(Box2 o) => Min.X < o.Max.X - 0.01f && o.Min.X < Max.X - 0.01f && Min.Y < o.Max.Y - 0.01f && o.Min.Y < Max.Y - 0.01f;
+        public bool Contains(Vector2 p, float margin) => p.X >= Min.X - margin && p.X <= Max.X + margin && p.Y >= Min.Y - margin && p.Y <= Max.Y + margin;
+        public Vector2 Centre => (Min + Max) * 0.5f;
+    }
+
+    const float PROP_HALF = 0.5f, KING_HALF = 0.5f;
+
+    public static Box2 Footprint(WallData w)
+    {
+        // A wall turned a quarter lies the other way; other turns take the box round it.
+        float turn = ((w.rotationY % 180f) + 180f) % 180f;
+        float x = w.size.X, z = w.size.Z;
+        if (MathF.Abs(turn - 90f) < 1f) (x, z) = (z, x);
+        else if (turn > 1f && turn < 179f) x = z = MathF.Sqrt(x * x + z * z);
+        return new Box2(new(w.position.X - x / 2, w.position.Z - z / 2), new(w.position.X + x / 2, w.position.Z + z / 2));
+    }
+
+    public static Box2 Footprint(PropData p)
+    {
+        float h = PROP_HALF * Math.Clamp(p.scale, 0.2f, 4f);
+        return new Box2(new(p.position.X - h, p.position.Z - h), new(p.position.X + h, p.position.Z + h));
+    }
+
+    static Box2 KingBox(Vector3 at) => new(new(at.X - KING_HALF, at.Z - KING_HALF), new(at.X + KING_HALF, at.Z + KING_HALF));
+
+    /// <summary>What a footprint would stand on: the first wall, prop or the king under it, but for <paramref name="except"/>.</summary>
+    public Piece Overlapping(Box2 box, Piece except)
+    {
+        var walls = Stage.walls ?? [];
+        for (int i = 0; i < walls.Length; i++)
+            if (walls[i] != null && except != new Piece(PieceKind.Wall, i) && Footprint(walls[i]).Overlaps(box)) return new Piece(PieceKind.Wall, i);
+        var props = Stage.props ?? [];
+        for (int i = 0; i < props.Length; i++)
+            if (props[i] != null && except != new Piece(PieceKind.Prop, i) && Footprint(props[i]).Overlaps(box)) return new Piece(PieceKind.Prop, i);
+        if (except.Kind != PieceKind.King && KingBox(Stage.king).Overlaps(box)) return new Piece(PieceKind.King, 0);
+        return Piece.None;
+    }
+
+    bool Blocked(Box2 box, Piece except) => !Overlapping(box, except).IsNone;
+
+    /// <summary>Whether a click of the tool at <paramref name="p"/> would be taken (the pointer's copy shows it).</summary>
+    public bool CanPlace(Vector3 p) => CurrentTool switch
+    {
+        Tool.Wall => !Blocked(Footprint(NewWall(p)), Piece.None),
+        Tool.Prop => !Blocked(Footprint(NewProp(p)), Piece.None),
+        Tool.King => !Blocked(KingBox(Snap(p)), new Piece(PieceKind.King, 0)),
+        Tool.Gate => GateSpot(p) != null,
+        _ => !PieceAt(p, erasable: true).IsNone,
+    };
+
+    /// <summary>
+    /// The piece under a point: the king, a prop, a placed wall block, then a gate. The arena's own walls are
+    /// not pieces: they stay as the arena made them.
+    /// </summary>
+    public Piece PieceAt(Vector3 p, bool erasable = false)
+    {
+        var at = new Vector2(p.X, p.Z);
+        if (!erasable && KingBox(Stage.king).Contains(at, 0.2f)) return new Piece(PieceKind.King, 0);
+        var props = Stage.props ?? [];
+        int pr = Nearest(props.Select(x => x?.position ?? new Vector3(float.MaxValue)), p, 0.9f);
+        if (pr >= 0) return new Piece(PieceKind.Prop, pr);
+        var walls = Stage.walls ?? [];
+        for (int i = walls.Length - 1; i >= 0; i--)
+            if (walls[i] is { shove: PLACED_SHOVE } w && Footprint(w).Contains(at, 0.25f)) return new Piece(PieceKind.Wall, i);
+        int g = Nearest((Stage.veils ?? []).Select(v => v?.position ?? new Vector3(float.MaxValue)), p, 2f);
+        return g >= 0 ? new Piece(PieceKind.Gate, g) : Piece.None;
+    }
+
+    /// <summary>Where a piece stands now.</summary>
+    public Vector3? PositionOf(Piece piece) => piece.Kind switch
+    {
+        PieceKind.King => Stage.king,
+        PieceKind.Gate when piece.Index < (Stage.veils?.Length ?? 0) => Stage.veils![piece.Index].position,
+        PieceKind.Wall when piece.Index < (Stage.walls?.Length ?? 0) => Stage.walls![piece.Index].position,
+        PieceKind.Prop when piece.Index < (Stage.props?.Length ?? 0) => Stage.props![piece.Index].position,
+        _ => null,
+    };
+
+    /// <summary>Moves a piece to the snapped spot under <paramref name="p"/>; refused (false) where it would stand on another.</summary>
+    public bool Move(Piece piece, Vector3 p)
+    {
+        switch (piece.Kind)
+        {
+            case PieceKind.King: return MoveKing(p);
+            case PieceKind.Gate:
+            {
+                var veils = Stage.veils ?? [];
+                if (piece.Index >= veils.Length || GateSpot(p) is not var (at, turn)) return false;
+                if (veils[piece.Index].position == at) return false;
+                for (int i = 0; i < veils.Length; i++)
+                    if (i != piece.Index && Vector3.Distance(veils[i].position, at) < 2.5f) return false;
+                Change(() => { Stage.veils![piece.Index].position = at; Stage.veils[piece.Index].rotationY = turn; });
+                return true;
+            }
+            case PieceKind.Wall:
+            {
+                var walls = Stage.walls ?? [];
+                if (piece.Index >= walls.Length) return false;
+                var at = Snap(p) with { Y = walls[piece.Index].position.Y };
+                var moved = new WallData { position = at, size = walls[piece.Index].size, rotationY = walls[piece.Index].rotationY };
+                if (at == walls[piece.Index].position || Blocked(Footprint(moved), piece)) return false;
+                Change(() => Stage.walls![piece.Index].position = at);
+                return true;
+            }
+            case PieceKind.Prop:
+            {
+                var props = Stage.props ?? [];
+                if (piece.Index >= props.Length) return false;
+                var at = Snap(p) with { Y = props[piece.Index].position.Y };
+                var moved = new PropData { position = at, scale = props[piece.Index].scale };
+                if (at == props[piece.Index].position || Blocked(Footprint(moved), piece)) return false;
+                Change(() => Stage.props![piece.Index].position = at);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Turns a prop or a wall block a quarter; refused where the turned wall would stand on another piece.</summary>
+    public bool Turn(Piece piece)
+    {
+        if (piece.Kind == PieceKind.Prop && piece.Index < (Stage.props?.Length ?? 0))
+        {
+            Change(() => Stage.props![piece.Index].rotationY = (Stage.props[piece.Index].rotationY + 90f) % 360f);
+            return true;
+        }
+        if (piece.Kind != PieceKind.Wall || piece.Index >= (Stage.walls?.Length ?? 0)) return false;
+        var w = Stage.walls![piece.Index];
+        var turned = new WallData { position = w.position, size = new Vector3(w.size.Z, w.size.Y, w.size.X), rotationY = w.rotationY };
+        if (Blocked(Footprint(turned), piece)) return false;
+        Change(() =>
+        {
+            var wall = Stage.walls![piece.Index];
+            wall.size = turned.size;
+            wall.side = wall.side == Wall.WALL_POSITION.Top ? Wall.WALL_POSITION.Left : Wall.WALL_POSITION.Top;
+        });
+        return true;
+    }
+
+    /// <summary>Removes a piece; the king and the arena's own walls stay.</summary>
+    public bool Remove(Piece piece)
+    {
+        switch (piece.Kind)
+        {
+            case PieceKind.Gate: return piece.Index < (Stage.veils?.Length ?? 0) && RemoveGate(piece.Index);
+            case PieceKind.Wall:
+                if (piece.Index >= (Stage.walls?.Length ?? 0) || Stage.walls![piece.Index].shove != PLACED_SHOVE) return false;
+                Change(() => Stage.walls = [.. Stage.walls!.Where((_, i) => i != piece.Index)]);
+                return true;
+            case PieceKind.Prop:
+                if (piece.Index >= (Stage.props?.Length ?? 0)) return false;
+                Change(() => Stage.props = [.. Stage.props!.Where((_, i) => i != piece.Index)]);
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Removes the placed wall, the prop or the gate nearest the point; the arena's own walls stay.</summary>
@@ -258,12 +466,9 @@ public sealed class MakerSession
     {
         var walls = Stage.walls ?? [];
         int w = Nearest(walls.Select(x => x.shove == PLACED_SHOVE ? x.position : new Vector3(float.MaxValue)), p, PICK_RADIUS);
-        if (w >= 0) { Change(() => Stage.walls = [.. walls.Where((_, i) => i != w)]); return true; }
-        var props = Stage.props ?? [];
-        int pr = Nearest(props.Select(x => x.position), p, PICK_RADIUS);
-        if (pr >= 0) { Change(() => Stage.props = [.. props.Where((_, i) => i != pr)]); return true; }
-        int g = Nearest((Stage.veils ?? []).Select(v => v.position), p, 2f);
-        return g >= 0 && RemoveGate(g);
+        if (w >= 0) return Remove(new Piece(PieceKind.Wall, w));
+        var hit = PieceAt(p, erasable: true);
+        return hit.Kind != PieceKind.None && Remove(hit);
     }
 
     static int Nearest(IEnumerable<Vector3> points, Vector3 p, float radius)
@@ -281,7 +486,13 @@ public sealed class MakerSession
 
     // ---- the waves ----
 
-    public void SetStartMoney(int money) { if (money != Stage.m_startMoney) Change(() => Stage.m_startMoney = Math.Clamp(money, 0, MadeStages.MAX_START_MONEY)); }
+    public bool SetStartMoney(int money)
+    {
+        money = Math.Clamp(money, 0, MadeStages.MAX_START_MONEY);
+        if (money == Stage.m_startMoney) return false;
+        Change(() => Stage.m_startMoney = money);
+        return true;
+    }
 
     public void SetName(string name) { if (name != File.name) Change(() => File.name = name.Length > MadeStages.MAX_NAME_LENGTH ? name[..MadeStages.MAX_NAME_LENGTH] : name); }
     public void SetAuthor(string author) { if (author != File.author) Change(() => File.author = author.Length > MadeStages.MAX_NAME_LENGTH ? author[..MadeStages.MAX_NAME_LENGTH] : author); }
@@ -327,19 +538,25 @@ public sealed class MakerSession
     }
 
     /// <summary>Changes one group: the edit runs on it, bounded after.</summary>
-    public void EditGroup(int wave, int group, Action<MakerGroup> edit)
+    public bool EditGroup(int wave, int group, Action<MakerGroup> edit)
     {
-        if (Group(wave) is not { } groups || group < 0 || group >= groups.Length) return;
-        Change(() =>
-        {
-            var g = groups[group];
-            edit(g);
-            g.count = Math.Clamp(g.count, 1, 40);
-            g.spacing = Math.Clamp(MathF.Round(g.spacing * 4f) / 4f, 0.25f, 5f);
-            int gates = Math.Max(1, Stage.veils?.Length ?? 1);
-            g.gate = ((g.gate % gates) + gates) % gates;
-        });
+        if (Group(wave) is not { } groups || group < 0 || group >= groups.Length) return false;
+        var old = groups[group];
+        var g = new MakerGroup { big = old.big, count = old.count, gate = old.gate, spacing = old.spacing };
+        edit(g);
+        g.count = Math.Clamp(g.count, MIN_COUNT, MAX_COUNT);
+        g.spacing = Math.Clamp(MathF.Round(g.spacing * 4f) / 4f, MIN_SPACING, MAX_SPACING);
+        int gates = Math.Max(1, Stage.veils?.Length ?? 1);
+        g.gate = ((g.gate % gates) + gates) % gates;
+        // At a limit nothing changes, and nothing goes on the undo list.
+        if (g.big == old.big && g.count == old.count && g.gate == old.gate && g.spacing == old.spacing) return false;
+        Change(() => Maker.waves![wave].groups![group] = g);
+        return true;
     }
+
+    /// <summary>A group's bounds, which the panel shows where a number stops.</summary>
+    public const int MIN_COUNT = 1, MAX_COUNT = 40;
+    public const float MIN_SPACING = 0.25f, MAX_SPACING = 5f;
 
     MakerGroup[]? Group(int wave) => Maker.waves is { } ws && wave >= 0 && wave < ws.Length ? ws[wave].groups ??= [] : null;
 

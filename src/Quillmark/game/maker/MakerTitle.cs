@@ -16,12 +16,15 @@ public static class MakerTitle
         ? ScreenKit.T("MAKER_BACK_TO_MAKER", "Back to the maker")
         : ScreenKit.T("MAKER_BACK_TO_TITLE", "Back to the title");
 
+    /// <summary>"1 wave", "3 waves".</summary>
+    public static string WaveCount(int n) => n == 1 ? ScreenKit.T("MAKER_WAVE_COUNT_ONE", "1 wave") : ScreenKit.Format(ScreenKit.T("MAKER_WAVE_COUNT", "{0} waves"), n);
+
     public static void AddButtons(Transform root)
     {
         if (MadeStagePlay.Current is { } made)
         {
             // The campaign's coins and recordings are not this stage's: its own name and way back stand there.
-            foreach (var campaignOnly in new[] { "StageCoins", "ReplaysButton" })
+            foreach (var campaignOnly in new[] { "StageCoins", "ReplaysButton", "BestBack", "Best" })
                 if (root.Find(campaignOnly) is { } t) GameObject.DestroyImmediate(t.gameObject);
             // A long name steps its size down rather than running off the screen.
             if (root.Find("Stage")?.GetComponent<Text>() is { } title)
@@ -29,7 +32,12 @@ public static class MakerTitle
             if (made.File.author.Trim().Length > 0)
                 ScreenKit.Label("Author", root, new Vector2(0, 300), new Vector2(640, 50),
                     ScreenKit.Format(ScreenKit.T("MAKER_BY", "by {0}"), made.File.author.Trim()), 34, ScreenKit.Paper, bold: true).outlineColor = ScreenKit.Ink;
-            var leave = ScreenKit.Button(LEAVE_BUTTON, root, new Vector2(0, 196), new Vector2(360, 80), ScreenKit.InkSoft, NextHint, 32);
+            // Its own waves and best clear, clear of the button below.
+            string line = WaveCount(made.Waves.Length + MadeStagePlay.FirstWave);
+            if (made.Id.Length > 0 && MadeStageRecords.LoadAll().TryGetValue(made.Id, out var best)) line += " · " + StageRecords.Describe(best);
+            ScreenKit.Box("MadeBestBack", root, new Vector2(0, 244), new Vector2(640, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            ScreenKit.Label("MadeBest", root, new Vector2(0, 244), new Vector2(620, 40), line, 24, ScreenKit.Gold, bold: true);
+            var leave = ScreenKit.Button(LEAVE_BUTTON, root, new Vector2(0, 166), new Vector2(360, 80), ScreenKit.InkSoft, NextHint, 32);
             leave.onClick.AddListener(() => GameManager.Instance?.StartTask(MadeStageExit.Leave(0.3f)));
             return;
         }

@@ -5,8 +5,10 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// The maker's screen: shows the session's arena, takes the pointer on it for the current tool, and lays out
-/// the panel (tools, waves, stage) again whenever the session changes. Problems are marked where they are.
+/// The maker's screen: shows the session's arena, takes the pointer on it for the current tool (a press on a
+/// placed piece drags it, a wall drag paints a row, the right button erases, R or the wheel turns), and lays out
+/// the panel (tools, waves, stage) again whenever the session changes. Problems are listed in plain words and
+/// marked where they are; a click on one shows its piece.
 /// </summary>
 public sealed class StageMaker : MonoBehaviour
 {
@@ -14,6 +16,10 @@ public sealed class StageMaker : MonoBehaviour
     public const string UNDO_BUTTON = "MakerUndoButton", REDO_BUTTON = "MakerRedoButton";
     public static readonly string[] TAB_BUTTONS = ["MakerTabArena", "MakerTabWaves", "MakerTabStage"];
     public static readonly string[] TOOL_BUTTONS = ["MakerToolGate", "MakerToolWall", "MakerToolProp", "MakerToolKing", "MakerToolErase"];
+    /// <summary>Problem rows the strip shows at once; more scroll.</summary>
+    public const int PROBLEM_ROWS = 2;
+    /// <summary>Group rows the waves tab shows at once; more scroll.</summary>
+    public const int GROUP_ROWS = 3;
 
     static StageMaker? s_instance;
     public static StageMaker? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
@@ -21,22 +27,40 @@ public sealed class StageMaker : MonoBehaviour
     MakerSession m_session = null!;
     Camera m_camera = null!;
     RectTransform m_canvas = null!;
-    RectTransform? m_panel, m_marks;
-    Text? m_problem, m_toast;
-    Image? m_problemBack;
-    /// <summary>Where the tool would act under the pointer: a ring on the snapped spot (the gate's spot for gates).</summary>
-    Image? m_ghost, m_ghostCore;
+    RectTransform? m_panel, m_marks, m_problemRows;
+    Text? m_toast, m_title, m_reason;
+    Image? m_problemBack, m_toastBack;
+    /// <summary>A faint copy of what a click would place, following the pointer.</summary>
+    RectTransform? m_ghost;
     Transform? m_arena;
-    int m_shown = -1;
+    int m_shown = -1, m_arenaShown = -1;
+    MakerSession? m_sessionShown;
     float m_toastTime;
-    bool m_pressed;
-    /// <summary>The text field being typed into: 0 none, 1 the name, 2 the author.</summary>
+    int m_problemScroll, m_groupScroll;
+
+    // The pointer on the arena: a drag of a piece, a painted row, an erasing drag.
+    enum Drag { None, Move, Paint, Erase, Pending }
+    Drag m_drag;
+    MakerSession.Piece m_dragPiece = MakerSession.Piece.None;
+    Vector3 m_lastCell;
+    bool m_dragMoved;
+
+    readonly TextEdit m_edit = new();
+    /// <summary>The field being typed into: 0 none, 1 the name, 2 the author, 3 the start money, 100 + n a group's count.</summary>
     int m_typing;
-    string m_typed = "";
+
+    // Hold-to-repeat on the number buttons: the action runs on the press and again while it is held.
+    string? m_holdName;
+    Func<bool>? m_holdAction;
+    float m_holdTime, m_holdNext;
+    bool m_holdActed;
     FrameTask? m_coLeave;
 
     public MakerSession Session => m_session;
     public IReadOnlyList<ContentProblem> CurrentProblems { get; private set; } = [];
+    /// <summary>The field being typed into and its text (tests read it).</summary>
+    public int TypingField => m_typing;
+    public TextEdit Edit => m_edit;
 
     public void Init(MakerSession session, Camera camera, RectTransform canvas)
     {
@@ -58,6 +82,12 @@ public sealed class StageMaker : MonoBehaviour
 
     static string T(string key, string fallback) => ScreenKit.T(key, fallback);
 
+    /// <summary>A shipped arena's name in the player's language.</summary>
+    public static string ArenaName(int stage) => T("MAKER_ARENA_" + stage.ToString(CultureInfo.InvariantCulture), stage switch
+    {
+        0 => "Meadow Gate", 1 => "Blossom Orchard", 2 => "Old Quarry", 3 => "Market Crossroads", 4 => "Moonlit Graveyard", _ => "Castle Courtyard",
+    });
+
     // ---- the frame: bars that stay ----
 
     void BuildFrame()
@@ -65,18 +95,22 @@ public sealed class StageMaker : MonoBehaviour
         var top = ScreenKit.Box("TopBar", m_canvas, new Vector2(0, 550), new Vector2(720, 180), ScreenKit.InkDeep);
         top.raycastTarget = true;
         ScreenKit.Box("TopEdge", m_canvas, new Vector2(0, 458), new Vector2(720, 5), ScreenKit.Gold.WithAlpha(0.8f));
-        Button(BACK_BUTTON, m_canvas, new Vector2(-285, 590), new Vector2(130, 70), ScreenKit.Slate, T("MAKER_BACK", "Back"), 30, Back);
-        var title = ScreenKit.Label("MakerTitle", m_canvas, new Vector2(-40, 590), new Vector2(300, 70), T("MAKER_TITLE", "Stage maker"), 40, ScreenKit.Gold, bold: true);
-        title.outlineColor = ScreenKit.Ink;
-        title.outlineWidth = 2f;
-        Button(UNDO_BUTTON, m_canvas, new Vector2(195, 590), new Vector2(110, 70), ScreenKit.InkSoft, T("MAKER_UNDO", "Undo"), 28, () => { if (m_session.Undo()) Click(); });
-        Button(REDO_BUTTON, m_canvas, new Vector2(305, 590), new Vector2(100, 70), ScreenKit.InkSoft, T("MAKER_REDO", "Redo"), 28, () => { if (m_session.Redo()) Click(); });
+        Button(BACK_BUTTON, m_canvas, new Vector2(-296, 600), new Vector2(108, 62), ScreenKit.Slate, T("MAKER_BACK", "Back"), 26, Back);
+        m_title = ScreenKit.Label("MakerTitle", m_canvas, new Vector2(-95, 600), new Vector2(280, 62), T("MAKER_TITLE", "Stage maker"), 30, ScreenKit.Gold, bold: true);
+        m_title.outlineColor = ScreenKit.Ink;
+        m_title.outlineWidth = 2f;
+        // Toasts sit over the title in the top bar: nothing the player works on is under them.
+        m_toastBack = ScreenKit.Box("ToastBack", m_canvas, new Vector2(-95, 600), new Vector2(286, 66), ScreenKit.InkDeep, 18);
+        m_toast = ScreenKit.Label("Toast", m_canvas, new Vector2(-95, 600), new Vector2(276, 62), "", 19, ScreenKit.Gold, bold: true);
+        m_toastBack.gameObject.SetActive(false);
+        m_toast.gameObject.SetActive(false);
+        Button(UNDO_BUTTON, m_canvas, new Vector2(125, 600), new Vector2(150, 62), ScreenKit.InkSoft, T("MAKER_UNDO", "Undo"), 24, () => { if (m_session.Undo()) Click(); });
+        Button(REDO_BUTTON, m_canvas, new Vector2(280, 600), new Vector2(140, 62), ScreenKit.InkSoft, T("MAKER_REDO", "Redo"), 24, () => { if (m_session.Redo()) Click(); });
 
-        m_problemBack = ScreenKit.Box("ProblemStrip", m_canvas, new Vector2(0, 500), new Vector2(700, 68), ScreenKit.Leaf.WithAlpha(0.92f), 22);
-        m_problem = ScreenKit.Label("ProblemText", m_canvas, new Vector2(0, 500), new Vector2(670, 64), "", 22, ScreenKit.Paper, bold: true);
+        m_problemBack = ScreenKit.Box("ProblemStrip", m_canvas, new Vector2(0, 500), new Vector2(700, 68), ScreenKit.Leaf.WithAlpha(0.92f), 18);
+        m_problemRows = ScreenKit.Node("ProblemRows", m_canvas, new Vector2(0, 500), new Vector2(700, 68));
         m_marks = ScreenKit.Node("Marks", m_canvas, Vector2.Zero, new Vector2(720, 1280));
-        m_ghost = ScreenKit.Box("Ghost", m_canvas, Vector2.Zero, new Vector2(54, 54), ScreenKit.Paper.WithAlpha(0.8f), 27);
-        m_ghostCore = ScreenKit.Box("GhostCore", m_ghost.transform, Vector2.Zero, new Vector2(34, 34), ScreenKit.Accent.WithAlpha(0.8f), 17);
+        m_ghost = ScreenKit.Node("Ghost", m_canvas, Vector2.Zero, new Vector2(10, 10));
 
         var panelBack = ScreenKit.Box("PanelBack", m_canvas, new Vector2(0, -422), new Vector2(720, 436), ScreenKit.Paper);
         panelBack.raycastTarget = true;
@@ -85,20 +119,36 @@ public sealed class StageMaker : MonoBehaviour
         {
             int tab = i;
             string label = i switch { 0 => T("MAKER_TAB_ARENA", "Arena"), 1 => T("MAKER_TAB_WAVES", "Waves"), _ => T("MAKER_TAB_STAGE", "Stage") };
-            Button(TAB_BUTTONS[i], m_canvas, new Vector2(-235 + i * 235, -244), new Vector2(220, 64), ScreenKit.Ink, label, 30, () => { m_session.Tab = tab; m_typing = 0; Click(); Refresh(); });
+            Button(TAB_BUTTONS[i], m_canvas, new Vector2(-235 + i * 235, -244), new Vector2(220, 64), ScreenKit.Ink, label, 30, () => { EndTyping(); m_session.Tab = tab; Click(); Refresh(); });
         }
         m_panel = ScreenKit.Node("Panel", m_canvas, new Vector2(0, -420), new Vector2(720, 300));
-        Button(TEST_BUTTON, m_canvas, new Vector2(-175, -590), new Vector2(320, 84), ScreenKit.Accent, T("MAKER_TEST", "Test play"), 36, TestPlay);
-        Button(SAVE_BUTTON, m_canvas, new Vector2(175, -590), new Vector2(320, 84), ScreenKit.Leaf, T("MAKER_SAVE", "Save"), 36, Save);
-        m_toast = ScreenKit.Label("Toast", m_canvas, new Vector2(0, 410), new Vector2(680, 60), "", 28, ScreenKit.Gold, bold: true);
-        m_toast.outlineColor = ScreenKit.InkDeep;
-        m_toast.outlineWidth = 3f;
+        m_reason = ScreenKit.Label("BlockedReason", m_canvas, new Vector2(0, -531), new Vector2(680, 30), "", 20, ScreenKit.Accent, bold: true);
+        Button(TEST_BUTTON, m_canvas, new Vector2(-175, -590), new Vector2(320, 84), ScreenKit.Accent, T("MAKER_TEST", "Test play"), 28, TestPlay);
+        Button(SAVE_BUTTON, m_canvas, new Vector2(175, -590), new Vector2(320, 84), ScreenKit.Leaf, T("MAKER_SAVE", "Save"), 28, Save);
     }
 
     static Button Button(string name, Transform parent, Vector2 at, Vector2 size, Color color, string text, float font, Action click)
     {
         var b = ScreenKit.Button(name, parent, at, size, color, text, font);
         b.onClick.AddListener(click);
+        return b;
+    }
+
+    /// <summary>A number button: acts on the press and repeats, faster and faster, while it is held.</summary>
+    Button Repeat(string name, Transform parent, Vector2 at, Vector2 size, string text, Func<bool> act, bool enabled = true)
+    {
+        string key = parent.name + "/" + name;
+        var b = ScreenKit.Button(name, parent, at, size, ScreenKit.InkSoft, text, 30);
+        b.interactable = enabled;
+        b.onClick.AddListener(() =>
+        {
+            // The pointer's press already acted; a click from elsewhere (a replay, the keyboard) acts here.
+            if (m_holdActed && m_holdName == key) { m_holdActed = false; m_holdName = null; return; }
+            if (act()) Click();
+        });
+        var tag = b.gameObject.AddComponent<RepeatTag>();
+        tag.key = key;
+        tag.act = act;
         return b;
     }
 
@@ -115,68 +165,258 @@ public sealed class StageMaker : MonoBehaviour
 
     protected override void Update()
     {
-        if (m_shown != m_session.Version) Refresh();
-        if (m_toast != null && m_toastTime > 0f)
+        if (m_sessionShown != StageMakerScene.Session && StageMakerScene.Session is { } s) m_session = s;
+        if (m_shown != m_session.Version || m_sessionShown != m_session) Refresh();
+        if (m_toast != null && m_toastBack != null)
         {
-            m_toastTime -= Time.unscaledDeltaTime;
-            m_toast.color = m_toast.color.WithAlpha(Mathf.Clamp01(m_toastTime));
+            bool on = m_toastTime > 0f;
+            if (on) m_toastTime -= Time.unscaledDeltaTime;
+            float a = Mathf.Clamp01(m_toastTime * 2f);
+            m_toast.gameObject.SetActive(on);
+            m_toastBack.gameObject.SetActive(on);
+            m_toast.color = m_toast.color.WithAlpha(a);
+            m_toastBack.color = m_toastBack.color.WithAlpha(a);
+            m_title?.gameObject.SetActive(!on);
         }
+        Hold();
         if (m_typing != 0) Type();
-        if (m_typing == 0)
-        {
-            if (Input.GetKeyDown(Key.Escape)) Back();
-            // The desktop's own keys for undo and redo, beside the buttons.
-            bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-            if (ctrl && Input.GetKeyDown(Key.Z) && m_session.Undo()) Click();
-            if (ctrl && Input.GetKeyDown(Key.Y) && m_session.Redo()) Click();
-        }
+        else Keys();
         Pointer();
         Ghost();
     }
 
-    void Ghost()
+    void Keys()
     {
-        if (m_ghost == null || m_ghostCore == null) return;
-        var pos = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
-        bool inView = pos.Y >= Screen.height * StageMakerScene.VIEW_BOTTOM && pos.Y <= Screen.height * StageMakerScene.VIEW_TOP
-            && EventSystem.current?.hoveredObject == null && m_coLeave == null;
-        Vector3? at = inView ? ArenaPoint(pos) : null;
-        bool can = true;
-        if (at is { } p)
-        {
-            if (m_session.CurrentTool == MakerSession.Tool.Gate)
-            {
-                var spot = m_session.GateSpot(p);
-                can = spot != null;
-                at = spot?.at ?? p;
-            }
-            else if (m_session.CurrentTool != MakerSession.Tool.Erase) at = MakerSession.Snap(p);
-        }
-        m_ghost.gameObject.SetActive(at != null);
-        if (at is not { } spotAt) return;
-        m_ghost.rectTransform.anchoredPosition = CanvasPoint(spotAt);
-        m_ghostCore.color = (!can || m_session.CurrentTool == MakerSession.Tool.Erase ? ScreenKit.Accent : ScreenKit.Leaf).WithAlpha(0.8f);
+        if (Input.GetKeyDown(Key.Escape) && m_drag == Drag.None) Back();
+        // The desktop's own keys for undo and redo, beside the buttons.
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.Z) && m_session.Undo()) Click();
+        if (ctrl && Input.GetKeyDown(Key.Y) && m_session.Redo()) Click();
+        if (!ctrl && Input.GetKeyDown(Key.R)) TurnUnderPointer();
     }
+
+    Vector2 PointerPos => Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
+
+    bool InView(Vector2 pos) => pos.Y >= Screen.height * StageMakerScene.VIEW_BOTTOM && pos.Y <= Screen.height * StageMakerScene.VIEW_TOP
+        && EventSystem.current?.hoveredObject == null && m_coLeave == null;
+
+    void Hold()
+    {
+        var pos = PointerPos;
+        if (Input.GetMouseButtonDown(0) && EventSystem.current?.ButtonAt(pos) is { } b && b.interactable && b.GetComponent<RepeatTag>() is { act: { } act } tag)
+        {
+            m_holdName = tag.key;
+            m_holdAction = act;
+            m_holdTime = 0f;
+            m_holdNext = 0.45f;
+            m_holdActed = true;
+            if (act()) Click();
+            return;
+        }
+        if (m_holdName == null) return;
+        if (!Input.GetMouseButton(0))
+        {
+            // The release's click (if the button still stood) has already been told not to act again.
+            m_holdName = null;
+            m_holdActed = false;
+            return;
+        }
+        // The panel is laid out again after each change: the held button is the one of that name under the pointer.
+        if (EventSystem.current?.ButtonAt(pos)?.GetComponent<RepeatTag>() is not { } under || under.key != m_holdName) return;
+        m_holdAction = under.act ?? m_holdAction;
+        m_holdTime += Time.unscaledDeltaTime;
+        if (m_holdTime < m_holdNext) return;
+        // Slow at first, then quicker: a long hold crosses a wide range.
+        m_holdNext += m_holdTime > 2f ? 0.03f : m_holdTime > 1f ? 0.06f : 0.1f;
+        if (m_holdAction?.Invoke() == true) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.4f, 1.3f);
+    }
+
+    void TurnUnderPointer()
+    {
+        var pos = PointerPos;
+        var piece = InView(pos) && ArenaPoint(pos) is { } p ? m_session.PieceAt(p) : MakerSession.Piece.None;
+        if (piece.Kind is MakerSession.PieceKind.Prop or MakerSession.PieceKind.Wall)
+        {
+            if (m_session.Turn(piece)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.1f);
+            else { Refused(); Toast(T("MAKER_TURN_BLOCKED", "No room to turn it there.")); }
+            return;
+        }
+        // Nothing under the pointer: the next piece turns.
+        if (m_session.CurrentTool == MakerSession.Tool.Wall) m_session.WallAcross = !m_session.WallAcross;
+        else if (m_session.CurrentTool == MakerSession.Tool.Prop) m_session.PropTurn = (m_session.PropTurn + 1) % 4;
+        else return;
+        Click();
+        Refresh();
+    }
+
+    static void Refused() => AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.5f, 0.7f);
 
     void Pointer()
     {
-        bool down = Input.touchCount > 0 || Input.GetMouseButton(0);
-        var pos = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
-        bool began = down && !m_pressed;
-        m_pressed = down;
-        if (!began || m_coLeave != null) return;
-        // Presses on the panel and bars belong to the buttons there.
-        if (EventSystem.current?.hoveredObject != null) return;
-        if (pos.Y < Screen.height * StageMakerScene.VIEW_BOTTOM || pos.Y > Screen.height * StageMakerScene.VIEW_TOP) return;
-        if (ArenaPoint(pos) is not { } p) return;
-        // A tap on the arena ends the typing and keeps what was typed.
-        if (m_typing != 0) EndTyping();
-        if (m_session.Apply(p)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.2f);
+        var pos = PointerPos;
+        bool left = Input.touchCount > 0 || Input.GetMouseButton(0);
+        bool leftDown = Input.touchCount > 0 ? Input.GetTouch(0).phase == TouchPhase.Began : Input.GetMouseButtonDown(0);
+        bool right = Input.GetMouseButton(1), rightDown = Input.GetMouseButtonDown(1);
+        Vector3? at = InView(pos) ? ArenaPoint(pos) : null;
+
+        if (m_drag != Drag.None)
+        {
+            bool held = m_drag == Drag.Erase && !left ? right : left;
+            if (!held) { EndDrag(at); return; }
+            if (at is not { } p) return;
+            var cell = MakerSession.Snap(p);
+            if (cell == m_lastCell) return;
+            m_lastCell = cell;
+            m_dragMoved = true;
+            switch (m_drag)
+            {
+                case Drag.Pending:
+                    // A press on a piece that moves is a drag of it.
+                    m_drag = Drag.Move;
+                    goto case Drag.Move;
+                case Drag.Move: m_session.Move(m_dragPiece, p); m_session.Selected = m_dragPiece; break;
+                case Drag.Paint: m_session.PlaceWall(p); break;
+                case Drag.Erase: m_session.Erase(p); break;
+            }
+            return;
+        }
+
+        if (m_coLeave != null || at is not { } q || !(leftDown || rightDown)) return;
+        // A press on the arena ends the typing and keeps what was typed.
+        EndTyping();
+        m_session.BeginBatch();
+        m_lastCell = MakerSession.Snap(q);
+        m_dragMoved = false;
+        if (rightDown || m_session.CurrentTool == MakerSession.Tool.Erase)
+        {
+            m_drag = Drag.Erase;
+            if (m_session.Erase(q)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 0.9f);
+            else Refused();
+            return;
+        }
+        var piece = m_session.PieceAt(q);
+        if (!piece.IsNone)
+        {
+            m_drag = Drag.Pending;
+            m_dragPiece = piece;
+            m_session.Selected = piece;
+            ShowProblems();
+            return;
+        }
+        m_session.Selected = MakerSession.Piece.None;
+        if (m_session.CurrentTool == MakerSession.Tool.Wall)
+        {
+            m_drag = Drag.Paint;
+            if (m_session.PlaceWall(q)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.2f);
+            else { Refused(); Toast(T("MAKER_PLACE_BLOCKED", "Something stands there already.")); }
+            return;
+        }
+        m_session.EndBatch();
+        if (m_session.Apply(q)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 1.2f);
         else
         {
-            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.5f, 0.7f);
-            if (m_session.CurrentTool == MakerSession.Tool.Gate) Toast(T("MAKER_GATE_MISS", "Gates stand on the edge of the ground: tap nearer to it."));
+            Refused();
+            Toast(m_session.CurrentTool == MakerSession.Tool.Gate ? T("MAKER_GATE_MISS", "Gates stand on the edge of the ground: tap nearer to it.")
+                : m_session.CurrentTool == MakerSession.Tool.King ? T("MAKER_KING_BLOCKED", "The king cannot stand there.")
+                : T("MAKER_PLACE_BLOCKED", "Something stands there already."));
         }
+    }
+
+    void EndDrag(Vector3? at)
+    {
+        var drag = m_drag;
+        m_drag = Drag.None;
+        // A gate clicked with the gate tool (not dragged) goes, as it always has.
+        if (drag == Drag.Pending && !m_dragMoved && m_dragPiece.Kind == MakerSession.PieceKind.Gate && m_session.CurrentTool == MakerSession.Tool.Gate)
+        {
+            if (m_session.Remove(m_dragPiece)) AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 0.8f, 0.9f);
+            m_session.Selected = MakerSession.Piece.None;
+        }
+        else if (drag == Drag.Move && at is { } p && m_session.PositionOf(m_dragPiece) is { } now && MakerSession.Snap(now) != MakerSession.Snap(p)
+            && m_dragPiece.Kind != MakerSession.PieceKind.Gate)
+        {
+            Refused();
+            Toast(T("MAKER_PLACE_BLOCKED", "Something stands there already."));
+        }
+        m_session.EndBatch();
+        m_dragPiece = MakerSession.Piece.None;
+        Refresh();
+    }
+
+    void Ghost()
+    {
+        if (m_ghost == null) return;
+        var pos = PointerPos;
+        Vector3? at = InView(pos) ? ArenaPoint(pos) : null;
+        for (int i = m_ghost.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_ghost.GetChild(i).gameObject);
+        if (at is not { } p) return;
+        if (Input.mouseScrollDelta.Y != 0f && m_typing == 0) TurnUnderPointer();
+        var under = m_drag == Drag.None ? m_session.PieceAt(p, erasable: m_session.CurrentTool == MakerSession.Tool.Erase) : MakerSession.Piece.None;
+        var tool = m_session.CurrentTool;
+        if (tool == MakerSession.Tool.Erase || Input.GetMouseButton(1))
+        {
+            if (!under.IsNone && m_session.PositionOf(under) is { } u) Ring(CanvasPoint(u), 64, ScreenKit.Accent.WithAlpha(0.85f));
+            else Ring(CanvasPoint(MakerSession.Snap(p)), 30, ScreenKit.Accent.WithAlpha(0.4f));
+            return;
+        }
+        if (m_drag == Drag.Move || (!under.IsNone && m_drag == Drag.None))
+        {
+            // Over a piece: it can be picked up.
+            var piece = m_drag == Drag.Move ? m_dragPiece : under;
+            if (m_session.PositionOf(piece) is { } w) Ring(CanvasPoint(w), 70, ScreenKit.Gold.WithAlpha(0.9f));
+            return;
+        }
+        bool can = m_session.CanPlace(p);
+        var colour = (can ? Color.white : ScreenKit.Accent).WithAlpha(can ? 0.45f : 0.55f);
+        switch (tool)
+        {
+            case MakerSession.Tool.Wall: Footprint(MakerSession.Footprint(m_session.NewWall(p)), colour); break;
+            case MakerSession.Tool.Prop:
+            {
+                var prop = m_session.NewProp(p);
+                Footprint(MakerSession.Footprint(prop), colour, round: true);
+                // The notch shows which way it faces.
+                float r = prop.rotationY * MathF.PI / 180f;
+                var c = CanvasPoint(prop.position + new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * 0.45f);
+                ScreenKit.Box("Facing", m_ghost, c, new Vector2(12, 12), ScreenKit.Ink.WithAlpha(0.7f), 6);
+                break;
+            }
+            case MakerSession.Tool.King:
+            {
+                var k = MakerSession.Snap(p);
+                Footprint(new MakerSession.Box2(new(k.X - 0.5f, k.Z - 0.5f), new(k.X + 0.5f, k.Z + 0.5f)), colour, round: true);
+                ScreenKit.Box("Crown", m_ghost, CanvasPoint(k), new Vector2(20, 20), ScreenKit.Gold.WithAlpha(0.85f), 10);
+                break;
+            }
+            case MakerSession.Tool.Gate:
+            {
+                var spot = m_session.GateSpot(p);
+                var g = spot?.at ?? MakerSession.Snap(p);
+                bool across = spot is not { turn: not 0f };
+                Footprint(across ? new MakerSession.Box2(new(g.X - 1.8f, g.Z - 0.3f), new(g.X + 1.8f, g.Z + 0.3f)) : new MakerSession.Box2(new(g.X - 0.3f, g.Z - 1.8f), new(g.X + 0.3f, g.Z + 1.8f)),
+                    (spot != null ? new Color(0.45f, 0.55f, 1f) : ScreenKit.Accent).WithAlpha(0.5f));
+                break;
+            }
+        }
+    }
+
+    void Ring(Vector2 c, float size, Color colour)
+    {
+        ScreenKit.Box("Ring", m_ghost!, c, new Vector2(size, size), colour, size / 2);
+        ScreenKit.Box("Hole", m_ghost!, c, new Vector2(size - 10, size - 10), Color.white.WithAlpha(0.15f), size / 2 - 5);
+    }
+
+    /// <summary>A ground footprint drawn over the arena: the box round its projected corners.</summary>
+    void Footprint(MakerSession.Box2 box, Color colour, bool round = false)
+    {
+        var a = CanvasPoint(new Vector3(box.Min.X, 0f, box.Min.Y));
+        var b = CanvasPoint(new Vector3(box.Max.X, 0f, box.Max.Y));
+        var c = CanvasPoint(new Vector3(box.Min.X, 0f, box.Max.Y));
+        var d = CanvasPoint(new Vector3(box.Max.X, 0f, box.Min.Y));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var size = Vector2.Max(max - min, new Vector2(8, 8));
+        ScreenKit.Box("Copy", m_ghost!, (min + max) * 0.5f, size, colour, round ? MathF.Min(size.X, size.Y) / 2 : 6);
     }
 
     /// <summary>Where a screen pixel's ray meets the ground's plane; none above the horizon.</summary>
@@ -197,36 +437,74 @@ public sealed class StageMaker : MonoBehaviour
         return new Vector2((s.X - w * 0.5f) * scale, (s.Y - h * 0.5f) * scale);
     }
 
+    // ---- typing ----
+
+    void StartTyping(int field, string text)
+    {
+        EndTyping();
+        m_typing = field;
+        m_edit.Start(text, field is 1 or 2 ? MadeStages.MAX_NAME_LENGTH : 7, digitsOnly: field >= 3);
+        Click();
+        Refresh();
+    }
+
     void Type()
     {
-        bool changed = false;
-        foreach (char c in Input.typed)
-            if (!char.IsControl(c) && m_typed.Length < MadeStages.MAX_NAME_LENGTH) { m_typed += c; changed = true; }
-        if (Input.GetKeyDown(Key.Backspace) && m_typed.Length > 0) { m_typed = m_typed[..^1]; changed = true; }
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Tab))
         {
             EndTyping();
             return;
         }
+        // Every press and desktop repeat since the last frame, in order: nothing is lost at typing speed.
+        bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes)
+        {
+            control |= stroke.Control;
+            TextEdit.Op? op = stroke.Key switch
+            {
+                Key.A when stroke.Control => TextEdit.Op.SelectAll,
+                Key.Left => TextEdit.Op.Left,
+                Key.Right => TextEdit.Op.Right,
+                Key.Home => TextEdit.Op.Home,
+                Key.End => TextEdit.Op.End,
+                Key.Backspace => TextEdit.Op.Backspace,
+                Key.Delete => TextEdit.Op.Delete,
+                _ => null,
+            };
+            if (op is { } o) changed |= m_edit.Press(o);
+        }
+        // With Control held the desktop may still send the letter: a shortcut is not typing.
+        if (!control)
+            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
         if (changed) Refresh();
     }
 
     void EndTyping()
     {
         int field = m_typing;
+        if (field == 0) return;
         m_typing = 0;
-        if (field == 1) m_session.SetName(m_typed.Trim());
-        else if (field == 2) m_session.SetAuthor(m_typed.Trim());
+        string text = m_edit.Text.Trim();
+        if (field == 1) m_session.SetName(text);
+        else if (field == 2) m_session.SetAuthor(text);
+        else if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || text.Length == 0)
+        {
+            if (text.Length == 0) n = 0;
+            if (field == 3) m_session.SetStartMoney(n);
+            else if (field >= 100) m_session.EditGroup(m_session.WaveShown, field - 100, g => g.count = n);
+        }
         Refresh();
     }
 
     // ---- what the session shows ----
 
-    void Refresh()
+    internal void Refresh()
     {
-        bool arenaChanged = m_shown != m_session.Version;
+        bool arenaChanged = m_arenaShown != m_session.Version || m_sessionShown != m_session;
         m_shown = m_session.Version;
+        m_sessionShown = m_session;
         if (arenaChanged || m_arena == null) RebuildArena();
+        m_arenaShown = m_session.Version;
         CurrentProblems = m_session.Problems();
         ShowProblems();
         if (m_panel == null) return;
@@ -241,6 +519,18 @@ public sealed class StageMaker : MonoBehaviour
             if (m_canvas.Find(TAB_BUTTONS[i])?.GetComponent<Button>()?.targetGraphic is Image face) face.color = i == m_session.Tab ? ScreenKit.Accent : ScreenKit.Ink;
         SetInteractable(UNDO_BUTTON, m_session.CanUndo);
         SetInteractable(REDO_BUTTON, m_session.CanRedo);
+        // While a problem stands, the ways out of the maker that need a sound stage are greyed, and say why.
+        bool sound = CurrentProblems.Count == 0;
+        SetInteractable(TEST_BUTTON, sound);
+        SetInteractable(SAVE_BUTTON, sound);
+        if (m_reason != null)
+            m_reason.text = sound ? "" : CurrentProblems.Count == 1
+                ? T("MAKER_BLOCKED_ONE", "Mend the problem above to test play or save.")
+                : ScreenKit.Format(T("MAKER_BLOCKED_MANY", "Mend the {0} problems above to test play or save."), CurrentProblems.Count);
+        if (m_canvas.Find(TEST_BUTTON)?.Find("Label")?.GetComponent<Text>() is { } test)
+            test.text = m_session.Tab == 1 && m_session.WaveShown > 0
+                ? ScreenKit.Format(T("MAKER_TEST_FROM", "Test from wave {0}"), m_session.WaveShown + 1)
+                : T("MAKER_TEST", "Test play");
     }
 
     void SetInteractable(string name, bool on)
@@ -278,17 +568,13 @@ public sealed class StageMaker : MonoBehaviour
                 bool big = e.m_template == TemplateNames.BIG_ZOMBIE;
                 ScreenKit.Box("Zombie", m_marks, CanvasPoint(e.m_position), big ? new Vector2(22, 22) : new Vector2(14, 14), new Color(0.45f, 0.75f, 0.35f, 0.95f), big ? 11 : 7);
             }
-        var problems = CurrentProblems;
-        if (m_problem == null || m_problemBack == null) return;
-        if (problems.Count == 0)
+        if (m_session.PositionOf(m_session.Selected) is { } sel)
         {
-            m_problemBack.color = ScreenKit.Leaf.WithAlpha(0.92f);
-            m_problem.text = T("MAKER_NO_PROBLEMS", "No problems. A good stage is lost when idle and can be cleared: test play it.");
-            return;
+            var c = CanvasPoint(sel);
+            ScreenKit.Box("Selected", m_marks, c, new Vector2(78, 78), ScreenKit.Gold.WithAlpha(0.95f), 39);
+            ScreenKit.Box("SelectedHole", m_marks, c, new Vector2(64, 64), Color.white.WithAlpha(0.2f), 32);
         }
-        m_problemBack.color = ScreenKit.Accent.WithAlpha(0.94f);
-        var first = problems[0];
-        m_problem.text = ScreenKit.Format(T("MAKER_PROBLEMS", "{0} to mend: {1}"), problems.Count, first.Member + ": " + first.Message);
+        var problems = CurrentProblems;
         foreach (var p in problems)
             if (Where(p.Member) is { } at)
             {
@@ -297,6 +583,75 @@ public sealed class StageMaker : MonoBehaviour
                 ScreenKit.Box("ProblemCore", m_marks, c, new Vector2(46, 46), ScreenKit.Paper, 23);
                 ScreenKit.Label("ProblemMark", m_marks, c, new Vector2(46, 46), "!", 34, ScreenKit.Accent, bold: true);
             }
+        ProblemList();
+    }
+
+    /// <summary>Every problem, one row each in plain words; a click on one shows what it is about. More than fit scroll.</summary>
+    void ProblemList()
+    {
+        if (m_problemRows == null || m_problemBack == null) return;
+        for (int i = m_problemRows.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_problemRows.GetChild(i).gameObject);
+        var problems = CurrentProblems;
+        // In the top bar, under its buttons: the list never covers the arena's far gates.
+        const float TOP = 562f, ROW = 40f;
+        if (problems.Count == 0)
+        {
+            m_problemBack.color = ScreenKit.Leaf.WithAlpha(0.92f);
+            SetStrip(m_problemBack.rectTransform, TOP, 84f);
+            SetStrip(m_problemRows, TOP, 84f);
+            ScreenKit.Label("NoProblems", m_problemRows, Vector2.Zero, new Vector2(670, 78),
+                T("MAKER_NO_PROBLEMS", "No problems. A good stage is lost when idle and can be cleared: test play it."), 22, ScreenKit.Paper, bold: true);
+            return;
+        }
+        int shown = Math.Min(PROBLEM_ROWS, problems.Count);
+        m_problemScroll = Math.Clamp(m_problemScroll, 0, problems.Count - shown);
+        float height = 4f + Math.Max(2, shown) * ROW;
+        m_problemBack.color = ScreenKit.Accent.WithAlpha(0.94f);
+        SetStrip(m_problemBack.rectTransform, TOP, height);
+        SetStrip(m_problemRows, TOP, height);
+        // The count, in a badge at the left.
+        ScreenKit.Box("CountBadge", m_problemRows, new Vector2(-318, height / 2 - 24), new Vector2(44, 36), ScreenKit.Paper, 18);
+        ScreenKit.Label("Count", m_problemRows, new Vector2(-318, height / 2 - 24), new Vector2(44, 36), problems.Count.ToString(CultureInfo.InvariantCulture), 24, ScreenKit.Accent, bold: true);
+        bool scrolls = problems.Count > shown;
+        float width = scrolls ? 560f : 620f;
+        for (int i = 0; i < shown; i++)
+        {
+            int n = m_problemScroll + i;
+            var p = problems[n];
+            var row = ScreenKit.Button("Problem" + n, m_problemRows, new Vector2(-290 + 10 + width / 2, height / 2 - 5 - ROW / 2 - i * ROW), new Vector2(width, ROW - 4), ScreenKit.Accent * 0.85f, "", 20);
+            if (row.transform.Find("Label")?.GetComponent<Text>() is { } label)
+            {
+                label.text = "• " + ProblemWords.Plain(p);
+                label.alignment = TextAnchor.MiddleLeft;
+                label.richText = false;
+                label.rectTransform.sizeDelta = new Vector2(width - 24, ROW - 4);
+            }
+            row.onClick.AddListener(() => ShowProblem(p));
+        }
+        if (scrolls)
+        {
+            Button("ProblemUp", m_problemRows, new Vector2(318, height / 2 - 24), new Vector2(48, 36), ScreenKit.InkSoft, "↑", 20, () => { m_problemScroll--; Click(); ProblemList(); }).interactable = m_problemScroll > 0;
+            Button("ProblemDown", m_problemRows, new Vector2(318, -height / 2 + 24), new Vector2(48, 36), ScreenKit.InkSoft, "↓", 20, () => { m_problemScroll++; Click(); ProblemList(); }).interactable = m_problemScroll < problems.Count - shown;
+        }
+    }
+
+    static void SetStrip(RectTransform rt, float top, float height)
+    {
+        rt.anchoredPosition = new Vector2(0, top - height / 2);
+        rt.sizeDelta = new Vector2(700, height);
+    }
+
+    /// <summary>A problem clicked: its piece is picked and ringed, or its wave or setting comes up.</summary>
+    public void ShowProblem(ContentProblem p)
+    {
+        Click();
+        EndTyping();
+        var piece = ProblemWords.PieceOf(p);
+        m_session.Selected = piece;
+        if (!piece.IsNone) m_session.Tab = 0;
+        else if (ProblemWords.WaveOf(p) is int wave) { m_session.Tab = 1; m_session.WaveShown = wave; }
+        else if (p.Member is "name" or "author" or "stage.m_startMoney") m_session.Tab = 2;
+        Refresh();
     }
 
     /// <summary>The arena point a problem's member names (the king, a gate, a wall, a prop, a zombie), if it names one.</summary>
@@ -341,18 +696,20 @@ public sealed class StageMaker : MonoBehaviour
             MakerSession.Tool.King => T("MAKER_HINT_KING", "Tap where the king should stand."),
             _ => T("MAKER_HINT_ERASE", "Tap a placed wall, prop or gate to remove it."),
         };
-        ScreenKit.Label("Hint", p, new Vector2(0, -105), new Vector2(660, 60), hint, 24, ScreenKit.InkSoft);
+        ScreenKit.Label("Hint", p, new Vector2(0, 20), new Vector2(670, 56), hint, 21, ScreenKit.InkSoft);
         if (m_session.CurrentTool == MakerSession.Tool.Wall)
         {
             string dir = m_session.WallAcross ? T("MAKER_WALL_ACROSS", "Across") : T("MAKER_WALL_ALONG", "Along");
-            Button("MakerWallTurn", p, new Vector2(0, -10), new Vector2(300, 70), ScreenKit.Ink, dir, 30, () => { m_session.WallAcross = !m_session.WallAcross; Click(); Refresh(); });
+            Button("MakerWallTurn", p, new Vector2(0, -50), new Vector2(300, 60), ScreenKit.Ink, dir, 28, () => { m_session.WallAcross = !m_session.WallAcross; Click(); Refresh(); });
         }
         else if (m_session.CurrentTool == MakerSession.Tool.Prop)
         {
             int n = MakerSession.PROP_KINDS.Length;
-            Button("MakerPropPrev", p, new Vector2(-200, -10), new Vector2(80, 70), ScreenKit.Ink, "<", 36, () => { m_session.PropIndex = (m_session.PropIndex + n - 1) % n; Click(); Refresh(); });
-            ScreenKit.Label("PropName", p, new Vector2(0, -10), new Vector2(300, 60), PropName(MakerSession.PROP_KINDS[m_session.PropIndex]), 32, ScreenKit.Ink, bold: true);
-            Button("MakerPropNext", p, new Vector2(200, -10), new Vector2(80, 70), ScreenKit.Ink, ">", 36, () => { m_session.PropIndex = (m_session.PropIndex + 1) % n; Click(); Refresh(); });
+            Button("MakerPropPrev", p, new Vector2(-230, -50), new Vector2(72, 60), ScreenKit.Ink, "<", 34, () => { m_session.PropIndex = (m_session.PropIndex + n - 1) % n; Click(); Refresh(); });
+            ScreenKit.Label("PropName", p, new Vector2(-60, -50), new Vector2(240, 56), PropName(MakerSession.PROP_KINDS[m_session.PropIndex]), 30, ScreenKit.Ink, bold: true);
+            Button("MakerPropNext", p, new Vector2(110, -50), new Vector2(72, 60), ScreenKit.Ink, ">", 34, () => { m_session.PropIndex = (m_session.PropIndex + 1) % n; Click(); Refresh(); });
+            Button("MakerPropTurn", p, new Vector2(250, -50), new Vector2(170, 60), ScreenKit.InkSoft, ScreenKit.Format(T("MAKER_TURN", "Turn {0}°"), m_session.PropTurn * 90), 24,
+                () => { m_session.PropTurn = (m_session.PropTurn + 1) % 4; Click(); Refresh(); });
         }
     }
 
@@ -363,78 +720,123 @@ public sealed class StageMaker : MonoBehaviour
         var p = m_panel!;
         var waves = m_session.Maker.waves ?? [];
         int shown = m_session.WaveShown = Math.Clamp(m_session.WaveShown, 0, Math.Max(0, waves.Length - 1));
-        Button("MakerWavePrev", p, new Vector2(-320, 110), new Vector2(64, 64), ScreenKit.Ink, "<", 34, () => { m_session.WaveShown = Math.Max(0, shown - 1); Click(); Refresh(); });
-        ScreenKit.Label("WaveName", p, new Vector2(-205, 110), new Vector2(170, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 28, ScreenKit.Ink, bold: true);
-        Button("MakerWaveNext", p, new Vector2(-90, 110), new Vector2(64, 64), ScreenKit.Ink, ">", 34, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); Refresh(); });
-        Button("MakerWaveAdd", p, new Vector2(-10, 110), new Vector2(76, 64), ScreenKit.Leaf, "+", 40, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); });
-        Button("MakerWaveRemove", p, new Vector2(74, 110), new Vector2(76, 64), ScreenKit.Accent, "-", 40, () => { m_session.RemoveWave(shown); Click(); });
-        Button("MakerWaveEarlier", p, new Vector2(180, 110), new Vector2(120, 64), ScreenKit.InkSoft, T("MAKER_EARLIER", "Earlier"), 22, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); });
-        Button("MakerWaveLater", p, new Vector2(300, 110), new Vector2(110, 64), ScreenKit.InkSoft, T("MAKER_LATER", "Later"), 22, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); });
+        Button("MakerWavePrev", p, new Vector2(-322, 108), new Vector2(56, 60), ScreenKit.Ink, "<", 32, () => { m_session.WaveShown = Math.Max(0, shown - 1); m_groupScroll = 0; Click(); Refresh(); }).interactable = shown > 0;
+        ScreenKit.Label("WaveName", p, new Vector2(-205, 108), new Vector2(170, 60), ScreenKit.Format(T("MAKER_WAVE_OF", "Wave {0} / {1}"), shown + 1, waves.Length), 24, ScreenKit.Ink, bold: true);
+        Button("MakerWaveNext", p, new Vector2(-88, 108), new Vector2(56, 60), ScreenKit.Ink, ">", 32, () => { m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); m_groupScroll = 0; Click(); Refresh(); }).interactable = shown < waves.Length - 1;
+        Button("MakerWaveAdd", p, new Vector2(-14, 108), new Vector2(64, 60), ScreenKit.Leaf, "+", 38, () => { m_session.AddWave(); m_session.WaveShown = (m_session.Maker.waves?.Length ?? 1) - 1; Click(); }).interactable = waves.Length < MadeStages.MAX_WAVES;
+        Button("MakerWaveRemove", p, new Vector2(58, 108), new Vector2(64, 60), ScreenKit.Accent, "-", 38, () => { m_session.RemoveWave(shown); Click(); }).interactable = waves.Length > 1;
+        Button("MakerWaveEarlier", p, new Vector2(160, 108), new Vector2(130, 60), ScreenKit.InkSoft, T("MAKER_EARLIER", "Earlier"), 22, () => { m_session.MoveWave(shown, -1); m_session.WaveShown = Math.Max(0, shown - 1); Click(); }).interactable = shown > 0;
+        Button("MakerWaveLater", p, new Vector2(290, 108), new Vector2(120, 60), ScreenKit.InkSoft, T("MAKER_LATER", "Later"), 22, () => { m_session.MoveWave(shown, 1); m_session.WaveShown = Math.Min(waves.Length - 1, shown + 1); Click(); }).interactable = shown < waves.Length - 1;
         if (waves.Length == 0) return;
         var groups = waves[shown].groups ?? [];
-        const int VISIBLE = 4;
-        for (int i = 0; i < groups.Length && i < VISIBLE; i++) GroupRow(p, shown, i, groups[i], new Vector2(0, 40 - i * 62));
-        var wp = CurrentProblems.FirstOrDefault(x => x.Member.StartsWith($"waves[{shown}]", StringComparison.Ordinal));
-        if (wp.Member != null) ScreenKit.Label("WaveProblem", p, new Vector2(0, -210), new Vector2(660, 40), wp.Message, 22, ScreenKit.Accent, bold: true);
-        if (groups.Length < VISIBLE)
-            Button("MakerGroupAdd", p, new Vector2(0, 40 - groups.Length * 62), new Vector2(300, 54), ScreenKit.Leaf, T("MAKER_GROUP_ADD", "+ Group"), 28, () => { m_session.AddGroup(shown); Click(); });
+        bool canAdd = groups.Length < MadeStages.MAX_GROUPS_PER_WAVE;
+        int items = groups.Length + (canAdd ? 1 : 0);
+        m_groupScroll = Math.Clamp(m_groupScroll, 0, Math.Max(0, items - GROUP_ROWS));
+        for (int i = 0; i < GROUP_ROWS; i++)
+        {
+            int n = m_groupScroll + i;
+            var at = new Vector2(-30, 46 - i * 58);
+            if (n < groups.Length) GroupRow(p, shown, n, groups[n], at);
+            else if (n == groups.Length && canAdd)
+                Button("MakerGroupAdd", p, at, new Vector2(300, 50), ScreenKit.Leaf, T("MAKER_GROUP_ADD", "+ Group"), 26, () =>
+                {
+                    m_session.AddGroup(shown);
+                    // The new group comes into view, with the way to add another below it.
+                    m_groupScroll = Math.Max(0, groups.Length + 2 - GROUP_ROWS);
+                    Click();
+                });
+        }
+        var up = Button("MakerGroupsUp", p, new Vector2(330, 40), new Vector2(48, 56), ScreenKit.InkSoft, "↑", 22, () => { m_groupScroll--; Click(); Refresh(); });
+        up.interactable = m_groupScroll > 0;
+        var down = Button("MakerGroupsDown", p, new Vector2(330, -64), new Vector2(48, 56), ScreenKit.InkSoft, "↓", 22, () => { m_groupScroll++; Click(); Refresh(); });
+        down.interactable = m_groupScroll < items - GROUP_ROWS;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (m_session.Tab != 1 || Input.mouseScrollDelta.Y == 0f || PointerPos.Y >= Screen.height * StageMakerScene.VIEW_BOTTOM) return;
+        int before = m_groupScroll;
+        m_groupScroll += Input.mouseScrollDelta.Y > 0 ? -1 : 1;
+        Refresh();
+        if (before != m_groupScroll) Click();
     }
 
     void GroupRow(Transform p, int wave, int index, MakerGroup g, Vector2 at)
     {
-        var row = ScreenKit.Node("Group" + index, p, at, new Vector2(700, 58));
-        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(700, 56), Color.white, 16);
-        void Edit(Action<MakerGroup> e) { m_session.EditGroup(wave, index, e); Click(); }
-        Button("Kind", row, new Vector2(-285, 0), new Vector2(120, 48), g.big ? ScreenKit.Accent : ScreenKit.Leaf, g.big ? T("MAKER_BIG", "Big") : T("MAKER_ZOMBIE", "Zombie"), 24, () => Edit(x => x.big = !x.big));
-        Button("Fewer", row, new Vector2(-192, 0), new Vector2(50, 48), ScreenKit.InkSoft, "-", 30, () => Edit(x => x.count--));
-        ScreenKit.Label("Count", row, new Vector2(-140, 0), new Vector2(60, 48), "×" + g.count.ToString(CultureInfo.InvariantCulture), 28, ScreenKit.Ink, bold: true);
-        Button("More", row, new Vector2(-88, 0), new Vector2(50, 48), ScreenKit.InkSoft, "+", 30, () => Edit(x => x.count++));
-        Button("Gate", row, new Vector2(10, 0), new Vector2(130, 48), ScreenKit.Ink, ScreenKit.Format(T("MAKER_GATE_N", "Gate {0}"), g.gate + 1), 24, () => Edit(x => x.gate++));
-        Button("Closer", row, new Vector2(112, 0), new Vector2(50, 48), ScreenKit.InkSoft, "-", 30, () => Edit(x => x.spacing -= 0.25f));
-        ScreenKit.Label("Spacing", row, new Vector2(172, 0), new Vector2(70, 48), ScreenKit.Format(T("MAKER_SECONDS", "{0} s"), g.spacing.ToString("0.##", CultureInfo.CurrentCulture)), 24, ScreenKit.Ink, bold: true);
-        Button("Further", row, new Vector2(232, 0), new Vector2(50, 48), ScreenKit.InkSoft, "+", 30, () => Edit(x => x.spacing += 0.25f));
-        Button("Remove", row, new Vector2(310, 0), new Vector2(56, 48), ScreenKit.Accent, "×", 30, () => { m_session.RemoveGroup(wave, index); Click(); });
+        var row = ScreenKit.Node("Group" + index, p, at, new Vector2(630, 54));
+        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(630, 52), Color.white, 16);
+        bool Edit(Action<MakerGroup> e) => m_session.EditGroup(wave, index, e);
+        Button("Kind", row, new Vector2(-255, 0), new Vector2(110, 46), g.big ? ScreenKit.Accent : ScreenKit.Leaf, g.big ? T("MAKER_BIG", "Big") : T("MAKER_ZOMBIE", "Zombie"), 22, () => { if (Edit(x => x.big = !x.big)) Click(); });
+        Repeat("Fewer", row, new Vector2(-170, 0), new Vector2(44, 46), "-", () => Edit(x => x.count--), g.count > MakerSession.MIN_COUNT);
+        int field = 100 + index;
+        bool typing = m_typing == field;
+        var count = Button("Count", row, new Vector2(-113, 0), new Vector2(66, 46), typing ? ScreenKit.Gold : ScreenKit.Ink, typing ? m_edit.Shown : "×" + g.count.ToString(CultureInfo.InvariantCulture), 24,
+            () => { if (m_typing == field) EndTyping(); else StartTyping(field, g.count.ToString(CultureInfo.InvariantCulture)); });
+        NoRich(count);
+        Repeat("More", row, new Vector2(-56, 0), new Vector2(44, 46), "+", () => Edit(x => x.count++), g.count < MakerSession.MAX_COUNT);
+        if (g.count >= MakerSession.MAX_COUNT || g.count <= MakerSession.MIN_COUNT) Limit(row, new Vector2(-113, -22), g.count >= MakerSession.MAX_COUNT, MakerSession.MAX_COUNT.ToString(CultureInfo.InvariantCulture), MakerSession.MIN_COUNT.ToString(CultureInfo.InvariantCulture));
+        Button("Gate", row, new Vector2(28, 0), new Vector2(116, 46), ScreenKit.Ink, ScreenKit.Format(T("MAKER_GATE_N", "Gate {0}"), g.gate + 1), 22, () => { if (Edit(x => x.gate++)) Click(); });
+        Repeat("Closer", row, new Vector2(112, 0), new Vector2(44, 46), "-", () => Edit(x => x.spacing -= 0.25f), g.spacing > MakerSession.MIN_SPACING);
+        ScreenKit.Label("Spacing", row, new Vector2(168, 0), new Vector2(64, 46), ScreenKit.Format(T("MAKER_SECONDS", "{0} s"), g.spacing.ToString("0.##", CultureInfo.CurrentCulture)), 21, ScreenKit.Ink, bold: true);
+        Repeat("Further", row, new Vector2(224, 0), new Vector2(44, 46), "+", () => Edit(x => x.spacing += 0.25f), g.spacing < MakerSession.MAX_SPACING);
+        if (g.spacing >= MakerSession.MAX_SPACING || g.spacing <= MakerSession.MIN_SPACING) Limit(row, new Vector2(168, -22), g.spacing >= MakerSession.MAX_SPACING, "5", "0.25");
+        Button("Remove", row, new Vector2(284, 0), new Vector2(52, 46), ScreenKit.Accent, "×", 28, () => { m_session.RemoveGroup(wave, index); Click(); });
+    }
+
+    /// <summary>A small tag under a number that has reached its bound: "max 40", "min 1".</summary>
+    static void Limit(Transform row, Vector2 at, bool max, string high, string low, float width = 70f)
+    {
+        string text = max ? ScreenKit.Format(T("MAKER_MAX", "max {0}"), high) : ScreenKit.Format(T("MAKER_MIN", "min {0}"), low);
+        ScreenKit.Box("LimitBack", row, at, new Vector2(width, 18), ScreenKit.Gold, 9);
+        ScreenKit.Label("Limit", row, at, new Vector2(width - 4, 18), text, 14, ScreenKit.InkDeep, bold: true);
+    }
+
+    static void NoRich(Button b)
+    {
+        if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.richText = false;
     }
 
     void StageTab()
     {
         var p = m_panel!;
         var f = m_session.File;
-        Field(p, 1, new Vector2(0, 120), T("MAKER_NAME", "Name"), f.name);
-        Field(p, 2, new Vector2(0, 58), T("MAKER_AUTHOR", "Made by"), f.author);
+        Field(p, 1, new Vector2(0, 108), T("MAKER_NAME", "Name"), f.name);
+        Field(p, 2, new Vector2(0, 48), T("MAKER_AUTHOR", "Made by"), f.author);
         int b = m_session.Maker.baseStage;
-        ScreenKit.Label("BaseLabel", p, new Vector2(-250, -2), new Vector2(180, 56), T("MAKER_BASE", "Arena"), 28, ScreenKit.Ink, bold: true);
-        Button("MakerBasePrev", p, new Vector2(-120, -2), new Vector2(64, 56), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
-        ScreenKit.Label("BaseName", p, new Vector2(60, -2), new Vector2(280, 56), GameSceneBuilderTitle(b), 26, ScreenKit.Ink, bold: true);
-        Button("MakerBaseNext", p, new Vector2(240, -2), new Vector2(64, 56), ScreenKit.Ink, ">", 30, () => ChangeBase(1));
-        ScreenKit.Label("MoneyLabel", p, new Vector2(-250, -62), new Vector2(180, 56), T("MAKER_MONEY", "Start money"), 28, ScreenKit.Ink, bold: true);
+        ScreenKit.Label("BaseLabel", p, new Vector2(-250, -10), new Vector2(180, 52), T("MAKER_BASE", "Arena"), 26, ScreenKit.Ink, bold: true);
+        Button("MakerBasePrev", p, new Vector2(-120, -10), new Vector2(60, 52), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
+        ScreenKit.Label("BaseName", p, new Vector2(60, -10), new Vector2(290, 52), ArenaName(b), 24, ScreenKit.Ink, bold: true);
+        Button("MakerBaseNext", p, new Vector2(240, -10), new Vector2(60, 52), ScreenKit.Ink, ">", 30, () => ChangeBase(1));
+        ScreenKit.Label("MoneyLabel", p, new Vector2(-250, -70), new Vector2(180, 52), T("MAKER_MONEY", "Start money"), 24, ScreenKit.Ink, bold: true);
         int money = m_session.Stage.m_startMoney;
-        Button("MakerMoneyDown", p, new Vector2(-120, -62), new Vector2(64, 56), ScreenKit.InkSoft, "-", 30, () => { m_session.SetStartMoney(money - 500); Click(); });
-        ScreenKit.Label("Money", p, new Vector2(60, -62), new Vector2(280, 56), GameManager.FormatMoney(money), 32, ScreenKit.Ink, bold: true);
-        Button("MakerMoneyUp", p, new Vector2(240, -62), new Vector2(64, 56), ScreenKit.InkSoft, "+", 30, () => { m_session.SetStartMoney(money + 500); Click(); });
-        ScreenKit.Label("Rule", p, new Vector2(0, -108), new Vector2(660, 36), T("MAKER_RULE", "A good stage is lost when idle and can be cleared."), 24, ScreenKit.InkSoft);
+        Repeat("MakerMoneyDown", p, new Vector2(-120, -70), new Vector2(60, 52), "-", () => m_session.SetStartMoney(m_session.Stage.m_startMoney - MoneyStep()), money > 0);
+        bool typing = m_typing == 3;
+        var field = Button("MakerMoney", p, new Vector2(60, -70), new Vector2(250, 52), typing ? ScreenKit.Gold : ScreenKit.InkSoft, typing ? m_edit.Shown : GameManager.FormatMoney(money), 28,
+            () => { if (m_typing == 3) EndTyping(); else StartTyping(3, money.ToString(CultureInfo.InvariantCulture)); });
+        NoRich(field);
+        Repeat("MakerMoneyUp", p, new Vector2(240, -70), new Vector2(60, 52), "+", () => m_session.SetStartMoney(m_session.Stage.m_startMoney + MoneyStep()), money < MadeStages.MAX_START_MONEY);
+        if (money <= 0 || money >= MadeStages.MAX_START_MONEY) Limit(p, new Vector2(60, -98), money > 0, GameManager.FormatMoney(MadeStages.MAX_START_MONEY), "0", 130f);
     }
 
-    static string GameSceneBuilderTitle(int stage) => ScreenKit.Format(T("RESULT_STAGE", "Stage {0}"), stage + 1);
+    /// <summary>The money moves 500 a step, 1,000 after a second's hold and 5,000 after two.</summary>
+    int MoneyStep() => m_holdName == null ? 500 : m_holdTime > 2f ? 5000 : m_holdTime > 1f ? 1000 : 500;
 
     void Field(Transform p, int field, Vector2 at, string label, string value)
     {
-        ScreenKit.Label("Label" + field, p, at + new Vector2(-250, 0), new Vector2(180, 56), label, 28, ScreenKit.Ink, bold: true);
+        ScreenKit.Label("Label" + field, p, at + new Vector2(-250, 0), new Vector2(180, 52), label, 26, ScreenKit.Ink, bold: true);
         bool typing = m_typing == field;
-        string text = typing ? m_typed + "|" : value.Length > 0 ? value : "…";
-        Button("MakerField" + field, p, at + new Vector2(90, 0), new Vector2(460, 58), typing ? ScreenKit.Gold : ScreenKit.InkSoft, text, 28, () =>
+        string text = typing ? m_edit.Shown : value.Length > 0 ? value : "…";
+        var b = Button("MakerField" + field, p, at + new Vector2(90, 0), new Vector2(460, 54), typing ? (m_edit.AllSelected ? ScreenKit.Accent : ScreenKit.Gold) : ScreenKit.InkSoft, text, 26, () =>
         {
             if (m_typing == field) { EndTyping(); return; }
-            if (m_typing != 0) EndTyping();
-            m_typing = field;
-            m_typed = field == 1 ? m_session.File.name : m_session.File.author;
-            Click();
-            Refresh();
+            StartTyping(field, field == 1 ? m_session.File.name : m_session.File.author);
         });
+        NoRich(b);
     }
 
     void ChangeBase(int by)
     {
+        EndTyping();
         int to = (m_session.Maker.baseStage + by + CommonDefines.STAGE_COUNT) % CommonDefines.STAGE_COUNT;
         // A new base is a new arena: the name, maker, money and waves come along; gates start from the base's first.
         var old = m_session;
@@ -446,41 +848,44 @@ public sealed class StageMaker : MonoBehaviour
         fresh.SetStartMoney(old.Stage.m_startMoney);
         StageMakerScene.Session = m_session = fresh;
         Click();
+        // The new arena shows at once.
         Refresh();
     }
 
     // ---- leaving ----
 
-    /// <summary>Plays the stage as it stands; the result or the way back returns here.</summary>
+    /// <summary>Plays the stage as it stands, from the wave the waves tab shows; the result or the way back returns here.</summary>
     public void TestPlay()
     {
         if (m_coLeave != null) return;
-        if (m_typing != 0) EndTyping();
+        EndTyping();
         var stage = m_session.ForPlay(out _);
         if (stage == null)
         {
             AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
-            Toast(T("MAKER_MEND_FIRST", "Mend the problems first."));
             return;
         }
         Click();
-        MadeStagePlay.Play(stage, fromMaker: true);
-        if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: true)) return;
+        MadeStagePlay.Play(stage, fromMaker: true, firstWave: m_session.Tab == 1 ? m_session.WaveShown : 0);
+        if (MadeStagePlay.Current is { } playing && TheatreSeam.TakeOverMadeStage(playing, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
 
     public void Save()
     {
-        if (m_typing != 0) EndTyping();
+        EndTyping();
         var error = m_session.Save(MadeStages.Folder);
         if (error != null)
         {
             AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
-            Toast(CurrentProblems.Count > 0 ? T("MAKER_MEND_FIRST", "Mend the problems first.") : error);
+            if (CurrentProblems.Count == 0) Toast(error);
             return;
         }
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Clear, 0.6f, 1.2f);
-        Toast(ScreenKit.Format(T("MAKER_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(m_session.Path)));
+        // A long file name keeps its start and its end: the toast stays in its place in the bar.
+        string name = System.IO.Path.GetFileName(m_session.Path) ?? "";
+        if (name.Length > 30) name = name[..16] + "…" + name[^13..];
+        Toast(ScreenKit.Format(T("MAKER_SAVED", "Saved as {0}"), name));
     }
 
     public void Back()
@@ -500,4 +905,11 @@ public sealed class StageMaker : MonoBehaviour
         MadeStagePlay.Stop();
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
     }
+}
+
+/// <summary>Marks a number button that repeats while held, with what it does.</summary>
+public sealed class RepeatTag : MonoBehaviour
+{
+    public string key = "";
+    public Func<bool>? act;
 }

@@ -445,12 +445,15 @@ internal static partial class SoundSynth
     /// <summary>Writes a clip as 16-bit PCM WAV, for listening and for sox.</summary>
     public static void WriteWav(AudioClip clip, string path)
     {
-        using var w = new BinaryWriter(File.Create(path));
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
         int n = clip.samples.Length, bytes = n * 2;
         w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)clip.channels);
         w.Write(clip.frequency); w.Write(clip.frequency * clip.channels * 2); w.Write((short)(clip.channels * 2)); w.Write((short)16);
         w.Write("data"u8); w.Write(bytes);
         foreach (var s in clip.samples) w.Write((short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f));
+        w.Flush();
+        if (!SafeFile.TryWrite(path, ms.GetBuffer().AsSpan(0, (int)ms.Length), out var error)) throw new IOException($"{path}: {error}");
     }
 }

@@ -21,8 +21,12 @@ public sealed class WaveWindow : MonoBehaviour
     {
         int stage = (GameManager.Instance?.currentStageIndex ?? 0) + 1;
         int wave = (StageManager.Instance?.m_currentWaveIndex ?? 0) + 1;
-        string format = ScreenKit.T("WAVE_BANNER", "STAGE {0}-{1}");
-        string text = string.Format(CultureInfo.InvariantCulture, format, stage, wave);
+        // A made stage has no campaign number: its banner counts its own waves (from the whole stage when a test play began later).
+        bool made = MadeStagePlay.Current != null;
+        string format = made ? ScreenKit.T("MADE_WAVE_BANNER", "WAVE {0} / {1}") : ScreenKit.T("WAVE_BANNER", "STAGE {0}-{1}");
+        string text = made
+            ? string.Format(CultureInfo.InvariantCulture, format, wave + MadeStagePlay.FirstWave, (StageManager.Instance?.waveNum ?? 1) + MadeStagePlay.FirstWave)
+            : string.Format(CultureInfo.InvariantCulture, format, stage, wave);
         if (m_text != null) m_text.text = text;
         if (m_sub != null && StageManager.Instance is { } sm && sm.waveNum > 1 && sm.m_currentWaveIndex >= sm.waveNum - 1)
             m_sub.text = ScreenKit.T("WAVE_SUBTITLE_LAST", "Final wave!");

@@ -100,7 +100,7 @@ public sealed partial class DrawManager
                 yield return StartTask(CoCheckDrawLineType(lineObj, points, stroke.trail));
             }
             // Drawing went off under the finger (a banner, the king's fall): the stroke is dropped, and says so.
-            else if (stroke.hasLast) yield return StartTask(CoDropLine(lineObj));
+            else if (stroke.hasLast) yield return StartTask(CoDropLine(lineObj, t.IsIllegal ? stroke.last.m_localPos : t.nativePosition));
         }
         finally
         {

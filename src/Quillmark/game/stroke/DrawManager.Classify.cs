@@ -228,7 +228,12 @@ public sealed partial class DrawManager
         for (int i = m_lastSamples.Count; i < n; i++) m_lastSamples.Add(new LinePointData());
         if (m_lastSamples.Count > n) m_lastSamples.RemoveRange(n, m_lastSamples.Count - n);
         for (int i = 0; i < n; i++) m_lastSamples[i].CopyFrom(linePointDatas[i]);
-        if (shape.type == LineType.Other) { if (n < MIN_CLASSIFY_SAMPLES) CommonExtensions.DebugLog("Lineが短すぎます。"); }
+        if (shape.type == LineType.Other)
+        {
+            if (n < MIN_CLASSIFY_SAMPLES) CommonExtensions.DebugLog("Lineが短すぎます。");
+            // A stroke long enough to be meant but of no shape says so; a slip of a click says nothing.
+            else BuiltNothing(DroppedHint.NO_SHAPE, linePointDatas);
+        }
         else CommonExtensions.DebugLog(shape.DiagnosticLine());
         GameEvents.Raise(GameEvents.STROKE, shape.type.ToString());
         yield return StartTask(CoCreateLineObject(shape.type, lineRendererObj, linePointDatas));

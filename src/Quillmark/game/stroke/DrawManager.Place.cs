@@ -43,6 +43,8 @@ public sealed partial class DrawManager
         var kept = ProjectOntoArena(points);
         if (kept.Count < 2)
         {
+            // Over the gate's arch or past the ground's edge: nothing to stand on, and the player is told.
+            BuiltNothing(DroppedHint.OFF_GROUND, points);
             RemoveLine(lineObj);
             yield break;
         }
@@ -173,6 +175,7 @@ public sealed partial class DrawManager
                     GameEvents.Raise(GameEvents.GIMMICK, type.ToString());
                 }
             }
+            else if (template != null && trap != null && gm != null) BuiltNothing(DroppedHint.OFF_GROUND, _linePointDatas);
         }
         yield return null;
     }

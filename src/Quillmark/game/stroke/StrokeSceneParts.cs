@@ -22,6 +22,7 @@ public static partial class StrokeSceneParts
         area.gameObject.AddComponent<Image>().color = Color.clear;
 
         StrokePreview.Build(gameCanvas, manager);
+        manager.m_droppedHint = DroppedHint.Build(gameCanvas);
         return manager;
     }
 
