@@ -37,6 +37,7 @@ internal sealed class CommandLine
     [
         GameEvents.SCENE, GameEvents.PHASE, GameEvents.STROKE, GameEvents.GIMMICK, GameEvents.BANNER, GameEvents.NO_MONEY,
         GameEvents.KING_DOWN, GameEvents.DROPPED, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
+        GameEvents.TIP,
     ];
 
     /// <summary>The options, players' first, then those for testing and tools (the README lists the same).</summary>

@@ -265,6 +265,35 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.Equal(!fair, GameObject.Find("FairHint")?.activeInHierarchy ?? false);
     }
 
+    /// <summary>
+    /// The first big zombie on the arena brings a callout beside it that says how big ones are stopped; a click
+    /// on it takes it away, it stops nothing meanwhile, and once seen it does not come again.
+    /// </summary>
+    [Fact]
+    public void The_first_big_zombie_brings_a_callout_a_click_takes_away_for_good()
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWaveText(0, 0, "{\"m_eventData\":{\"eventType\":\"EVENT_TYPE_NONE\"},\"m_enemyDatas\":[{\"m_template\":\"BigZombie\",\"m_position\":{\"X\":0,\"Y\":0,\"Z\":10},\"m_rotationY\":180,\"m_guid\":\"\"}]}");
+        Play();
+        var callout = GameObject.FindObjectOfType<BigZombieCallout>()!;
+        Assert.True(Host.StepUntil(() => callout.isShown, 30));
+        Assert.Equal(["bigZombie"], EventsOf(GameEvents.TIP));
+        Assert.True(Game.isDrawEnabled);
+        Assert.False(Game.isPouse);
+        Step(20);
+        Click(BigZombieCallout.SKIP_BUTTON);
+        Assert.False(callout.isShown);
+        Assert.Equal(1, TarnLib.LocalSaveData.instance!.GetInt(BigZombieCallout.SAVE_NAME_SEEN, 0));
+        // Seen: the next play of a stage with a big zombie shows none.
+        SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
+        Step(2);
+        Play();
+        Step(60);
+        Assert.False(GameObject.FindObjectOfType<BigZombieCallout>()!.isShown);
+        Assert.Single(EventsOf(GameEvents.TIP));
+    }
+
     /// <summary>How to play opened from the ready screen: the overlay steps aside, a press on the manual starts nothing, and closing gives the ready screen back.</summary>
     [Fact]
     public void The_manual_opens_over_the_ready_screen_readable_at_once_and_closes_back_to_it()

@@ -151,7 +151,8 @@ public static class WindowBuilder
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
         // A larger text size makes the window and its rows taller (up to nearly the whole canvas at 150 %).
         float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
-        float height = 1060f + grow * 380f, top = height / 2f;
+        // The big zombies' note adds its own height, as far as the canvas has room.
+        float height = MathF.Min(1272f, 1060f + grow * 380f + 66f + grow * 36f), top = height / 2f;
         // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
         var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
         window.m_body = body;
@@ -169,7 +170,9 @@ public static class WindowBuilder
         var templates = DrawManager.Instance?.m_lineObjects;
         // Five rows share the room from under the hint to above the coins' rule and the close button.
         float rulesHeight = 64f + grow * 30f;
-        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 154f + rulesHeight;
+        // What big zombies shrug off, between the rows and the coins' rule.
+        float bigHeight = 66f + grow * 36f;
+        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 160f + rulesHeight + bigHeight;
         float step = (rowsTop - rowsBottom) / s_rows.Length;
         float y = rowsTop - step / 2f;
         foreach (var row in s_rows)
@@ -179,6 +182,12 @@ public static class WindowBuilder
             BuildRow(body, y, row, template, step - 10f, 1f + grow);
             y -= step;
         }
+
+        float bigY = -top + 156f + rulesHeight + bigHeight / 2f;
+        var bigCard = ScreenKit.Box("BigZombieNote", body, new Vector2(0, bigY), new Vector2(580, bigHeight), new Color(0.85f, 0.26f, 0.17f).WithAlpha(0.12f), 18);
+        ScreenKit.Box("BigZombieMark", bigCard.transform, new Vector2(-272, 0), new Vector2(12, bigHeight - 20f), new Color(0.85f, 0.26f, 0.17f), 6);
+        var bigText = ScreenKit.Label("BigZombieText", bigCard.transform, new Vector2(12, 0), new Vector2(540, bigHeight - 6f), ScreenKit.T("MANUAL_BIG_ZOMBIE", "Big zombies walk through gas and water<br>and break fences: soldiers and bombs stop them."), 22, ScreenKit.Ink, bold: true);
+        bigText.alignment = TextAnchor.MiddleLeft;
 
         // How a clear earns its coins, which the ready screen and the stage-clear window show.
         float rulesY = -top + 150f + rulesHeight / 2f;
