@@ -23,6 +23,7 @@ public static class GameStatics
         GameSettings.ResetForTests();
         StageRecords.ResetForTests();
         GameManager.FixedStageOverride = null;
+        StagePick.Picked = null;
         LocalizeTextManager.LanguageOverride = null;
         GameEvents.Listener = null;
     }

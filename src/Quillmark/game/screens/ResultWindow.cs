@@ -114,6 +114,8 @@ public sealed class ResultWindow : MonoBehaviour
         // The clear itself was saved when the result was reached: Next only moves on.
         // A stage chosen from outside chose only where play began: from here on the save leads, as in normal play.
         GameManager.FixedStageOverride = null;
+        // A stage picked again goes on to the one after it; otherwise the save leads.
+        if (StagePick.Picked is int picked) StagePick.MoveOn(picked);
         yield return StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 }

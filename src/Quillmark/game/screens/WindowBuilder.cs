@@ -93,17 +93,31 @@ public static class WindowBuilder
         ScreenKit.Label("LoopHint", root, at + new Vector2(0, 92), new Vector2(300, 34), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
     }
 
-    /// <summary>The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.</summary>
+    /// <summary>
+    /// The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.
+    /// Every stage already reached is a button that plays it from its start; one not reached yet is dim.
+    /// </summary>
     static void StageCoins(Transform parent, Vector2 centre, int current)
     {
         var strip = ScreenKit.Node("StageCoins", parent, centre, new Vector2(612, 76));
         ScreenKit.Box("Back", strip, Vector2.Zero, new Vector2(612, 76), ScreenKit.InkDeep.WithAlpha(0.72f), 38);
+        // A made stage has its own title; its ready screen picks nothing.
+        int furthest = MadeStagePlay.Current == null ? StagePick.Furthest() : -1;
         for (int i = 0; i < CommonDefines.STAGE_COUNT; i++)
         {
             var c = new Vector2(-255 + i * 102, 0);
             int coins = StageRecords.LoadCoins(i);
             bool here = i == current;
-            ScreenKit.Box("Stage" + i, strip, c, new Vector2(92, 62), here ? ScreenKit.Gold : ScreenKit.Ink, 20);
+            bool reached = i <= furthest;
+            var tile = ScreenKit.Box("Stage" + i, strip, c, new Vector2(92, 62), here ? ScreenKit.Gold : reached ? ScreenKit.Ink : ScreenKit.Ink.WithAlpha(0.45f), 20);
+            if (reached && !here)
+            {
+                tile.raycastTarget = true;
+                var button = tile.gameObject.AddComponent<Button>();
+                button.targetGraphic = tile;
+                int stage = i;
+                button.onClick.AddListener(() => StagePick.Choose(stage));
+            }
             ScreenKit.Label("Number" + i, strip, c + new Vector2(0, 10), new Vector2(80, 36), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, here ? ScreenKit.InkDeep : ScreenKit.Paper, bold: true);
             for (int k = 0; k < 3; k++)
                 ScreenKit.Box("Coin" + i + "_" + k, strip, c + new Vector2(-22 + k * 22, -17), new Vector2(16, 16), k < coins ? (here ? ScreenKit.Accent : ScreenKit.Gold) : (here ? ScreenKit.InkDeep.WithAlpha(0.35f) : ScreenKit.InkSoft), 8);
