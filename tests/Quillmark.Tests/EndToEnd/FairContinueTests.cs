@@ -68,8 +68,8 @@ public sealed class FairContinueTests(ITestOutputHelper output) : EndToEndTestBa
                 if (r.Exceptions != 0) Fail($"{r.Exceptions} exceptions");
             }
         });
-        output.WriteLine("| stage | fair continue | zombies at the fall | the row | 5 s after the grace |");
-        output.WriteLine("|---|---|---:|---|---|");
+        output.WriteLine("| stage | fair continue | zombies at the fall | the row | 5 s after the grace | built in the grace |");
+        output.WriteLine("|---|---|---:|---|---|---|");
         foreach (var (_, line) in rows.OrderBy(kv => kv.Key)) output.WriteLine(line);
         Assert.True(failures.IsEmpty, string.Join("\n", failures.Order()));
     }

@@ -136,6 +136,9 @@ public static class StageRecords
         s_assists = GameSettings.assists;
     }
 
+    /// <summary>The assists the play under way has had on.</summary>
+    public static Assists playAssists => s_assists;
+
     /// <summary>The settings changed during a play: an assist turned on at any moment is the play's.</summary>
     public static void NoteAssists(in Assists now) => s_assists = new Assists(s_assists.Forgiving || now.Forgiving,
         s_assists.FairContinue || now.FairContinue, Math.Min(s_assists.GameSpeed, now.GameSpeed));

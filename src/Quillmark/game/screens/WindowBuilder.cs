@@ -166,7 +166,7 @@ public static class WindowBuilder
         // A larger text size makes the window and its rows taller (up to nearly the whole canvas at 150 %).
         float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
         // The big zombies' note adds its own height, as far as the canvas has room.
-        float height = MathF.Min(1272f, 1060f + grow * 380f + 66f + grow * 36f), top = height / 2f;
+        float height = MathF.Min(1272f, 1060f + grow * 380f + 62f + grow * 24f), top = height / 2f;
         // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
         var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
         window.m_body = body;
@@ -178,14 +178,14 @@ public static class WindowBuilder
         var title = ScreenKit.Label("Title", body, new Vector2(0, top - 60), new Vector2(600, 80), ScreenKit.T("MANUAL_TITLE", "How to play"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
-        float hintHeight = 100f + grow * 60f;
+        float hintHeight = 100f + grow * 40f;
         ScreenKit.Label("Hint", body, new Vector2(0, top - 150 - hintHeight / 2f), new Vector2(600, hintHeight), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
 
         var templates = DrawManager.Instance?.m_lineObjects;
         // Five rows share the room from under the hint to above the coins' rule and the close button.
         float rulesHeight = 64f + grow * 30f;
         // What big zombies shrug off, between the rows and the coins' rule.
-        float bigHeight = 66f + grow * 36f;
+        float bigHeight = 62f + grow * 24f;
         float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 160f + rulesHeight + bigHeight;
         float step = (rowsTop - rowsBottom) / s_rows.Length;
         float y = rowsTop - step / 2f;
@@ -348,8 +348,12 @@ public static class WindowBuilder
         window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
             window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
-        window.m_newBest = ScreenKit.Label("NewBest", body, new Vector2(150, -88), new Vector2(200, 40), ScreenKit.T("RECORD_NEW_BEST", "New best!"), 26, ScreenKit.Gold, bold: true);
-        window.m_newBest.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
+        // Beside the third coin, clear of it.
+        window.m_newBest = ScreenKit.Label("NewBest", body, new Vector2(236, -104), new Vector2(144, 40), ScreenKit.T("RECORD_NEW_BEST", "New best!"), 26, ScreenKit.Gold, bold: true);
+        window.m_newBest.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
+        // A clear made with an assist says which, under its coins, as its record will.
+        if (MadeStagePlay.Current == null && StageRecords.playAssists.Any)
+            ScreenKit.Label("Assists", body, new Vector2(0, -186), new Vector2(560, 28), StageRecords.DescribeAssists(StageRecords.playAssists), 21, ScreenKit.Paper.WithAlpha(0.8f));
         window.m_newBest.gameObject.SetActive(false);
         // With a theatre the run can be watched again: Watch beside Next (also while watching, so a recording meets the screen it was made on).
         bool watch = TheatreSeam.Theatre != null;
