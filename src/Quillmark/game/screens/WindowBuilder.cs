@@ -439,7 +439,7 @@ public static class WindowBuilder
             watchButton.onClick.AddListener(window.OnClickWatch);
         }
         // Shown only when the king fell again right after a continue: the assist that makes a continue fair.
-        var hint = ScreenKit.Label("FairHint", body, new Vector2(0, -326), new Vector2(580, 48), ScreenKit.T("GAMEOVER_FAIR_HINT", "Fell right after a continue? Try Settings: Assists: Fair continue"), 24, ScreenKit.Gold);
+        var hint = ScreenKit.Label("FairHint", body, new Vector2(0, -326), new Vector2(580, 48), ScreenKit.T("GAMEOVER_FAIR_HINT", "Fell again at once? Settings has Fair continue"), 26, ScreenKit.Gold, bold: true);
         hint.gameObject.SetActive(false);
         window.m_fairHint = hint.gameObject;
         return root.gameObject;
