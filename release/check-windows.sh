@@ -16,14 +16,16 @@ managed=$(readlink -f "$2")
 replay=$PWD/release/check-replay.json
 
 fail() { echo "windows check: $*" >&2; exit 1; }
+# Debian's wine64 puts its programs in /usr/lib/wine and none on the PATH unless the wine package is there too.
 wine=$(command -v wine64 || command -v wine || true)
-[ -x "${wine:-}" ] || [ -x /usr/lib/wine/wine64 ] || fail "wine64 is missing (Debian: apt-get install wine64)"
-[ -n "$wine" ] || wine=/usr/lib/wine/wine64
+[ -n "$wine" ] || { [ -x /usr/lib/wine/wine64 ] && wine=/usr/lib/wine/wine64; } || fail "wine64 is missing (Debian: apt-get install wine64)"
+wineserver=$(command -v wineserver || true)
+[ -n "$wineserver" ] || for w in /usr/lib/wine/wineserver64 /usr/lib/wine/wineserver; do [ -x "$w" ] && wineserver=$w && break; done
 
 tmp=$(mktemp -d)
 cleanup() {
   # The prefix's wineserver outlives the programs by a few seconds: end it before the folder goes.
-  WINEPREFIX="$tmp/prefix" wineserver -k 2>/dev/null || true
+  [ -z "${wineserver:-}" ] || WINEPREFIX="$tmp/prefix" "$wineserver" -k 2>/dev/null || true
   [ -n "${KEEP_TMP:-}" ] || rm -rf "$tmp"
 }
 trap cleanup EXIT
@@ -74,6 +76,8 @@ cp "$replay" "$dir/check-replay.json"
 got=$(cd "$dir" && "$wine" Quillmark.exe --version 2>/dev/null | tr -d '\r')
 [ "$got" = "Quillmark $want" ] || fail "--version printed '$got'; the archive is named for $want"
 echo "windows check: --version: $got"
+usage=$(cd "$dir" && "$wine" Quillmark.exe --help 2>/dev/null | tr -d '\r'); usage=${usage%%$'\n'*}
+[ "$usage" = "Usage: Quillmark.exe [options]" ] || fail "--help begins '$usage', not with the executable's name"
 
 run=(--headless --scene Game --stage 3 --seed 1 --fixed-dt 0.0166666675 --frames 3000)
 (cd "$dir" && "$wine" Quillmark.exe "${run[@]}" --replay check-replay.json --data-dir wine-data --report wine.json >/dev/null 2>&1) \

@@ -4,6 +4,7 @@
 #   - it prints the version its archive is named with;
 #   - headless, through release/check-replay.json, its report is the managed build's, byte for byte (so the
 #     same state hash);
+#   - a made stage's recording (release/check-made-replay.json) plays alike on both builds with an empty data directory;
 #   - in a window under Xvfb it presents its first frames and its screenshot is a drawn picture, not a blank;
 #   - it needs only libc and libm, its libraylib.so is stripped, its licences are its runtime's own;
 #   - its desktop entry and AppStream metainfo validate, and install-desktop-entry.sh installs from a folder
@@ -95,6 +96,8 @@ want=$(basename "$dir" | sed 's/^quillmark-//')
 got=$("${player[@]}" "$game" --version)
 [ "$got" = "Quillmark $want" ] || fail "--version printed '$got'; the archive is named for $want"
 echo "release check: --version: $got"
+usage=$("${player[@]}" "$game" --help); usage=${usage%%$'\n'*}
+[ "$usage" = "Usage: quillmark [options]" ] || fail "--help begins '$usage', not with the executable's name"
 
 # The same run on both builds: the native report must be the managed one's.
 run=(--headless --scene Game --stage 3 --seed 1 --fixed-dt 0.0166666675 --frames 3000 --replay "$replay")
@@ -107,6 +110,14 @@ fi
 grep -q '"exceptions": 0' "$tmp/native.json" || fail "the headless run threw"
 echo "release check: headless replay: the same report as the managed build ($(grep -o '"stateHash": "[0-9a-f]*"' "$tmp/native.json"))"
 
+# A made stage's recording carries its stage: on an empty data directory, without --stage-file, both builds
+# play the same run of it.
+made=$PWD/release/check-made-replay.json
+"${player[@]}" "$game" --headless --frames 1500 --replay "$made" --data-dir "$tmp/native-made" --report "$tmp/native-made.json" >/dev/null
+"$managed" --headless --frames 1500 --replay "$made" --data-dir "$tmp/managed-made" --report "$tmp/managed-made.json" >/dev/null
+cmp -s "$tmp/native-made.json" "$tmp/managed-made.json" || fail "the native build plays the made stage's recording otherwise than the managed build"
+grep -q '"Stage_Made"' "$tmp/native-made.json" || fail "the made stage's recording did not play its stage"
+echo "release check: a made stage's recording on an empty data directory: the same report as the managed build"
 # A machine without ICU, or without X: libraries hidden by binding /dev/null over them, for these runs only.
 hide() {
   local files=() f

@@ -17,6 +17,7 @@ internal static class GameFrame
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
         s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
         s_phases = args.Contains("--phases");
+        s_growth = args.Contains("--jitter-growth");
         if (args.Contains("--jitter-log"))
         {
             int shown = 0;
@@ -66,7 +67,7 @@ internal static class GameFrame
 
     static AllocationTypes? s_types;
     static int s_zombies = 300;
-    static bool s_phases;
+    static bool s_phases, s_growth;
 
     static Dictionary<string, int> Census()
     {
@@ -104,6 +105,7 @@ internal static class GameFrame
         double shots = 0, onArena = 0, contacts = 0;
         int onArenaMin = int.MaxValue;
         int strikes = director.Strikes;
+        var grown = s_growth ? JitterGrowth.Snapshot(jw) : null;
         long allocated = GC.GetTotalAllocatedBytes(true);
         if (s_types != null) s_types.on = true;
        
@@ -126,6 +128,7 @@ internal static class GameFrame
         }
         allocated = GC.GetTotalAllocatedBytes(true) - allocated;
         if (onArenaMin < director.Zombies) Console.WriteLine("  " + director.OffArena());
+        if (grown != null) JitterGrowth.Print(grown, JitterGrowth.Snapshot(jw));
         strikes = director.Strikes - strikes;
         if (s_types != null) s_types.on = false;
         if (census != null)

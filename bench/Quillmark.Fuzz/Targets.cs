@@ -22,6 +22,7 @@ internal static class Targets
         ["replay"] = Replay,
         ["cmdline"] = CommandLineArgs,
         ["window"] = Window,
+        ["records"] = Records,
     };
 
     sealed class Finding(string message) : Exception(message);
@@ -147,6 +148,49 @@ internal static class Targets
         var back = MadeStages.Parse("made.json", again, problems);
         if (back == null || problems.Count > 0 || MadeStages.Serialize(back) != again) throw new Finding($"made: written and read back differently ({(problems.Count > 0 ? problems[0] : "")})");
         _ = MakerSession.Open(new MadeStage("made.json", back, MadeStages.Id(again))).Problems();
+    }
+
+    static string? s_recordsDir;
+
+    /// <summary>
+    /// The made stages' records file, read and then written with a new clear: no record read before is lost,
+    /// every line that could not be read stays in the file, and a damaged file leaves a copy.
+    /// </summary>
+    static void Records(byte[] data)
+    {
+        if (s_recordsDir == null)
+        {
+            s_recordsDir = Path.Combine(Path.GetTempPath(), "quillmark-fuzz-records-" + Environment.ProcessId);
+            Log.Sink = null;
+        }
+        if (Directory.Exists(s_recordsDir)) Directory.Delete(s_recordsDir, true);
+        Directory.CreateDirectory(s_recordsDir);
+        var path = Path.Combine(s_recordsDir, "records.txt");
+        File.WriteAllBytes(path, data);
+        var before = MadeStageRecords.LoadAll(path);
+        var clear = new StageRecords.Record(true, 3, 5, 5, 100, 1, 0);
+        bool beaten = before.TryGetValue("fuzzfuzz", out var best) && !StageRecords.Better(clear, best);
+        if (!MadeStageRecords.Submit("fuzzfuzz", clear, path))
+        {
+            if (!beaten) throw new Finding("records: a best clear was not kept");
+            return;
+        }
+        var after = MadeStageRecords.LoadAll(path);
+        foreach (var (id, r) in before)
+            if (id != "fuzzfuzz" && (!after.TryGetValue(id, out var kept) || kept != r)) throw new Finding($"records: the record of {id} was lost");
+        if (data.Length > MadeStages.MAX_FILE_BYTES) return;
+        var written = File.ReadAllText(path).Split('\n');
+        foreach (var raw in Encoding.UTF8.GetString(data.AsSpan(data.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0)).Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (line.Length == 0 || line.StartsWith(MadeStageRecords.UNREAD_MARK, StringComparison.Ordinal)) continue;
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq is > 0 and <= 32 && StageRecords.Parse(line[(eq + 1)..]) != null) continue;
+            if (!written.Contains(MadeStageRecords.UNREAD_MARK + line)) throw new Finding($"records: an unread line was dropped: {line}");
+        }
+        if (!File.Exists(path + ".damaged") && written.Any(l => l.StartsWith(MadeStageRecords.UNREAD_MARK, StringComparison.Ordinal)) &&
+            !Encoding.UTF8.GetString(data).Contains(MadeStageRecords.UNREAD_MARK, StringComparison.Ordinal))
+            throw new Finding("records: damage was found and no copy kept");
     }
 
     /// <summary>A replay file: refused with one line, or read and written back to the same replay.</summary>

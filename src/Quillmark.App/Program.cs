@@ -78,6 +78,11 @@ internal static class Program
         if (heldElsewhere)
         {
             Log.Error(AlreadyRunning(cl.Host.DataDirectory));
+            // Started from a menu, nobody reads stderr: a window run says it on screen too.
+            if (!cl.Headless)
+                NoticeWindow.Show(GameInfo.Title, $"{GameInfo.Title} is already running",
+                    $"Another copy of the game is using this data folder ({cl.Host.DataDirectory}). This one does not start, so nothing of that one's progress is overwritten. Switch to it, or close it and start again.",
+                    cl.Host.Frames);
             return ALREADY_RUNNING;
         }
         if (lockProblem != null) Log.Warning($"The data folder could not be locked ({lockProblem}); another copy of the game could write over this one's progress.");

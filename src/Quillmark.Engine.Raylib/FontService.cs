@@ -36,6 +36,9 @@ public sealed unsafe class FontService : IDisposable
     string m_extra = "";
 
     /// <summary>The atlas size for a window height: about the size of large labels on that window.</summary>
+    /// <summary>Far above any shipped font or text table: a content file is read no further.</summary>
+    const long MAX_FILE_BYTES = 256L * 1024 * 1024;
+
     public static int PixelSizeFor(int windowHeight) => Math.Clamp((int)MathF.Ceiling(96f * windowHeight / 1280f / 8f) * 8, 32, 128);
 
     public static FontService Load(string? contentDirectory = null, string extraText = "", int pixelSize = 0, Prepared? prepared = null)
@@ -201,8 +204,8 @@ public sealed unsafe class FontService : IDisposable
             {
                 // The text tables are .csv files; other notes are .txt.
                 if (!file.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".csv", StringComparison.OrdinalIgnoreCase)) continue;
-                try { AddText(File.ReadAllText(file, Encoding.UTF8)); }
-                catch (IOException e) { Log.Error($"Text file not read for the font ({file}): {e.Message}"); }
+                if (SafeFile.TryReadText(file, MAX_FILE_BYTES, out var error) is { } text) AddText(text);
+                else Log.Error($"Text file not read for the font ({file}): {error}");
             }
         }
         AddText(extraText);
@@ -249,7 +252,7 @@ public sealed unsafe class FontService : IDisposable
     static Face RasteriseFace(string path, int[] codepoints, int size)
     {
         const int padding = 4;
-        var bytes = File.ReadAllBytes(path);
+        var bytes = SafeFile.TryRead(path, MAX_FILE_BYTES, out var error) ?? throw new IOException($"{path}: {error}");
         var face = new Face { Size = size, Count = codepoints.Length };
         fixed (byte* data = bytes)
         fixed (int* cps = codepoints)

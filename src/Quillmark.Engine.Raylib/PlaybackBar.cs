@@ -18,10 +18,23 @@ public sealed class PlaybackBar
 
     public readonly record struct Action(ActionKind Kind, int Value = 0, string Text = "");
 
+    /// <param name="Curtain">Nothing of the recording to show yet (the run before its stage began plays silently): a plain screen.</param>
     public readonly record struct State(int Frame, int First, int Total, bool Paused, int Speed, bool Jumping,
-        IReadOnlyList<float>? Deltas, string Title, string Message);
+        IReadOnlyList<float>? Deltas, string Title, string Message, bool Curtain = false);
 
-    public readonly record struct Texts(string Leave, string Save, string OpenFolder, string SavePrompt, string Jumping, string End);
+    /// <param name="SaveAs">"Saved as {0}": the name a copy will have, once cleaned.</param>
+    public readonly record struct Texts(string Leave, string Save, string OpenFolder, string SavePrompt, string Jumping, string End, string SaveAs = "{0}");
+
+    /// <summary>The longest name a copy may have.</summary>
+    public const int MaxName = 40;
+
+    /// <summary>How a typed name becomes a file's (shown as it is typed); the name as typed when not set.</summary>
+    public Func<string, string>? CleanName { get; set; }
+
+    /// <summary>While a recording plays and the pointer rests this long, the bar steps aside so the game shows whole.</summary>
+    const float HideAfterSeconds = 2.5f;
+    float m_idle;
+    Vector2 m_lastMouse = new(float.NaN);
 
     static readonly RColor Ink = new(28, 41, 82, 235), InkDeep = new(18, 26, 56, 245), Gold = new(245, 194, 66, 255),
         Paper = new(247, 242, 230, 255), Accent = new(227, 77, 61, 255), Slate = new(107, 117, 143, 255), Track = new(255, 255, 255, 60);
@@ -45,6 +58,7 @@ public sealed class PlaybackBar
         m_naming = false;
         m_name = "";
         m_input = null;
+        m_idle = 0f;
     }
 
     float m_scale;
@@ -79,6 +93,22 @@ public sealed class PlaybackBar
         ReadPointer();
         var act = new Action(ActionKind.None);
         float viewH = WindowView.Height / m_scale;
+        if (s.Curtain) RL.DrawRectangleRec(R(0, 0, 720, viewH), InkDeep);
+
+        // Any movement, press or key brings the bar back; it stays while nothing plays.
+        bool active = m_mouse != m_lastMouse || m_down || m_released || (m_input != null && (m_input.KeyStrokes.Count > 0 || m_input.Typed.Count > 0));
+        m_lastMouse = m_mouse;
+        // A slow present (a jump, the first frames) counts as a short one: the bar is seen before it steps aside.
+        m_idle = active ? 0f : m_idle + Math.Min(RL.GetFrameTime(), 0.1f);
+        bool still = s.Paused || s.Frame >= s.Total || s.Jumping || m_naming || m_dragging || s.Message.Length > 0;
+        if (m_idle >= HideAfterSeconds && !still)
+        {
+            // Stepped aside: a thin line of how far it has played, at the foot.
+            int spanHidden = Math.Max(1, s.Total - s.First);
+            RL.DrawRectangleRec(R(0, viewH - 6, 720, 6), Track);
+            RL.DrawRectangleRec(R(0, viewH - 6, 720 * Math.Clamp((s.Frame - s.First) / (float)spanHidden, 0f, 1f), 6), Gold);
+            return Keys(s, act);
+        }
 
         // The top strip: what plays, and the way out.
         RL.DrawRectangleRec(R(0, 0, 720, 76), InkDeep);
@@ -132,16 +162,9 @@ public sealed class PlaybackBar
 
         if (s.Message.Length > 0) Centered(fonts.Regular, s.Message, top - 40, 26, Paper, InkDeep);
 
-        // Keys: space plays and pauses, the arrows jump five seconds, 1, 2 and 4 set the speed, Esc leaves.
         if (!m_naming)
         {
-            if (KeyDown(Key.Space)) act = new Action(ActionKind.TogglePause);
-            if (KeyDown(Key.Escape)) act = new Action(ActionKind.Leave);
-            if (KeyDown(Key.Right)) act = new Action(ActionKind.Seek, Math.Min(s.Total, s.Frame + 300));
-            if (KeyDown(Key.Left)) act = new Action(ActionKind.Seek, Math.Max(s.First, s.Frame - 300));
-            if (KeyDown(Key.Alpha1)) act = new Action(ActionKind.Speed, 1);
-            if (KeyDown(Key.Alpha2)) act = new Action(ActionKind.Speed, 2);
-            if (KeyDown(Key.Alpha4)) act = new Action(ActionKind.Speed, 4);
+            act = Keys(s, act);
             // What was typed before the box opened is not the name.
             if (startNaming)
             {
@@ -156,21 +179,45 @@ public sealed class PlaybackBar
         return act;
     }
 
+    // Keys: space plays and pauses, the arrows jump five seconds, 1, 2 and 4 set the speed, Esc leaves.
+    Action Keys(in State s, Action act)
+    {
+        if (m_naming) return act;
+        if (KeyDown(Key.Space)) act = new Action(ActionKind.TogglePause);
+        if (KeyDown(Key.Escape)) act = new Action(ActionKind.Leave);
+        if (KeyDown(Key.Right)) act = new Action(ActionKind.Seek, Math.Min(s.Total, s.Frame + 300));
+        if (KeyDown(Key.Left)) act = new Action(ActionKind.Seek, Math.Max(s.First, s.Frame - 300));
+        if (KeyDown(Key.Alpha1)) act = new Action(ActionKind.Speed, 1);
+        if (KeyDown(Key.Alpha2)) act = new Action(ActionKind.Speed, 2);
+        if (KeyDown(Key.Alpha4)) act = new Action(ActionKind.Speed, 4);
+        return act;
+    }
+
     Action NameBox(FontService fonts, in Texts t, Action act)
     {
         if (m_input != null)
         {
             foreach (char c in m_input.Typed)
-                if (m_name.Length < 40 && !char.IsControl(c)) m_name += c;
+                if (m_name.Length < MaxName && !char.IsControl(c)) m_name += c;
             for (int n = m_input.GetKeyStrokes(Key.Backspace); n > 0 && m_name.Length > 0; n--) m_name = m_name[..^1];
         }
         float y = WindowView.Height / m_scale / 2 - 110;
-        RL.DrawRectangleRounded(R(60, y, 600, 200), 0.2f, 8, InkDeep);
-        RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 200), 0.2f, 8, 3 * m_scale, Gold);
+        RL.DrawRectangleRounded(R(60, y, 600, 225), 0.2f, 8, InkDeep);
+        RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 225), 0.2f, 8, 3 * m_scale, Gold);
         Text(fonts.Bold, t.SavePrompt, 90, y + 28, 28, Paper);
         RL.DrawRectangleRounded(R(90, y + 84, 540, 76), 0.3f, 8, Paper);
         string caret = (m_clock % 1f) < 0.5f ? "|" : "";
-        Text(fonts.Regular, m_name + caret, 110, y + 100, 36, new RColor(28, 41, 82, 255));
+        // A long name shows its end, where the caret is: the text never runs out of the field.
+        string shownName = m_name;
+        while (shownName.Length > 0 && RL.MeasureTextEx(fonts.Regular, "…" + shownName + "|", 36 * m_scale, 0).X > 500 * m_scale) shownName = shownName[1..];
+        if (shownName.Length < m_name.Length) shownName = "…" + shownName;
+        Text(fonts.Regular, shownName + caret, 110, y + 100, 36, new RColor(28, 41, 82, 255));
+        // How many of the letters a name may have are used, and the name the copy will have once cleaned.
+        string count = m_name.Length.ToString(CultureInfo.InvariantCulture) + " / " + MaxName.ToString(CultureInfo.InvariantCulture);
+        TextRight(fonts.Regular, count, 630, y + 172, 24, m_name.Length >= MaxName ? Accent : Slate);
+        string clean = CleanName?.Invoke(m_name) ?? m_name;
+        if (clean != m_name.Trim())
+            Text(fonts.Regular, string.Format(CultureInfo.InvariantCulture, t.SaveAs, clean.Length > 0 ? clean : "—"), 90, y + 172, 24, Gold);
         if (KeyDown(Key.Enter) || KeyDown(Key.KeypadEnter))
         {
             m_naming = false;

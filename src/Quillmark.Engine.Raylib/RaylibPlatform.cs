@@ -27,6 +27,12 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
         if (RL.IsGamepadAvailable(0)) RL.SetGamepadVibration(0, 1f, 1f, 0.2f);
     }
     public void RequestQuit() => QuitRequested = true;
+    public string ClipboardText
+    {
+        get => RL.GetClipboardText_() ?? "";
+        set => RL.SetClipboardText(value);
+    }
+
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 }
 

@@ -7,20 +7,13 @@ namespace Quillmark.Tests;
 [Collection(nameof(AppReplayTests))]
 public sealed class AppReplayTests : IDisposable
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("qm-replay").FullName;
-    string DataDir => Path.Combine(m_dir, "data");
+    readonly TempFolder m_temp = new("qm-replay");
+    string m_dir => m_temp.Path;
+    string DataDir => m_temp.DataDir;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_temp.Dispose();
 
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(m_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    string Write(string name, string text) => m_temp.Write(name, text);
 
     [Fact]
     public void Bad_input_costs_one_line_naming_file_place_and_problem_exit_2_and_touches_nothing()

@@ -74,22 +74,29 @@ public sealed class DataDirectoryLockTests : IDisposable
         try { Directory.Delete(m_dir, true); } catch (IOException) { }
     }
 
+    /// <summary>Starts a copy that holds the data directory until it is killed, and waits until it does.</summary>
+    internal static async Task<Process> StartHolder(DataDirectory data)
+    {
+        var first = Process.Start(AppCommandLineTests.App($"--headless --frames 100000000 --data-dir {data.Root}"))!;
+        // Until the first copy holds the lock (the test's own try lets go at once).
+        var until = DateTime.UtcNow.AddSeconds(30);
+        bool held = false;
+        while (!(held && File.Exists(data.SavePath)) && DateTime.UtcNow < until)
+        {
+            using (data.TryLock(out held, out _)) { }
+            await Task.Delay(50);
+        }
+        Assert.True(held, "the first copy never took the lock");
+        return first;
+    }
+
     [Fact]
     public async Task A_second_copy_on_one_data_directory_refuses_in_one_line_and_a_killed_copy_lets_go()
     {
         var data = new DataDirectory(Path.Combine(m_dir, "data"));
-        using var first = Process.Start(AppCommandLineTests.App($"--headless --frames 100000000 --data-dir {data.Root}"))!;
+        using var first = await StartHolder(data);
         try
         {
-            // Until the first copy holds the lock (the test's own try lets go at once).
-            var until = DateTime.UtcNow.AddSeconds(30);
-            bool held = false;
-            while (!(held && File.Exists(data.SavePath)) && DateTime.UtcNow < until)
-            {
-                using (data.TryLock(out held, out _)) { }
-                await Task.Delay(50);
-            }
-            Assert.True(held, "the first copy never took the lock");
             var save = await File.ReadAllBytesAsync(data.SavePath);
 
             var second = AppCommandLineTests.RunApp($"--headless --frames 5 --data-dir {data.Root}");
@@ -107,5 +114,38 @@ public sealed class DataDirectoryLockTests : IDisposable
         // Killed, it holds nothing: the next copy starts.
         var next = AppCommandLineTests.RunApp($"--headless --frames 5 --data-dir {data.Root}");
         Assert.True(next.code == 0, next.stderr);
+    }
+}
+
+/// <summary>A second copy started as a window (from a menu, where nobody reads stderr) says it on screen too.</summary>
+public sealed class DataDirectoryLockWindowTests(Testing.TestDisplay display) : IDisposable, IClassFixture<Testing.TestDisplay>
+{
+    readonly string m_dir = Directory.CreateTempSubdirectory("qm-lockw").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_dir, true); } catch (IOException) { }
+    }
+
+    [WindowFact]
+    public async Task A_second_window_copy_shows_why_it_does_not_start_and_writes_nothing()
+    {
+        var data = new DataDirectory(Path.Combine(m_dir, "data"));
+        using var first = await DataDirectoryLockTests.StartHolder(data);
+        try
+        {
+            var save = await File.ReadAllBytesAsync(data.SavePath);
+            var second = AppCommandLineTests.RunApp($"--frames 20 --quality low --data-dir {data.Root}", 60, display);
+            Assert.Equal(App.Program.ALREADY_RUNNING, second.code);
+            Assert.Contains("already running with this data folder", Assert.Single(second.stderr.Trim().Split('\n')));
+            Assert.Equal(save, await File.ReadAllBytesAsync(data.SavePath));
+            Assert.False(File.Exists(data.WindowPath), "the refused window wrote its placement");
+            Assert.False(Directory.Exists(data.ReplaysFolder), "the refused window recorded a run");
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
     }
 }

@@ -16,20 +16,13 @@ namespace Quillmark.Tests;
 [Collection(nameof(HostileInputTests))]
 public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable, IClassFixture<Testing.TestDisplay>
 {
-    readonly string m_dir = Directory.CreateTempSubdirectory("qm-hostile").FullName;
-    string DataDir => Path.Combine(m_dir, "data");
+    readonly TempFolder m_temp = new("qm-hostile");
+    string m_dir => m_temp.Path;
+    string DataDir => m_temp.DataDir;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(m_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => m_temp.Dispose();
 
-    string Write(string name, string text)
-    {
-        var path = Path.Combine(m_dir, name);
-        File.WriteAllText(path, text);
-        return path;
-    }
+    string Write(string name, string text) => m_temp.Write(name, text);
 
     const string TAP = """{ "space": "canvas", "events": [ { "frame": 2, "action": "tap", "x": 360, "y": 640 } ] }""";
 
@@ -58,10 +51,9 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         return targets;
     }
 
-    [Fact]
+    [LinuxFact("it aims outputs at /dev/null and at symbolic links")]
     public void An_output_never_replaces_a_device_or_a_file_the_game_keeps()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // Every file the game keeps, and a folder link that leads into the data directory.
         var owned = OwnedTargets(DataDir);
         var save = new DataDirectory(DataDir).SavePath;
@@ -147,10 +139,9 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         Assert.InRange(saved.Height, 480, 1024);
     }
 
-    [Fact]
+    [LinuxFact("it reads replays from /dev/zero and a named pipe")]
     public void A_replay_from_a_device_or_a_pipe_is_refused_at_once()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var fifo = Path.Combine(m_dir, "pipe");
         using (var mk = Process.Start("mkfifo", fifo)) mk.WaitForExit();
         foreach (var path in new[] { "/dev/zero", "/dev/urandom", fifo })
@@ -209,18 +200,19 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         Assert.All(r.stderr.Split('\n'), l => Assert.True(l.Length < 1000));
     }
 
-    [Fact]
+    const string SIGNALS = "it sends POSIX signals with kill";
+
+    [LinuxFact(SIGNALS)]
     public Task A_terminating_signal_ends_a_headless_run_as_a_quit() => EndBySignal("--headless", "TERM");
 
-    [WindowFact]
+    [WindowFact(LinuxOnly = SIGNALS)]
     public Task A_hang_up_ends_a_window_run_as_a_quit_and_keeps_its_recording() => EndBySignal("--quality low", "HUP");
 
-    [Fact]
+    [LinuxFact(SIGNALS)]
     public Task A_terminating_signal_ends_a_run_whose_frame_is_stuck_and_writes_what_it_can() => EndBySignal("--headless", "TERM", freezeAt: 20);
 
     async Task EndBySignal(string mode, string signal, int freezeAt = -1)
     {
-        if (!OperatingSystem.IsLinux()) return;
         string report = Path.Combine(m_dir, "report.json");
         bool window = !mode.Contains("--headless", StringComparison.Ordinal);
         var start = AppCommandLineTests.App($"{mode} --scene Game --data-dir {DataDir} --report {report}", window ? display : null);

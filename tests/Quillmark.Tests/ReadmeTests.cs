@@ -73,10 +73,9 @@ public class ReadmeTests
         }
     }
 
-    [Fact]
+    [LinuxFact("the release, and its players' README, is built on Linux")]
     public async Task The_players_readme_says_what_the_readme_says_in_plain_text()
     {
-        if (!OperatingSystem.IsLinux()) return; // the release is built on Linux
         var root = Root();
         var psi = new System.Diagnostics.ProcessStartInfo("sh", $"\"{Path.Combine(root, "release", "players-readme.sh")}\" 9.9") { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = System.Diagnostics.Process.Start(psi)!;

@@ -16,7 +16,7 @@ public sealed class ReplayFileTests
         // A paused window run: focus lost and back, the key that lifted the veil held a while, fullscreen on and off.
         """{ "space": "canvas", "events": [ { "frame": 30, "action": "focus", "focused": false }, { "frame": 90, "action": "focus", "focused": true }, { "frame": 95, "action": "key", "key": "Escape", "hold": 7 }, { "frame": 120, "action": "key", "key": "F11" }, { "frame": 121, "action": "key", "key": "f11", "hold": 1 } ] }""",
         // A made stage's run from the maker, with the maker's stage, a name typed and edited at speed.
-        """{ "header": { "seed": 3, "madeStage": "{\"format\": 1}", "fromMaker": true, "maker": "{}", "theatre": true }, "space": "canvas", "events": [ { "frame": 5, "action": "type", "text": "ab\"c" }, { "frame": 5, "action": "keystroke", "key": "Backspace" }, { "frame": 6, "action": "keystroke", "key": "Backspace", "repeat": true }, { "frame": 7, "action": "keystroke", "key": "A", "mods": 2 } ] }""",
+        """{ "header": { "seed": 3, "madeStage": "{\"format\": 1}", "fromMaker": true, "maker": "{}", "makerTab": 1, "makerWave": 2, "theatre": true }, "space": "canvas", "events": [ { "frame": 5, "action": "type", "text": "ab\"c" }, { "frame": 5, "action": "keystroke", "key": "Backspace" }, { "frame": 6, "action": "keystroke", "key": "Backspace", "repeat": true }, { "frame": 7, "action": "keystroke", "key": "A", "mods": 2 } ] }""",
     };
 
     [Theory]

@@ -225,10 +225,9 @@ public class SaveStoreTests : GameTestBase
         Assert.DoesNotContain("where.bytes.damaged.2", kept);
     }
 
-    [Fact]
+    [LinuxFact("it plants a link to /dev/zero as the save")]
     public void A_save_that_is_a_device_or_a_folder_is_damage_and_is_never_read_whole()
     {
-        if (!OperatingSystem.IsLinux()) return;
         // /dev/zero would never end; a planted link to it is refused before a byte is read.
         File.CreateSymbolicLink(SavePath, "/dev/zero");
         Restart();

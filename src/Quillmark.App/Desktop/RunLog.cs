@@ -90,7 +90,8 @@ internal sealed class RunLog : IDisposable
             try
             {
                 var info = new FileInfo(files[i]);
-                if (info.LinkTarget != null || info.Length == 0) continue;
+                // Only a plain file of the game's own: a link, a pipe or a device put here is passed over unopened.
+                if (info.LinkTarget != null || SafeFile.Kind(files[i], followLinks: false) != FileKind.Regular || info.Length == 0) continue;
                 using var reader = new StreamReader(new FileStream(files[i], FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
                 int n = reader.ReadBlock(head, 0, head.Length);
                 var text = new ReadOnlySpan<char>(head, 0, n);

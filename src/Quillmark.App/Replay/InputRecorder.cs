@@ -32,6 +32,8 @@ public sealed class InputRecorder
     public string MadeStage { get; set; } = "";
     public bool FromMaker { get; set; }
     public string Maker { get; set; } = "";
+    public int MakerTab { get; set; }
+    public int MakerWave { get; set; }
 
     bool m_settingsNoted;
     Assists m_assists = Assists.None;
@@ -149,6 +151,8 @@ public sealed class InputRecorder
             MadeStage = MadeStage,
             FromMaker = FromMaker,
             Maker = Maker,
+            MakerTab = MakerTab,
+            MakerWave = MakerWave,
             Theatre = TheatreSeam.Theatre != null,
         },
         Space = ReplaySpace.Canvas,
@@ -194,6 +198,9 @@ public static class ContentHash
 
     public static string Current => s_current ??= Compute(Path.Combine(AppContext.BaseDirectory, "content", "Resources"));
 
+    /// <summary>Far above any shipped file (the fonts are a few megabytes).</summary>
+    const long MAX_CONTENT_FILE_BYTES = 256L * 1024 * 1024;
+
     public static string Compute(string root)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -205,8 +212,8 @@ public static class ContentHash
             for (int i = 0; i < files.Length; i++)
             {
                 sha.AppendData(System.Text.Encoding.UTF8.GetBytes(names[i] + "\n"));
-                try { sha.AppendData(File.ReadAllBytes(files[i])); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { sha.AppendData([0]); }
+                // Read as every file is: a pipe or a device put among the content hashes as unreadable.
+                sha.AppendData(SafeFile.TryRead(files[i], MAX_CONTENT_FILE_BYTES, out _) ?? [0]);
             }
         }
         return Convert.ToHexString(sha.GetHashAndReset())[..16].ToLowerInvariant();

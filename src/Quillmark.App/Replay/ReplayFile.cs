@@ -69,13 +69,16 @@ public sealed record ReplayHeader
     public bool FromMaker { get; init; }
     /// <summary>The maker's stage as it stood when the run began in it, as a stage file's text; empty: none.</summary>
     public string Maker { get; init; } = "";
+    /// <summary>The maker's tab and the wave it showed then: it comes back to them.</summary>
+    public int MakerTab { get; init; }
+    public int MakerWave { get; init; }
     /// <summary>Whether the run could watch recordings (its windows showed Watch and Replays): a replay shows them too.</summary>
     public bool Theatre { get; init; }
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
         && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Assists == other.Assists
-        && MadeStage == other.MadeStage && FromMaker == other.FromMaker && Maker == other.Maker && Theatre == other.Theatre && Deltas.SequenceEqual(other.Deltas);
+        && MadeStage == other.MadeStage && FromMaker == other.FromMaker && Maker == other.Maker && MakerTab == other.MakerTab && MakerWave == other.MakerWave && Theatre == other.Theatre && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
 }
@@ -202,7 +205,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed", "madeStage", "fromMaker", "maker", "theatre");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed", "madeStage", "fromMaker", "maker", "makerTab", "makerWave", "theatre");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -234,6 +237,8 @@ public sealed record ReplayFile
         {
             Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene,
             Forgiving = forgiving, FairContinue = Bool(h, at, "fairContinue"), GameSpeed = speed, MadeStage = made, FromMaker = Bool(h, at, "fromMaker"), Maker = maker, Theatre = Bool(h, at, "theatre"),
+            MakerTab = h.TryGetProperty("makerTab", out var mt) ? Int(mt, at + ".makerTab", 0, 16) : 0,
+            MakerWave = h.TryGetProperty("makerWave", out var mw) ? Int(mw, at + ".makerWave", 0, 1000) : 0,
         };
     }
 
@@ -421,6 +426,8 @@ public sealed record ReplayFile
                 if (h.MadeStage.Length > 0) w.WriteString("madeStage", h.MadeStage);
                 if (h.FromMaker) w.WriteBoolean("fromMaker", true);
                 if (h.Maker.Length > 0) w.WriteString("maker", h.Maker);
+                if (h.MakerTab != 0) w.WriteNumber("makerTab", h.MakerTab);
+                if (h.MakerWave != 0) w.WriteNumber("makerWave", h.MakerWave);
                 if (h.Theatre) w.WriteBoolean("theatre", true);
                 if (h.Deltas.Count > 0)
                 {

@@ -143,6 +143,7 @@ internal sealed class RunSetup : RaylibHost.IFrameSource
             {
                 Seed = Seed, Stage = Stage, Scene = FirstScene ?? "",
                 MadeStage = Carried.MadeStage, FromMaker = Carried.FromMaker, Maker = Carried.Maker,
+                MakerTab = Carried.MakerTab, MakerWave = Carried.MakerWave,
             };
         if (m_player == null && m_recorder == null) return;
         system ??= runtime.GetSystem<InputSystem>();

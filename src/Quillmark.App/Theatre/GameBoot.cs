@@ -37,21 +37,22 @@ internal static class GameBoot
     static void Carried(ReplayHeader h)
     {
         if (RecordedStage.Read(h.MadeStage, "madeStage", out _) is { } made) MadeStagePlay.Play(made, h.FromMaker);
-        if (RecordedStage.Read(h.Maker, "maker", out _) is { } maker) StageMakerScene.Session = MakerSession.Open(maker);
+        if (RecordedStage.Read(h.Maker, "maker", out _) is { } maker)
+        {
+            var session = MakerSession.Open(maker);
+            // Not saved anywhere yet on this machine: a save picks a fresh file, as for a new stage.
+            session.Path = null;
+            session.Tab = h.MakerTab;
+            session.WaveShown = h.MakerWave;
+            StageMakerScene.Session = session;
+        }
     }
 
     /// <summary>Forgets what the last engine registered process-wide; the run's log stays attached.</summary>
     public static void ForgetStatics()
     {
-        var sink = Log.Sink;
-        EngineStatics.ResetForTests();
-        Log.Sink = sink;
-        GameManager.FixedStageOverride = null;
-        GameSettings.assistsAtStart = null;
-        StageRecords.ResetForTests();
         // The stage a run played and the maker's stage are the recording's to give, not the last engine's.
-        MadeStagePlay.Stop();
-        StageMakerScene.Session = null;
+        GameStatics.ForgetRun(keepLog: true);
         RegisterScenes();
     }
 }

@@ -34,7 +34,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     ReplayPlayer? m_focus;
     ReplayFile? m_liveSoFar;
     int m_frame, m_target, m_first, m_total;
-    readonly PlaybackBar m_bar = new();
+    readonly PlaybackBar m_bar = new() { CleanName = CleanName };
 
     public Theatre(CommandLine cl, RunSetup live, IPlatformInput liveInput, Action onQuit)
     {
@@ -199,7 +199,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var sb = new System.Text.StringBuilder();
         foreach (char c in name)
         {
-            if (sb.Length >= 40) break;
+            if (sb.Length >= PlaybackBar.MaxName) break;
             if (char.IsLetterOrDigit(c) || c == '-' || c == '_') sb.Append(c);
             else if (c == ' ' && sb.Length > 0) sb.Append(' ');
         }
@@ -225,6 +225,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         m_lastMessage = "";
         m_title = StageLabel();
         m_texts = Texts();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: watching {(name.Length > 0 ? name : "the run just played")} from frame {from} of {m_total}."));
         RunFromStart(from);
     }
 
@@ -358,11 +359,15 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public bool PlayMadeStage(MadeStage stage, bool fromMaker)
     {
         if (m_mode != Mode.Live || !m_live.Recording) return false;
+        // The player's own maker goes on after the stage (its file, its undo); the recording carries what it shows.
+        var session = fromMaker ? StageMakerScene.Session : null;
         var carried = new ReplayHeader
         {
             MadeStage = RecordedStage.Text(stage),
             FromMaker = fromMaker,
-            Maker = fromMaker && StageMakerScene.Session is { } maker ? MadeStages.Serialize(maker.File) : "",
+            Maker = session != null ? MadeStages.Serialize(session.File) : "",
+            MakerTab = session?.Tab ?? 0,
+            MakerWave = session?.WaveShown ?? 0,
         };
         // The save as it stands now is the one the stage starts from.
         TarnLib.LocalSaveData.instance?.Save();
@@ -374,6 +379,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             Application.quitting += m_onQuit;
             m_live.Attach(runtime, new ScriptedInput(), m_liveInput, runtime.GetSystem<InputSystem>());
             GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE, null, carried);
+            if (session != null) StageMakerScene.Session = session;
         }, null);
         return true;
     }
@@ -445,8 +451,9 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             m_bar.DrawBusy(fonts, ScreenKit.T("THEATRE_RETURNING", "Back to the game…"), m_total > 0 ? m_frame / (float)m_total : 1f);
             return;
         }
+        // Before the timeline's first frame the run before the stage plays silently: a plain screen, not its windows.
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
-            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage);
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first);
         var act = m_bar.Draw(fonts, state, m_texts);
         // Every action the bar took is in the log: a report of a click that did nothing can be checked.
         if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));
@@ -480,7 +487,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     static PlaybackBar.Texts Texts() => new(
         ScreenKit.T("THEATRE_LEAVE", "Leave"), ScreenKit.T("THEATRE_SAVE", "Save replay"), ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"),
         ScreenKit.T("THEATRE_SAVE_PROMPT", "Name the copy, then press Enter:"), ScreenKit.T("THEATRE_JUMPING", "Jumping…"),
-        ScreenKit.T("THEATRE_END", "End of the recording"));
+        ScreenKit.T("THEATRE_END", "End of the recording"), ScreenKit.T("THEATRE_SAVE_AS", "Saved as: {0}"));
 
     void RaylibHost.IFrameSource.BeforeFrame(int frame, ref float delta, ref bool focused, ref bool fullscreenKey)
     {

@@ -22,6 +22,8 @@ public interface IPlatform
     void RequestQuit();
     /// <summary>Applies the target frame rate (the window host's pacing); headless ignores it.</summary>
     void SetTargetFrameRate(int fps);
+    /// <summary>The system clipboard's text (empty when it holds none); a platform without one keeps its own.</summary>
+    string ClipboardText { get => ""; set { } }
 }
 
 /// <summary>Application services: frame rate, data directory, platform identity, language, quit.</summary>
@@ -48,6 +50,13 @@ public static class Application
     public static event Action? quitting;
 
     public static void Quit() => Platform?.RequestQuit();
+
+    /// <summary>Text to and from the system clipboard ("Copy code", "Paste code").</summary>
+    public static string clipboardText
+    {
+        get => Platform?.ClipboardText ?? "";
+        set { if (Platform is { } p) p.ClipboardText = value; }
+    }
 
     internal static void RaiseQuitting() => quitting?.Invoke();
     internal static void ResetForTests() { quitting = null; s_targetFrameRate = -1; }

@@ -134,13 +134,14 @@ public static unsafe class SafeFile
         }
     }
 
-    /// <summary>The text of a regular file of at most <paramref name="maxBytes"/> (UTF-8, a byte-order mark honoured); null and one line otherwise.</summary>
+    /// <summary>The UTF-8 text of a regular file of at most <paramref name="maxBytes"/> (a byte-order mark at its start dropped); null and one line otherwise.</summary>
     public static string? TryReadText(string path, long maxBytes, out string? error)
     {
         var bytes = TryRead(path, maxBytes, out error);
         if (bytes == null) return null;
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        var span = bytes.AsSpan();
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        return System.Text.Encoding.UTF8.GetString(span);
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ public sealed class HeadlessPlatform : IPlatform
         VibrationFrames.Add(Time.frameCount);
     }
     public void RequestQuit() => QuitRequested = true;
+    /// <summary>A clipboard of its own: headless runs and tests copy and paste through it.</summary>
+    public string ClipboardText { get; set; } = "";
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 }
 

@@ -92,6 +92,19 @@ public sealed class InputFrame
     /// <summary>Every key press and repeat since the last sample, in order (never spread over frames).</summary>
     public readonly List<KeyStroke> keyStrokes = new();
 
+    /// <summary>Forgets what happened since the last sample (presses, releases, the trail, typing, scroll); the levels stay.</summary>
+    public void ClearEvents()
+    {
+        mouseScrollDelta = Vector2.Zero;
+        typed.Clear();
+        keyStrokes.Clear();
+        pointerTrail.Clear();
+        Array.Clear(mouseButtonPresses);
+        Array.Clear(mouseButtonReleases);
+        Array.Clear(keyPresses);
+        Array.Clear(keyReleases);
+    }
+
     public void CopyTo(InputFrame other)
     {
         other.touches.Clear();
@@ -154,14 +167,7 @@ public sealed class InputSystem(IPlatformInput source) : IEngineSystem
     public void OnInput()
     {
         current.CopyTo(previous);
-        current.mouseScrollDelta = Vector2.Zero;
-        current.typed.Clear();
-        current.keyStrokes.Clear();
-        current.pointerTrail.Clear();
-        Array.Clear(current.mouseButtonPresses);
-        Array.Clear(current.mouseButtonReleases);
-        Array.Clear(current.keyPresses);
-        Array.Clear(current.keyReleases);
+        current.ClearEvents();
         var source = Source;
         source.Sample(current);
         for (int b = 0; b < 3; b++)

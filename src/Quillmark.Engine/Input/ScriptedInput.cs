@@ -78,13 +78,6 @@ public sealed class ScriptedInput : IPlatformInput
         m_nextTouches.Clear();
         m_state.CopyTo(frame);
         frame.mouseScrollDelta = scroll;
-        m_state.mouseScrollDelta = Vector2.Zero;
-        m_state.typed.Clear();
-        m_state.keyStrokes.Clear();
-        m_state.pointerTrail.Clear();
-        Array.Clear(m_state.mouseButtonPresses);
-        Array.Clear(m_state.mouseButtonReleases);
-        Array.Clear(m_state.keyPresses);
-        Array.Clear(m_state.keyReleases);
+        m_state.ClearEvents();
     }
 }

@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             SolveMode = SolveMode.Deterministic,
         };
         m_world.Gravity = new JVector(0f, -9.81f, 0f);
+        JitterCapacity.SizeContacts(m_world);
         m_treeFilter = TreeFilter;
         m_world.DynamicTree.Filter = m_treeFilter;
         m_treeMatrixVersion = m_matrix.version;
@@ -259,6 +260,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         else
         {
             body = m_world.CreateRigidBody();
+            JitterCapacity.Size(body);
             body.MotionType = MotionType.Static;
             bodyPos = world.Translation;
             bodyRot = colliderRot;
@@ -370,6 +372,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         if (m_shut || rb.IsRegistered || rb.m_destroyed) return;
         var t = rb.transform;
         var body = m_world.CreateRigidBody();
+        JitterCapacity.Size(body);
         body.Position = t.position.ToJ();
         body.Orientation = t.rotation.ToJ();
         body.Tag = rb;

@@ -27,6 +27,7 @@ public static class AppEnv
     static PaymentServerType mPaymentServerType = PaymentServerType.name;
     static CorvadConnectTargetType mCorvadConnectTargetType = CorvadConnectTargetType.develop;
 
+    // Unused by the game, kept as the framework's configuration surface: region, build, servers and connect target.
     public static RegionType Region { get => mRegion; set => mRegion = value; }
     public static BuildType Build { get => mBuild; set => mBuild = value; }
     public static ActionServerType actionServerType { get => mActionServerType; set => mActionServerType = value; }

@@ -142,6 +142,7 @@ public sealed class TouchInfoRecord
         return Vector2.Distance(start.position, currentInfo.position);
     }
 
+    // Flicks and swipes: the game's screens use none of them, but the input service answers them for any screen that would.
     public bool IsFlick(int frame, float distanceRate)
     {
         int f = System.Math.Min(frame, recentCapacity - 1);

@@ -15,8 +15,6 @@ public sealed class BootScene : MonoBehaviour
     GUIStyle? m_guiStyle;
 
     public bool changedScene => m_changedScene;
-    /// <summary>The menu's button style, made on the first GUI pass.</summary>
-    public GUIStyle? guiStyle => m_guiStyle;
 
     /// <summary>A size given for a 1024-pixel-high screen, scaled to the real height.</summary>
     public static int Resize(int baseSize) => (int)(Screen.height * 0.0009765625f * baseSize);

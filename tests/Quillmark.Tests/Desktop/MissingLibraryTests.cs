@@ -129,6 +129,10 @@ public sealed class MissingLibraryTests
             var log = Directory.GetFiles(Path.Combine(data, "logs"), "*.log").Single();
             Assert.Contains("needs X11 or XWayland", File.ReadAllText(log));
 
+            // An X display named but not there (no server on :1987).
+            var gone = RunWithout([], $"--data-dir {data} --frames 5", new Dictionary<string, string?> { ["DISPLAY"] = ":1987", ["WAYLAND_DISPLAY"] = null });
+            AssertOneLineExit2(gone, "the display \":1987\" cannot be opened");
+
             var libs = LibraryFiles("libX11.so");
             if (libs.Count == 0) return; // nothing to hide here: the message is the one below anyway
             var noX11 = RunWithout(libs, $"--data-dir {data} --frames 5", new Dictionary<string, string?> { ["DISPLAY"] = ":0" });

@@ -64,11 +64,13 @@ public sealed class WindowKeyTests(Quillmark.Testing.TestDisplay display) : ICla
             var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, InputRecorder.FOLDER), "replay-*.json"));
             var replay = ReplayFile.Load(file, out var error);
             Assert.True(replay != null, error);
-            var escapes = replay!.Events.Where(e => e.Key == nameof(Key.Escape)).ToList();
+            // Key levels, not the text fields' keystrokes beside them.
+            var escapes = replay!.Events.Where(e => e.Action == ReplayAction.Key && e.Key == nameof(Key.Escape)).ToList();
             string seen = string.Join(", ", replay.Events.Where(e => e.Action != ReplayAction.Move).Select(e => $"{e.Frame} {e.Action} {e.Key}{e.Focused}"));
             Assert.True(escapes.Count == 2, $"Esc seen {escapes.Count} times, not twice (the recording: {seen}) {stdout.Result}");
             Assert.All(escapes, e => Assert.Null(e.Hold)); // one frame down each
             Assert.Single(replay.Events, e => e.Key == nameof(Key.F11));
+            Assert.Equal(2, replay.Events.Count(e => e.Action == ReplayAction.Keystroke && e.Key == nameof(Key.Escape)));
             Assert.True(WindowPlacement.Load(WindowPlacement.PathIn(dir), out _)?.Fullscreen, "F11 did not switch to fullscreen");
         }
         finally

@@ -297,6 +297,28 @@ public sealed class WindowRunTests(Testing.TestDisplay display) : EndToEndTestBa
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
+
+    [GameFact(window: true)]
+    public void A_made_stage_s_recording_plays_its_stage_in_the_window_as_headless_without_its_file()
+    {
+        // The stage is inside the recording; the data directory has no stages and no --stage-file is given.
+        var replay = new ReplayFile
+        {
+            Header = new ReplayHeader { Scene = QuillmarkGame.GAME_SCENE, MadeStage = Theatre.TheatreReplayTests.MadeStageText() },
+            Space = ReplaySpace.Arena,
+            Events =
+            [
+                new ReplayEvent { Frame = START_TAP, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 },
+                new ReplayEvent { Frame = START_TAP + 60, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.62), (0.4, 0.62), (0.6, 0.62), (0.8, 0.62)] },
+            ],
+        };
+        const int frames = START_TAP + 400;
+        var headless = Task.Run(() => m_run.Play(replay, frames, extra: $"--size {SMALL_WINDOW}", dataDir: m_run.BesideDataDir));
+        var window = m_run.Play(replay, frames, extra: $"--size {SMALL_WINDOW}", window: display);
+        Assert.Contains(window.Of("scene"), e => e.Value == MadeStagePlay.SCENE);
+        Assert.Contains(window.Of(GameEvents.GIMMICK), g => g.Value == nameof(DrawManager.GimmickType.Soldier));
+        Assert.Equal(headless.Result.Json, window.Json);
+    }
 }
 
 /// <summary>A paused replay in the real window plays as on the headless host: beside the other window runs, on its own display.</summary>

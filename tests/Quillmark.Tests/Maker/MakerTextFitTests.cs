@@ -51,8 +51,9 @@ public sealed class MakerTextFitTests : GameTestBase, IDisposable
                     var box = text.rectTransform.sizeDelta;
                     var layout = TextLayout.For(text, box.X, box.Y, Text.sizeScale, 1f, metrics!);
                     if (!layout.Fits) faults.Add($"{size}% {state}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}");
-                    // A button's word is never broken over two lines, and keeps clear of the pill's round ends.
-                    else if (text.transform.parent?.GetComponent<Button>() != null && text.name == "Label")
+                    // A button's word is never broken over two lines, and keeps clear of the pill's round ends
+                    // (a text field may take two lines for a long name).
+                    else if (text.transform.parent?.GetComponent<Button>() != null && text.name == "Label" && !text.transform.parent.name.StartsWith("MakerField", StringComparison.Ordinal))
                     {
                         int lines = text.text.Count(c => c == '\n') + 1;
                         float widest = layout.Lines.Max(l => l.width);
@@ -100,6 +101,7 @@ public sealed class MakerTextFitTests : GameTestBase, IDisposable
             yield return ($"arena {stage}", m => { m.Session.Maker.baseStage = stage; m.Session.SetStartMoney(0); m.Session.Tab = 2; });
         }
         yield return ("unsaved warning", m => m.Back());
+        yield return ("code copied", m => { m.Session.Tab = 2; m.CopyCode(); });
         yield return ("saved toast", m => { m.Session.SetName("Moonlit Graveyard of the Forty Lanterns"); m.Save(); });
     }
 }

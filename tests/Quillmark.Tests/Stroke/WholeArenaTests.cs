@@ -62,6 +62,39 @@ public sealed class WholeArenaTests : FlowTestBase
         Assert.Equal(money, Game.money);
     }
 
+    /// <summary>
+    /// The fall flings the king a little way; from the game-over window on he lies there, however long it waits
+    /// and whatever presses round him, and a continue stands him on his spot again.
+    /// </summary>
+    [Fact]
+    public void After_the_fall_the_king_lies_where_the_fling_left_him()
+    {
+        PlayFirstStage();
+        var king = Stage.player!;
+        var spot = king.transform.position;
+        king.Damage(1000, spot + new Vector3(0.3f, 0f, 0.6f));
+        Assert.True(Host.StepUntil(() => Game.m_gameoverWindow != null, 200));
+        var lying = king.transform.position;
+        var turned = king.transform.rotation;
+        Assert.InRange(Vector3.Distance(new Vector3(lying.X, 0f, lying.Z), new Vector3(spot.X, 0f, spot.Z)), 0.2f, 4f);
+        // Zombies crowd onto him while the window waits.
+        for (int i = 0; i < 6; i++)
+            Instantiate(TemplateNames.ZOMBIE, lying + new Vector3(MathF.Cos(i) * 0.6f, 0.5f, MathF.Sin(i) * 0.6f));
+        Host.StepSeconds(10f);
+        Assert.True(Vector3.Distance(lying, king.transform.position) < 0.01f, $"moved from {lying} to {king.transform.position}");
+        Assert.True(Quaternion.Dot(turned, king.transform.rotation) > 0.9999f, "he turned while lying");
+        Step(40);
+        Click("ContinueButton");
+        Step(3);
+        Assert.True(Vector3.Distance(spot, king.transform.position) < 0.01f);
+    }
+
+    void Instantiate(string template, Vector3 at)
+    {
+        var go = GameObject.Instantiate(Template.Find(template)!, Stage.EnemyTransform);
+        go.transform.position = at;
+    }
+
     [Fact]
     public void Strokes_reach_the_far_gates_under_the_hud_and_buttons_keep_their_presses()
     {

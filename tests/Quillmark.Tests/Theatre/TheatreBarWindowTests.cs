@@ -105,6 +105,51 @@ public sealed class TheatreBarWindowTests(Quillmark.Testing.TestDisplay display)
         }
     }
 
+    [XdotoolFact]
+    public void A_quit_while_watching_writes_the_live_run_s_report_and_recording()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-bar-quit").FullName;
+        var recording = Path.Combine(dir, "watch.json");
+        new ReplayFile
+        {
+            Header = new ReplayHeader { Seed = 3, Stage = 0, Scene = QuillmarkGame.GAME_SCENE },
+            Space = ReplaySpace.Arena,
+            Events =
+            [
+                new ReplayEvent { Frame = 60, Action = ReplayAction.Tap, X = 0.5, Y = 0.5 },
+                new ReplayEvent { Frame = 100, Action = ReplayAction.Stroke, FramesPerPoint = 2, Points = [(0.2, 0.6), (0.4, 0.605), (0.6, 0.598), (0.8, 0.6)] },
+            ],
+        }.Save(recording);
+        var data = Path.Combine(dir, "data");
+        var report = Path.Combine(dir, "report.json");
+        using var app = Process.Start(AppCommandLineTests.App($"--size 540x960 --quality low --data-dir \"{data}\" --report \"{report}\" --watch \"{recording}\"", display))!;
+        var stderr = app.StandardError.ReadToEndAsync();
+        try
+        {
+            var logs = Path.Combine(data, "logs");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until && !app.HasExited && !Log(logs).Contains("Theatre: watching", StringComparison.Ordinal)) Thread.Sleep(200);
+            // Long enough for the watched run to build its soldiers (about 2 s in).
+            Thread.Sleep(5000);
+            AppCommandLineTests.Quit(app);
+            Assert.True(app.WaitForExit(120_000), "the game did not stop when told to quit");
+            Assert.True(app.ExitCode == 0, stderr.Result);
+
+            // The live run's report: its own few frames, none of the watched run's soldiers.
+            Assert.True(File.Exists(report), stderr.Result);
+            string json = File.ReadAllText(report);
+            Assert.DoesNotContain("\"gimmick\"", json);
+            // And its recording.
+            var kept = Assert.Single(Directory.GetFiles(Path.Combine(data, InputRecorder.FOLDER), "replay-*.json"));
+            Assert.NotNull(ReplayFile.Load(kept, out var error));
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            Directory.Delete(dir, true);
+        }
+    }
+
     static string Log(string folder)
     {
         if (!Directory.Exists(folder)) return "";

@@ -47,6 +47,7 @@ public sealed class TheatreWindowTests : IDisposable
     /// <summary>One present of the window: a pending restart is made, then the frames the theatre asks for run.</summary>
     int Present()
     {
+        bool live = RaylibHost.Playback == null && !TheatreSeam.IsWatching;
         if (RaylibHost.TakeRestart() is { } r)
         {
             // A new recording begins (a made stage): its frames are counted afresh.
@@ -72,6 +73,11 @@ public sealed class TheatreWindowTests : IDisposable
             m_host.Step();
         }
         m_playback?.Ran(ran);
+        if (live)
+        {
+            m_liveState = RunReport.StateHash();
+            m_liveFrames = m_host.Runtime.clock.frameCount;
+        }
         return ran;
     }
 
@@ -112,6 +118,8 @@ public sealed class TheatreWindowTests : IDisposable
         m_source = run;
         var log = new List<string>();
         GameEvents.Listener = (t, v) => log.Add($"{Time.frameCount}:{t}:{v}");
+        // The live run's report, as the window keeps it: what is watched, and the way back, are not the run's.
+        using var report = new RunReport { Ignore = () => theatre.IsPlaying };
         GameBoot.Boot(run.Seed, run.Stage, QuillmarkGame.GAME_SCENE);
 
         // The player: a tap to start, two rows of soldiers a wave.
@@ -128,14 +136,16 @@ public sealed class TheatreWindowTests : IDisposable
         Stroke(player, m_host, 0.68f);
         for (int i = 0; i < 1500 && GameManager.Instance!.resultWindow == null; i++) Present();
         Assert.True(GameManager.Instance!.resultWindow != null, string.Join(" ", log));
-        GameEvents.Listener = null;
         for (int i = 0; i < 60; i++) Present();
-        string live = RunReport.StateHash();
-        int liveFrames = m_host.Runtime.clock.frameCount;
         Assert.True(theatre.CanWatchLastRun);
 
-        theatre.WatchLastRun();
+        // Watch, clicked as the player clicks it: the click is the live run's last input before watching.
+        player.MoveMouse(GameReadout.ButtonCentre("WatchButton")!.Value);
+        player.Click(0);
+        for (int i = 0; i < 10 && !TheatreSeam.IsWatching; i++) Present();
         Assert.True(TheatreSeam.IsWatching);
+        string live = m_liveState;
+        int liveFrames = m_liveFrames;
         Present();
         // Played from the start of the stage at 1×: one frame a present.
         Assert.Equal(1, Present());
@@ -176,7 +186,25 @@ public sealed class TheatreWindowTests : IDisposable
         // And plays on: live frames are recorded again.
         Present();
         Assert.Equal(liveFrames + 1, run.RecordedSoFar()!.Header!.Deltas.Count);
+        for (int i = 0; i < 120; i++) Present();
+
+        // The live run's recording replays to the live run's state and report, whatever was watched between.
+        string end = RunReport.StateHash();
+        var liveEvents = report.Events.Select(e => $"{e.Frame}:{e.Type}:{e.Value}").ToList();
+        Assert.Single(liveEvents, e => e.Contains(":result:", StringComparison.Ordinal));
+        var recording = run.RecordedSoFar()!;
+        m_host.Runtime.Dispose();
+        TheatreSeam.Reset();
+        var replayed = HeadlessReplay.Play(recording, Path.Combine(m_dir, "again"), frames: recording.Header!.Deltas.Count);
+        Assert.Equal(end, replayed.StateHash);
+        var replayedEvents = replayed.Report.GetProperty("events").EnumerateArray()
+            .Select(e => $"{e.GetProperty("frame").GetInt32()}:{e.GetProperty("type").GetString()}:{e.GetProperty("value").GetString()}").ToList();
+        Assert.Equal(liveEvents, replayedEvents);
     }
+
+    // The state and frame count of the live run as the last present left them, before watching began.
+    string m_liveState = "";
+    int m_liveFrames;
 
     [Fact]
     public void A_made_stage_test_played_from_the_maker_is_watched_played_again_from_its_end_and_left_exactly()

@@ -79,6 +79,14 @@ public sealed partial class Player : CharObj
         GameManager.Instance?.NoteKingDown();
         GameEvents.Raise(GameEvents.KING_DOWN);
         yield return s_twoSeconds;
+        // The fling has played out: he lies where it left him, and the crowd pressing round or a blast nearby
+        // no longer rolls him about the arena while the game-over window waits.
+        if (m_rigidbody != null)
+        {
+            m_rigidbody.velocity = Vector3.Zero;
+            m_rigidbody.angularVelocity = Vector3.Zero;
+            m_rigidbody.isKinematic = true;
+        }
         GameManager.Instance?.ShowContinue();
         m_coDie = null;
     }

@@ -30,7 +30,7 @@ public sealed class SettingsWindow : MonoBehaviour
     public static void Open(Holds holds)
     {
         if (Instance != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(holds);
     }
 
@@ -70,7 +70,7 @@ public sealed class SettingsWindow : MonoBehaviour
     public void Close()
     {
         if (m_coClose != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         // A crash later must not lose what was chosen.
         TarnLib.LocalSaveData.instance?.Save();
         m_coClose = StartTask(CoClose());
@@ -196,7 +196,7 @@ public sealed class SettingsWindow : MonoBehaviour
         button.onClick.AddListener(() =>
         {
             set(!get());
-            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+            AudioController.Press();
         });
         m_refresh.Add(() =>
         {
@@ -230,7 +230,7 @@ public sealed class SettingsWindow : MonoBehaviour
         {
             GameSettings.SetVolume(GameSettings.volume + d);
             // Heard at the new level, so the change is felt as well as seen.
-            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+            AudioController.Press();
         }
         minus.onClick.AddListener(() => Step(-0.1f));
         plus.onClick.AddListener(() => Step(0.1f));
@@ -259,7 +259,7 @@ public sealed class SettingsWindow : MonoBehaviour
             button.onClick.AddListener(() =>
             {
                 o.pick();
-                AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+                AudioController.Press();
             });
             m_refresh.Add(() =>
             {

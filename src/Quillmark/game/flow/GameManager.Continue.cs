@@ -8,9 +8,9 @@ public sealed partial class GameManager
 {
     /// <summary>The no-money indicator; its alpha is animated, its colour stays as authored.</summary>
     public Image? m_NoMoneyImage;
-    public GameOverWindow? m_gameoverWindow;
+    /// <summary>The game-over window from its opening until a continue closes it.</summary>
+    public GameOverWindow? m_gameoverWindow => windows.gameOver;
 
-    FrameTask? m_coGameOver;
     ContinueGrace? m_grace;
 
     /// <summary>The run's money, its flash, label and get-money offer.</summary>
@@ -33,7 +33,7 @@ public sealed partial class GameManager
     public void OnGetMoney()
     {
         if (!isDrawEnabled) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         rewardAds.Offer(CoGetMoney());
     }
 
@@ -52,24 +52,11 @@ public sealed partial class GameManager
     /// <summary>Called by the king two seconds after its fall: opens the game-over window.</summary>
     public void ShowContinue()
     {
-        if (m_coGameOver != null) return;
+        if (windows.isGameOverOpening) return;
         holds.Take(Hold.GameOver);
         if (m_manualButton != null) m_manualButton.interactable = false;
         wallet.StopFlash();
-        m_coGameOver = Run(CoOpenGameOverWindow());
-    }
-
-    IEnumerator<Wait?> CoOpenGameOverWindow()
-    {
-        if (m_gameOverWindowTemplate != null)
-        {
-            var go = GameObject.Instantiate(m_gameOverWindowTemplate);
-            m_gameoverWindow = go.GetComponent<GameOverWindow>();
-            GameEvents.Raise(GameEvents.GAME_OVER, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
-            TheatreSeam.Ended("gameOver");
-            if (m_gameoverWindow != null) yield return StartTask(m_gameoverWindow.FadeIn());
-        }
-        m_coGameOver = null;
+        windows.OpenGameOver(m_currentStageIndex);
     }
 
     /// <summary>The game-over window's continue: a rewarded ad, then the continue.</summary>
@@ -91,9 +78,7 @@ public sealed partial class GameManager
 
     IEnumerator<Wait?> CoContinue()
     {
-        if (m_gameoverWindow is { IsDestroyed: false } window) Destroy(window.gameObject);
-        m_gameoverWindow = null;
-        holds.Release(Hold.GameOver);
+        windows.CloseGameOver();
         // The flow's own pause only; time itself was never stopped by the fall, and what others hold stays held.
         holds.Release(Hold.BetweenWaves);
         money += (StageManager.Instance?.StartMoney ?? 0);

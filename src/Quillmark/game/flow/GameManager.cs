@@ -58,9 +58,11 @@ public sealed partial class GameManager : MonoBehaviour
     public Template? m_gameOverWindowTemplate;
     public Template? m_waveWindowTemplate;
 
-    FrameTask? m_coLoad, m_coReady, m_coWave, m_coResult, m_coManual;
-    ManualWindow? m_manualWindow;
-    ResultWindow? m_resultWindow;
+    FrameTask? m_coLoad, m_coReady, m_coWave, m_coResult;
+
+    /// <summary>The windows this play of the stage opens: the manual, the game over, the result.</summary>
+    public GameWindows windows => m_windows ??= new GameWindows(this);
+    GameWindows? m_windows;
 
     public int currentStageIndex => m_currentStageIndex;
     public int money { get => wallet.value; set => wallet.value = value; }
@@ -91,8 +93,8 @@ public sealed partial class GameManager : MonoBehaviour
     public Transform? tempTransform => m_tempTransform;
     public float playTime => m_playTime;
     /// <summary>The manual window while it is open or opening.</summary>
-    public ManualWindow? manualWindow => m_manualWindow is { IsDestroyed: false } w ? w : null;
-    public ResultWindow? resultWindow => m_resultWindow is { IsDestroyed: false } w ? w : null;
+    public ManualWindow? manualWindow => windows.manual;
+    public ResultWindow? resultWindow => windows.result;
 
     public GameManager() { }
 
@@ -270,7 +272,7 @@ public sealed partial class GameManager : MonoBehaviour
         {
             var go = GameObject.Instantiate(m_waveWindowTemplate, m_canvas);
             // An open manual stays on top: the banner slides in beneath it.
-            if (m_manualWindow is { IsDestroyed: false } manual && manual.transform.parent == go.transform.parent)
+            if (manualWindow is { } manual && manual.transform.parent == go.transform.parent)
                 go.transform.SetSiblingIndex(manual.transform.GetSiblingIndex());
             var window = go.GetComponent<WaveWindow>();
             if (window != null) yield return StartTask(window.OutputWave());
@@ -312,21 +314,18 @@ public sealed partial class GameManager : MonoBehaviour
     {
         var king = StageManager.Instance?.player;
         king?.Clear();
-        if (m_resultWindowTemplate == null) yield break;
-        var go = GameObject.Instantiate(m_resultWindowTemplate, m_resultCanvas);
-        m_resultWindow = go.GetComponent<ResultWindow>();
-        if (m_resultWindow == null) yield break;
-        m_resultWindow.SetParamater(m_currentStageIndex + 1);
+        if (windows.CreateResult() is not { } window) yield break;
+        window.SetParamater(m_currentStageIndex + 1);
         // A made stage's clear goes to its own records; the campaign's save never hears of it.
         var (coins, newBest) = MadeStagePlay.Current is { } made
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, money, m_playTime);
-        m_resultWindow.SetCoins(coins, newBest);
+        window.SetCoins(coins, newBest);
         if (MadeStagePlay.Current == null && !StagePick.KeepsProgress(m_currentStageIndex)) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));
-        yield return StartTask(m_resultWindow.FadeIn());
+        yield return StartTask(window.FadeIn());
     }
 
     /// <summary>Starts a task and returns its handle, or none when it has already ended (its own clearing has run).</summary>
@@ -353,23 +352,8 @@ public sealed partial class GameManager : MonoBehaviour
     public void OnManualBtn()
     {
         if (!canOpenManual) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        holds.Take(Hold.Manual);
-        m_coManual = Run(CoOpenManualWindow());
-    }
-
-    // The manual's hold is taken with the press; the window lets go of it when it has closed.
-    IEnumerator<Wait?> CoOpenManualWindow()
-    {
-        var go = GameObject.Instantiate(m_manualWindowTemplate!, m_canvas);
-        m_manualWindow = go.GetComponent<ManualWindow>();
-        if (m_manualWindow != null)
-        {
-            m_manualWindow.m_holds = holds;
-            yield return StartTask(m_manualWindow.FadeIn());
-        }
-        else holds.Release(Hold.Manual);
-        m_coManual = null;
+        AudioController.Press();
+        windows.OpenManual();
     }
 
     /// <summary>Whole number grouped in thousands in the player's culture: 30000 reads 30,000 in English.</summary>

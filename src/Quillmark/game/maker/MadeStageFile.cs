@@ -58,7 +58,11 @@ public sealed record MadeStage(string Path, MadeStageFile File, string Id)
 }
 
 /// <summary>One file of the stages folder as the list shows it: its stage, or the one line why it cannot be played.</summary>
-public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Stage, string? Problem);
+public sealed record MadeStageEntry(string Path, string FileName, MadeStage? Stage, string? Problem, ContentProblem? Fault = null)
+{
+    /// <summary>Why the file cannot be played, as a player reads it; the checker's own line is <see cref="Problem"/>.</summary>
+    public string? PlainProblem => Fault is { } f ? ProblemWords.Plain(f) : Problem;
+}
 
 /// <summary>Reads, checks, lists and writes made stages. A file from outside is untrusted: everything is bounded.</summary>
 public static class MadeStages
@@ -81,22 +85,28 @@ public static class MadeStages
     public static string Folder => DataDirectory.Current.StagesFolder;
 
     /// <summary>Reads a file; null with <paramref name="error"/> set to one line naming the file and the fault.</summary>
-    public static MadeStage? Read(string path, out string? error)
+    public static MadeStage? Read(string path, out string? error) => Read(path, out error, out _);
+
+    /// <summary>As <see cref="Read(string, out string?)"/>, with the first problem itself for the plain words.</summary>
+    public static MadeStage? Read(string path, out string? error, out ContentProblem? fault)
     {
         string shown = System.IO.Path.GetFileName(path);
         if (ReadText(path, out var why) is not { } text)
         {
-            error = $"{shown}: (file): {why}";
+            fault = new ContentProblem(shown, "(file)", why ?? "cannot be read");
+            error = fault.Value.ToString();
             return null;
         }
         var problems = new List<ContentProblem>();
         var file = Parse(shown, text, problems);
         if (file == null || problems.Count > 0)
         {
-            error = problems.Count > 0 ? problems[0].ToString() : $"{shown}: (file): cannot be read";
+            fault = problems.Count > 0 ? problems[0] : new ContentProblem(shown, "(file)", "cannot be read");
+            error = fault.Value.ToString();
             return null;
         }
         error = null;
+        fault = null;
         return new MadeStage(path, file, Id(text));
     }
 
@@ -251,6 +261,40 @@ public static class MadeStages
         return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
     }
 
+    /// <summary>Where a deleted stage goes: a folder beside the stages, so a delete can be taken back by hand.</summary>
+    public const string DELETED_FOLDER = "deleted";
+
+    /// <summary>
+    /// Moves a stage file into stages/deleted/ (under a name of its own there); null on success, else one line.
+    /// Only a regular file is moved: a link is never followed.
+    /// </summary>
+    public static string? MoveToDeleted(string path)
+    {
+        string shown = System.IO.Path.GetFileName(path);
+        if (SafeFile.Kind(path, followLinks: false) != FileKind.Regular || new FileInfo(path).LinkTarget != null) return $"{shown}: not a regular file; left as it is";
+        if (SafeFile.TryRead(path, MAX_FILE_BYTES * 4, out var error) is not { } bytes) return $"{shown}: cannot be read: {error}";
+        string folder = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path)!, DELETED_FOLDER);
+        string to = MakerSession.UniquePath(folder, shown);
+        if (!SafeFile.TryWrite(to, bytes, out error, makeFolder: true)) return $"{shown}: cannot be kept in {DELETED_FOLDER}: {error}";
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{shown}: cannot be removed: {e.Message}"; }
+        return null;
+    }
+
+    /// <summary>A copy of a stage beside it, named "… (copy)"; null on success with its path.</summary>
+    public static string? Duplicate(MadeStage stage, string folder, out string? path)
+    {
+        path = null;
+        var copy = ContentCheck.Deserialize<MadeStageFile>("(copy)", Serialize(stage.File), new List<ContentProblem>());
+        if (copy == null) return $"{System.IO.Path.GetFileName(stage.Path)}: cannot be copied";
+        string suffix = " (" + ScreenKit.T("MAKER_COPY_SUFFIX", "copy") + ")";
+        copy.name = (copy.name.Length + suffix.Length > MAX_NAME_LENGTH ? copy.name[..Math.Max(1, MAX_NAME_LENGTH - suffix.Length)] : copy.name) + suffix;
+        path = MakerSession.UniquePath(folder, FileNameFor(copy.name));
+        var error = Write(path, copy);
+        if (error != null) path = null;
+        return error;
+    }
+
     /// <summary>The files of the stages folder, by name; each one read, or its one-line problem.</summary>
     public static List<MadeStageEntry> List(string? folder = null)
     {
@@ -265,8 +309,10 @@ public static class MadeStages
         }
         foreach (var path in files.Order(StringComparer.Ordinal).Take(MAX_FILES_LISTED))
         {
-            var stage = Read(path, out var error);
-            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error));
+            var stage = Read(path, out var error, out var fault);
+            // The checker's own words go to the log; the list shows the plain ones.
+            if (error != null) Log.Warning("Made stage not playable: " + error);
+            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error, fault));
         }
         return list;
     }

@@ -12,7 +12,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
 {
     public const int SORT_ORDER = 42;
     public const int ROWS_PER_PAGE = 5;
-    public const string CLOSE_BUTTON = "MyStagesCloseButton";
+    public const string CLOSE_BUTTON = "MyStagesCloseButton", PASTE_BUTTON = "MyStagesPasteButton", OPEN_FOLDER_BUTTON = "MyStagesOpenFolder";
 
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
@@ -20,7 +20,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     List<MadeStageEntry> m_entries = new();
     Dictionary<string, StageRecords.Record> m_records = new();
     RectTransform? m_rows;
-    Text? m_page;
+    Text? m_page, m_message;
     int m_pageIndex;
     Holds? m_holds;
     FrameTask? m_coLeave;
@@ -32,7 +32,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public static void Open(Holds holds)
     {
         if (Instance != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(holds);
     }
 
@@ -45,7 +45,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public void Close()
     {
         if (m_coLeave != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_holds?.Release(Hold.MyStages);
         if (s_instance == this) s_instance = null;
         Destroy(gameObject);
@@ -71,8 +71,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
         var title = ScreenKit.Label("Title", body, new Vector2(0, 480), new Vector2(600, 80), ScreenKit.T("MAKER_MY_STAGES", "My stages"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
-        ScreenKit.Label("Where", body, new Vector2(0, 385), new Vector2(620, 40),
-            ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 22, ScreenKit.InkSoft);
+        var where = ScreenKit.Label("Where", body, new Vector2(-80, 385), new Vector2(460, 40),
+            ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 20, ScreenKit.InkSoft);
+        where.richText = false;
+        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
+        open.onClick.AddListener(window.OpenFolder);
 
         window.m_rows = ScreenKit.Node("Rows", body, new Vector2(0, 20), new Vector2(620, 700));
         window.m_entries = MadeStages.List();
@@ -84,9 +87,41 @@ public sealed class MadeStageListWindow : MonoBehaviour
         next.onClick.AddListener(() => window.Turn(1));
         window.m_page = ScreenKit.Label("Page", body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -475), new Vector2(300, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(155, -475), new Vector2(280, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
         close.onClick.AddListener(window.Close);
+        var paste = ScreenKit.Button(PASTE_BUTTON, body, new Vector2(-155, -475), new Vector2(280, 90), ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), 32);
+        paste.onClick.AddListener(window.PasteCode);
+        window.m_message = ScreenKit.Label("Message", body, new Vector2(0, -425), new Vector2(620, 34), "", 20, ScreenKit.Accent, bold: true);
         window.ShowPage();
+    }
+
+    /// <summary>
+    /// "Paste code": the clipboard's stage code becomes a file in the stages folder, after the checks a copied
+    /// file gets; the list shows it at once, or the line says why it was not taken.
+    /// </summary>
+    public void PasteCode()
+    {
+        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        var error = MadeStageCode.Save(Application.clipboardText, MadeStages.Folder, out var path);
+        if (error != null)
+        {
+            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
+            Log.Warning("Stage code not taken: " + error);
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_BAD", "The code cannot be used: {0}"), error), ScreenKit.Accent);
+            return;
+        }
+        m_entries = MadeStages.List();
+        int at = m_entries.FindIndex(e => e.Path == path);
+        if (at >= 0) m_pageIndex = at / ROWS_PER_PAGE;
+        ShowPage();
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+    }
+
+    void Say(string text, Color colour)
+    {
+        if (m_message == null) return;
+        m_message.text = text;
+        m_message.color = colour;
     }
 
     static string ShortPath(string path)
@@ -103,7 +138,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
         int to = Math.Clamp(m_pageIndex + d, 0, Pages - 1);
         if (to == m_pageIndex) return;
         m_pageIndex = to;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         ShowPage();
     }
 
@@ -135,8 +170,9 @@ public sealed class MadeStageListWindow : MonoBehaviour
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(600, 124), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
         ScreenKit.Box("Edge", row, new Vector2(-294, 0), new Vector2(12, 104), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-90, 26), new Vector2(380, 50), name, 32, ScreenKit.Ink, bold: true);
+        var label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
+        label.richText = false;
         string line;
         if (entry.Stage is { } s)
         {
@@ -144,17 +180,80 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
-                if (r.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");
+            if (m_records.TryGetValue(s.Id, out var ra) && ra.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");
+            int plays = MadeStageRecords.Plays(s.Id);
+            if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
-        // The row names the file already: the problem reads from its member on.
-        else line = entry.Problem is { } problem && problem.StartsWith(entry.FileName + ": ", StringComparison.Ordinal) ? problem[(entry.FileName.Length + 2)..] : entry.Problem ?? "";
-        var detail = ScreenKit.Label("Detail", row, new Vector2(-60, -26), new Vector2(440, 60), line, ok ? 24 : 20, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        // The row names the file already: the problem in plain words.
+        else line = entry.PlainProblem ?? "";
+        var detail = ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, ok ? 20 : 18, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
+        detail.richText = false;
+        // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
+        bool asking = m_confirm == entry.Path;
+        var delete = ScreenKit.Button("Delete" + n, row, new Vector2(230, -32), new Vector2(130, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
+            asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), 20);
+        delete.onClick.AddListener(() => Delete(entry));
         if (entry.Stage is not { } stage) return;
-        var play = ScreenKit.Button("Play" + n, row, new Vector2(220, 22), new Vector2(130, 64), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 30);
+        var play = ScreenKit.Button("Play" + n, row, new Vector2(100, 24), new Vector2(116, 58), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 26);
         play.onClick.AddListener(() => PlayStage(stage));
-        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(220, -36), new Vector2(130, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 24);
+        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(100, -32), new Vector2(116, 44), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 20);
         edit.onClick.AddListener(() => StageMakerScene.OpenFile(stage));
+        var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
+        twin.onClick.AddListener(() => Duplicate(stage));
+    }
+
+    string? m_confirm;
+
+    void Delete(MadeStageEntry entry)
+    {
+        AudioController.Press();
+        if (m_confirm != entry.Path) { m_confirm = entry.Path; ShowPage(); return; }
+        m_confirm = null;
+        var error = MadeStages.MoveToDeleted(entry.Path);
+        if (error != null) Say(error, ScreenKit.Accent);
+        else Say(ScreenKit.Format(ScreenKit.T("MAKER_DELETED", "{0} moved to stages/deleted"), entry.FileName), ScreenKit.InkSoft);
+        Reload();
+    }
+
+    void Duplicate(MadeStage stage)
+    {
+        AudioController.Press();
+        var error = MadeStages.Duplicate(stage, MadeStages.Folder, out var path);
+        if (error != null) { Say(error, ScreenKit.Accent); return; }
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+        Reload(path);
+    }
+
+    void Reload(string? show = null)
+    {
+        m_entries = MadeStages.List();
+        int at = show == null ? -1 : m_entries.FindIndex(e => e.Path == show);
+        if (at >= 0) m_pageIndex = at / ROWS_PER_PAGE;
+        m_pageIndex = Math.Clamp(m_pageIndex, 0, Pages - 1);
+        ShowPage();
+    }
+
+    /// <summary>"Open folder": the stages folder in the desktop's file manager.</summary>
+    public void OpenFolder()
+    {
+        AudioController.Press();
+        var folder = MadeStages.Folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The folder is the game's own; it goes as one argument, never through a shell.
+            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo("explorer.exe")
+                : OperatingSystem.IsMacOS() ? new System.Diagnostics.ProcessStartInfo("open") : new System.Diagnostics.ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(folder);
+            psi.UseShellExecute = false;
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Made stages: the folder cannot be opened: {e.Message}");
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_FOLDER_CANNOT", "The folder cannot be opened here: {0}"), ShortPath(folder)), ScreenKit.Accent);
+        }
     }
 
     static string Clock(int ms) => string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", ms / 60000, ms / 1000 % 60);
@@ -163,7 +262,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public void PlayStage(MadeStage stage)
     {
         if (m_coLeave != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
+        MadeStageRecords.CountPlay(stage.Id);
         MadeStagePlay.Play(stage, fromMaker: false);
         if (TheatreSeam.TakeOverMadeStage(stage, fromMaker: false)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));

@@ -128,6 +128,41 @@ public static class MadeStageRecords
         return new(all, unread, fresh);
     }
 
+    // Play counts go in a small file of their own beside the records ("id=N" lines): the records file stays as it was.
+    const string PLAYS = "";
+    public static string PlaysPath => Path.Combine(Path.GetDirectoryName(MadeStagePlay.RecordsPath)!, "plays.txt");
+
+    public static int Plays(string id, string? path = null) =>
+        id.Length > 0 && ReadLines(path ?? PlaysPath).TryGetValue(PLAYS + id, out var n)
+        && int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int plays) ? plays : 0;
+
+    /// <summary>One more play of a made stage, kept beside its records (not while a recording plays).</summary>
+    public static void CountPlay(string id, string? path = null)
+    {
+        if (id.Length == 0 || TheatreSeam.IsWatching) return;
+        path ??= PlaysPath;
+        var lines = ReadLines(path);
+        int now = Plays(id, path);
+        lines[PLAYS + id] = (now + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sb = new System.Text.StringBuilder();
+        foreach (var (k, v) in lines) sb.Append(k).Append('=').Append(v).Append('\n');
+        if (!SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var error, makeFolder: true))
+            Log.Warning($"Made stages: the play count cannot be written: {error}");
+    }
+
+    static Dictionary<string, string> ReadLines(string path)
+    {
+        var all = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (SafeFile.Kind(path, followLinks: true) == FileKind.Missing) return all;
+        if (SafeFile.TryReadText(path, MadeStages.MAX_FILE_BYTES, out _) is not { } text) return all;
+        foreach (var line in text.Split('\n'))
+        {
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && eq <= 40 && all.Count < MadeStages.MAX_FILES_LISTED * 4) all[line[..eq]] = line[(eq + 1)..].TrimEnd('\r');
+        }
+        return all;
+    }
+
     /// <summary>The play under way cleared a made stage: scored as the campaign's are, kept when it is the best.</summary>
     public static (int Coins, bool NewBest) Clear(string id, int kingHp, int money, float seconds)
     {
@@ -173,7 +208,7 @@ public static class MadeStageRecords
         var sb = new System.Text.StringBuilder();
         foreach (var (k, r) in all) sb.Append(k).Append('=').Append(StageRecords.Format(r)).Append('\n');
         foreach (var line in contents.Unread) sb.Append(line).Append('\n');
-        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var writeError, makeFolder: true, throughLink: true)) return true;
+        if (SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var writeError, makeFolder: true)) return true;
         Log.Warning($"Made stages: the record cannot be written: {writeError}");
         return false;
     }

@@ -75,13 +75,25 @@ public sealed class MakerSession
     }
 
     /// <summary>Opens a saved stage. A file without the maker's part opens with its arena and one wave of six from its first gate.</summary>
+    /// <summary>
+    /// What a test play handed to a fresh engine cannot carry in the stage's text: where the stage is saved and
+    /// which tab and wave were up. The session opened from the carried text takes them back.
+    /// </summary>
+    internal static (string? path, int tab, int wave, string text)? Handed { get; set; }
+
     public static MakerSession Open(MadeStage made)
     {
-        var s = new MakerSession { Path = made.Path };
+        var s = new MakerSession { Path = System.IO.Path.IsPathRooted(made.Path) ? made.Path : null };
         var text = MadeStages.Serialize(made.File);
         var problems = new List<ContentProblem>();
         s.File = MadeStages.Parse(made.Path, text, problems) ?? made.File;
         s.File.maker ??= Regrouped(s.File);
+        if (s.Path == null && Handed is { } h && h.text == MadeStages.Serialize(s.File))
+        {
+            s.Path = h.path;
+            s.Tab = h.tab;
+            s.WaveShown = h.wave;
+        }
         s.m_saved = s.Version + 1;
         s.Rebuild();
         return s;
@@ -362,8 +374,9 @@ public sealed class MakerSession
     {
         var at = new Vector2(p.X, p.Z);
         if (!erasable && KingBox(Stage.king).Contains(at, 0.2f)) return new Piece(PieceKind.King, 0);
+        // The arena's decor stands off the drawable ground and stays as the arena made it, like its own walls.
         var props = Stage.props ?? [];
-        int pr = Nearest(props.Select(x => x?.position ?? new Vector3(float.MaxValue)), p, 0.9f);
+        int pr = Nearest(props.Select(x => x != null && ContentCheck.OnDrawArea(Stage, x.position) ? x.position : new Vector3(float.MaxValue)), p, 0.9f);
         if (pr >= 0) return new Piece(PieceKind.Prop, pr);
         var walls = Stage.walls ?? [];
         for (int i = walls.Length - 1; i >= 0; i--)
@@ -625,13 +638,13 @@ public sealed class MakerSession
     {
         var problems = Problems();
         if (problems.Count > 0) return problems[0].ToString();
-        Path ??= UniquePath(folder, MadeStages.FileNameFor(File.name));
+        if (string.IsNullOrEmpty(Path) || !System.IO.Path.IsPathRooted(Path)) Path = UniquePath(folder, MadeStages.FileNameFor(File.name));
         var error = MadeStages.Write(Path, File);
         if (error == null) m_saved = Version;
         return error;
     }
 
-    static string UniquePath(string folder, string fileName)
+    internal static string UniquePath(string folder, string fileName)
     {
         string stem = System.IO.Path.GetFileNameWithoutExtension(fileName);
         string path = System.IO.Path.Combine(folder, fileName);

@@ -46,7 +46,7 @@ public static class MakerTitle
         var make = ScreenKit.Button(MAKE_BUTTON, root, new Vector2(150, 100), new Vector2(280, 80), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 32);
         make.onClick.AddListener(() =>
         {
-            AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+            AudioController.Press();
             StageMakerScene.OpenNew();
         });
     }

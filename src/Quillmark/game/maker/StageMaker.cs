@@ -13,7 +13,7 @@ namespace Quillmark;
 public sealed class StageMaker : MonoBehaviour
 {
     public const string TEST_BUTTON = "MakerTestButton", SAVE_BUTTON = "MakerSaveButton", BACK_BUTTON = "MakerBackButton";
-    public const string UNDO_BUTTON = "MakerUndoButton", REDO_BUTTON = "MakerRedoButton";
+    public const string UNDO_BUTTON = "MakerUndoButton", REDO_BUTTON = "MakerRedoButton", COPY_BUTTON = "MakerCopyCode";
     public static readonly string[] TAB_BUTTONS = ["MakerTabArena", "MakerTabWaves", "MakerTabStage"];
     public static readonly string[] TOOL_BUTTONS = ["MakerToolGate", "MakerToolWall", "MakerToolProp", "MakerToolKing", "MakerToolErase"];
     /// <summary>Problem rows the strip shows at once; more scroll.</summary>
@@ -152,7 +152,7 @@ public sealed class StageMaker : MonoBehaviour
         return b;
     }
 
-    static void Click() => AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+    static void Click() => AudioController.Press();
 
     void Toast(string text)
     {
@@ -621,7 +621,7 @@ public sealed class StageMaker : MonoBehaviour
             var row = ScreenKit.Button("Problem" + n, m_problemRows, new Vector2(-290 + 10 + width / 2, height / 2 - 5 - ROW / 2 - i * ROW), new Vector2(width, ROW - 4), ScreenKit.Accent * 0.85f, "", 20);
             if (row.transform.Find("Label")?.GetComponent<Text>() is { } label)
             {
-                label.text = "• " + ProblemWords.Plain(p);
+                label.text = ProblemWords.Plain(p);
                 label.alignment = TextAnchor.MiddleLeft;
                 label.richText = false;
                 label.rectTransform.sizeDelta = new Vector2(width - 24, ROW - 4);
@@ -630,9 +630,17 @@ public sealed class StageMaker : MonoBehaviour
         }
         if (scrolls)
         {
-            Button("ProblemUp", m_problemRows, new Vector2(318, height / 2 - 24), new Vector2(48, 36), ScreenKit.InkSoft, "↑", 20, () => { m_problemScroll--; Click(); ProblemList(); }).interactable = m_problemScroll > 0;
-            Button("ProblemDown", m_problemRows, new Vector2(318, -height / 2 + 24), new Vector2(48, 36), ScreenKit.InkSoft, "↓", 20, () => { m_problemScroll++; Click(); ProblemList(); }).interactable = m_problemScroll < problems.Count - shown;
+            Arrow(Button("ProblemUp", m_problemRows, new Vector2(318, height / 2 - 24), new Vector2(48, 36), ScreenKit.InkSoft, "<", 24, () => { m_problemScroll--; Click(); ProblemList(); }), up: true).interactable = m_problemScroll > 0;
+            Arrow(Button("ProblemDown", m_problemRows, new Vector2(318, -height / 2 + 24), new Vector2(48, 36), ScreenKit.InkSoft, "<", 24, () => { m_problemScroll++; Click(); ProblemList(); }), up: false).interactable = m_problemScroll < problems.Count - shown;
         }
+    }
+
+    /// <summary>A scroll button: its chevron turned to point up or down.</summary>
+    static Button Arrow(Button b, bool up)
+    {
+        if (b.transform.Find("Label") is { } label)
+            label.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (up ? -1f : 1f) * MathF.PI / 2f);
+        return b;
     }
 
     static void SetStrip(RectTransform rt, float top, float height)
@@ -746,9 +754,9 @@ public sealed class StageMaker : MonoBehaviour
                     Click();
                 });
         }
-        var up = Button("MakerGroupsUp", p, new Vector2(330, 40), new Vector2(48, 56), ScreenKit.InkSoft, "↑", 22, () => { m_groupScroll--; Click(); Refresh(); });
+        var up = Arrow(Button("MakerGroupsUp", p, new Vector2(330, 40), new Vector2(48, 56), ScreenKit.InkSoft, "<", 30, () => { m_groupScroll--; Click(); Refresh(); }), up: true);
         up.interactable = m_groupScroll > 0;
-        var down = Button("MakerGroupsDown", p, new Vector2(330, -64), new Vector2(48, 56), ScreenKit.InkSoft, "↓", 22, () => { m_groupScroll++; Click(); Refresh(); });
+        var down = Arrow(Button("MakerGroupsDown", p, new Vector2(330, -64), new Vector2(48, 56), ScreenKit.InkSoft, "<", 30, () => { m_groupScroll++; Click(); Refresh(); }), up: false);
         down.interactable = m_groupScroll < items - GROUP_ROWS;
     }
 
@@ -802,6 +810,8 @@ public sealed class StageMaker : MonoBehaviour
         var f = m_session.File;
         Field(p, 1, new Vector2(0, 108), T("MAKER_NAME", "Name"), f.name);
         Field(p, 2, new Vector2(0, 48), T("MAKER_AUTHOR", "Made by"), f.author);
+        var copy = Button(COPY_BUTTON, p, new Vector2(272, 78), new Vector2(150, 112), ScreenKit.Leaf, T("MAKER_COPY_CODE", "Copy<br>code"), 26, CopyCode);
+        copy.interactable = CurrentProblems.Count == 0;
         int b = m_session.Maker.baseStage;
         ScreenKit.Label("BaseLabel", p, new Vector2(-250, -10), new Vector2(180, 52), T("MAKER_BASE", "Arena"), 26, ScreenKit.Ink, bold: true);
         Button("MakerBasePrev", p, new Vector2(-120, -10), new Vector2(60, 52), ScreenKit.Ink, "<", 30, () => ChangeBase(-1));
@@ -826,7 +836,7 @@ public sealed class StageMaker : MonoBehaviour
         ScreenKit.Label("Label" + field, p, at + new Vector2(-250, 0), new Vector2(180, 52), label, 26, ScreenKit.Ink, bold: true);
         bool typing = m_typing == field;
         string text = typing ? m_edit.Shown : value.Length > 0 ? value : "…";
-        var b = Button("MakerField" + field, p, at + new Vector2(90, 0), new Vector2(460, 54), typing ? (m_edit.AllSelected ? ScreenKit.Accent : ScreenKit.Gold) : ScreenKit.InkSoft, text, 26, () =>
+        var b = Button("MakerField" + field, p, at + new Vector2(25, 0), new Vector2(330, 54), typing ? (m_edit.AllSelected ? ScreenKit.Accent : ScreenKit.Gold) : ScreenKit.InkSoft, text, text.Length > 18 ? 18 : 24, () =>
         {
             if (m_typing == field) { EndTyping(); return; }
             StartTyping(field, field == 1 ? m_session.File.name : m_session.File.author);
@@ -867,8 +877,20 @@ public sealed class StageMaker : MonoBehaviour
         }
         Click();
         MadeStagePlay.Play(stage, fromMaker: true, firstWave: m_session.Tab == 1 ? m_session.WaveShown : 0);
+        MakerSession.Handed = (m_session.Path, m_session.Tab, m_session.WaveShown, MadeStages.Serialize(m_session.File));
         if (MadeStagePlay.Current is { } playing && TheatreSeam.TakeOverMadeStage(playing, fromMaker: true)) return;
         m_coLeave = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.3f));
+    }
+
+    /// <summary>"Copy code": the stage as one line on the clipboard, to paste in a friend's "My stages".</summary>
+    public void CopyCode()
+    {
+        EndTyping();
+        if (CurrentProblems.Count > 0) return;
+        string code = MadeStageCode.Encode(m_session.File);
+        Application.clipboardText = code;
+        Click();
+        Toast(ScreenKit.Format(T("MAKER_CODE_COPIED", "Code copied ({0} letters): paste it in My stages."), code.Length.ToString("N0", CultureInfo.CurrentCulture)));
     }
 
     public void Save()

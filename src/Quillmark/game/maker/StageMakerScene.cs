@@ -29,7 +29,7 @@ public static class StageMakerScene
 
     public static void OpenFile(MadeStage stage)
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Session = MakerSession.Open(stage);
         Load();
     }

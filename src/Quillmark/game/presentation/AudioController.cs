@@ -129,6 +129,9 @@ public sealed partial class AudioController : MonoBehaviour
         source.PlayOneShot(clip);
     }
 
+    /// <summary>A button's press: the one sound every button makes, at full volume and pitch.</summary>
+    public static void Press() => Instance?.PlayOneShot(SoundType.Push, 1f, 1f);
+
     public void PlayOneShot(SoundType soundType, float volume, float pitch)
     {
         if (!GameSaveData.LoadSoundFlag()) return;

@@ -46,7 +46,7 @@ public static class HudBuilder
         ScreenKit.Panel("Card", panelRt, Vector2.Zero, new Vector2(380, 170), ScreenKit.Paper, ScreenKit.Gold, 30);
         ScreenKit.Label("Title", panelRt, new Vector2(0, 48), new Vector2(360, 44), ScreenKit.T("GET_MONEY_TITLE", "Need more money?"), 30, ScreenKit.Ink, bold: true);
         int grant = StageManager.Instance?.StartMoney ?? 30000;
-        string grantText = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), GameManager.FormatMoney(grant));
+        string grantText = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), RunMoney.FormatMoney(grant));
         var getButton = ScreenKit.Button("GetMoneyButton", panelRt, new Vector2(0, -28), new Vector2(330, 84), ScreenKit.Leaf, "", 30);
         var buttonLabel = getButton.transform.Find("Label")!.GetComponent<Text>()!;
         buttonLabel.text = grantText;
@@ -156,7 +156,7 @@ public sealed class GrantLabel : MonoBehaviour
     {
         if (m_label == null || StageManager.Instance is not { } stage || stage.StartMoney == m_shown) return;
         m_shown = stage.StartMoney;
-        m_label.text = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), GameManager.FormatMoney(m_shown));
+        m_label.text = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), RunMoney.FormatMoney(m_shown));
     }
 }
 

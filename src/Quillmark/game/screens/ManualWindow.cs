@@ -29,7 +29,6 @@ public sealed class ManualWindow : MonoBehaviour
     bool m_isOpen;
 
     public bool isOpen => m_isOpen;
-    public bool isClosing => m_coClose != null;
 
     public IEnumerator<Wait?> FadeIn()
     {
@@ -56,7 +55,7 @@ public sealed class ManualWindow : MonoBehaviour
     public void OnCloseManualBtn()
     {
         if (m_coClose != null || !m_isOpen) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coClose = StartTask(FadeOut());
     }
 
@@ -235,7 +234,7 @@ public sealed class TapToStart : MonoBehaviour
     {
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
-        bool manual = GameManager.Instance?.manualWindow != null;
+        bool manual = Holds.Current.IsHeld(Hold.Manual);
         bool owned = Holds.Current.Stopping(Stops.Arena);
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
@@ -268,8 +267,6 @@ public sealed class GetMoneyButton : MonoBehaviour
 
     FrameTask? m_coFadeIn, m_coFadeOut;
 
-    public bool isFadingIn => m_coFadeIn != null;
-    public bool isFadingOut => m_coFadeOut != null;
 
     public void FadeIn()
     {

@@ -23,7 +23,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     public static void Open()
     {
         if (Instance != null || TheatreSeam.Theatre is not { } theatre) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Build(theatre.List());
     }
 
@@ -40,14 +40,14 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     public void Close()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         Destroy(gameObject);
     }
 
     void Play(int index)
     {
         if (index < 0 || index >= m_list.Count || TheatreSeam.Theatre is not { } theatre) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         var r = m_list[index];
         string? why = r.Problem ?? theatre.Watch(r.Path);
         if (why != null && m_message != null) m_message.text = Clip(why, 80);
@@ -55,7 +55,7 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     void OpenFolder()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         if (TheatreSeam.Theatre?.OpenFolder() == false && m_message != null) m_message.text = ScreenKit.T("THEATRE_NO_FOLDER", "No file manager to open it with here.");
     }
 
@@ -112,7 +112,8 @@ public sealed class ReplayListWindow : MonoBehaviour
         string stage = r.Stage is int s ? GameSceneBuilder.StageTitle(s) : r.Name;
         var name = ScreenKit.Label("Name", rt, new Vector2(10, 20), new Vector2(380, 44), stage, 30, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
-        string when = r.When.ToString("g", CultureInfo.CurrentCulture);
+        // One form read alike in both languages: the game carries no culture data to format dates by.
+        string when = r.When.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
         string detail = playable ? when + ScreenKit.T("THEATRE_SEPARATOR", " · ") + StageRecords.Clock(r.Seconds) : Clip(r.Problem!, 48);
         var sub = ScreenKit.Label("Detail", rt, new Vector2(10, -22), new Vector2(380, 34), detail, 22, playable ? ScreenKit.Slate : ScreenKit.Accent);
         sub.alignment = TextAnchor.MiddleLeft;

@@ -72,6 +72,8 @@ public sealed class ResultWindow : MonoBehaviour
 
     protected override void Update()
     {
+        // A test play goes back to the maker on Esc too.
+        if (MadeStagePlay.FromMaker && Input.GetKeyDown(Key.Escape)) OnClickNext();
         if (m_bgLight == null) return;
         var t = m_bgLight.transform;
         t.localRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -(360f / 60f) / m_rotationTime * (MathF.PI / 180f));
@@ -81,7 +83,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickWatch()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
@@ -89,7 +91,7 @@ public sealed class ResultWindow : MonoBehaviour
     public void OnClickNext()
     {
         if (m_coNext != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         m_coNext = StartTask(CoNext());
     }
 
@@ -136,6 +138,12 @@ public sealed class GameOverWindow : MonoBehaviour
 
     FrameTask? m_coTitle;
 
+    protected override void Update()
+    {
+        // A test play goes back to the maker on Esc too.
+        if (MadeStagePlay.FromMaker && Input.GetKeyDown(Key.Escape)) OnClickTitle();
+    }
+
     public IEnumerator<Wait?> FadeIn()
     {
         m_fairHint?.SetActive(GameManager.Instance is { fellRightAfterGrace: true } && !GameSettings.fairContinue);
@@ -165,22 +173,23 @@ public sealed class GameOverWindow : MonoBehaviour
     public void OnClickTitle()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        m_coTitle = StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
+        AudioController.Press();
+        // A test play's way back is one click, to the maker as it was left.
+        m_coTitle = StartTask(MadeStagePlay.FromMaker ? MadeStageExit.Leave(0.5f) : CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 
     /// <summary>The watch button: how the stage was lost, again, in the theatre.</summary>
     public void OnClickWatch()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         TheatreSeam.Theatre?.WatchLastRun();
     }
 
     public void OnClickContinue()
     {
         if (m_coTitle != null) return;
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
+        AudioController.Press();
         GameManager.Instance?.OnContinue();
     }
 }

@@ -48,6 +48,7 @@ public sealed class WaveWindow : MonoBehaviour
 
     static readonly WaitForSeconds s_groan1 = new(1f), s_groan05 = new(0.5f), s_groan25 = new(2.5f), s_groan15 = new(1.5f);
 
+    // The two entry groans: nothing in the game starts them, but authored animations may, so they stay.
     public IEnumerator<Wait?> CoZombiEntry1()
     {
         Groan(0.8f, 1f);

@@ -143,18 +143,20 @@ public static class WindowBuilder
 
     // ---- Manual ----------------------------------------------------------------------------------------------
 
-    sealed record Row(DrawManager.GimmickType type, string shape, string desc, Color color)
+    // The manual's own words for each gimmick, in the order it teaches them; names, colours and pictures are the gimmick table's.
+    sealed record Row(DrawManager.GimmickType type, string shape, string desc)
     {
         public string name => GimmickTable.Of(type).nameKey;
+        public Color color => GimmickTable.Of(type).badge;
     }
 
     static readonly Row[] s_rows =
     [
-        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC", new Color(0.29f, 0.56f, 0.93f)),
-        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC", new Color(0.89f, 0.30f, 0.24f)),
-        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC", new Color(0.62f, 0.45f, 0.28f)),
-        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC", new Color(0.45f, 0.70f, 0.35f)),
-        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC", new Color(0.25f, 0.25f, 0.30f)),
+        new(DrawManager.GimmickType.Soldier, "MANUAL_SOLDIER_SHAPE", "MANUAL_SOLDIER_DESC"),
+        new(DrawManager.GimmickType.FireHydrant, "MANUAL_HYDRANT_SHAPE", "MANUAL_HYDRANT_DESC"),
+        new(DrawManager.GimmickType.Fance1, "MANUAL_FENCE_SHAPE", "MANUAL_FENCE_DESC"),
+        new(DrawManager.GimmickType.TearGas, "MANUAL_TEARGAS_SHAPE", "MANUAL_TEARGAS_DESC"),
+        new(DrawManager.GimmickType.Bomb, "MANUAL_BOMB_SHAPE", "MANUAL_BOMB_DESC"),
     ];
 
     public static GameObject BuildManualWindow()
@@ -254,38 +256,9 @@ public static class WindowBuilder
         data.m_priceText = price;
     }
 
-    /// <summary>The stroke that builds the gimmick, drawn in paper on its badge.</summary>
-    static void ShapeGlyph(Transform parent, Vector2 c, DrawManager.GimmickType type)
-    {
-        var ink = ScreenKit.Paper;
-        switch (type)
-        {
-            case DrawManager.GimmickType.Soldier:
-                ScreenKit.Box("Glyph", parent, c, new Vector2(64, 10), ink, 5);
-                break;
-            case DrawManager.GimmickType.FireHydrant:
-                for (int i = 0; i < 7; i++)
-                {
-                    float x = -30 + i * 10f, yy = -14 + 26f * MathF.Sin(i / 6f * MathF.PI);
-                    ScreenKit.Box("Glyph" + i, parent, c + new Vector2(x, yy - 6), new Vector2(12, 10), ink, 5);
-                }
-                break;
-            case DrawManager.GimmickType.Fance1:
-                for (int i = 0; i < 4; i++)
-                {
-                    var seg = ScreenKit.Box("Glyph" + i, parent, c + new Vector2(-24 + i * 16, 0), new Vector2(8, 44), ink, 4);
-                    seg.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i % 2 == 0 ? 0.5f : -0.5f));
-                }
-                break;
-            // The loop and the spiral as they must be drawn: on past the start.
-            case DrawManager.GimmickType.TearGas:
-                StrokeGlyph(parent, c, DrawManager.LineType.Circle, ink);
-                break;
-            case DrawManager.GimmickType.Bomb:
-                StrokeGlyph(parent, c, DrawManager.LineType.Vortex, ink);
-                break;
-        }
-    }
+    /// <summary>The stroke that builds the gimmick, drawn in paper on its badge: the same picture the preview shows.</summary>
+    static void ShapeGlyph(Transform parent, Vector2 c, DrawManager.GimmickType type) =>
+        StrokeGlyph(parent, c, GimmickTable.Of(type).shape, ScreenKit.Paper);
 
     static void StrokeGlyph(Transform parent, Vector2 c, DrawManager.LineType type, Color ink)
     {
@@ -357,7 +330,8 @@ public static class WindowBuilder
         window.m_newBest.gameObject.SetActive(false);
         // With a theatre the run can be watched again: Watch beside Next (also while watching, so a recording meets the screen it was made on).
         bool watch = TheatreSeam.Theatre != null;
-        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(watch ? 100 : 0, -260), new Vector2(watch ? 300 : 360, 110), ScreenKit.Accent, ScreenKit.T("RESULT_NEXT", "Next"), 50);
+        var nextButton = ScreenKit.Button("NextButton", body, new Vector2(watch ? 100 : 0, -260), new Vector2(watch ? 300 : 360, 110), ScreenKit.Accent,
+            MadeStagePlay.FromMaker ? ScreenKit.T("MAKER_BACK_TO_MAKER", "Back to the maker") : ScreenKit.T("RESULT_NEXT", "Next"), MadeStagePlay.FromMaker ? 32 : 50);
         nextButton.onClick.AddListener(window.OnClickNext);
         if (watch)
         {
@@ -431,7 +405,8 @@ public static class WindowBuilder
         var cont = ScreenKit.Button("ContinueButton", body, new Vector2(0, -90), new Vector2(420, 120), ScreenKit.Leaf, ScreenKit.T("GAMEOVER_CONTINUE", "Continue"), 50);
         cont.onClick.AddListener(window.OnClickContinue);
         bool watch = TheatreSeam.Theatre != null;
-        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(watch ? -120 : 0, -250), new Vector2(watch ? 240 : 320, 96), ScreenKit.Slate, ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), 40);
+        var title2 = ScreenKit.Button("TitleButton", body, new Vector2(watch ? -120 : 0, -250), new Vector2(watch ? 240 : 320, 96), ScreenKit.Slate,
+            MadeStagePlay.FromMaker ? ScreenKit.T("MAKER_BACK_TO_MAKER", "Back to the maker") : ScreenKit.T("GAMEOVER_TITLE_BUTTON", "Title"), MadeStagePlay.FromMaker ? 26 : 40);
         title2.onClick.AddListener(window.OnClickTitle);
         if (watch)
         {

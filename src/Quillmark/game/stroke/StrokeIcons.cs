@@ -49,45 +49,46 @@ public static class StrokeIcons
         return path;
     }
 
-    // Points in 0..1, y up.
-    internal static List<Vector2> Path(DrawManager.LineType type)
+    /// <summary>The shape's picture from its row of the gimmick table; none for a shape that builds nothing.</summary>
+    internal static List<Vector2> Path(DrawManager.LineType type) => GimmickTable.Of(type) is { } row ? row.icon() : new List<Vector2>();
+
+    // The pictures' paths, points in 0..1, y up.
+    internal static List<Vector2> Line(params Vector2[] corners) => [.. corners];
+
+    internal static List<Vector2> Arch()
     {
         var p = new List<Vector2>();
-        switch (type)
+        for (int i = 0; i <= 32; i++)
         {
-            case DrawManager.LineType.HLine: p.Add(new(0.12f, 0.5f)); p.Add(new(0.88f, 0.5f)); break;
-            case DrawManager.LineType.VLine: p.Add(new(0.5f, 0.12f)); p.Add(new(0.5f, 0.88f)); break;
-            case DrawManager.LineType.Obliqua: p.Add(new(0.16f, 0.16f)); p.Add(new(0.84f, 0.84f)); break;
-            case DrawManager.LineType.RightAngle:
-                p.Add(new(0.12f, 0.8f)); p.Add(new(0.88f, 0.8f)); p.Add(new(0.12f, 0.2f)); p.Add(new(0.88f, 0.2f));
-                break;
-            case DrawManager.LineType.Curve:
-                for (int i = 0; i <= 32; i++)
-                {
-                    float a = MathF.PI * (0.95f - 0.9f * i / 32f);
-                    p.Add(new Vector2(0.5f + MathF.Cos(a) * 0.4f, 0.22f + MathF.Sin(a) * 0.5f));
-                }
-                break;
-            case DrawManager.LineType.Circle:
-                // Once round and on past the start, the tail tucked inside: a circle needs the overlap.
-                for (int i = 0; i <= 72; i++)
-                {
-                    float f = i / 72f;
-                    float a = MathF.PI * 0.6f - MathF.Tau * OVERLAP_TURNS * f;
-                    float r = 0.38f - 0.09f * Mathf.Clamp01((f * OVERLAP_TURNS - 0.85f) / (OVERLAP_TURNS - 0.85f));
-                    p.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
-                }
-                break;
-            case DrawManager.LineType.Vortex:
-                for (int i = 0; i <= 96; i++)
-                {
-                    float f = i / 96f;
-                    float a = MathF.Tau * 2.2f * f;
-                    float r = 0.4f - 0.34f * f;
-                    p.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
-                }
-                break;
-            default: break;
+            float a = MathF.PI * (0.95f - 0.9f * i / 32f);
+            p.Add(new Vector2(0.5f + MathF.Cos(a) * 0.4f, 0.22f + MathF.Sin(a) * 0.5f));
+        }
+        return p;
+    }
+
+    /// <summary>Once round and on past the start, the tail tucked inside: a circle needs the overlap.</summary>
+    internal static List<Vector2> Loop()
+    {
+        var p = new List<Vector2>();
+        for (int i = 0; i <= 72; i++)
+        {
+            float f = i / 72f;
+            float a = MathF.PI * 0.6f - MathF.Tau * OVERLAP_TURNS * f;
+            float r = 0.38f - 0.09f * Mathf.Clamp01((f * OVERLAP_TURNS - 0.85f) / (OVERLAP_TURNS - 0.85f));
+            p.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
+        }
+        return p;
+    }
+
+    internal static List<Vector2> Spiral()
+    {
+        var p = new List<Vector2>();
+        for (int i = 0; i <= 96; i++)
+        {
+            float f = i / 96f;
+            float a = MathF.Tau * 2.2f * f;
+            float r = 0.4f - 0.34f * f;
+            p.Add(new Vector2(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r));
         }
         return p;
     }

@@ -56,10 +56,6 @@ public sealed class StrokePreview : MonoBehaviour
 
     /// <summary>Below this sweep the stroke is not going round and the ring stays hidden.</summary>
     public const float RING_MIN_SWEEP = 60f;
-    static readonly Color[] s_gimmickColors =
-    [
-        new(0.98f, 0.72f, 0.38f), new(0.45f, 0.78f, 1f), new(0.55f, 0.92f, 0.52f), new(0.85f, 0.7f, 1f), new(1f, 0.52f, 0.42f),
-    ];
 
     public static StrokePreview Build(Transform gameCanvas, DrawManager manager)
     {
@@ -214,7 +210,7 @@ public sealed class StrokePreview : MonoBehaviour
         if (m_icon != null)
         {
             m_icon.sprite = StrokeIcons.Get(type);
-            m_icon.color = s_gimmickColors[(int)g];
+            m_icon.color = GimmickTable.Of(g).tint;
         }
         if (!wasHidden) m_pop = POP_TIME;
     }
@@ -265,12 +261,12 @@ public sealed class StrokePreview : MonoBehaviour
         if (sweep <= DrawManager.CIRCLE_SWEEP)
         {
             fill = sweep / DrawManager.CIRCLE_SWEEP;
-            c = s_gimmickColors[(int)DrawManager.GimmickType.TearGas];
+            c = GimmickTable.Of(DrawManager.GimmickType.TearGas).tint;
         }
         else
         {
             fill = MathF.Min(1f, (sweep - DrawManager.CIRCLE_SWEEP) / (DrawManager.VORTEX_SWEEP - DrawManager.CIRCLE_SWEEP));
-            c = s_gimmickColors[(int)DrawManager.GimmickType.Bomb];
+            c = GimmickTable.Of(DrawManager.GimmickType.Bomb).tint;
         }
         // A gas or bomb stroke is already there: the ring says so in full colour; on the way it is paler.
         bool reached = type is DrawManager.LineType.Circle or DrawManager.LineType.Vortex;

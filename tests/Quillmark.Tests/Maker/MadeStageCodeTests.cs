@@ -1,0 +1,151 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using Quillmark.Engine;
+using Xunit;
+
+namespace Quillmark.Tests;
+
+/// <summary>Stage codes: one line that carries a stage through a chat, checked as a copied file is when pasted.</summary>
+public sealed class MadeStageCodeTests : GameTestBase, IDisposable
+{
+    public new void Dispose()
+    {
+        Resources.UnloadUnusedAssets();
+        base.Dispose();
+    }
+
+    /// <summary>A typical stage: three waves of two or three groups, a painted row of walls, a second gate, props.</summary>
+    internal static MakerSession Typical()
+    {
+        var s = MakerSession.New(2, StageMakerScene.BaseData(2), "Quarry Rush");
+        s.CurrentTool = MakerSession.Tool.Gate;
+        s.Apply(new Vector3(8.6f, 0f, 12f));
+        s.CurrentTool = MakerSession.Tool.Wall;
+        for (float x = -4f; x <= 4f; x += 2f) s.Apply(new Vector3(x, 0f, 6f));
+        s.CurrentTool = MakerSession.Tool.Prop;
+        s.Apply(new Vector3(-3f, 0f, 2f));
+        s.Apply(new Vector3(3f, 0f, 2f));
+        s.AddGroup(0);
+        s.EditGroup(0, 1, g => { g.gate = 1; g.count = 8; });
+        s.AddWave();
+        s.AddGroup(1);
+        s.EditGroup(1, 2, g => { g.big = true; g.count = 3; });
+        s.AddWave();
+        s.EditGroup(2, 0, g => g.count = 20);
+        return s;
+    }
+
+    [Fact]
+    public void A_typical_three_wave_stage_goes_through_a_code_whole_and_fits_a_chat_message()
+    {
+        var s = Typical();
+        Assert.Empty(s.Problems());
+        string code = MadeStageCode.Encode(s.File);
+        Assert.StartsWith(MadeStageCode.PREFIX, code);
+        Assert.DoesNotContain(code, c => char.IsWhiteSpace(c));
+        // A chat message holds a few thousand characters.
+        Assert.InRange(code.Length, 100, 4000);
+
+        var folder = Path.Combine(DataDir, "friend", "stages");
+        Assert.Null(MadeStageCode.Save("  " + code + "\n", folder, out var path));
+        var read = MadeStages.Read(path!, out var error);
+        Assert.True(read != null, error);
+        Assert.Equal(MadeStages.Serialize(s.File), MadeStages.Serialize(read.File));
+        // A second paste of the same code keeps the first file.
+        Assert.Null(MadeStageCode.Save(code, folder, out var second));
+        Assert.NotEqual(path, second);
+    }
+
+    static string Forge(byte[] json, bool rightCheck = true)
+    {
+        using var packed = new MemoryStream();
+        using (var d = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) d.Write(json);
+        string check = rightCheck ? Convert.ToHexString(SHA256.HashData(json), 0, 4).ToLowerInvariant() : "00000000";
+        return MadeStageCode.PREFIX + Convert.ToBase64String(packed.ToArray()).TrimEnd('=').Replace('+', '-').Replace('/', '_') + "." + check;
+    }
+
+    [Fact]
+    public void A_code_that_cannot_be_read_says_why_in_one_line_and_saves_nothing()
+    {
+        string good = MadeStageCode.Encode(Typical().File);
+        string flipped = good[..20] + (good[20] == 'A' ? 'B' : 'A') + good[21..];
+        var s = Typical();
+        s.Erase(s.Stage.veils![0].position);
+        s.Erase(s.Stage.veils![0].position);
+        (string code, string why)[] cases =
+        [
+            ("", "not a stage code"),
+            ("hello there", "not a stage code"),
+            ("QMS9.abc.12345678", "another version"),
+            (good[..(good.Length / 2)], "cut short"),
+            (good.Replace(good[10..14], "!!!!"), "letters no stage code has"),
+            (flipped, "damaged"),
+            (good[..^8] + "00000000", "checksum"),
+            // Inflates far past a stage file's bound from a few hundred bytes.
+            (Forge(new byte[MadeStages.MAX_FILE_BYTES * 8]), "more than a stage file"),
+            (Forge("{\"format\":1,\"name\":\"x\"}"u8.ToArray(), rightCheck: false), "checksum"),
+            (Forge(Encoding.UTF8.GetBytes("not json")), "damaged"),
+            (MadeStageCode.Encode(s.File), "no gate"),
+            (new string('A', MadeStageCode.MAX_CODE_LENGTH + 1), "too long"),
+        ];
+        var folder = Path.Combine(DataDir, "stages");
+        foreach (var (code, why) in cases)
+        {
+            var error = MadeStageCode.Save(code, folder, out var path);
+            Assert.True(error != null && error.Contains(why, StringComparison.Ordinal), $"{code[..Math.Min(30, code.Length)]}: {error}");
+            Assert.DoesNotContain('\n', error);
+            Assert.Null(path);
+        }
+        Assert.False(Directory.Exists(folder) && Directory.GetFiles(folder).Length > 0);
+    }
+}
+
+/// <summary>"My stages" row actions on the files: a delete keeps the file aside, a duplicate is a stage of its own, plays are counted.</summary>
+public sealed class MadeStageFileActionTests : GameTestBase, IDisposable
+{
+    public new void Dispose()
+    {
+        Resources.UnloadUnusedAssets();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_deleted_stage_goes_to_the_deleted_folder_a_duplicate_reads_and_plays_are_counted_apart_from_records()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var stage = MadeStages.Read(s.Path!, out var error)!;
+        Assert.True(stage != null, error);
+
+        Assert.Null(MadeStages.Duplicate(stage, folder, out var twin));
+        var copy = MadeStages.Read(twin!, out error);
+        Assert.True(copy != null, error);
+        Assert.Equal("Quarry Rush (copy)", copy.Name);
+
+        var records = Path.Combine(folder, "records", "records.txt");
+        var plays = Path.Combine(folder, "records", "plays.txt");
+        Assert.True(MadeStageRecords.Submit(stage.Id, StageRecords.Scored(3, 100, 60f), records));
+        MadeStageRecords.CountPlay(stage.Id, plays);
+        MadeStageRecords.CountPlay(stage.Id, plays);
+        Assert.Equal(2, MadeStageRecords.Plays(stage.Id, plays));
+        Assert.Equal(0, MadeStageRecords.Plays(copy.Id + "x", plays));
+        // The records file holds records alone.
+        Assert.Single(MadeStageRecords.LoadAll(records));
+        Assert.DoesNotContain("# unread", File.ReadAllText(records));
+
+        Assert.Null(MadeStages.MoveToDeleted(stage.Path));
+        Assert.False(File.Exists(stage.Path));
+        var kept = Assert.Single(Directory.GetFiles(Path.Combine(folder, MadeStages.DELETED_FOLDER)));
+        Assert.Equal(File.ReadAllText(twin!).Length > 0, MadeStages.Read(kept, out _) != null);
+        // The list shows what is left; the deleted folder is not listed.
+        Assert.Equal([twin], MadeStages.List(folder).Select(e => e.Path));
+        // A link is never followed: it is left where it is.
+        var link = Path.Combine(folder, "link.json");
+        File.CreateSymbolicLink(link, twin!);
+        Assert.NotNull(MadeStages.MoveToDeleted(link));
+        Assert.True(File.Exists(twin));
+    }
+}
