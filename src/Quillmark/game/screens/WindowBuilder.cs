@@ -59,7 +59,7 @@ public static class WindowBuilder
         gesture.m_lineLeft = ScreenKit.Box("LineLeft", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
         gesture.m_lineMiddle = ScreenKit.Box("LineMiddle", hint, Vector2.Zero, new Vector2(0, 16), lineColor).rectTransform;
         gesture.m_lineRight = ScreenKit.Box("LineRight", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
-        gesture.m_hand = Hand(hint);
+        gesture.m_hand = Pointer(hint);
         LoopHint(root, new Vector2(190, -350));
 
         ScreenKit.Label("Hint", root, new Vector2(0, -482), new Vector2(680, 60), ScreenKit.T("GESTURE_HINT", "Draw a line with your finger!"), 38, ScreenKit.Paper, bold: true);
@@ -89,7 +89,7 @@ public static class WindowBuilder
         for (int i = 0; i < dots.Length; i++)
             dots[i] = ScreenKit.Box("Dot" + i, node, loop.PointAt((i + 0.5f) / dots.Length), new Vector2(13, 13), ScreenKit.Leaf, 6.5f);
         loop.m_dots = dots;
-        loop.m_hand = Hand(node);
+        loop.m_hand = Pointer(node);
         ScreenKit.Label("LoopHint", root, at + new Vector2(0, 92), new Vector2(300, 34), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
     }
 
@@ -122,6 +122,25 @@ public static class WindowBuilder
             for (int k = 0; k < 3; k++)
                 ScreenKit.Box("Coin" + i + "_" + k, strip, c + new Vector2(-22 + k * 22, -17), new Vector2(16, 16), k < coins ? (here ? ScreenKit.Accent : ScreenKit.Gold) : (here ? ScreenKit.InkDeep.WithAlpha(0.35f) : ScreenKit.InkSoft), 8);
         }
+    }
+
+    /// <summary>What draws in the hints: a mouse on a desktop with no touch screen, a pointing finger for touch.</summary>
+    static RectTransform Pointer(Transform parent) => BaseSystem.LocalizeTextManager.desktopVoice ? Mouse(parent) : Hand(parent);
+
+    /// <summary>A mouse of rounded pieces, its left button held; the middle of its nose sits on the pivot.</summary>
+    static RectTransform Mouse(Transform parent)
+    {
+        var mouse = ScreenKit.Node("Mouse", parent, Vector2.Zero, new Vector2(64, 96));
+        mouse.pivot = new Vector2(0.5f, 1f);
+        var edge = ScreenKit.InkDeep;
+        ScreenKit.Box("BodyEdge", mouse, Vector2.Zero, new Vector2(64, 96), edge, 30);
+        ScreenKit.Box("Body", mouse, Vector2.Zero, new Vector2(56, 88), ScreenKit.Paper, 26);
+        // The left button, lit: the button is held while the line is drawn.
+        ScreenKit.Box("LeftButton", mouse, new Vector2(-13, 24), new Vector2(26, 36), ScreenKit.Gold, 12);
+        ScreenKit.Box("Split", mouse, new Vector2(0, 24), new Vector2(4, 40), edge, 2);
+        ScreenKit.Box("Wheel", mouse, new Vector2(0, 28), new Vector2(8, 16), edge, 4);
+        ScreenKit.Box("Cord", mouse, new Vector2(0, 56), new Vector2(4, 18), edge, 2);
+        return mouse;
     }
 
     /// <summary>A pointing hand of rounded pieces; its fingertip sits on the pivot.</summary>
