@@ -248,7 +248,7 @@ public sealed class TheatreReplayTests : IDisposable
         (ok with { Header = ok.Header! with { Version = "0.0" } }).Save(Path.Combine(dir, "old.json"));
         File.SetLastWriteTime(Path.Combine(dir, "old.json"), DateTime.Now.AddMinutes(-7));
 
-        var list = App.Theatre.ListIn(dir);
+        var list = App.Theatre.ReadAll(dir);
         Assert.Equal(["my best", "replay-1", "old", "broken"], list.Select(r => r.Name));
         Assert.Equal("result", list[0].Outcome);
         Assert.Equal(10f, list[0].Seconds, 2);
