@@ -254,7 +254,10 @@ public static class WindowBuilder
         ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         float top = rowHeight / 2f - 8f;
-        float nameH = 40f * s, shapeH = 26f * s;
+        // The name and the shape grow with the text size only as far as the description keeps a line's room
+        // inside the card: a row that cannot hold all three at full size gives the description its line first.
+        float lines = MathF.Min(s, MathF.Max(1f, (rowHeight - 16f - 22f * s - 6f) / 66f));
+        float nameH = 40f * lines, shapeH = 26f * lines;
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, top - nameH / 2f), new Vector2(300, nameH), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
         // Wide enough for the loop shapes' "how": they run under the price.
