@@ -90,7 +90,10 @@ public static class WindowBuilder
             dots[i] = ScreenKit.Box("Dot" + i, node, loop.PointAt((i + 0.5f) / dots.Length), new Vector2(13, 13), ScreenKit.Leaf, 6.5f);
         loop.m_dots = dots;
         loop.m_hand = Pointer(node);
-        ScreenKit.Label("LoopHint", root, at + new Vector2(0, 92), new Vector2(300, 34), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
+        // Larger text gets the room to grow into (wider, reaching left over the band), kept on the screen.
+        float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
+        float width = 300f * (1f + grow), x = MathF.Min(at.X, 350f - width / 2f);
+        ScreenKit.Label("LoopHint", root, new Vector2(x, at.Y + 92 + 10f * grow), new Vector2(width, 34 * (1f + grow)), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
     }
 
     /// <summary>
