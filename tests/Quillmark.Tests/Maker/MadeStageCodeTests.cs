@@ -148,4 +148,25 @@ public sealed class MadeStageFileActionTests : GameTestBase, IDisposable
         Assert.NotNull(MadeStages.MoveToDeleted(link));
         Assert.True(File.Exists(twin));
     }
+
+    [Fact]
+    public void A_renamed_stage_keeps_its_file_its_best_clear_and_its_plays()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var stage = MadeStages.Read(s.Path!, out _)!;
+        Assert.True(MadeStageRecords.Submit(stage.Id, StageRecords.Scored(3, 100, 60f)));
+        MadeStageRecords.CountPlay(stage.Id);
+        Assert.Null(MadeStages.Rename(stage, "Quarry Dash"));
+        var renamed = MadeStages.Read(s.Path!, out var error);
+        Assert.True(renamed != null, error);
+        Assert.Equal("Quarry Dash", renamed.Name);
+        Assert.NotEqual(stage.Id, renamed.Id);
+        Assert.True(MadeStageRecords.LoadAll().ContainsKey(renamed.Id));
+        Assert.Equal(1, MadeStageRecords.Plays(renamed.Id));
+        // A name the rules refuse is said in plain words, and the file stays.
+        Assert.Equal("The name is longer than 40 letters.", MadeStages.Rename(renamed, new string('x', 41)));
+        Assert.Equal("Quarry Dash", MadeStages.Read(s.Path!, out _)!.Name);
+    }
 }

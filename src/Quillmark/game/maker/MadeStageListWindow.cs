@@ -170,7 +170,19 @@ public sealed class MadeStageListWindow : MonoBehaviour
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(600, 124), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
         ScreenKit.Box("Edge", row, new Vector2(-294, 0), new Vector2(12, 104), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
+        Text label;
+        if (entry.Stage is { } named)
+        {
+            // A click on the name renames the stage: typed in place, Enter keeps it, Esc leaves it.
+            bool renaming = m_renaming == entry.Path;
+            var field = ScreenKit.Button("Rename" + n, row, new Vector2(-128, 28), new Vector2(320, 50), renaming ? ScreenKit.Gold : Color.white,
+                renaming ? m_edit.Shown : name, 26);
+            field.onClick.AddListener(() => StartRename(entry.Path, named.Name));
+            label = field.transform.Find("Label")!.GetComponent<Text>()!;
+            label.color = ScreenKit.Ink;
+            label.outlineWidth = 0f;
+        }
+        else label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         label.richText = false;
         string line;
@@ -202,7 +214,54 @@ public sealed class MadeStageListWindow : MonoBehaviour
         twin.onClick.AddListener(() => Duplicate(stage));
     }
 
-    string? m_confirm;
+    string? m_confirm, m_renaming;
+    readonly TextEdit m_edit = new();
+
+    void StartRename(string path, string name)
+    {
+        AudioController.Press();
+        if (m_renaming == path) { EndRename(keep: true); return; }
+        m_renaming = path;
+        m_edit.Start(name, MadeStages.MAX_NAME_LENGTH, digitsOnly: false);
+        ShowPage();
+    }
+
+    protected override void Update()
+    {
+        if (m_renaming == null) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
+        if (Input.GetKeyDown(Key.Escape)) { EndRename(keep: false); return; }
+        bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes)
+        {
+            control |= stroke.Control;
+            TextEdit.Op? op = stroke.Key switch
+            {
+                Key.A when stroke.Control => TextEdit.Op.SelectAll,
+                Key.Left => TextEdit.Op.Left, Key.Right => TextEdit.Op.Right, Key.Home => TextEdit.Op.Home, Key.End => TextEdit.Op.End,
+                Key.Backspace => TextEdit.Op.Backspace, Key.Delete => TextEdit.Op.Delete,
+                _ => null,
+            };
+            if (op is { } o) changed |= m_edit.Press(o);
+        }
+        if (!control)
+            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
+        if (changed) ShowPage();
+    }
+
+    /// <summary>The typed name goes into the file (its file name stays); its best clear and plays follow it.</summary>
+    void EndRename(bool keep)
+    {
+        var path = m_renaming;
+        m_renaming = null;
+        string name = m_edit.Text.Trim();
+        var entry = m_entries.FirstOrDefault(e => e.Path == path);
+        if (!keep || entry?.Stage is not { } stage || name.Length == 0 || name == stage.Name) { ShowPage(); return; }
+        var error = MadeStages.Rename(stage, name);
+        if (error != null) Say(error, ScreenKit.Accent);
+        m_records = MadeStageRecords.LoadAll();
+        Reload(path);
+    }
 
     void Delete(MadeStageEntry entry)
     {
