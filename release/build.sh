@@ -37,17 +37,17 @@ fail() { echo "release: $*" >&2; exit 1; }
 
 id=io.github.quillmark.Quillmark
 app=src/Quillmark.App
-# The runtime compiled into the game (Linux) or bundled with it (Windows) is each target's runtime pack: their
-# licence texts ship, not the SDK's.
-props=$(dotnet msbuild "$app" -nologo -getProperty:BundledNETCoreAppPackageVersion -getProperty:NuGetPackageRoot)
-runtime_version=$(echo "$props" | sed -n 's/.*"BundledNETCoreAppPackageVersion": "\([^"]*\)".*/\1/p')
-nuget=$(echo "$props" | sed -n 's/.*"NuGetPackageRoot": "\([^"]*\)".*/\1/p')
-[ -n "$runtime_version" ] && [ -n "$nuget" ] || fail "could not ask MSBuild for the runtime's version"
-
 # -p:DebugType=none: no .pdb files; the native build's symbols go to a .dbg file left out of the archive.
 # ContinuousIntegrationBuild: source paths written as /_/, so the checkout's folder does not reach the files.
 echo "release: Linux x64, native (a minute or two)"
 dotnet publish "$app" -c Release -r linux-x64 -p:PublishAot=true -p:DebugType=none -p:ContinuousIntegrationBuild=true -o "$work/linux-publish" -v quiet -nologo
+
+# The runtime compiled into the game (Linux) or bundled with it (Windows) is each target's runtime pack: their
+# licence texts ship, not the SDK's. Asked once the publish has restored (the package root comes from restore).
+props=$(dotnet msbuild "$app" -nologo -getProperty:BundledNETCoreAppPackageVersion -getProperty:NuGetPackageRoot)
+runtime_version=$(echo "$props" | sed -n 's/.*"BundledNETCoreAppPackageVersion": "\([^"]*\)".*/\1/p')
+nuget=$(echo "$props" | sed -n 's/.*"NuGetPackageRoot": "\([^"]*\)".*/\1/p')
+[ -n "$runtime_version" ] && [ -n "$nuget" ] || fail "could not ask MSBuild for the runtime's version"
 
 version=$("$work/linux-publish/Quillmark.App" --version | awk '{print $2}')
 [ -n "$version" ] || fail "the built game printed no version"

@@ -17,6 +17,7 @@ internal static class BusyWindow
         public int wanted;
         public readonly List<float> frameMs = new(1024), renderMs = new(1024), updateMs = new(1024), presentMs = new(1024);
         public readonly List<int> drawCalls = new(1024), onArena = new(128);
+        public int zombies;
         long m_last;
 
         protected override void Update()
@@ -32,7 +33,7 @@ internal static class BusyWindow
             updateMs.Add(RenderStats.updateMilliseconds);
             presentMs.Add(RenderStats.presentMilliseconds);
             drawCalls.Add(RenderStats.drawCalls);
-            if (frameMs.Count % 10 == 1) onArena.Add(director.OnArena());
+            if (frameMs.Count % 10 == 1) { onArena.Add(director.OnArena()); zombies = Math.Max(zombies, director.Zombies); }
             if (frameMs.Count >= wanted) Application.Quit();
         }
     }
@@ -84,7 +85,7 @@ internal static class BusyWindow
         Console.WriteLine($"busiest wave in the window: {rec.frameMs.Count} frames at {w}x{h}, shadows {shadows}, quality {quality}");
         Console.WriteLine($"frame time: mean {rec.frameMs.Average():F2} ms ({1000f / rec.frameMs.Average():F1} fps), p95 {sorted[(int)(sorted.Count * 0.95)]:F2} ms");
         Console.WriteLine($"  engine frame {rec.updateMs.Average():F2} ms, renderer {rec.renderMs.Average():F2} ms, end of frame {rec.presentMs.Average():F2} ms");
-        Console.WriteLine($"census: zombies on the arena mean {rec.onArena.Average():F1} [{rec.onArena.Min()}, {rec.onArena.Max()}] of {rec.director!.Zombies} in the wave's container; peak RSS {Environment.WorkingSet / 1048576.0:F0} MB now");
+        Console.WriteLine($"census: zombies on the arena mean {rec.onArena.Average():F1} [{rec.onArena.Min()}, {rec.onArena.Max()}] (most in the wave's container {rec.zombies}); resident {Environment.WorkingSet / 1048576.0:F0} MB at the end");
         Console.WriteLine($"draw calls reaching GL: mean {rec.drawCalls.Average():F1}, min {rec.drawCalls.Min()}, max {rec.drawCalls.Max()}");
         return 0;
     }

@@ -13,7 +13,8 @@ out="$here/out"
 export PATH="$PATH:$HOME/.dotnet/tools"
 
 rm -rf "$out"
-dotnet publish "$here/Quillmark.Fuzz.csproj" -c Release -o "$out" -v quiet -p:UseAppHost=false
+# ReadyToRun images cannot be instrumented: the fuzzed build is plain IL.
+dotnet publish "$here/Quillmark.Fuzz.csproj" -c Release -o "$out" -v quiet -p:UseAppHost=false -p:QuillmarkReadyToRun=false
 # Only our own assemblies are instrumented: coverage of the framework would drown theirs.
 for dll in Quillmark.dll Quillmark.App.dll Quillmark.Engine.dll; do sharpfuzz "$out/$dll"; done
 

@@ -65,6 +65,7 @@ public sealed class DataDirectory(string root)
     /// </summary>
     public DataEntry? OwnerOf(string path)
     {
+        if (string.IsNullOrEmpty(Root) || string.IsNullOrEmpty(path)) return null;
         var full = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(full);
         string name = System.IO.Path.GetFileName(full);

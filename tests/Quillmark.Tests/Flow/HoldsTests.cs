@@ -62,6 +62,8 @@ public class HoldsTests : FlowTestBase
     [InlineData("gameOver", Stops.Strokes | Stops.Arena | Stops.HudButtons)]
     [InlineData("grace", Stops.Strokes | Stops.HudButtons)]
     [InlineData("myStages", Stops.Strokes | Stops.Arena)]
+    // The last wave cleared: the result holds the screen, and the play clock stands from the wave's end.
+    [InlineData("result", Stops.Strokes | Stops.Arena | Stops.HudButtons | Stops.PlayClock)]
     public void Each_owner_stops_what_the_table_says_and_gives_it_all_back(string owner, Stops stops)
     {
         Boot();
@@ -134,6 +136,14 @@ public class HoldsTests : FlowTestBase
                 Step(2);
                 expected = [Hold.MyStages];
                 release = () => { MadeStageListWindow.Instance!.Close(); Step(2); };
+                break;
+            case "result":
+                ClearEnemies();
+                Assert.True(Host.StepUntil(() => Game.m_currentSequence == GameManager.Sequence.Game && Stage.EnemyTransform!.childCount > 0, 300));
+                ClearEnemies();
+                Assert.True(Host.StepUntil(() => Game.resultWindow != null, 300));
+                Step(30);
+                expected = [Hold.Result, Hold.BetweenWaves];
                 break;
             default: throw new ArgumentException(owner);
         }
