@@ -112,7 +112,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
         }
         m_entries = MadeStages.List();
         int at = m_entries.FindIndex(e => e.Path == path);
-        if (at >= 0) m_pageIndex = at / ROWS_PER_PAGE;
+        if (at >= 0)
+        {
+            m_pageIndex = at / ROWS_PER_PAGE;
+            if (m_entries[at].Stage is { } pasted && MadeStageVerifier.Of(pasted.Id) == null) MadeStageVerifier.Start(pasted.Path, pasted.Id);
+        }
         ShowPage();
         Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
     }
@@ -197,7 +201,10 @@ public sealed class MadeStageListWindow : MonoBehaviour
         }
         // The row names the file already: the problem in plain words.
         else line = entry.PlainProblem ?? "";
-        var detail = ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, ok ? 20 : 18, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        if (entry.Stage is { } verified) Badge(row, verified.Id);
+        var detail = ok
+            ? ScreenKit.Label("Detail", row, new Vector2(-128, -14), new Vector2(320, 30), line, 18, ScreenKit.InkSoft)
+            : ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, 18, ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         detail.richText = false;
         // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
@@ -213,6 +220,40 @@ public sealed class MadeStageListWindow : MonoBehaviour
         var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
         twin.onClick.AddListener(() => Duplicate(stage));
     }
+
+    /// <summary>The verdict of play under the row's line: green for a good stage, amber else, a mark while it is checked.</summary>
+    static void Badge(Transform row, string id)
+    {
+        string text;
+        Color colour;
+        if (MadeStageVerifier.IsRunning(id)) { text = ScreenKit.T("VERDICT_CHECKING", "checking by play…"); colour = ScreenKit.Slate; }
+        else if (MadeStageVerifier.Of(id) is { } v && MadeStageVerifier.Describe(v.verdict) is { text.Length: > 0 } d)
+        {
+            text = d.text;
+            colour = d.good ? ScreenKit.Leaf : new Color(0.85f, 0.55f, 0.15f);
+        }
+        else return;
+        ScreenKit.Box("VerdictBack", row, new Vector2(-128, -44), new Vector2(320, 24), colour, 12);
+        var label = ScreenKit.Label("Verdict", row, new Vector2(-128, -44), new Vector2(310, 24), text, 15, ScreenKit.Paper, bold: true);
+        label.richText = false;
+    }
+
+    float m_poll;
+
+    protected override void LateUpdate()
+    {
+        // A verdict found meanwhile shows when it lands.
+        m_poll += Time.unscaledDeltaTime;
+        if (m_poll < 0.5f) return;
+        m_poll = 0f;
+        bool checking = m_entries.Any(e => e.Stage is { } st && (MadeStageVerifier.IsRunning(st.Id) || m_checking.Contains(st.Id)));
+        if (!checking) return;
+        m_checking.RemoveWhere(id => !MadeStageVerifier.IsRunning(id));
+        foreach (var e in m_entries) if (e.Stage is { } st && MadeStageVerifier.IsRunning(st.Id)) m_checking.Add(st.Id);
+        if (m_renaming == null) ShowPage();
+    }
+
+    readonly HashSet<string> m_checking = new(StringComparer.Ordinal);
 
     string? m_confirm, m_renaming;
     readonly TextEdit m_edit = new();
