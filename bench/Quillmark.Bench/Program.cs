@@ -16,6 +16,7 @@ internal static class Program
         if (args.Length > 0 && args[0] == "busy-window") return BusyWindow.Run(args);
         if (args.Length > 0 && args[0] == "release") return ReleaseBench.Run(args);
         if (args.Length > 0 && args[0] == "theatre-seek") return TheatreSeek.Run(args);
+        if (args.Length > 0 && args[0] == "replay-list") return ReplayListBench.Run(args);
         if (args.Length > 0 && args[0] == "copies") return Copies.Run(args);
         // The soak plays the game for half an hour of game time: a run, not a benchmark.
         if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);

@@ -23,6 +23,7 @@ internal static class Targets
         ["cmdline"] = CommandLineArgs,
         ["window"] = Window,
         ["records"] = Records,
+        ["head"] = Head,
     };
 
     sealed class Finding(string message) : Exception(message);
@@ -205,6 +206,19 @@ internal static class Targets
         var again = ReplayFile.Parse(replay.ToJson(), out error);
         if (again == null || !again.Equals(replay)) throw new Finding($"replay: written and read back differently ({error})");
         _ = new ReplayPlayer(replay).EndFrame;
+    }
+
+    /// <summary>
+    /// A recording's head, as the Replays list reads it: refused in one line, or read; and where the whole file
+    /// reads, the head agrees with its header.
+    /// </summary>
+    static void Head(byte[] data)
+    {
+        var head = ReplayHead.Read(new MemoryStream(data), out var error);
+        if (head == null) { ClearMessage(error, "head"); return; }
+        var whole = ReplayFile.Parse(data, out _);
+        if (whole?.Header is { } h && (h.Stage != head.Stage || h.Outcome != head.Outcome || h.Deltas.Count != head.Frames || h.Version != head.Version))
+            throw new Finding("head: the head and the whole file disagree");
     }
 
     /// <summary>The command line, one argument per line of the input.</summary>

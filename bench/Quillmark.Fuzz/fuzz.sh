@@ -8,7 +8,7 @@ here="$(cd "$(dirname "$0")" && pwd)"
 seconds="${1:-600}"
 shift || true
 targets=("$@")
-[ ${#targets[@]} -eq 0 ] && targets=(save text wave stage made replay cmdline window records)
+[ ${#targets[@]} -eq 0 ] && targets=(save text wave stage made replay cmdline window records head)
 out="$here/out"
 export PATH="$PATH:$HOME/.dotnet/tools"
 
@@ -19,11 +19,19 @@ dotnet publish "$here/Quillmark.Fuzz.csproj" -c Release -o "$out" -v quiet -p:Us
 for dll in Quillmark.dll Quillmark.App.dll Quillmark.Engine.dll; do sharpfuzz "$out/$dll"; done
 
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_SKIP_CPUFREQ=1
+# The JSON readers share a dictionary (the lone surrogate escape among its words); the records file has its own.
+dict_for() {
+  case "$1" in
+    wave|stage|made|replay|window|head) echo "-x $here/dict/json.dict" ;;
+    records) echo "-x $here/dict/records.dict" ;;
+    *) echo "" ;;
+  esac
+}
 fuzz_one() {
   local t="$1"
   rm -rf "$here/findings/$t"; mkdir -p "$here/findings"
   timeout --preserve-status "$((seconds + 60))" \
-    afl-fuzz -V "$seconds" -i "$here/seeds/$t" -o "$here/findings/$t" -t 5000 -m none -- "$(command -v dotnet)" "$out/Quillmark.Fuzz.dll" "$t" >"$here/findings-$t.log" 2>&1 || true
+    afl-fuzz -V "$seconds" $(dict_for "$t") -i "$here/seeds/$t" -o "$here/findings/$t" -t 5000 -m none -- "$(command -v dotnet)" "$out/Quillmark.Fuzz.dll" "$t" >"$here/findings-$t.log" 2>&1 || true
 }
 # The targets run side by side, one core each.
 for t in "${targets[@]}"; do

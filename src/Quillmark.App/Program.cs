@@ -184,7 +184,11 @@ internal static class Program
         int freezeAt = FreezeAt();
         for (int i = 0; i < frames && !host.QuitRequested && !QuitSignals.Received; i++)
         {
-            if (i == freezeAt) Thread.Sleep(Timeout.Infinite);
+            if (i == freezeAt)
+            {
+                Log.Info($"Frame {i} frozen (QUILLMARK_FREEZE_AT_FRAME).");
+                Thread.Sleep(Timeout.Infinite);
+            }
             dump?.BeforeFrame(i);
             run.BeforeFrame(i);
             // A recording carries the window's own frame times and focus: replaying them gives the recorded run.

@@ -5,9 +5,16 @@ public interface IKeySource
 {
     /// <summary>
     /// The keys pressed during the last poll, one at a time in order (a key tapped twice comes twice); false once
-    /// there are no more. A key the game does not know comes as <see cref="Key.None"/>.
+    /// there are no more. A key the game does not know comes as <see cref="Key.None"/>; <paramref name="writes"/>:
+    /// the key types a character (a letter, a digit, punctuation, space).
     /// </summary>
-    bool TryNextPressed(out Key key);
+    bool TryNextPressed(out Key key, out bool writes);
+    /// <summary>The characters typed during the last poll, one at a time in order; false once there are no more.</summary>
+    bool TryNextChar(out char c)
+    {
+        c = default;
+        return false;
+    }
     bool IsDown(Key key);
     /// <summary>Whether the desktop repeated the key (held down) during the last poll.</summary>
     bool IsRepeated(Key key) => false;
@@ -28,7 +35,8 @@ public sealed class KeyTracker
     readonly int[] m_presses = new int[InputFrame.KeyCount], m_releases = new int[InputFrame.KeyCount];
     // Presses and repeats in their order, kept until the next frame takes them.
     readonly List<KeyStroke> m_strokes = new();
-    readonly List<Key> m_pollOrder = new();
+    readonly List<(Key Key, bool Writes)> m_pollOrder = new();
+    readonly List<char> m_typed = new();
     const int MaxStrokes = 256;
     bool m_fullscreen;
 
@@ -37,16 +45,25 @@ public sealed class KeyTracker
     {
         bool any = false;
         m_pollOrder.Clear();
-        while (source.TryNextPressed(out var pressed))
-            if (pressed != Key.None) { m_pollPresses[(int)pressed]++; m_pollOrder.Add(pressed); any = true; }
+        while (source.TryNextPressed(out var pressed, out bool writes))
+        {
+            if (pressed != Key.None) { m_pollPresses[(int)pressed]++; any = true; }
+            m_pollOrder.Add((pressed, writes));
+        }
         bool alt = source.IsDown(Key.LeftAlt) || source.IsDown(Key.RightAlt);
         // A modifier pressed in this poll counts as held for the keys pressed with it (Ctrl+A tapped quickly).
         var mods = KeyModifiers.None;
         if (HeldOrPressed(source, Key.LeftShift) || HeldOrPressed(source, Key.RightShift)) mods |= KeyModifiers.Shift;
         if (HeldOrPressed(source, Key.LeftControl) || HeldOrPressed(source, Key.RightControl)) mods |= KeyModifiers.Control;
         if (alt || m_pollPresses[(int)Key.LeftAlt] + m_pollPresses[(int)Key.RightAlt] > 0) mods |= KeyModifiers.Alt;
-        foreach (var key in m_pollOrder)
-            if (!IsHostKey(key, alt)) Stroke(new KeyStroke(key, false, mods));
+        // Each key's character goes right after it (the desktop sends none with Ctrl or Alt held), so "d, Backspace,
+        // k" inside one poll stays in that order; characters left over (a held key's repeats) follow.
+        foreach (var (key, writes) in m_pollOrder)
+        {
+            if (key != Key.None && !IsHostKey(key, alt)) Stroke(new KeyStroke(key, false, mods));
+            if (writes && (mods & (KeyModifiers.Control | KeyModifiers.Alt)) == 0 && source.TryNextChar(out char c)) Typed(c, mods);
+        }
+        while (source.TryNextChar(out char rest)) Typed(rest, mods);
         for (int k = 1; k < InputFrame.KeyCount; k++)
         {
             var key = (Key)k;
@@ -77,6 +94,12 @@ public sealed class KeyTracker
     bool HeldOrPressed(IKeySource source, Key key) => source.IsDown(key) || m_pollPresses[(int)key] > 0;
 
     static bool IsHostKey(Key key, bool alt) => key == Key.F11 || (key == Key.Enter && alt);
+
+    void Typed(char c, KeyModifiers mods)
+    {
+        if (m_typed.Count < MaxStrokes) m_typed.Add(c);
+        Stroke(new KeyStroke(Key.None, false, mods, c));
+    }
 
     void Stroke(KeyStroke stroke)
     {
@@ -125,5 +148,8 @@ public sealed class KeyTracker
         frame.keyStrokes.Clear();
         frame.keyStrokes.AddRange(m_strokes);
         m_strokes.Clear();
+        frame.typed.Clear();
+        frame.typed.AddRange(m_typed);
+        m_typed.Clear();
     }
 }

@@ -76,7 +76,7 @@ public sealed class PlaybackBar
         m_clock += RL.GetFrameTime();
         var source = m_source ?? RaylibHost.WindowInput;
         if (source == null) return;
-        if (m_input == null || m_input.Source != source) m_input = new InputSystem(source);
+        if (m_input == null || m_input.Source != source) m_input = new InputSystem(source, everyClick: true);
         m_input.OnInput();
         var p = m_input.MousePosition;
         m_mouse = new Vector2(p.X, view.Height - p.Y);
@@ -195,12 +195,13 @@ public sealed class PlaybackBar
 
     Action NameBox(FontService fonts, in Texts t, Action act)
     {
+        // Characters and Backspaces in the order they came.
         if (m_input != null)
-        {
-            foreach (char c in m_input.Typed)
-                if (m_name.Length < MaxName && !char.IsControl(c)) m_name += c;
-            for (int n = m_input.GetKeyStrokes(Key.Backspace); n > 0 && m_name.Length > 0; n--) m_name = m_name[..^1];
-        }
+            foreach (var k in m_input.KeyStrokes)
+            {
+                if (k.IsText && !k.Control && m_name.Length < MaxName && !char.IsControl(k.Char)) m_name += k.Char;
+                else if (k.Key == Key.Backspace && m_name.Length > 0) m_name = m_name[..^1];
+            }
         float y = WindowView.Height / m_scale / 2 - 110;
         RL.DrawRectangleRounded(R(60, y, 600, 225), 0.2f, 8, InkDeep);
         RL.DrawRectangleRoundedLinesEx(R(60, y, 600, 225), 0.2f, 8, 3 * m_scale, Gold);

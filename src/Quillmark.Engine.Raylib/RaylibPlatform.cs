@@ -53,7 +53,6 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
     readonly int[] m_presses = new int[3], m_releases = new int[3];
     readonly bool[] m_inBar = new bool[3];
     float m_wheel;
-    readonly List<char> m_typed = new();
 
     X11Pointer? m_pointer;
     readonly List<X11Pointer.Reading> m_readings = new();
@@ -82,8 +81,6 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
         else ObserveButtons();
         m_keys.Observe(m_windowKeys);
         m_wheel += RL.GetMouseWheelMove();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-            if (c < 0x10000) m_typed.Add((char)c);
     }
 
     void ObserveButtons()
@@ -154,8 +151,6 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
         frame.acceleration = default;
         frame.deviceOrientation = DeviceOrientation.Portrait;
         m_keys.Take(frame);
-        frame.typed.AddRange(m_typed);
-        m_typed.Clear();
     }
 
     /// <summary>Whether F11 or Alt+Enter was pressed since the last call; the game never sees those keys.</summary>
@@ -163,11 +158,26 @@ public sealed class RaylibInput : IPlatformInput, IDisposable
 
     sealed class WindowKeys : IKeySource
     {
-        public bool TryNextPressed(out Key key)
+        public bool TryNextPressed(out Key key, out bool writes)
         {
             int code = RL.GetKeyPressed();
             key = s_fromRaylib.GetValueOrDefault(code);
+            // The printable keys (space to grave accent) and the keypad's digits and signs type a character.
+            writes = code is >= 32 and <= 96 or >= 320 and <= 334 or 336;
             return code != 0;
+        }
+
+        public bool TryNextChar(out char c)
+        {
+            // Outside the basic plane (an emoji) a character is dropped: the game's fonts have none of them.
+            for (int code = RL.GetCharPressed(); code != 0; code = RL.GetCharPressed())
+                if (code < 0x10000)
+                {
+                    c = (char)code;
+                    return true;
+                }
+            c = default;
+            return false;
         }
 
         public bool IsDown(Key key) => s_toRaylib[(int)key] != KeyboardKey.Null && RL.IsKeyDown(s_toRaylib[(int)key]);

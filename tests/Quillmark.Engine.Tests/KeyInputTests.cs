@@ -14,7 +14,16 @@ public sealed class KeyInputTests : EngineTestBase
 
         public readonly HashSet<Key> repeated = new();
 
-        public bool TryNextPressed(out Key key) => pressed.TryDequeue(out key);
+        public readonly Queue<char> chars = new();
+
+        public bool TryNextPressed(out Key key, out bool writes)
+        {
+            bool any = pressed.TryDequeue(out key);
+            writes = key is >= Key.A and <= Key.Alpha9 or Key.Space;
+            return any;
+        }
+
+        public bool TryNextChar(out char c) => chars.TryDequeue(out c);
         public bool IsDown(Key key) => down.Contains(key);
         public bool IsRepeated(Key key) => repeated.Contains(key);
     }
@@ -166,7 +175,7 @@ public sealed class KeyInputTests : EngineTestBase
         string Frame()
         {
             Step();
-            return string.Join(",", Input.keyStrokes.Select(s => (s.Control ? "^" : "") + (s.Shift ? "+" : "") + s.Key + (s.Repeat ? "*" : "")));
+            return string.Join(",", Input.keyStrokes.Select(s => s.IsText ? $"'{s.Char}'" : (s.Control ? "^" : "") + (s.Shift ? "+" : "") + s.Key + (s.Repeat ? "*" : "")));
         }
 
         // Backspace held through three polls of a slow frame, repeating in two: one press and two repeats.
@@ -187,5 +196,32 @@ public sealed class KeyInputTests : EngineTestBase
         Poll([Key.Home, Key.F11], [Key.LeftShift], Key.End);
         Assert.Equal("+LeftShift,+Home", Frame());
         Assert.Equal("", Frame());
+
+        // Typing faster than a poll: each character right after its key, Backspaces between them where they came;
+        // with Ctrl held no character (the desktop sends none), and a held key's repeated characters at the end.
+        foreach (char c in "dkx") m_keys.chars.Enqueue(c);
+        Poll([Key.D, Key.Backspace, Key.K], [], Key.X);
+        Assert.Equal("D,'d',Backspace,K,'k','x'", Frame());
+        Assert.Equal("dkx", string.Concat(Input.typed));
+        Poll([Key.LeftControl, Key.C], [Key.LeftControl]);
+        Assert.Equal("^LeftControl,^C", Frame());
+    }
+
+    [Theory]
+    // Two clicks before one frame: one for the game's strokes, both for a reader that keeps every click (a bar).
+    [InlineData(false, "DU----")]
+    [InlineData(true, "DUDU--")]
+    public void Two_clicks_inside_one_frame_fold_for_strokes_and_stay_two_for_a_bar(bool everyClick, string expected)
+    {
+        var script = new ScriptedInput();
+        var reader = new InputSystem(script, everyClick);
+        script.AddButtonEvents(0, 2, 2);
+        var seen = new System.Text.StringBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            reader.OnInput();
+            seen.Append(reader.GetMouseButtonDown(0) ? 'D' : reader.GetMouseButtonUp(0) ? 'U' : '-');
+        }
+        Assert.Equal(expected, seen.ToString());
     }
 }

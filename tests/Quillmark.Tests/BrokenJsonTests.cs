@@ -82,7 +82,7 @@ public sealed class BrokenJsonTests : GameTestBase
         Directory.CreateDirectory(replays);
         File.WriteAllText(Path.Combine(replays, "bad.json"), """{"\ud800x":0}""");
         File.WriteAllText(Path.Combine(replays, "good.json"), """{ "space": "canvas", "events": [] }""");
-        var list = App.Theatre.ListIn(replays);
+        var list = App.Theatre.ReadAll(replays);
         Assert.Equal(2, list.Count);
         Assert.Contains(list, r => r.Problem == null);
     }

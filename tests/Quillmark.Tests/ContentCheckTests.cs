@@ -145,6 +145,7 @@ public sealed class ContentCheckTests : IDisposable
         { "Stage/Stage_004.json", "$.floor[0].color=\"#12345\"", "Stage/Stage_004.json: floor[0].color: '#12345' is not a colour (#RRGGBB)" },
         { "Stage/Stage_005.json", "$.m_waveNum=2", "Stage/Stage_005.json: m_waveNum: the stage has 2 waves but Wave/Wave5-1.json is missing" },
         { "Stage/Stage_000.json", "$.king.Z=40", "Stage/Stage_000.json: king: (0, 0, 40) is off the arena" },
+        { "Stage/Stage_000.json", "$.drawAreas[0].position.X=200", "Stage/Stage_000.json: drawAreas: none covers the floor within 3 m of the king" },
         { "Stage/Stage_001.json", "$.walls[0].side=\"Up\"", "Stage/Stage_001.json: walls[0].side: expected one of Top, Bottom, Left, Right" },
         { "Wave/Wave0-0.json", "$.m_enemyDatas[0].m_template=\"Skeleton\"", "Wave/Wave0-0.json: m_enemyDatas[0].m_template: unknown template 'Skeleton' (known: Zombie, BigZombie)" },
         { "Wave/Wave1-0.json", "$.m_enemyDatas[0].m_position.X=\"left\"", "Wave/Wave1-0.json: m_enemyDatas[0].m_position.X: expected a number" },
@@ -184,6 +185,16 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Equal(2, App.Program.CheckContent(output, m_root));
         Assert.Contains(expected, output.ToString());
         Assert.Contains("1 problem in 6 stages", output.ToString());
+    }
+
+    [Fact]
+    public void A_wall_across_the_arena_cuts_the_gate_and_its_zombies_off_from_the_king()
+    {
+        // The side wall turned across the floor, between the king and the gate.
+        Break("Stage/Stage_000.json", "$.walls[0].rotationY=90");
+        var lines = ContentCheck.CheckAll(m_root).Problems.Select(p => p.ToString()).ToList();
+        Assert.Contains(lines, l => l.StartsWith("Stage/Stage_000.json: veils[0].position: (0, 0, 14): no floor joins this gate to the king", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.Contains("no floor joins", l));
     }
 
     [Fact]

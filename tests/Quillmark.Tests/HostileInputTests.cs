@@ -211,6 +211,22 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
     [LinuxFact(SIGNALS)]
     public Task A_terminating_signal_ends_a_run_whose_frame_is_stuck_and_writes_what_it_can() => EndBySignal("--headless", "TERM", freezeAt: 20);
 
+    bool LogSays(string text)
+    {
+        var logs = Path.Combine(DataDir, "logs");
+        if (!Directory.Exists(logs)) return false;
+        foreach (var f in Directory.GetFiles(logs, "*.log"))
+        {
+            try
+            {
+                using var r = new StreamReader(new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                if (r.ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { }
+        }
+        return false;
+    }
+
     async Task EndBySignal(string mode, string signal, int freezeAt = -1)
     {
         string report = Path.Combine(m_dir, "report.json");
@@ -223,6 +239,8 @@ public sealed class HostileInputTests(Testing.TestDisplay display) : IDisposable
         // Running once the save exists: the store writes it at start-up.
         var until = DateTime.UtcNow.AddSeconds(90);
         while (!File.Exists(Path.Combine(DataDir, "where.bytes")) && DateTime.UtcNow < until) await Task.Delay(50);
+        // A frozen run is signalled once it is stuck, not before it gets there.
+        while (freezeAt >= 0 && !LogSays("frozen") && DateTime.UtcNow < until) await Task.Delay(50);
         await Task.Delay(500);
         using (var kill = Process.Start("kill", $"-{signal} {p.Id}")) kill.WaitForExit();
         Assert.True(p.WaitForExit(60_000), $"the run did not end on SIG{signal}");

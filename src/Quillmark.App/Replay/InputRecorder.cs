@@ -86,13 +86,28 @@ public sealed class InputRecorder
             if (!input.keys.Contains(k)) Release(k, frame);
         m_keys.Clear();
         m_keys.UnionWith(input.keys);
-        // What a text field reads: the characters, and each press and repeat, as they came.
-        if (input.typed.Count > 0)
-            m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Type, Text = new string(input.typed.Take(ReplayFile.MaxTypedChars).ToArray()) });
+        // What a text field reads: each press and repeat, and the characters between them, as they came.
+        var text = new System.Text.StringBuilder();
         foreach (var s in input.keyStrokes)
+        {
+            if (s.IsText)
+            {
+                if (text.Length < ReplayFile.MaxTypedChars) text.Append(s.Char);
+                continue;
+            }
+            FlushTyped(frame, text);
             m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Keystroke, Key = s.Key.ToString(), Repeat = s.Repeat, Modifiers = s.Modifiers });
+        }
+        FlushTyped(frame, text);
         if (Stage == null && GameManager.Instance is { } gm && gm.m_currentSequence != GameManager.Sequence.Start && gm.currentStageIndex >= 0)
             Stage = gm.currentStageIndex;
+    }
+
+    void FlushTyped(int frame, System.Text.StringBuilder text)
+    {
+        if (text.Length == 0) return;
+        m_events.Add(new ReplayEvent { Frame = frame, Action = ReplayAction.Type, Text = text.ToString() });
+        text.Clear();
     }
 
     void HeldMoves(int frame, IReadOnlyList<PointerSample> trail, int from)

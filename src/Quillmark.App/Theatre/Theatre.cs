@@ -95,19 +95,23 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     }
 
     /// <summary>Why a recording cannot be watched here (another version or other content), or null.</summary>
-    public static string? Unplayable(ReplayFile file)
+    public static string? Unplayable(ReplayFile file) => file.Header is { } h ? Unplayable(h.Version, h.ContentHash) ?? RunSetup.CarriedProblem(h) : null;
+
+    static string? Unplayable(string version, string contentHash)
     {
-        if (file.Header is not { } h) return null;
-        if (h.Version.Length > 0 && h.Version != CommonDefines.GAME_VERSION) return $"recorded with version {LogText.Quote(h.Version)}; this is version {CommonDefines.GAME_VERSION}";
-        if (h.ContentHash.Length > 0 && h.ContentHash != ContentHash.Current) return "recorded with other stage content";
-        return RunSetup.CarriedProblem(h);
+        if (version.Length > 0 && version != CommonDefines.GAME_VERSION) return $"recorded with version {LogText.Quote(version)}; this is version {CommonDefines.GAME_VERSION}";
+        if (contentHash.Length > 0 && contentHash != ContentHash.Current) return "recorded with other stage content";
+        return null;
     }
 
     public static string Folder(string dataDir) => new DataDirectory(dataDir).ReplaysFolder;
 
     public IReadOnlyList<TheatreSeam.Recording> List() => ListIn(Folder(m_dataDir));
 
-    /// <summary>Every recording in the folder, newest first; a file that cannot be read is listed with its problem.</summary>
+    /// <summary>
+    /// Every recording in the folder, newest first, by name and date only: nothing of a file is read here, so the
+    /// list opens at once however many and however large they are. <see cref="Describe"/> reads each one's header.
+    /// </summary>
     public static IReadOnlyList<TheatreSeam.Recording> ListIn(string dir)
     {
         var list = new List<TheatreSeam.Recording>();
@@ -119,19 +123,50 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             DateTime when;
             try { when = File.GetLastWriteTime(f); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            string name = Path.GetFileNameWithoutExtension(f);
-            var file = ReplayFile.Load(f, out var error);
-            if (file == null)
-            {
-                list.Add(new TheatreSeam.Recording(f, name, null, when, "", 0f, error));
-                continue;
-            }
-            var h = file.Header;
-            float seconds = h != null && h.Deltas.Count > 0 ? h.Deltas.Sum() : new ReplayPlayer(file).EndFrame / 60f;
-            list.Add(new TheatreSeam.Recording(f, name, h?.Stage, when, h?.Outcome ?? "", seconds, Unplayable(file)));
+            list.Add(new TheatreSeam.Recording(f, Path.GetFileNameWithoutExtension(f), null, when, "", 0f, null, Read: false));
         }
         list.Sort(static (a, b) => b.When.CompareTo(a.When));
         return list;
+    }
+
+    /// <summary>The list with every row read and checked, in one go (a bench or a test; the window fills its rows as they come).</summary>
+    public static IReadOnlyList<TheatreSeam.Recording> ReadAll(string dir) => [.. ListIn(dir).Select(r => Check(Describe(r)))];
+
+    TheatreSeam.Recording TheatreSeam.ITheatre.Describe(TheatreSeam.Recording listed) => Describe(listed);
+    TheatreSeam.Recording TheatreSeam.ITheatre.Check(TheatreSeam.Recording described) => Check(described);
+
+    /// <summary>The recording with its header read: stage, outcome, length, and why it cannot be watched here.</summary>
+    public static TheatreSeam.Recording Describe(TheatreSeam.Recording listed)
+    {
+        // The theatre reads a recording whole to play it: past the bound it never could.
+        try
+        {
+            long length = new FileInfo(listed.Path).Length;
+            if (length > ReplayFile.MaxFileBytes) return listed with { Read = true, Outcome = "", Problem = $"too large (more than {ReplayFile.MaxFileBytes} bytes)" };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var head = ReplayHead.Read(listed.Path, out var error);
+        if (head == null) return listed with { Read = true, Outcome = "", Problem = error ?? "cannot be read" };
+        return listed with { Read = true, Stage = head.Stage, Outcome = head.Outcome, Seconds = (float)head.Seconds, Problem = Unplayable(head.Version, head.ContentHash) };
+    }
+
+    /// <summary>Files up to this size are read whole while the list shows, so that damage past the header shows there.</summary>
+    public const long CHECK_WHOLE_BYTES = 8L * 1024 * 1024;
+
+    /// <summary>The described recording read whole when it is small enough: a fault anywhere is its problem.</summary>
+    public static TheatreSeam.Recording Check(TheatreSeam.Recording described)
+    {
+        if (described.Problem != null) return described;
+        try { if (new FileInfo(described.Path).Length > CHECK_WHOLE_BYTES) return described; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return described; }
+        var file = ReplayFile.Load(described.Path, out var error);
+        if (file == null) return described with { Outcome = "", Problem = error ?? "cannot be read" };
+        if (Unplayable(file) is { } why) return described with { Problem = why };
+        // Read whole, the header is known wherever the file put it; without frame times a recording is as long
+        // as its input, as the timeline counts it.
+        var h = file.Header;
+        float seconds = h is { Deltas.Count: > 0 } ? (float)h.Deltas.Sum(d => (double)d) : FramesOf(file) / 60f;
+        return described with { Stage = h?.Stage, Outcome = h?.Outcome ?? "", Seconds = seconds };
     }
 
     public bool OpenFolder()
@@ -400,6 +435,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             Application.quitting += m_onQuit;
             var system = runtime.GetSystem<InputSystem>();
             m_live.FirstScene = QuillmarkGame.GAME_SCENE;
+            // A new game of the campaign: the made stage a last segment carried is not this recording's.
+            m_live.Carried = new ReplayHeader();
             m_live.Attach(runtime, new ScriptedInput(), m_liveInput, system);
             GameBoot.Boot(m_live.Seed, m_live.Stage, QuillmarkGame.GAME_SCENE);
         }, null);

@@ -153,6 +153,8 @@ public static class Resources
             if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
             if (!ContentJson.Check(json, ContentJson.Lenient, out var fault))
             {
+                // The typed reader names the member a syntax fault is in; what it lets pass (a broken character) is named here.
+                _ = JsonSerializer.Deserialize(json, info);
                 why = $"Resource '{path}' is not a {type.Name}: malformed JSON at line {fault.Line}, byte {fault.Byte}: {fault.Reason}";
                 return ResourceStatus.WrongType;
             }

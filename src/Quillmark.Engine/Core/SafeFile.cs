@@ -145,6 +145,30 @@ public static unsafe class SafeFile
     }
 
     /// <summary>
+    /// A regular file opened to read from its start, for a reader that takes only its head (a recording's
+    /// header); null and one line as <see cref="TryRead"/> gives for a device, a pipe or a folder. The caller bounds what it reads.
+    /// </summary>
+    public static FileStream? TryOpenRead(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            switch (Kind(path, followLinks: true))
+            {
+                case FileKind.Missing: error = "no such file"; return null;
+                case FileKind.Directory: error = "is a directory, not a file"; return null;
+                case FileKind.Other: error = "is not a regular file (a device, pipe or socket)"; return null;
+            }
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
     /// What the path names. Without <paramref name="followLinks"/> a symbolic link counts as a regular file: a
     /// rename replaces the link itself, never what it points at.
     /// </summary>

@@ -29,13 +29,16 @@ public enum Key
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 /// <summary>
-/// One press of a key, or one repeat of it while held (as the desktop repeats it), in the order they came, with
-/// the modifiers held at the time: what a text field acts on, one edit each.
+/// One press of a key, or one repeat of it while held (as the desktop repeats it), or one character typed
+/// (<see cref="Char"/> set, <see cref="Key"/> None), in the order they came, with the modifiers held at the time:
+/// what a text field acts on, one edit each.
 /// </summary>
-public readonly record struct KeyStroke(Key Key, bool Repeat, KeyModifiers Modifiers)
+public readonly record struct KeyStroke(Key Key, bool Repeat, KeyModifiers Modifiers, char Char = '\0')
 {
     public bool Control => (Modifiers & KeyModifiers.Control) != 0;
     public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+    /// <summary>A character typed, not a key: insert <see cref="Char"/>.</summary>
+    public bool IsText => Char != '\0';
 }
 
 /// <summary>One place the pointer passed through between two frames, with the buttons held there.</summary>
@@ -89,7 +92,7 @@ public sealed class InputFrame
     public bool touchSupported;
     /// <summary>Typed characters this frame (text entry), in order, the desktop's repeats included.</summary>
     public readonly List<char> typed = new();
-    /// <summary>Every key press and repeat since the last sample, in order (never spread over frames).</summary>
+    /// <summary>Every key press and repeat, and every character typed, since the last sample, in order (never spread over frames).</summary>
     public readonly List<KeyStroke> keyStrokes = new();
 
     /// <summary>Forgets what happened since the last sample (presses, releases, the trail, typing, scroll); the levels stay.</summary>
@@ -146,12 +149,15 @@ public interface IPlatformInput
 /// release that fall between two samples are spread over two frames (down in the first, up in the next), so a
 /// quick click or key tap is never lost and what waits for the release sees it.
 /// </summary>
-public sealed class InputSystem(IPlatformInput source) : IEngineSystem
+/// <param name="everyClick">Two clicks inside one frame stay two (a bar's toggle needs both), not one as for strokes.</param>
+public sealed class InputSystem(IPlatformInput source, bool everyClick = false) : IEngineSystem
 {
     internal readonly InputFrame current = new();
     internal readonly InputFrame previous = new();
     // Two clicks inside one frame fold into one (a stroke has no use for the second); two key taps stay two.
-    readonly LevelSpread[] m_buttons = [new(3), new(3), new(3)];
+    readonly LevelSpread[] m_buttons = everyClick
+        ? [new(LevelSpread.Capacity), new(LevelSpread.Capacity), new(LevelSpread.Capacity)]
+        : [new(3), new(3), new(3)];
     readonly LevelSpread[] m_keys = MakeKeySpreads();
 
     public IPlatformInput Source { get; set; } = source;

@@ -56,7 +56,11 @@ public sealed class ScriptedInput : IPlatformInput
         m_state.keyPresses[(int)key] += presses;
         m_state.keyReleases[(int)key] += releases;
     }
-    public void Type(string text) => m_state.typed.AddRange(text);
+    public void Type(string text)
+    {
+        m_state.typed.AddRange(text);
+        foreach (char c in text) m_state.keyStrokes.Add(new KeyStroke(Key.None, false, KeyModifiers.None, c));
+    }
     /// <summary>A press or a repeat of a key for a text field, before the next sample (the level is the caller's).</summary>
     public void Stroke(Key key, bool repeat = false, KeyModifiers modifiers = KeyModifiers.None) =>
         m_state.keyStrokes.Add(new KeyStroke(key, repeat, modifiers));

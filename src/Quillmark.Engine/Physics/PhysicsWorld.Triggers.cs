@@ -18,6 +18,12 @@ public sealed partial class PhysicsWorld
     const int MaxCells = 16;
 
     /// <summary>
+    /// At most this many colliders on the layers a volume admits, and under a quarter of the grid: it checks them all
+    /// rather than walk its cells.
+    /// </summary>
+    const int SparseLayers = 16;
+
+    /// <summary>
     /// Bounds are widened by as much as the general test may call touching, so every pair it could call touching
     /// is tested, as Jitter2's tree (whose boxes are wider still) had it.
     /// </summary>
@@ -60,6 +66,9 @@ public sealed partial class PhysicsWorld
     int[] m_cellEntries = new int[4096];
     int m_bucketMask = 63;
     readonly List<int> m_large = new(32);
+    /// <summary>The grid's entries by layer (a counting sort), and where each layer's run starts.</summary>
+    int[] m_byLayer = new int[1024];
+    readonly int[] m_layerStarts = new int[33];
     readonly List<TriggerHit> m_triggerHits = new(32);
 
     readonly record struct TriggerHit(ulong shapeId, int slot);
@@ -112,7 +121,24 @@ public sealed partial class PhysicsWorld
             uint mask = m_matrix.RawMask(ti.layer) & ti.reports;
             uint selfBit = 1u << ti.layer;
             CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
-            if (Wide(x0, z0, x1, z1))
+            // A volume that admits a few layers in a crowd of others (a zombie's reach, looking for the king)
+            // looks through those layers' entries instead of its cells.
+            int admitted = 0;
+            for (uint bits = mask; bits != 0; bits &= bits - 1)
+            {
+                int l = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                admitted += m_layerStarts[l + 1] - m_layerStarts[l];
+            }
+            if (admitted <= SparseLayers && admitted * 4 < m_gridCount)
+            {
+                for (uint bits = mask; bits != 0; bits &= bits - 1)
+                {
+                    int l = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    for (int k = m_layerStarts[l], end = m_layerStarts[l + 1]; k < end; k++)
+                        Candidate(te, tp, ti.shape!, mask, selfBit, m_byLayer[k], stamp);
+                }
+            }
+            else if (Wide(x0, z0, x1, z1))
             {
                 // A volume over a wide area: everything is a candidate.
                 for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, selfBit, e, stamp);
@@ -203,6 +229,16 @@ public sealed partial class PhysicsWorld
             n++;
         }
         m_gridCount = n;
+
+        // Entries by layer, in entry order within a layer.
+        var ls = m_layerStarts;
+        Array.Clear(ls);
+        for (int e = 0; e < n; e++) ls[m_gridBox[e].layer + 1]++;
+        for (int l = 0; l < 32; l++) ls[l + 1] += ls[l];
+        if (m_byLayer.Length < n) m_byLayer = new int[Math.Max(n, m_byLayer.Length * 2)];
+        for (int e = 0; e < n; e++) m_byLayer[ls[m_gridBox[e].layer]++] = e;
+        for (int l = 32; l > 0; l--) ls[l] = ls[l - 1];
+        ls[0] = 0;
 
         // Buckets: a power of two, at least twice the shapes (a small scene walks a small table).
         int buckets = 64;

@@ -236,6 +236,23 @@ public static class ContentCheck
         else if (MathF.Abs(s.king.Y - top) > SPAWN_HEIGHT_ABOVE) { Add("king.Y", $"{Num(s.king.Y)} is far from the floor's top at {Num(top)}"); playable = false; }
         // Zombies could never reach a king walled in; his body would be pushed out of it at the start.
         if (BlockedBy(s, s.king) is { } blocker) Add("king", $"{Vec(s.king)} is inside {blocker}");
+        else if (playable)
+        {
+            // A gate whose zombies cannot walk to the king makes a wave that never ends.
+            var paths = FloorPaths.For(s);
+            for (int i = 0; i < s.veils.Length; i++)
+                if (s.veils[i] is { } v && !paths.Reaches(v.position, 0.5f * MathF.Max(v.size.X, v.size.Z)))
+                {
+                    Add($"veils[{i}].position", $"{Vec(v.position)}: no floor joins this gate to the king; its zombies could never reach him");
+                    playable = false;
+                }
+            // Strokes build where they land on a drawable area: one must lie over the floor round the king.
+            if (!DrawableNearKing(s))
+            {
+                Add("drawAreas", $"none covers the floor within {Num(DRAW_NEAR_KING)} m of the king at {Vec(s.king)}: nothing could be drawn where the zombies come");
+                playable = false;
+            }
+        }
         return playable;
     }
 
@@ -249,6 +266,25 @@ public static class ContentCheck
         for (int i = 0; i < props.Length; i++)
             if (props[i] is { solid: true } pr && Vector2.Distance(new(pr.position.X, pr.position.Z), new(point.X, point.Z)) < SOLID_PROP_RADIUS * pr.scale) return $"props[{i}]";
         return null;
+    }
+
+    /// <summary>How near the king some drawable floor must be.</summary>
+    public const float DRAW_NEAR_KING = 3f;
+    /// <summary>How far above or below the floor's top a drawable area may lie and still be drawn on over it.</summary>
+    const float DRAW_AREA_HEIGHT = 2f;
+
+    static bool DrawableNearKing(StageData s)
+    {
+        for (float r = 0f; r <= DRAW_NEAR_KING + 0.01f; r += DRAW_NEAR_KING / 4f)
+            for (int a = 0; a < (r == 0f ? 1 : 16); a++)
+            {
+                float t = a * MathF.PI / 8f;
+                var p = s.king + new Vector3(MathF.Cos(t) * r, 0f, MathF.Sin(t) * r);
+                if (!OnFloor(s, p, out float top)) continue;
+                foreach (var area in s.drawAreas ?? [])
+                    if (area != null && MathF.Abs(area.position.Y - top) <= DRAW_AREA_HEIGHT && Inside(FloorShape.Box, area.position, area.size, area.rotationY, p)) return true;
+            }
+        return false;
     }
 
     /// <summary>How far from its middle a solid prop of scale 1 blocks, seen from above.</summary>
@@ -320,6 +356,12 @@ public static class ContentCheck
                 else if (e.m_position.Y < top - SPAWN_HEIGHT_BELOW || e.m_position.Y > top + SPAWN_HEIGHT_ABOVE)
                 {
                     Add(m + ".m_position.Y", $"{Num(e.m_position.Y)} is not near the floor's top at {Num(top)}");
+                    ok = false;
+                }
+                // A zombie on ground no path joins to the king would keep its wave from ever ending.
+                else if (!FloorPaths.For(stage).Reaches(e.m_position, 0.5f))
+                {
+                    Add(m + ".m_position", $"{Vec(e.m_position)}: no floor joins this place to the king; the zombie could never reach him");
                     ok = false;
                 }
             }

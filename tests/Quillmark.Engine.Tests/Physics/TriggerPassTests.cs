@@ -113,4 +113,22 @@ public sealed class TriggerPassTests : PhysicsTestBase
         Assert.Contains("reach", Entered(gas));
         Assert.DoesNotContain("reach2", Entered(reach));
     }
+
+    [Fact]
+    public void A_volume_that_admits_a_few_layers_in_a_crowd_finds_exactly_them()
+    {
+        // Eighty of the crowd (16) on a grid round two volumes: a reach for the king's layer (15) alone, and a
+        // volume that hears everything. Two of the king's kind: one inside both, one a hair outside.
+        for (int i = 0; i < 80; i++) Ball($"crowd {i}", new Vector3(-4.5f + (i % 10), 1f, -4f + (i / 10)), 0.3f).layer = 16;
+        var reach = Volume("reach", new Vector3(0.25f, 1f, 0.5f), new Vector3(1.2f, 1f, 1.2f));
+        reach.layer = 16;
+        reach.GetComponent<BoxCollider>()!.triggerLayers = 1 << 15;
+        var all = Volume("all", new Vector3(0.25f, 1f, 0.5f), new Vector3(1.2f, 1f, 1.2f));
+        Ball("king", new Vector3(0.3f, 1f, 0.6f), 0.1f).layer = 15;
+        Ball("king near", new Vector3(0.25f, 1f, 1.25f), 0.1f).layer = 15;
+        Step();
+
+        Assert.Equal(new[] { "king" }, Entered(reach));
+        Assert.Equal(new[] { "crowd 44", "crowd 45", "crowd 54", "crowd 55", "king" }.Order(), Entered(all).Where(n => n != "reach").Order());
+    }
 }

@@ -50,6 +50,9 @@ public sealed class MadeStageFileTests : GameTestBase, IDisposable
 
     static JsonArray Waves(JsonObject o) => o["waves"]!.AsArray();
     static JsonObject Stage(JsonObject o) => o["stage"]!.AsObject();
+    static JsonObject Point(float x, float y, float z) => new() { ["X"] = x, ["Y"] = y, ["Z"] = z };
+    // A patch of solid ground far off the arena, joined to nothing.
+    static void Island(JsonObject o) => Stage(o)["floor"]!.AsArray().Add(new JsonObject { ["position"] = Point(40, 0, 0), ["size"] = Point(6, 0.2f, 6), ["solid"] = true });
 
     public static TheoryData<string, string> Faults => new()
     {
@@ -71,6 +74,10 @@ public sealed class MadeStageFileTests : GameTestBase, IDisposable
         { Edited(o => Stage(o)["m_startMoney"] = 2_000_000_000), "stage.m_startMoney: 2000000000 is outside 0 to 1000000" },
         { Edited(o => o["maker"]!["baseStage"] = 9), "maker.baseStage: 9 is not a stage" },
         { Edited(o => o["maker"]!["waves"]!.AsArray().Insert(0, null)), "maker.waves[0]: is null, not a wave" },
+        // Playable only if every gate's zombies can walk to the king, and strokes can be drawn near him.
+        { Edited(o => { Island(o); Stage(o)["veils"]![0]!["position"] = Point(40, 0, 0); }), "stage.veils[0].position: (40, 0, 0): no floor joins this gate to the king" },
+        { Edited(o => { Island(o); Waves(o)[0]!["m_enemyDatas"]![0]!["m_position"] = Point(40, 0, 0); }), "waves[0].m_enemyDatas[0].m_position: (40, 0, 0): no floor joins this place to the king" },
+        { Edited(o => Stage(o)["drawAreas"]![0]!["position"]!["X"] = 300), "stage.drawAreas: none covers the floor within 3 m of the king" },
         { Edited(o => o["maker"]!["waves"]![0]!["groups"]!.AsArray().Add(null)), "maker.waves[0].groups: a group is out of bounds" },
     };
 

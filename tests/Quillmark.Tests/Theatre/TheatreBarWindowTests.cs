@@ -96,7 +96,8 @@ public sealed class TheatreBarWindowTests(Quillmark.Testing.TestDisplay display)
             Assert.True(Count("Theatre: naming given up.") == Times, Why());
             Assert.True(Count("Theatre: Seek") == 3 * Times, Why());
             Assert.True(Count("Theatre: Save") == 1 && Count("Theatre: Leave") == 1, Why());
-            Assert.True(File.Exists(Path.Combine(data, InputRecorder.FOLDER, "akept.json")), Why());
+            var copies = Directory.GetFiles(Path.Combine(data, InputRecorder.FOLDER)).Select(Path.GetFileName);
+            Assert.True(File.Exists(Path.Combine(data, InputRecorder.FOLDER, "akept.json")), "copies: " + string.Join(", ", copies) + "\n" + Why());
         }
         finally
         {

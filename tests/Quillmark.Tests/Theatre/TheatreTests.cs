@@ -114,7 +114,13 @@ public sealed class TheatreReplayTests : IDisposable
     /// <summary>A stage the maker made on the first arena: two waves, the second of ten, as a recording carries it.</summary>
     internal static string MadeStageText(string name = "Carried stage")
     {
-        var s = MakerSession.New(0, StageMakerScene.BaseData(0), name);
+        // The shipped file itself, not through the process-wide resource root: window classes call this beside
+        // in-process classes that point the root at fixtures of their own.
+        string file = ContentCheck.StageFile(0);
+        var read = new List<ContentProblem>();
+        var data = ContentCheck.ReadStage(file, File.ReadAllText(Path.Combine(Resources.DefaultRoot, file)), read);
+        Assert.True(data != null, string.Join("; ", read));
+        var s = MakerSession.New(0, data!, name);
         s.AddWave();
         s.EditGroup(1, 0, g => g.count = 10);
         var stage = s.ForPlay(out var problem);
@@ -223,7 +229,7 @@ public sealed class TheatreReplayTests : IDisposable
         (ok with { Header = ok.Header! with { Version = "0.0" } }).Save(Path.Combine(dir, "old.json"));
         File.SetLastWriteTime(Path.Combine(dir, "old.json"), DateTime.Now.AddMinutes(-7));
 
-        var list = App.Theatre.ListIn(dir);
+        var list = App.Theatre.ReadAll(dir);
         Assert.Equal(["my best", "replay-1", "old", "broken"], list.Select(r => r.Name));
         Assert.Equal("result", list[0].Outcome);
         Assert.Equal(10f, list[0].Seconds, 2);

@@ -269,6 +269,16 @@ public sealed class TheatreWindowTests : IDisposable
         while (!theatre.CanWatchLastRun) Present();
         Assert.Equal(live, RunReport.StateHash());
 
+        // Watched from the list and left: a new game of the campaign, whose recording carries no made stage.
+        var listed = Path.Combine(m_dir, "listed.json");
+        soFar.Save(listed);
+        Assert.Null(theatre.Watch(listed));
+        for (int i = 0; i < 5; i++) Present();
+        theatre.Leave();
+        for (int i = 0; i < 5; i++) Present();
+        Assert.Null(MadeStagePlay.Current);
+        Assert.Equal("", run.RecordedSoFar()!.Header!.MadeStage);
+
         // The stage's recording alone, on an empty data directory: the live run's state.
         m_host.Runtime.Dispose();
         TheatreSeam.Reset();

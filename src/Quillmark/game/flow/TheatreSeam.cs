@@ -9,8 +9,15 @@ namespace Quillmark;
 /// </summary>
 public static class TheatreSeam
 {
-    /// <summary>One recording in the list: what the title shows of it.</summary>
-    public sealed record Recording(string Path, string Name, int? Stage, DateTime When, string Outcome, float Seconds, string? Problem);
+    /// <summary>
+    /// One recording in the list: what the title shows of it. <see cref="Read"/> is false until its header has
+    /// been read (the list opens at once with the names and dates, and the rest fills in).
+    /// </summary>
+    public sealed record Recording(string Path, string Name, int? Stage, DateTime When, string Outcome, float Seconds, string? Problem, bool Read = true)
+    {
+        /// <summary>Named by the player ("Save replay"), not the recorder's own "replay-…" name.</summary>
+        public bool Named => !Name.StartsWith("replay-", StringComparison.OrdinalIgnoreCase);
+    }
 
     public interface ITheatre
     {
@@ -20,6 +27,13 @@ public static class TheatreSeam
         void WatchLastRun();
         /// <summary>The recordings in the data directory's replay folder, newest first.</summary>
         IReadOnlyList<Recording> List();
+        /// <summary>
+        /// The listed recording with its header read (stage, outcome, length, whether it plays here). Called off
+        /// the main thread; reads only the head of the file.
+        /// </summary>
+        Recording Describe(Recording listed) => listed;
+        /// <summary>The listed recording checked whole (off the main thread): a fault past its header becomes its problem.</summary>
+        Recording Check(Recording described) => described;
         /// <summary>Plays a recording; null when it started, else why it cannot be played (one line).</summary>
         string? Watch(string path);
         /// <summary>The folder the recordings are in, opened in the desktop's file manager where there is one.</summary>

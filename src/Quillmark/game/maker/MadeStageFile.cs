@@ -74,7 +74,11 @@ public static class MadeStages
     // Bounds: the content rules' own (waves, zombies a wave, pieces, money), and what only a shared file needs:
     // its size, its zombies in all, its names, and how many files the list reads.
     public const long MAX_FILE_BYTES = 512 * 1024;
-    public const int MAX_FILES_LISTED = 200;
+    /// <summary>
+    /// The list names this many files at most (by name), a guard against a folder of thousands: the rest are
+    /// counted and the list says so. A file is read only when its page is shown.
+    /// </summary>
+    public const int MAX_FILES_LISTED = 1000;
     public const int MAX_NAME_LENGTH = 40;
     public const int MAX_WAVES = ContentCheck.MAX_WAVES;
     public const int MAX_ZOMBIES_PER_WAVE = ContentCheck.MAX_ENEMIES_PER_WAVE;
@@ -316,25 +320,35 @@ public static class MadeStages
     }
 
     /// <summary>The files of the stages folder, by name; each one read, or its one-line problem.</summary>
-    public static List<MadeStageEntry> List(string? folder = null)
+    public static List<MadeStageEntry> List(string? folder = null) => [.. Paths(folder, out _).Select(Entry)];
+
+    /// <summary>
+    /// The stage files in the folder by name, at most <see cref="MAX_FILES_LISTED"/>; <paramref name="leftOut"/>
+    /// counts the rest. Nothing is read.
+    /// </summary>
+    public static List<string> Paths(string? folder, out int leftOut)
     {
         folder ??= Folder;
-        var list = new List<MadeStageEntry>();
+        leftOut = 0;
         string[] files;
         try { files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + EXTENSION) : []; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Made stages: the folder {folder} cannot be listed: {e.Message}");
-            return list;
+            Log.Warning($"Made stages: the folder {LogText.Quote(folder)} cannot be listed: {e.Message}");
+            return [];
         }
-        foreach (var path in files.Order(StringComparer.Ordinal).Take(MAX_FILES_LISTED))
-        {
-            var stage = Read(path, out var error, out var fault);
-            // The checker's own words go to the log; the list shows the plain ones.
-            if (error != null) Log.Warning("Made stage not playable: " + error);
-            list.Add(new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error, fault));
-        }
-        return list;
+        Array.Sort(files, StringComparer.Ordinal);
+        leftOut = Math.Max(0, files.Length - MAX_FILES_LISTED);
+        return [.. files.Take(MAX_FILES_LISTED)];
+    }
+
+    /// <summary>One file of the list, read and checked.</summary>
+    public static MadeStageEntry Entry(string path)
+    {
+        var stage = Read(path, out var error, out var fault);
+        // The checker's own words go to the log; the list shows the plain ones.
+        if (error != null) Log.Warning("Made stage not playable: " + error);
+        return new MadeStageEntry(path, System.IO.Path.GetFileName(path), stage, error, fault);
     }
 
     /// <summary>A file name for a stage's name: letters and digits kept, the rest to '-'; never empty, never a path.</summary>

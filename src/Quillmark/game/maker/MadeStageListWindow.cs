@@ -5,8 +5,9 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// "My stages": every file in the data directory's stages folder, read when the window opens, so a file copied
-/// there shows up. A stage plays or opens in the maker; a file that cannot be played shows its one-line problem.
+/// "My stages": every file in the data directory's stages folder, listed when the window opens (so a file copied
+/// there shows up) and read when its page shows. A stage plays or opens in the maker; a file that cannot be played
+/// shows its problem.
 /// </summary>
 public sealed class MadeStageListWindow : MonoBehaviour
 {
@@ -17,15 +18,21 @@ public sealed class MadeStageListWindow : MonoBehaviour
     static MadeStageListWindow? s_instance;
     public static MadeStageListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    List<MadeStageEntry> m_entries = new();
+    List<string> m_paths = new();
+    readonly Dictionary<string, MadeStageEntry> m_read = new(StringComparer.Ordinal);
     Dictionary<string, StageRecords.Record> m_records = new();
-    RectTransform? m_rows;
-    Text? m_page, m_message;
-    int m_pageIndex;
+    PagedList? m_list;
+    string m_folder = "";
+    int m_leftOut;
+    string? m_confirm;
     Holds? m_holds;
     FrameTask? m_coLeave;
 
-    public IReadOnlyList<MadeStageEntry> Entries => m_entries;
+    /// <summary>The entries read so far (those on the pages shown).</summary>
+    public IReadOnlyCollection<MadeStageEntry> Entries => m_read.Values;
+    /// <summary>Every file the list names, by name; a page reads its own when it shows.</summary>
+    public IReadOnlyList<string> Paths => m_paths;
+    public PagedList? List => m_list;
 
     public static void Open() => Open(Holds.Current);
 
@@ -51,48 +58,49 @@ public sealed class MadeStageListWindow : MonoBehaviour
         Destroy(gameObject);
     }
 
-    static void Build(Holds holds)
+    /// <summary>Opens the list on <paramref name="folder"/> (the data directory's stages folder unless given).</summary>
+    public static MadeStageListWindow Build(Holds holds, string? folder = null)
     {
-        var root = RectTransform.Create("MyStagesWindow");
-        ScreenKit.OwnCanvas(root.gameObject, SORT_ORDER);
-        root.gameObject.AddComponent<GraphicRaycaster>();
-        var window = root.gameObject.AddComponent<MadeStageListWindow>();
+        MadeStageListWindow? window = null;
+        var list = new PagedList("MyStagesWindow", SORT_ORDER, ScreenKit.T("MAKER_MY_STAGES", "My stages"), ROWS_PER_PAGE,
+            (n, slot) => window!.Row(n, slot), rows => Empty(rows));
+        window = list.Root.gameObject.AddComponent<MadeStageListWindow>();
+        window.m_list = list;
         s_instance = window;
         window.m_holds = holds;
         holds.Take(Hold.MyStages);
-        var (tint, glass) = ScreenKit.Glass(root);
-        tint.color = new Color(1f, 1f, 1f, 0.2f);
-        ScreenKit.SetBlur(glass, 16f);
-
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(660, 1080));
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(660, 1080), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 470), new Vector2(660, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 420), new Vector2(660, 40), ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(0, 480), new Vector2(600, 80), ScreenKit.T("MAKER_MY_STAGES", "My stages"), 56, ScreenKit.Gold, bold: true);
-        title.outlineColor = ScreenKit.InkDeep;
-        title.outlineWidth = 2f;
-        var where = ScreenKit.Label("Where", body, new Vector2(-80, 385), new Vector2(460, 40),
-            ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(MadeStages.Folder)), 20, ScreenKit.InkSoft);
-        where.richText = false;
-        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
-        open.onClick.AddListener(window.OpenFolder);
-
-        window.m_rows = ScreenKit.Node("Rows", body, new Vector2(0, 20), new Vector2(620, 700));
-        window.m_entries = MadeStages.List();
+        folder ??= MadeStages.Folder;
+        window.m_folder = folder;
         window.m_records = MadeStageRecords.LoadAll();
+        list.Note.rectTransform.anchoredPosition = new Vector2(-80, 382);
+        list.Note.rectTransform.sizeDelta = new Vector2(460, 40);
+        list.Note.fontSize = 20;
+        var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, list.Body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
+        open.onClick.AddListener(window.OpenFolder);
+        list.FootButton(PASTE_BUTTON, -155, 280, ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), window.PasteCode, 32);
+        list.FootButton(CLOSE_BUTTON, 155, 280, ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), window.Close, 40);
+        window.Reload();
+        return window;
+    }
 
-        var prev = ScreenKit.Button("PagePrev", body, new Vector2(-230, -380), new Vector2(90, 70), ScreenKit.InkSoft, "<", 40);
-        prev.onClick.AddListener(() => window.Turn(-1));
-        var next = ScreenKit.Button("PageNext", body, new Vector2(230, -380), new Vector2(90, 70), ScreenKit.InkSoft, ">", 40);
-        next.onClick.AddListener(() => window.Turn(1));
-        window.m_page = ScreenKit.Label("Page", body, new Vector2(0, -380), new Vector2(300, 50), "", 30, ScreenKit.Ink, bold: true);
+    /// <summary>Lists the folder again (a file pasted, copied or moved aside), showing the page of <paramref name="show"/>.</summary>
+    void Reload(string? show = null)
+    {
+        if (m_list == null) return;
+        m_paths = MadeStages.Paths(m_folder, out m_leftOut);
+        m_read.Clear();
+        m_list.Note.text = m_leftOut > 0
+            ? ScreenKit.Format(ScreenKit.T("MAKER_LIST_LEFT_OUT", "{0} more files are not listed: only the first {1} by name are"), m_leftOut, MadeStages.MAX_FILES_LISTED)
+            : ScreenKit.Format(ScreenKit.T("MAKER_LIST_WHERE", "Stage files go in {0}"), ShortPath(m_folder));
+        m_list.Refresh(m_paths.Count);
+        if (show != null) m_list.ShowEntry(m_paths.IndexOf(show));
+    }
 
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(155, -475), new Vector2(280, 90), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"), 40);
-        close.onClick.AddListener(window.Close);
-        var paste = ScreenKit.Button(PASTE_BUTTON, body, new Vector2(-155, -475), new Vector2(280, 90), ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), 32);
-        paste.onClick.AddListener(window.PasteCode);
-        window.m_message = ScreenKit.Label("Message", body, new Vector2(0, -425), new Vector2(620, 34), "", 20, ScreenKit.Accent, bold: true);
-        window.ShowPage();
+    void Say(string text, Color colour)
+    {
+        if (m_list == null) return;
+        m_list.Message.text = text;
+        m_list.Message.color = colour;
     }
 
     /// <summary>
@@ -101,8 +109,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
     /// </summary>
     public void PasteCode()
     {
-        AudioController.Instance?.PlayOneShot(AudioController.SoundType.Push, 1f, 1f);
-        var error = MadeStageCode.Save(Application.clipboardText, MadeStages.Folder, out var path);
+        AudioController.Press();
+        var error = MadeStageCode.Save(Application.clipboardText, m_folder, out var path);
         if (error != null)
         {
             AudioController.Instance?.PlayOneShot(AudioController.SoundType.Buzzer, 0.6f, 1f);
@@ -110,22 +118,141 @@ public sealed class MadeStageListWindow : MonoBehaviour
             Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_BAD", "The code cannot be used: {0}"), error), ScreenKit.Accent);
             return;
         }
-        m_entries = MadeStages.List();
-        int at = m_entries.FindIndex(e => e.Path == path);
-        if (at >= 0)
-        {
-            m_pageIndex = at / ROWS_PER_PAGE;
-            if (m_entries[at].Stage is { } pasted && MadeStageVerifier.Of(pasted.Id) == null) MadeStageVerifier.Start(pasted.Path, pasted.Id);
-        }
-        ShowPage();
+        Reload(path);
+        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Of(pasted.Id) == null) MadeStageVerifier.Start(pasted.Path, pasted.Id);
         Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
     }
 
-    void Say(string text, Color colour)
+    /// <summary>The verdict of play under the row's line: green for a good stage, amber else, a mark while it is checked.</summary>
+    static void Badge(Transform row, string id)
     {
-        if (m_message == null) return;
-        m_message.text = text;
-        m_message.color = colour;
+        string text;
+        Color colour;
+        if (MadeStageVerifier.IsRunning(id)) { text = ScreenKit.T("VERDICT_CHECKING", "checking by play…"); colour = ScreenKit.Slate; }
+        else if (MadeStageVerifier.Of(id) is { } v && MadeStageVerifier.Describe(v.verdict) is { text.Length: > 0 } d)
+        {
+            text = d.text;
+            colour = d.good ? ScreenKit.Leaf : new Color(0.85f, 0.55f, 0.15f);
+        }
+        else return;
+        ScreenKit.Box("VerdictBack", row, new Vector2(-128, -44), new Vector2(320, 24), colour, 12);
+        var label = ScreenKit.Label("Verdict", row, new Vector2(-128, -44), new Vector2(310, 24), text, 15, ScreenKit.Paper, bold: true);
+        label.richText = false;
+    }
+
+    float m_poll;
+    readonly HashSet<string> m_checking = new(StringComparer.Ordinal);
+
+    protected override void LateUpdate()
+    {
+        // A verdict found meanwhile shows when it lands.
+        m_poll += Time.unscaledDeltaTime;
+        if (m_poll < 0.5f) return;
+        m_poll = 0f;
+        bool changed = m_checking.RemoveWhere(id => !MadeStageVerifier.IsRunning(id)) > 0;
+        foreach (var e in m_read.Values)
+            if (e.Stage is { } st && MadeStageVerifier.IsRunning(st.Id)) changed |= m_checking.Add(st.Id);
+        if (changed && m_renaming == null) m_list?.Show();
+    }
+
+    string? m_renaming;
+    readonly TextEdit m_edit = new();
+
+    void StartRename(string path, string name)
+    {
+        AudioController.Press();
+        if (m_renaming == path) { EndRename(keep: true); return; }
+        m_renaming = path;
+        m_edit.Start(name, MadeStages.MAX_NAME_LENGTH, digitsOnly: false);
+        m_list?.Show();
+    }
+
+    protected override void Update()
+    {
+        if (m_renaming == null) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
+        if (Input.GetKeyDown(Key.Escape)) { EndRename(keep: false); return; }
+        bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes)
+        {
+            control |= stroke.Control;
+            TextEdit.Op? op = stroke.Key switch
+            {
+                Key.A when stroke.Control => TextEdit.Op.SelectAll,
+                Key.Left => TextEdit.Op.Left, Key.Right => TextEdit.Op.Right, Key.Home => TextEdit.Op.Home, Key.End => TextEdit.Op.End,
+                Key.Backspace => TextEdit.Op.Backspace, Key.Delete => TextEdit.Op.Delete,
+                _ => null,
+            };
+            if (op is { } o) changed |= m_edit.Press(o);
+        }
+        if (!control)
+            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
+        if (changed) m_list?.Show();
+    }
+
+    /// <summary>The typed name goes into the file (its file name stays); its best clear and plays follow it.</summary>
+    void EndRename(bool keep)
+    {
+        var path = m_renaming;
+        m_renaming = null;
+        string name = m_edit.Text.Trim();
+        var entry = path != null && m_read.TryGetValue(path, out var e) ? e : null;
+        if (!keep || entry?.Stage is not { } stage || name.Length == 0 || name == stage.Name) { m_list?.Show(); return; }
+        var error = MadeStages.Rename(stage, name);
+        if (error != null) Say(error, ScreenKit.Accent);
+        m_records = MadeStageRecords.LoadAll();
+        Reload(path);
+    }
+
+    void Delete(MadeStageEntry entry)
+    {
+        AudioController.Press();
+        // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
+        if (m_confirm != entry.Path) { m_confirm = entry.Path; m_list?.Show(); return; }
+        m_confirm = null;
+        var error = MadeStages.MoveToDeleted(entry.Path);
+        if (error != null) Say(error, ScreenKit.Accent);
+        else Say(ScreenKit.Format(ScreenKit.T("MAKER_DELETED", "{0} moved to stages/deleted"), entry.FileName), ScreenKit.InkSoft);
+        Reload();
+    }
+
+    void Duplicate(MadeStage stage)
+    {
+        AudioController.Press();
+        var error = MadeStages.Duplicate(stage, m_folder, out var path);
+        if (error != null) { Say(error, ScreenKit.Accent); return; }
+        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+        Reload(path);
+    }
+
+    /// <summary>"Open folder": the stages folder in the desktop's file manager.</summary>
+    public void OpenFolder()
+    {
+        AudioController.Press();
+        var folder = m_folder;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The folder is the game's own; it goes as one argument, never through a shell.
+            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo("explorer.exe")
+                : OperatingSystem.IsMacOS() ? new System.Diagnostics.ProcessStartInfo("open") : new System.Diagnostics.ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(folder);
+            psi.UseShellExecute = false;
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Made stages: the folder cannot be opened: {e.Message}");
+            Say(ScreenKit.Format(ScreenKit.T("MAKER_FOLDER_CANNOT", "The folder cannot be opened here: {0}"), ShortPath(folder)), ScreenKit.Accent);
+        }
+    }
+
+    static void Empty(RectTransform rows)
+    {
+        ScreenKit.Label("Empty", rows, new Vector2(0, 120), new Vector2(600, 200),
+            ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
+        var make = ScreenKit.Button("ListMakeButton", rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
+        make.onClick.AddListener(() => StageMakerScene.OpenNew());
     }
 
     static string ShortPath(string path)
@@ -135,44 +262,21 @@ public sealed class MadeStageListWindow : MonoBehaviour
         return path.Length > 48 ? "…" + path[^47..] : path;
     }
 
-    int Pages => Math.Max(1, (m_entries.Count + ROWS_PER_PAGE - 1) / ROWS_PER_PAGE);
-
-    void Turn(int d)
+    /// <summary>Entry <paramref name="n"/>, read the first time its page shows.</summary>
+    public MadeStageEntry EntryAt(int n)
     {
-        int to = Math.Clamp(m_pageIndex + d, 0, Pages - 1);
-        if (to == m_pageIndex) return;
-        m_pageIndex = to;
-        AudioController.Press();
-        ShowPage();
+        var path = m_paths[n];
+        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        return entry;
     }
 
-    void ShowPage()
+    void Row(int n, RectTransform row)
     {
-        if (m_rows == null) return;
-        for (int i = m_rows.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_rows.GetChild(i).gameObject);
-        if (m_page != null) m_page.text = m_entries.Count == 0 ? "" : $"{m_pageIndex + 1} / {Pages}";
-        if (m_entries.Count == 0)
-        {
-            ScreenKit.Label("Empty", m_rows, new Vector2(0, 120), new Vector2(600, 200),
-                ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
-            var make = ScreenKit.Button("ListMakeButton", m_rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
-            make.onClick.AddListener(() => StageMakerScene.OpenNew());
-            return;
-        }
-        for (int i = 0; i < ROWS_PER_PAGE; i++)
-        {
-            int n = m_pageIndex * ROWS_PER_PAGE + i;
-            if (n >= m_entries.Count) break;
-            Row(n, m_entries[n], new Vector2(0, 280 - i * 140));
-        }
-    }
-
-    void Row(int n, MadeStageEntry entry, Vector2 at)
-    {
-        var row = ScreenKit.Node("Row" + n, m_rows!, at, new Vector2(600, 124));
+        var entry = EntryAt(n);
         bool ok = entry.Stage != null;
-        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(600, 124), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
-        ScreenKit.Box("Edge", row, new Vector2(-294, 0), new Vector2(12, 104), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
+        float w = PagedList.ROW_WIDTH, h = PagedList.ROW_HEIGHT;
+        ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
+        ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
         Text label;
         if (entry.Stage is { } named)
@@ -199,7 +303,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             int plays = MadeStageRecords.Plays(s.Id);
             if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
-        // The row names the file already: the problem in plain words.
+        // The row names the file already: the problem in plain words, whole, wrapped over the card's width.
         else line = entry.PlainProblem ?? "";
         if (entry.Stage is { } verified) Badge(row, verified.Id);
         var detail = ok
@@ -207,7 +311,6 @@ public sealed class MadeStageListWindow : MonoBehaviour
             : ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, 18, ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         detail.richText = false;
-        // Delete asks once more: the first press turns the button to "Delete?", the second moves the file aside.
         bool asking = m_confirm == entry.Path;
         var delete = ScreenKit.Button("Delete" + n, row, new Vector2(230, -32), new Vector2(130, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
             asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), 20);
@@ -219,140 +322,6 @@ public sealed class MadeStageListWindow : MonoBehaviour
         edit.onClick.AddListener(() => StageMakerScene.OpenFile(stage));
         var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
         twin.onClick.AddListener(() => Duplicate(stage));
-    }
-
-    /// <summary>The verdict of play under the row's line: green for a good stage, amber else, a mark while it is checked.</summary>
-    static void Badge(Transform row, string id)
-    {
-        string text;
-        Color colour;
-        if (MadeStageVerifier.IsRunning(id)) { text = ScreenKit.T("VERDICT_CHECKING", "checking by play…"); colour = ScreenKit.Slate; }
-        else if (MadeStageVerifier.Of(id) is { } v && MadeStageVerifier.Describe(v.verdict) is { text.Length: > 0 } d)
-        {
-            text = d.text;
-            colour = d.good ? ScreenKit.Leaf : new Color(0.85f, 0.55f, 0.15f);
-        }
-        else return;
-        ScreenKit.Box("VerdictBack", row, new Vector2(-128, -44), new Vector2(320, 24), colour, 12);
-        var label = ScreenKit.Label("Verdict", row, new Vector2(-128, -44), new Vector2(310, 24), text, 15, ScreenKit.Paper, bold: true);
-        label.richText = false;
-    }
-
-    float m_poll;
-
-    protected override void LateUpdate()
-    {
-        // A verdict found meanwhile shows when it lands.
-        m_poll += Time.unscaledDeltaTime;
-        if (m_poll < 0.5f) return;
-        m_poll = 0f;
-        bool checking = m_entries.Any(e => e.Stage is { } st && (MadeStageVerifier.IsRunning(st.Id) || m_checking.Contains(st.Id)));
-        if (!checking) return;
-        m_checking.RemoveWhere(id => !MadeStageVerifier.IsRunning(id));
-        foreach (var e in m_entries) if (e.Stage is { } st && MadeStageVerifier.IsRunning(st.Id)) m_checking.Add(st.Id);
-        if (m_renaming == null) ShowPage();
-    }
-
-    readonly HashSet<string> m_checking = new(StringComparer.Ordinal);
-
-    string? m_confirm, m_renaming;
-    readonly TextEdit m_edit = new();
-
-    void StartRename(string path, string name)
-    {
-        AudioController.Press();
-        if (m_renaming == path) { EndRename(keep: true); return; }
-        m_renaming = path;
-        m_edit.Start(name, MadeStages.MAX_NAME_LENGTH, digitsOnly: false);
-        ShowPage();
-    }
-
-    protected override void Update()
-    {
-        if (m_renaming == null) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
-        if (Input.GetKeyDown(Key.Escape)) { EndRename(keep: false); return; }
-        bool changed = false, control = false;
-        foreach (var stroke in Input.keyStrokes)
-        {
-            control |= stroke.Control;
-            TextEdit.Op? op = stroke.Key switch
-            {
-                Key.A when stroke.Control => TextEdit.Op.SelectAll,
-                Key.Left => TextEdit.Op.Left, Key.Right => TextEdit.Op.Right, Key.Home => TextEdit.Op.Home, Key.End => TextEdit.Op.End,
-                Key.Backspace => TextEdit.Op.Backspace, Key.Delete => TextEdit.Op.Delete,
-                _ => null,
-            };
-            if (op is { } o) changed |= m_edit.Press(o);
-        }
-        if (!control)
-            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
-        if (changed) ShowPage();
-    }
-
-    /// <summary>The typed name goes into the file (its file name stays); its best clear and plays follow it.</summary>
-    void EndRename(bool keep)
-    {
-        var path = m_renaming;
-        m_renaming = null;
-        string name = m_edit.Text.Trim();
-        var entry = m_entries.FirstOrDefault(e => e.Path == path);
-        if (!keep || entry?.Stage is not { } stage || name.Length == 0 || name == stage.Name) { ShowPage(); return; }
-        var error = MadeStages.Rename(stage, name);
-        if (error != null) Say(error, ScreenKit.Accent);
-        m_records = MadeStageRecords.LoadAll();
-        Reload(path);
-    }
-
-    void Delete(MadeStageEntry entry)
-    {
-        AudioController.Press();
-        if (m_confirm != entry.Path) { m_confirm = entry.Path; ShowPage(); return; }
-        m_confirm = null;
-        var error = MadeStages.MoveToDeleted(entry.Path);
-        if (error != null) Say(error, ScreenKit.Accent);
-        else Say(ScreenKit.Format(ScreenKit.T("MAKER_DELETED", "{0} moved to stages/deleted"), entry.FileName), ScreenKit.InkSoft);
-        Reload();
-    }
-
-    void Duplicate(MadeStage stage)
-    {
-        AudioController.Press();
-        var error = MadeStages.Duplicate(stage, MadeStages.Folder, out var path);
-        if (error != null) { Say(error, ScreenKit.Accent); return; }
-        Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
-        Reload(path);
-    }
-
-    void Reload(string? show = null)
-    {
-        m_entries = MadeStages.List();
-        int at = show == null ? -1 : m_entries.FindIndex(e => e.Path == show);
-        if (at >= 0) m_pageIndex = at / ROWS_PER_PAGE;
-        m_pageIndex = Math.Clamp(m_pageIndex, 0, Pages - 1);
-        ShowPage();
-    }
-
-    /// <summary>"Open folder": the stages folder in the desktop's file manager.</summary>
-    public void OpenFolder()
-    {
-        AudioController.Press();
-        var folder = MadeStages.Folder;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            // The folder is the game's own; it goes as one argument, never through a shell.
-            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo("explorer.exe")
-                : OperatingSystem.IsMacOS() ? new System.Diagnostics.ProcessStartInfo("open") : new System.Diagnostics.ProcessStartInfo("xdg-open");
-            psi.ArgumentList.Add(folder);
-            psi.UseShellExecute = false;
-            System.Diagnostics.Process.Start(psi)?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"Made stages: the folder cannot be opened: {e.Message}");
-            Say(ScreenKit.Format(ScreenKit.T("MAKER_FOLDER_CANNOT", "The folder cannot be opened here: {0}"), ShortPath(folder)), ScreenKit.Accent);
-        }
     }
 
     static string Clock(int ms) => string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", ms / 60000, ms / 1000 % 60);

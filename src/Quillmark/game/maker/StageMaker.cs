@@ -455,11 +455,17 @@ public sealed class StageMaker : MonoBehaviour
             EndTyping();
             return;
         }
-        // Every press and desktop repeat since the last frame, in order: nothing is lost at typing speed.
+        // Every press, desktop repeat and character since the last frame, in order: nothing is lost or reordered at
+        // typing speed. With Control held the desktop may still send the letter: a shortcut is not typing.
         bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes) control |= stroke.Control;
         foreach (var stroke in Input.keyStrokes)
         {
-            control |= stroke.Control;
+            if (stroke.IsText)
+            {
+                if (!control) changed |= m_edit.Insert(stroke.Char);
+                continue;
+            }
             TextEdit.Op? op = stroke.Key switch
             {
                 Key.A when stroke.Control => TextEdit.Op.SelectAll,
@@ -473,9 +479,6 @@ public sealed class StageMaker : MonoBehaviour
             };
             if (op is { } o) changed |= m_edit.Press(o);
         }
-        // With Control held the desktop may still send the letter: a shortcut is not typing.
-        if (!control)
-            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
         if (changed) Refresh();
     }
 

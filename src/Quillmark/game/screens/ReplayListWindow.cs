@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Quillmark.Engine;
@@ -5,26 +6,37 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// The title's list of recordings: the newest first, each with its stage, date, outcome and length; a press
-/// plays one in the theatre. A file that cannot be played says why in its row.
+/// The title's list of recordings: the newest first, each with its name (the stage, or the name a saved copy
+/// was given), date, outcome and length; a press plays one in the theatre. The list opens with the names and
+/// dates alone; a worker reads each file's header (and checks a small file whole) while the frames go on, and a
+/// row fills in when its file has been read. A file that cannot be played says why in its row.
 /// </summary>
 public sealed class ReplayListWindow : MonoBehaviour
 {
     public const int ORDER = 40;
-    public const int ROWS = 6;
+    public const int ROWS = 5;
 
     static ReplayListWindow? s_instance;
     public static ReplayListWindow? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
 
-    public Text? m_message;
-    IReadOnlyList<TheatreSeam.Recording> m_list = [];
+    TheatreSeam.Recording[] m_list = [];
+    PagedList? m_page;
+    readonly ConcurrentQueue<(int Index, TheatreSeam.Recording Read)> m_arrived = new();
+    volatile bool m_closed;
+    Task? m_reader;
+
+    public PagedList? Page => m_page;
+    /// <summary>The rows as they stand (read or not yet).</summary>
+    public IReadOnlyList<TheatreSeam.Recording> Rows => m_list;
+    /// <summary>True once every file has been read.</summary>
+    public bool AllRead => m_reader is { IsCompleted: true } && m_arrived.IsEmpty;
 
     /// <summary>Opens the list unless it is open (from the title's Replays button).</summary>
     public static void Open()
     {
         if (Instance != null || TheatreSeam.Theatre is not { } theatre) return;
         AudioController.Press();
-        Build(theatre.List());
+        Build(theatre.List(), theatre);
     }
 
     protected override void Awake() => s_instance = this;
@@ -32,8 +44,22 @@ public sealed class ReplayListWindow : MonoBehaviour
     // While the list is up it owns the screen: the ready screen's tap and strokes wait for it.
     protected override void OnEnable() => Holds.Current.Take(Hold.Replays);
 
+    protected override void Update()
+    {
+        // Rows read by the worker since the last frame: only the page shown is drawn again.
+        bool shown = false;
+        var (first, length) = m_page?.Shown ?? (0, 0);
+        while (m_arrived.TryDequeue(out var a))
+        {
+            m_list[a.Index] = a.Read;
+            if (a.Index >= first && a.Index < first + length) shown = true;
+        }
+        if (shown) m_page?.Show();
+    }
+
     protected override void OnDestroy()
     {
+        m_closed = true;
         if (s_instance == this) s_instance = null;
         Holds.Current.Release(Hold.Replays);
     }
@@ -46,85 +72,122 @@ public sealed class ReplayListWindow : MonoBehaviour
 
     void Play(int index)
     {
-        if (index < 0 || index >= m_list.Count || TheatreSeam.Theatre is not { } theatre) return;
+        if (index < 0 || index >= m_list.Length || TheatreSeam.Theatre is not { } theatre || m_page == null) return;
         AudioController.Press();
         var r = m_list[index];
         string? why = r.Problem ?? theatre.Watch(r.Path);
-        if (why != null && m_message != null) m_message.text = Clip(why, 80);
+        if (why != null) m_page.Message.text = why;
     }
 
     void OpenFolder()
     {
         AudioController.Press();
-        if (TheatreSeam.Theatre?.OpenFolder() == false && m_message != null) m_message.text = ScreenKit.T("THEATRE_NO_FOLDER", "No file manager to open it with here.");
+        if (TheatreSeam.Theatre?.OpenFolder() == false && m_page != null) m_page.Message.text = ScreenKit.T("THEATRE_NO_FOLDER", "No file manager to open it with here.");
     }
 
-    static string Clip(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
-
-    public static GameObject Build(IReadOnlyList<TheatreSeam.Recording> list)
+    /// <summary>
+    /// Builds the window over <paramref name="list"/>; rows not yet read are read by <paramref name="reader"/>
+    /// on a worker (headers first, newest first, then small files whole).
+    /// </summary>
+    public static GameObject Build(IReadOnlyList<TheatreSeam.Recording> list, TheatreSeam.ITheatre? reader = null)
     {
-        var root = RectTransform.Create("ReplayListWindow");
-        ScreenKit.OwnCanvas(root.gameObject, ORDER);
-        var window = root.gameObject.AddComponent<ReplayListWindow>();
-        window.m_list = list;
-        var (tint, glass) = ScreenKit.Glass(root);
-        tint.color = new Color(0.05f, 0.07f, 0.16f, 0.45f);
-        ScreenKit.SetBlur(glass, 12f);
+        ReplayListWindow? window = null;
+        var page = new PagedList("ReplayListWindow", ORDER, ScreenKit.T("THEATRE_REPLAYS", "Replays"), ROWS,
+            (i, slot) => window!.Row(i, slot), rows => Empty(rows));
+        window = page.Root.gameObject.AddComponent<ReplayListWindow>();
+        window.m_page = page;
+        window.m_list = [.. list];
+        page.FootButton("FolderButton", -150, 260, ScreenKit.Slate, ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"), window.OpenFolder, 30);
+        page.FootButton("CloseButton", 150, 260, ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"), window.Close, 36);
+        page.Refresh(window.m_list.Length);
+        if (reader != null && window.m_list.Any(r => !r.Read)) window.StartReading(reader);
+        return page.Root.gameObject;
+    }
 
-        var body = ScreenKit.Node("Body", root, new Vector2(0, 0), new Vector2(640, 1040));
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1040), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 452), new Vector2(640, 136), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 400), new Vector2(640, 32), ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(0, 452), new Vector2(600, 90), ScreenKit.T("THEATRE_REPLAYS", "Replays"), 56, ScreenKit.Gold, bold: true);
-        title.outlineColor = ScreenKit.InkDeep;
-        title.outlineWidth = 2f;
-
-        if (list.Count == 0)
-            ScreenKit.Label("Empty", body, new Vector2(0, 120), new Vector2(560, 140), ScreenKit.T("THEATRE_LIST_EMPTY", "No recordings yet.<br>Every game you play is recorded."), 32, ScreenKit.Slate);
-        float y = 300f;
-        for (int i = 0; i < Math.Min(ROWS, list.Count); i++)
+    void StartReading(TheatreSeam.ITheatre theatre)
+    {
+        var rows = m_list.ToArray();
+        m_reader = Task.Run(() =>
         {
-            Row(body, window, i, list[i], y);
-            y -= 118f;
-        }
-        window.m_message = ScreenKit.Label("Message", body, new Vector2(0, -372), new Vector2(580, 40), "", 24, ScreenKit.Accent);
-        var folder = ScreenKit.Button("FolderButton", body, new Vector2(-150, -446), new Vector2(260, 88), ScreenKit.Slate, ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"), 30);
-        folder.onClick.AddListener(window.OpenFolder);
-        var close = ScreenKit.Button("CloseButton", body, new Vector2(150, -446), new Vector2(260, 88), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"), 36);
-        close.onClick.AddListener(window.Close);
-        return root.gameObject;
+            for (int i = 0; i < rows.Length && !m_closed; i++)
+            {
+                if (rows[i].Read) continue;
+                rows[i] = Safe(() => theatre.Describe(rows[i]), rows[i]);
+                m_arrived.Enqueue((i, rows[i]));
+            }
+            for (int i = 0; i < rows.Length && !m_closed; i++)
+            {
+                var checkedWhole = Safe(() => theatre.Check(rows[i]), rows[i]);
+                if (checkedWhole != rows[i]) m_arrived.Enqueue((i, checkedWhole));
+            }
+        });
     }
 
-    static void Row(Transform body, ReplayListWindow window, int index, TheatreSeam.Recording r, float y)
+    // A reader's fault is that file's problem, never the list's end.
+    static TheatreSeam.Recording Safe(Func<TheatreSeam.Recording> read, TheatreSeam.Recording row)
     {
-        var rt = ScreenKit.Node("Row" + index.ToString(CultureInfo.InvariantCulture), body, new Vector2(0, y), new Vector2(580, 104));
-        var card = ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 104), Color.white, 22);
+        try { return read(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return row with { Read = true, Outcome = "", Problem = "cannot be read: " + e.GetType().Name };
+        }
+    }
+
+    static void Empty(RectTransform rows) =>
+        ScreenKit.Label("Empty", rows, new Vector2(0, 120), new Vector2(560, 140), ScreenKit.T("THEATRE_LIST_EMPTY", "No recordings yet.<br>Every game you play is recorded."), 32, ScreenKit.Slate);
+
+    /// <summary>What a row's title reads: the name a copy was saved under, else the stage, else the file's name.</summary>
+    public static string Title(TheatreSeam.Recording r) =>
+        r.Named ? r.Name : r.Stage is int s ? GameSceneBuilder.StageTitle(s) : r.Name;
+
+    /// <summary>The line under the title: the date, the stage of a named copy, the length, or the whole reason it cannot play.</summary>
+    public static string Detail(TheatreSeam.Recording r)
+    {
+        string sep = ScreenKit.T("THEATRE_SEPARATOR", " · ");
+        if (r.Problem is { } problem)
+            // The row names the file already: the reason is given from the place on.
+            return problem.StartsWith(r.Path + ": ", StringComparison.Ordinal) ? problem[(r.Path.Length + 2)..] : problem;
+        // One form read alike in both languages: the game carries no culture data to format dates by.
+        string when = r.When.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        if (!r.Read) return when + sep + ScreenKit.T("THEATRE_READING", "Reading…");
+        string stage = r.Named && r.Stage is int s ? GameSceneBuilder.StageTitle(s) + sep : "";
+        return stage + when + sep + StageRecords.Clock(r.Seconds);
+    }
+
+    void Row(int index, RectTransform rt)
+    {
+        var r = m_list[index];
+        float w = PagedList.ROW_WIDTH, h = PagedList.ROW_HEIGHT;
+        bool playable = r.Read && r.Problem == null;
+        bool broken = r.Problem != null;
+        var card = ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(w, h), broken ? new Color(1f, 0.93f, 0.90f) : Color.white, 22);
         card.raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = card;
-        button.onClick.AddListener(() => window.Play(index));
-        bool playable = r.Problem == null;
-        var badge = ScreenKit.Box("Badge", rt, new Vector2(-238, 0), new Vector2(84, 84), playable ? ScreenKit.Ink : ScreenKit.Slate, 20);
+        button.onClick.AddListener(() => Play(index));
+        var badge = ScreenKit.Box("Badge", rt, new Vector2(-w / 2 + 56, 0), new Vector2(84, 84), playable ? ScreenKit.Ink : ScreenKit.Slate, 20);
         badge.raycastTarget = false;
         // A play mark on the badge.
-        var mark = ScreenKit.Box("Play", rt, new Vector2(-234, 0), new Vector2(30, 30), playable ? ScreenKit.Gold : ScreenKit.Paper, 4);
+        var mark = ScreenKit.Box("Play", rt, new Vector2(-w / 2 + 60, 0), new Vector2(30, 30), playable ? ScreenKit.Gold : ScreenKit.Paper, 4);
         mark.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        string stage = r.Stage is int s ? GameSceneBuilder.StageTitle(s) : r.Name;
-        var name = ScreenKit.Label("Name", rt, new Vector2(10, 20), new Vector2(380, 44), stage, 30, ScreenKit.Ink, bold: true);
+        // A file that cannot be read has no outcome to show: its reason takes the width the badge would.
+        float textWidth = broken ? w - 140 : 360;
+        float textX = -w / 2 + 110 + textWidth / 2;
+        var name = ScreenKit.Label("Name", rt, new Vector2(textX, 30), new Vector2(textWidth, 44), Title(r), 30, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
-        // One form read alike in both languages: the game carries no culture data to format dates by.
-        string when = r.When.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-        string detail = playable ? when + ScreenKit.T("THEATRE_SEPARATOR", " · ") + StageRecords.Clock(r.Seconds) : Clip(r.Problem!, 48);
-        var sub = ScreenKit.Label("Detail", rt, new Vector2(10, -22), new Vector2(380, 34), detail, 22, playable ? ScreenKit.Slate : ScreenKit.Accent);
+        name.richText = false;
+        var sub = ScreenKit.Label("Detail", rt, new Vector2(textX, broken ? -22 : -24), new Vector2(textWidth, broken ? 66 : 34), Detail(r), broken ? 19 : 22, broken ? ScreenKit.Accent : ScreenKit.Slate);
         sub.alignment = TextAnchor.MiddleLeft;
+        sub.richText = false;
+        if (broken || !r.Read) return;
         var (text, color) = r.Outcome switch
         {
             "result" => (ScreenKit.T("THEATRE_OUTCOME_RESULT", "Cleared"), ScreenKit.Leaf),
             "gameOver" => (ScreenKit.T("THEATRE_OUTCOME_GAMEOVER", "King fell"), ScreenKit.Accent),
             _ => (ScreenKit.T("THEATRE_OUTCOME_NONE", "Left midway"), ScreenKit.Slate),
         };
-        var pill = ScreenKit.Box("Outcome", rt, new Vector2(206, 0), new Vector2(140, 48), color, 24);
+        var pill = ScreenKit.Box("Outcome", rt, new Vector2(w / 2 - 84, 0), new Vector2(140, 48), color, 24);
         pill.raycastTarget = false;
-        ScreenKit.Label("OutcomeText", rt, new Vector2(206, 1), new Vector2(136, 44), text, 22, ScreenKit.Paper, bold: true);
+        ScreenKit.Label("OutcomeText", rt, new Vector2(w / 2 - 84, 1), new Vector2(136, 44), text, 22, ScreenKit.Paper, bold: true);
     }
 }
