@@ -263,4 +263,28 @@ public sealed class MakerEditingTests : GameTestBase, IDisposable
         Assert.False(GameObject.Find("MakerMoneyDown")!.GetComponent<Button>()!.interactable);
         Assert.Equal("min 0", GameObject.Find("Limit")!.GetComponent<Text>()!.text);
     }
+
+    [Fact]
+    public void A_test_play_from_wave_two_plays_the_later_waves_counts_from_the_whole_stage_and_keeps_no_record()
+    {
+        var s = Made();
+        s.AddWave();
+        s.AddWave();
+        var stage = s.ForPlay(out var problem) ?? throw new Xunit.Sdk.XunitException(problem);
+        try
+        {
+            MadeStagePlay.Play(stage, fromMaker: true, firstWave: 1);
+            Assert.Equal(1, MadeStagePlay.FirstWave);
+            Assert.Equal(2, MadeStagePlay.Current!.Waves.Length);
+            Assert.Equal(2, MadeStagePlay.Current.Stage.m_waveNum);
+            Assert.Equal("", MadeStagePlay.Current.Id);
+            // A fresh engine given the same waves as text (the theatre's restart) takes the offset back.
+            var carried = MadeStages.Parse("carried", MadeStages.Serialize(MadeStagePlay.Current.File), []);
+            MadeStagePlay.Stop();
+            MadeStagePlay.Play(new MadeStage("carried", carried!, "someid"), fromMaker: true);
+            Assert.Equal(1, MadeStagePlay.FirstWave);
+            Assert.Equal("", MadeStagePlay.Current!.Id);
+        }
+        finally { MadeStagePlay.Stop(); }
+    }
 }

@@ -23,8 +23,23 @@ public static class MadeStagePlay
     /// <summary>The wave (from 0) a test play began at: the banners count from it, and such a play keeps no record.</summary>
     public static int FirstWave { get; private set; }
 
+    /// <summary>
+    /// A test play from a later wave handed to a fresh engine (the theatre's restart) carries only the waves it
+    /// plays: the offset is handed here beside it, with the text it belongs to, and taken back once.
+    /// </summary>
+    static (string text, int firstWave)? s_handed;
+
     public static void Play(MadeStage stage, bool fromMaker, int firstWave = 0)
     {
+        if (firstWave == 0 && fromMaker && s_handed is { } h && h.text == MadeStages.Serialize(stage.File))
+        {
+            s_handed = null;
+            FirstWave = h.firstWave;
+            FromMaker = true;
+            // Part of a stage: no record is kept for it.
+            Current = new MadeStage(stage.Path, stage.File, "");
+            return;
+        }
         firstWave = Math.Clamp(firstWave, 0, Math.Max(0, stage.Waves.Length - 1));
         FirstWave = firstWave;
         FromMaker = fromMaker;
@@ -35,6 +50,7 @@ public static class MadeStagePlay
         copy.waves = copy.waves[firstWave..];
         copy.stage.m_waveNum = copy.waves.Length;
         Current = new MadeStage(stage.Path, copy, "");
+        s_handed = (MadeStages.Serialize(copy), firstWave);
     }
 
     /// <summary>Back to the campaign.</summary>
