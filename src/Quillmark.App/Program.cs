@@ -158,7 +158,7 @@ internal static class Program
         BootOnly(run, firstScene);
     }
 
-    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving, run.Replay?.Header);
+    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Assists, run.Replay?.Header);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene, RunLog log)
     {

@@ -300,6 +300,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
+            if (m_records.TryGetValue(s.Id, out var ra) && ra.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");
             int plays = MadeStageRecords.Plays(s.Id);
             if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
