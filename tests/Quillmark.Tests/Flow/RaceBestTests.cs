@@ -60,11 +60,11 @@ public class RaceBestTests : FlowTestBase
         StartGame();
         Step(2);
         var label = GameObject.Find("RaceButton")!.GetComponentInChildren<Text>()!;
-        Assert.Equal("Race your best: no clear kept", label.text);
+        Assert.Equal("No best to race yet", label.text);
         Click("RaceButton");
         Assert.False(RaceBest.Wanted);
         Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
-        Assert.Equal("Clear the stage to race it", label.text);
+        Assert.Equal("Clear it first to race", label.text);
         Step();
         Tap(new Vector2(360, 640));
         Assert.Equal(GameManager.Sequence.Game, Game.m_currentSequence);

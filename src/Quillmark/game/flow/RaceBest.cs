@@ -262,13 +262,15 @@ public static class RaceToggle
     public static Button? Add(Transform root, Vector2 at, int stage)
     {
         if (TheatreSeam.Theatre == null) return null;
-        var button = ScreenKit.Button("RaceButton", root, at, new Vector2(340, 64), ScreenKit.InkSoft, "", 28);
+        // A made stage's ready screen has no Replays beside it, and its way back above: the race goes below that.
+        if (MadeStagePlay.Current != null) at = new Vector2(0, 80);
+        var button = ScreenKit.Button("RaceButton", root, at, new Vector2(240, 76), ScreenKit.InkSoft, "", 22);
         var label = button.GetComponentInChildren<Text>();
         void Show(string? note = null)
         {
             bool can = RaceBest.CanRace(stage);
             if (label == null) return;
-            label.text = note ?? (!can ? ScreenKit.T("RACE_NONE", "Race your best: no clear kept")
+            label.text = note ?? (!can ? ScreenKit.T("RACE_NONE", "No best to race yet")
                 : RaceBest.Wanted ? ScreenKit.T("RACE_ON", "Race your best: On") : ScreenKit.T("RACE_OFF", "Race your best: Off"));
             label.color = can && RaceBest.Wanted ? ScreenKit.Gold : ScreenKit.Paper;
         }
@@ -277,7 +279,7 @@ public static class RaceToggle
             if (!RaceBest.CanRace(stage))
             {
                 // Clears from before the option have no recording: the next best clear keeps one.
-                Show(ScreenKit.T("RACE_NEED_CLEAR", "Clear the stage to race it"));
+                Show(ScreenKit.T("RACE_NEED_CLEAR", "Clear it first to race"));
                 return;
             }
             RaceBest.Wanted = !RaceBest.Wanted;
