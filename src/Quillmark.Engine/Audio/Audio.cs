@@ -19,7 +19,6 @@ public sealed class AudioClip
     public float length => sampleCount / (float)frequency;
     /// <summary>Backend-side handle, owned by the audio backend.</summary>
     internal object? backendHandle;
-    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 }
 
 /// <summary>
