@@ -22,7 +22,8 @@ public static class GameStatics
         EngineStatics.ResetForTests();
         if (keepLog) Log.Sink = sink;
         GameManager.FixedStageOverride = null;
-        GameSettings.forgivingAtStart = null;
+        GameSettings.assistsAtStart = null;
+        StagePick.Picked = null;
         StageRecords.ResetForTests();
         MadeStagePlay.Stop();
         StageMakerScene.Session = null;

@@ -284,7 +284,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             var system = runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(new ScriptedInput(), null, new ReplayPlayer(file), null);
             var h = file.Header;
-            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Forgiving, h);
+            GameBoot.Boot(h?.Seed, h?.Stage, h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene, h?.Assists, h);
             // Closing the window or a signal while watching still leaves the live run's report and recording.
             Application.quitting += m_onQuit;
         }, m_scratch);
@@ -385,7 +385,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
             GameBoot.ForgetStatics();
             Application.quitting += m_onQuit;
             m_live.Reattach(runtime, soFar, m_liveInput);
-            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Forgiving, soFar.Header);
+            GameBoot.Boot(m_live.Seed, m_live.Stage, m_live.FirstScene ?? QuillmarkGame.FirstScene, soFar.Header?.Assists, soFar.Header);
         }, m_scratch);
     }
 

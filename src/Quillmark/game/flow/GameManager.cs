@@ -113,6 +113,11 @@ public sealed partial class GameManager : MonoBehaviour
             m_isStageFixed = true;
             m_currentStageIndex = fixedStage;
         }
+        else if (StagePick.Picked is int picked)
+        {
+            m_isStageFixed = true;
+            m_currentStageIndex = picked;
+        }
         if (m_moneyTextUI != null) m_moneyTextUI.gameObject.SetActive(false);
         // Covered until the stage is ready; the tap-to-start screen uncovers it.
         FadeManager.instance?.FadeOut(new Color(0f, 0f, 0f, 1f), 0f);
@@ -316,7 +321,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, money, m_playTime);
         window.SetCoins(coins, newBest);
-        if (MadeStagePlay.Current == null) ResultWindow.RecordClear(m_currentStageIndex);
+        if (MadeStagePlay.Current == null && !StagePick.KeepsProgress(m_currentStageIndex)) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
         GameEvents.Raise(GameEvents.RESULT, (m_currentStageIndex + 1).ToString(CultureInfo.InvariantCulture));

@@ -28,6 +28,7 @@ public static partial class GameSceneBuilder
         // Strokes draw first; the HUD and its buttons lie above them.
         StrokeSceneParts.Build(canvasRt);
         var hud = HudBuilder.Build(canvasRt);
+        BigZombieCallout.Build(canvasRt);
 
         var resultRt = RectTransform.Create("ResultCanvas");
         ScreenKit.OwnCanvas(resultRt.gameObject, RESULT_CANVAS_ORDER);

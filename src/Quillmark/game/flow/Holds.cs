@@ -57,7 +57,7 @@ public sealed class Holds
     /// <summary>
     /// Whether the grace after a continue stops strokes (it does unless an assist lets the player draw then).
     /// </summary>
-    public static bool GraceStopsStrokes => true;
+    public static bool GraceStopsStrokes => !GameSettings.fairContinue;
 
     /// <summary>
     /// The table, in the order a dropped stroke's why is chosen: the first held row that stops strokes names it.
@@ -133,7 +133,7 @@ public sealed class Holds
     ulong m_held;
 
     /// <summary>The game's pace while nothing stops time (an assist may slow it).</summary>
-    public static Func<float> Pace { get; set; } = static () => 1f;
+    public static Func<float> Pace { get; set; } = static () => GameSettings.gameSpeed / 100f;
 
     public bool IsHeld(Hold hold) => (m_held & Bit(hold)) != 0;
 

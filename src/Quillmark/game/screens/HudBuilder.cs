@@ -30,6 +30,15 @@ public static class HudBuilder
 
         SettingsWindow.AddOpenButton(root, new Vector2(1f, 1f), new Vector2(-62, -186));
 
+        // Which wave this is, beside the cog: the banner says it for a second, this says it all along.
+        var wavePill = ScreenKit.Node("WaveCounter", root, Vector2.Zero, new Vector2(196, 64));
+        TopRight(wavePill, new Vector2(-214, -186));
+        ScreenKit.Panel("Pill", wavePill, Vector2.Zero, new Vector2(196, 64), ScreenKit.Ink, ScreenKit.Gold, 32);
+        var waveText = ScreenKit.Label("Text", wavePill, new Vector2(0, 1), new Vector2(180, 52), "", 30, ScreenKit.Paper, bold: true);
+        var counter = wavePill.gameObject.AddComponent<WaveCounter>();
+        counter.m_label = waveText;
+        counter.m_group = wavePill.gameObject.AddComponent<CanvasGroup>();
+
         // The offer of more money, under the money plate; hidden until the money runs short.
         var panelRt = TopLeft(ScreenKit.Node("GetMoneyPanel", root, new Vector2(216, -218), new Vector2(380, 170)));
         var group = panelRt.gameObject.AddComponent<CanvasGroup>();
@@ -148,5 +157,40 @@ public sealed class GrantLabel : MonoBehaviour
         if (m_label == null || StageManager.Instance is not { } stage || stage.StartMoney == m_shown) return;
         m_shown = stage.StartMoney;
         m_label.text = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), RunMoney.FormatMoney(m_shown));
+    }
+}
+
+/// <summary>"Wave 2 / 3" in the HUD, from the first wave's start to the stage's end; hidden before play.</summary>
+public sealed class WaveCounter : MonoBehaviour
+{
+    public Text? m_label;
+    public CanvasGroup? m_group;
+    int m_wave = -1, m_of = -1;
+
+    protected override void Start() => Refresh();
+
+    protected override void LateUpdate() => Refresh();
+
+    void Refresh()
+    {
+        var (wave, of) = Current();
+        if (m_group != null) m_group.alpha = wave > 0 ? 1f : 0f;
+        if (wave == m_wave && of == m_of) return;
+        m_wave = wave;
+        m_of = of;
+        if (m_label != null && wave > 0) m_label.text = ScreenKit.Format(ScreenKit.T("HUD_WAVE", "Wave {0} / {1}"), wave, of);
+    }
+
+    /// <summary>
+    /// The wave under way and the stage's count; 0 before the first wave. The stage's index names the next wave
+    /// to make and is 0 again once the last one is out, so the last wave is the count.
+    /// </summary>
+    public static (int wave, int of) Current()
+    {
+        if (GameManager.Instance is not { } gm || StageManager.Instance is not { } stage) return (0, 0);
+        if (gm.m_currentSequence is not (GameManager.Sequence.Game or GameManager.Sequence.NextWave or GameManager.Sequence.Result)) return (0, 0);
+        int of = System.Math.Max(1, stage.waveNum);
+        int next = stage.m_currentWaveIndex;
+        return (next == 0 ? of : System.Math.Min(next, of), of);
     }
 }

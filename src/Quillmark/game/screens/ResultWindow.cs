@@ -116,6 +116,8 @@ public sealed class ResultWindow : MonoBehaviour
         // The clear itself was saved when the result was reached: Next only moves on.
         // A stage chosen from outside chose only where play began: from here on the save leads, as in normal play.
         GameManager.FixedStageOverride = null;
+        // A stage picked again goes on to the one after it; otherwise the save leads.
+        if (StagePick.Picked is int picked) StagePick.MoveOn(picked);
         yield return StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 }
@@ -131,6 +133,8 @@ public sealed class GameOverWindow : MonoBehaviour
     public float m_frost = 20f;
     /// <summary>The panel, brought in while the window time passes (presentation only).</summary>
     public CanvasGroup? m_body;
+    /// <summary>The one line that points to the "Fair continue" assist after a continue that was a trap.</summary>
+    public GameObject? m_fairHint;
 
     FrameTask? m_coTitle;
 
@@ -142,6 +146,7 @@ public sealed class GameOverWindow : MonoBehaviour
 
     public IEnumerator<Wait?> FadeIn()
     {
+        m_fairHint?.SetActive(GameManager.Instance is { fellRightAfterGrace: true } && !GameSettings.fairContinue);
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         SetBody(0f);
