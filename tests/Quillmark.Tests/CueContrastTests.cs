@@ -6,9 +6,9 @@ using Xunit.Abstractions;
 namespace Quillmark.Tests;
 
 /// <summary>
-/// The soldiers' time ring on every stage's ground: the bright ring or its dark edge, whichever stands out
-/// more, keeps a luminance contrast of 3:1 or more against every floor piece a soldier can stand on, in its
-/// running colour and in its last second's. The colour-safe palette changes the cast, not the ground or the ring.
+/// The soldiers' time ring and the bomb's marker on every stage's ground: the bright part or its dark edge,
+/// whichever stands out more, keeps a luminance contrast of 3:1 or more against every floor piece, the ring in
+/// its running colour and in its last second's. The colour-safe palette changes the cast, not the ground or the ring.
 /// </summary>
 public class CueContrastTests(ITestOutputHelper output)
 {
@@ -40,6 +40,10 @@ public class CueContrastTests(ITestOutputHelper output)
                 if (size.GetProperty("X").GetDouble() < 2 && size.GetProperty("Z").GetDouble() < 2) continue;
                 var ground = Hex(hex);
                 double edge = Contrast(Over(ring.m_edgeColor, ground), ground);
+                // The bomb's marker at its pulse's peak: its light red rings or their dark rims.
+                double marker = Math.Max(Contrast(CharacterTemplates.BombMarkerColor, ground), Contrast(Over(new Color(0.06f, 0.06f, 0.1f, 0.95f), ground), ground));
+                least = Math.Min(least, marker);
+                if (marker < 3.0) worst.Add($"stage {i + 1} ground {hex}: bomb marker {marker:F2}");
                 foreach (var (name, colour) in new[] { ("ring", ring.m_color), ("last second", ring.m_lastColor) })
                 {
                     double best = Math.Max(Contrast(Over(colour, ground), ground), edge);
