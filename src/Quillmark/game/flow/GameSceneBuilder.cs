@@ -62,6 +62,7 @@ public static partial class GameSceneBuilder
             gm.m_moneyTextUI = hud.money;
             gm.m_manualButton = hud.manualButton;
             gm.m_getMoneyButton = hud.getMoney;
+            hud.getMoney.m_holds = gm.holds;
             gm.m_NoMoneyImage = hud.noMoney;
             gm.m_resultLight = cameras.resultLight;
             gm.m_tapToStartTemplate = new Template("TapToStart", WindowBuilder.BuildTapToStart);
