@@ -39,7 +39,6 @@ public sealed class AudioClip
     public bool HasSamples => m_samples != null;
     /// <summary>Backend-side handle, owned by the audio backend.</summary>
     internal object? backendHandle;
-    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 }
 
 /// <summary>
