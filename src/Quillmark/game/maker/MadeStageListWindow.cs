@@ -167,11 +167,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
         m_list?.Show();
     }
 
+    public bool Renaming => m_renaming != null;
+    int m_renameEscFrame = -1;
+
+    /// <summary>
+    /// Esc, as the desktop hands it on: it ends a rename and only that (the list stays open), else closes the list.
+    /// The list's own Update may have ended the rename on this very press before the desktop's Esc got here.
+    /// </summary>
+    public void Escape()
+    {
+        if (m_renaming != null) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
+        if (m_renameEscFrame == Time.frameCount) return;
+        Close();
+    }
+
     protected override void Update()
     {
         if (m_renaming == null) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
-        if (Input.GetKeyDown(Key.Escape)) { EndRename(keep: false); return; }
+        if (Input.GetKeyDown(Key.Escape)) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
         bool changed = false, control = false;
         foreach (var stroke in Input.keyStrokes)
         {
