@@ -119,7 +119,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             return;
         }
         Reload(path);
-        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Of(pasted.Id) == null) MadeStageVerifier.Start(pasted.Path, pasted.Id);
+        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Unverified(pasted.Id)) MadeStageVerifier.Start(pasted.Path, pasted.Id);
         Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
     }
 
@@ -280,7 +280,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public MadeStageEntry EntryAt(int n)
     {
         var path = m_paths[n];
-        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        if (m_read.TryGetValue(path, out var entry)) return entry;
+        m_read[path] = entry = MadeStages.Entry(path);
+        // A file copied in by hand, or verified by an older game, is played now, in its turn, beside the list.
+        if (entry.Stage is { } stage && MadeStageVerifier.Runner != null && MadeStageVerifier.Unverified(stage.Id))
+            MadeStageVerifier.Start(stage.Path, stage.Id, found: true);
         return entry;
     }
 
