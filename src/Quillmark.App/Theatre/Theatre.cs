@@ -76,6 +76,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var soFar = m_live.RecordedSoFar();
         if (soFar == null) return;
         BeforeWatching?.Invoke();
+        TheatreSeam.HoldLive();
         m_liveSoFar = soFar;
         m_fromLiveRun = true;
         Start(soFar, "", Math.Min(TheatreSeam.StageStartFrame, FramesOf(soFar)));
@@ -88,6 +89,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         if (file == null) return error;
         if (Unplayable(file) is { } why) return why;
         BeforeWatching?.Invoke();
+        TheatreSeam.HoldLive();
         m_liveSoFar = null;
         m_fromLiveRun = false;
         Start(file, Path.GetFileNameWithoutExtension(path), 0);
@@ -359,6 +361,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public void Leave()
     {
         if (m_mode != Mode.Watching) return;
+        TheatreSeam.ReleaseLive();
         m_watched = null;
         if (m_fromLiveRun && m_liveSoFar != null) Return(m_liveSoFar);
         else NewGame();
@@ -445,6 +448,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     /// <summary>The scratch folder goes with the window.</summary>
     public void Dispose()
     {
+        TheatreSeam.ReleaseLive();
         try { if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -276,7 +276,7 @@ public sealed partial class GameManager : MonoBehaviour
             if (manualWindow is { } manual && manual.transform.parent == go.transform.parent)
                 go.transform.SetSiblingIndex(manual.transform.GetSiblingIndex());
             var window = go.GetComponent<WaveWindow>();
-            if (window != null) yield return StartTask(window.OutputWave());
+            if (window != null) yield return StartTask(window.OutputWave(m_currentStageIndex, stage.m_currentWaveIndex, stage.waveNum, stage.CoCreateEnemy));
             Destroy(go);
         }
         else if (stage != null && stage.m_currentWaveIndex > 0)
