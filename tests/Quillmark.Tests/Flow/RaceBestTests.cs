@@ -164,4 +164,24 @@ public class RaceBestTests : FlowTestBase
         Assert.Null(keeper.Load("never", out why));
         Assert.NotNull(why);
     }
+
+    [Fact]
+    public void A_made_stage_races_by_its_own_id_and_a_part_of_one_not_at_all()
+    {
+        Assert.Equal("stage-2", RaceBest.StageKey(2));
+        try
+        {
+            var file = MadeStages.Parse("mine.json", Quillmark.Tests.Theatre.TheatreReplayTests.MadeStageText("Mine"), new List<ContentProblem>())!;
+            MadeStagePlay.Play(new MadeStage("mine.json", file, "abc12"), fromMaker: false);
+            Assert.Equal("made-abc12", RaceBest.StageKey(2));
+            MadeStagePlay.Play(new MadeStage("mine.json", file, ""), fromMaker: true);
+            Assert.Null(RaceBest.StageKey(2));
+            RaceBest.Keeper = new BestRuns(new DataDirectory(DataDir), () => Recording(0, 10));
+            Assert.False(RaceBest.CanRace(2));
+        }
+        finally
+        {
+            MadeStagePlay.Stop();
+        }
+    }
 }
