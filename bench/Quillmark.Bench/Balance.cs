@@ -22,6 +22,7 @@ internal static class Balance
         if (!File.Exists(exe)) { Console.Error.WriteLine($"balance: {exe} missing"); return 2; }
         int fileArg = Array.IndexOf(args, "--stage-file");
         if (fileArg >= 0) return fileArg + 1 < args.Length ? MadeStage(exe, Path.GetFullPath(args[fileArg + 1])) : Usage("--stage-file needs a stage file");
+        if (args.Contains("--margins")) return Margins(exe);
         var root = Directory.CreateTempSubdirectory("qm-balance").FullName;
         var jobs = new List<(int Stage, string Name, string Plan)>();
         for (int stage = 0; stage < 6; stage++)
@@ -59,6 +60,48 @@ internal static class Balance
         for (int i = 0; i < jobs.Count; i++)
             Console.WriteLine($"stage {jobs[i].Stage}  {jobs[i].Name,-16} {results[i]}");
         Console.WriteLine($"balance: {jobs.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>Budgets tried for a margin, in per cent of the start money.</summary>
+    static readonly int[] BUDGETS = [.. Enumerable.Range(1, 20).Select(i => i * 5)];
+
+    /// <summary>
+    /// Each stage's margin at two levels, its plan and the novice (that plan a second late, one stroke in ten
+    /// misdrawn): the share of the start money the player could lose and still clear it. Every budget from
+    /// 5 % to 100 % is played; the margin is 100 less the smallest budget from which every larger one clears
+    /// (0 when even the whole budget is lost). Also prints the king's hit points left with the whole budget.
+    /// </summary>
+    static int Margins(string exe)
+    {
+        var root = Directory.CreateTempSubdirectory("qm-margins").FullName;
+        var jobs = new List<(int Stage, string Level, int Budget)>();
+        for (int stage = 0; stage < 6; stage++)
+            foreach (var level in new[] { "stage", "novice" })
+                foreach (int b in BUDGETS) jobs.Add((stage, level, b));
+        var cleared = new ConcurrentDictionary<(int, string, int), (bool Cleared, int Hp)>();
+        var sw = Stopwatch.StartNew();
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i =>
+        {
+            var (stage, level, budget) = jobs[i];
+            var dir = Directory.CreateDirectory(Path.Combine(root, i.ToString(CultureInfo.InvariantCulture))).FullName;
+            var r = Campaign.Play(exe, dir, stage, $"--plan {level}@{budget} --stop-at {GameEvents.RESULT},{GameEvents.GAME_OVER}", FRAMES).report;
+            cleared[(stage, level, budget)] = (Events(r).Any(e => e.Type == GameEvents.RESULT), r.GetProperty("kingHp").GetInt32());
+        });
+        Console.WriteLine("| stage | plan: margin | plan: king at 100 % | novice: margin | novice: king at 100 % |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        for (int stage = 0; stage < 6; stage++)
+        {
+            string Cell(string level)
+            {
+                int least = 101;
+                for (int k = BUDGETS.Length - 1; k >= 0 && cleared[(stage, level, BUDGETS[k])].Cleared; k--) least = BUDGETS[k];
+                return least > 100 ? "lost | 0" : $"{100 - least} % | {cleared[(stage, level, 100)].Hp}";
+            }
+            Console.WriteLine($"| {stage + 1} | {Cell("stage")} | {Cell("novice")} |");
+        }
+        Console.WriteLine($"margins: {jobs.Count} plays in {sw.Elapsed.TotalSeconds:F0} s");
         try { Directory.Delete(root, true); } catch (IOException) { }
         return 0;
     }

@@ -37,6 +37,7 @@ internal sealed class CommandLine
     [
         GameEvents.SCENE, GameEvents.PHASE, GameEvents.STROKE, GameEvents.GIMMICK, GameEvents.BANNER, GameEvents.NO_MONEY,
         GameEvents.KING_DOWN, GameEvents.DROPPED, GameEvents.CONTINUE, GameEvents.RESULT, GameEvents.GAME_OVER, GameEvents.SAVE,
+        GameEvents.TIP,
     ];
 
     /// <summary>The options, players' first, then those for testing and tools (the README lists the same).</summary>
@@ -67,9 +68,11 @@ internal sealed class CommandLine
           --stop-at EVENTS         end the run at the end of the frame of the first of these events, comma-
                                    separated (such as result,gameOver; any event type of the report)
           --plan PLAN              play the balance check's player instead of the mouse: stage (the stage's own
-                                   plan), lines:N (N rows of soldiers a wave) or stage-without:SHAPE (line,
-                                   curve, zigzag, circle or spiral); not with --replay; ten minutes of play
-                                   unless --frames or --stop-at ends it sooner
+                                   plan), novice (that plan a second late, one stroke in ten misdrawn), lines:N
+                                   (N rows of soldiers a wave) or stage-without:SHAPE (line, curve, zigzag,
+                                   circle or spiral), each with an optional @P (the player has P per cent of
+                                   the start money); not with --replay; ten minutes of play unless --frames
+                                   or --stop-at ends it sooner
           --check-content          check every stage and wave file, print what was found, exit 0 when sound, 2 otherwise
           --frame-load MS          add MS milliseconds to every frame, reading no input meanwhile (window only:
                                    to try the game as a busy machine runs it)

@@ -158,7 +158,7 @@ internal static class Program
         BootOnly(run, firstScene);
     }
 
-    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Forgiving, run.Replay?.Header);
+    static void BootOnly(RunSetup run, string firstScene) => GameBoot.Boot(run.Seed, run.Stage, firstScene, run.Replay?.Header?.Assists, run.Replay?.Header);
 
     static int RunHeadless(CommandLine cl, RunSetup run, string firstScene, RunLog log)
     {
@@ -263,6 +263,9 @@ internal static class Program
                     };
                     TheatreSeam.Theatre = theatre;
                     if (report != null) report.Ignore = () => theatre.IsPlaying;
+                    RaceBest.Keeper = new BestRuns(new DataDirectory(cl.Host.DataDirectory), run.RecordedSoFar);
+                    // A stage saved in the maker is played headless beside the game to find its verdict.
+                    MadeStageVerifier.Runner = VerifyRun.Run;
                 }
                 // A stuck frame after a quit signal: the quitting listeners write the save, the report and the
                 // recording from the signal's side.
@@ -289,6 +292,7 @@ internal static class Program
             Application.quitting -= OnQuit;
             (TheatreSeam.Theatre as IDisposable)?.Dispose();
             TheatreSeam.Reset();
+            RaceBest.Keeper = null;
             RaylibHost.FrameSource = null;
             report?.Dispose();
         }

@@ -33,6 +33,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     int m_next;
 
     public bool IsReady => m_ready;
+    public bool hasDevice => m_ready;
 
     public RaylibAudioBackend()
     {

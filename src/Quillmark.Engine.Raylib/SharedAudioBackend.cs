@@ -11,6 +11,7 @@ public sealed class SharedAudioBackend(IAudioBackend device) : IAudioBackend
     readonly List<int> m_ended = new();
 
     public bool Muted { get; set; }
+    public bool hasDevice => device.hasDevice;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {

@@ -22,10 +22,12 @@ public static class GameStatics
         EngineStatics.ResetForTests();
         if (keepLog) Log.Sink = sink;
         GameManager.FixedStageOverride = null;
-        GameSettings.forgivingAtStart = null;
+        GameSettings.assistsAtStart = null;
+        StagePick.Picked = null;
         StageRecords.ResetForTests();
         MadeStagePlay.Stop();
         StageMakerScene.Session = null;
+        RaceBest.Stop();
     }
 
     /// <summary>
@@ -42,5 +44,6 @@ public static class GameStatics
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
         GameEvents.Listener = null;
+        RaceBest.ResetForTests();
     }
 }

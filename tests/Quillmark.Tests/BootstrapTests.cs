@@ -99,4 +99,25 @@ public class BootstrapTests : GameTestBase
         Assert.InRange(seconds, LogoScene.FADE_TIME * 2 + LogoScene.WAIT_TIME, LogoScene.FADE_TIME * 2 + LogoScene.WAIT_TIME + 0.2f);
         Assert.Null(GameObject.FindObjectOfType<LogoScene>());
     }
+
+    /// <summary>A click or a key cuts the logo short: a quick fade, then the game, seconds before its time.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_click_or_a_key_skips_the_logo(bool click)
+    {
+        QuillmarkGame.Start();
+        QuillmarkGame.Register();
+        SceneManager.LoadScene(QuillmarkGame.FirstScene);
+        Host.StepSeconds(1.5f);
+        var logo = GameObject.FindObjectOfType<LogoScene>()!;
+        if (click) Input.SetMouseButton(0, true);
+        else Input.SetKey(Engine.Key.Space, true);
+        Step();
+        if (click) Input.SetMouseButton(0, false);
+        else Input.SetKey(Engine.Key.Space, false);
+        Assert.True(logo.skipped);
+        Assert.True(Host.StepUntil(() => SceneManager.GetActiveScene().name == "Game", 60));
+        Assert.InRange(Time.frameCount / 60f, 1.5f, 1.5f + LogoScene.SKIP_FADE_TIME + 0.2f);
+    }
 }

@@ -54,16 +54,53 @@ public static class BalancePlans
     public static Step[][] Without(Step[][] plan, Shape shape) => [.. plan.Select(w => w.Where(s => s.Shape != shape).ToArray())];
 
     /// <summary>What <c>--plan</c> accepts, for its error line.</summary>
-    public const string PLAN_NAMES = "stage, lines:N (1 to 9) or stage-without:SHAPE (line, curve, zigzag, circle or spiral)";
+    public const string PLAN_NAMES = "stage, novice, lines:N (1 to 9) or stage-without:SHAPE (line, curve, zigzag, circle or spiral), each with an optional @P (1 to 100: the per cent of the start money the player has)";
+
+    /// <summary>The novice's strokes come this many seconds after the plan's.</summary>
+    public const double NOVICE_LATE = 1.0;
+    /// <summary>One stroke in this many is misdrawn by the novice (the fifth, the fifteenth...).</summary>
+    public const int NOVICE_MISS_EVERY = 10;
 
     /// <summary>
-    /// The plan a <c>--plan</c> name gives for a stage: "stage" (<see cref="ForStage"/>), "lines:N"
-    /// (<see cref="Lines"/>) or "stage-without:SHAPE" (<see cref="Without"/>).
+    /// The stage's plan as a novice draws it: every stroke a second late, and one in ten misdrawn as the shape a
+    /// hurried hand makes of it (a bowed line is a curve, an open circle a curve, a short spiral a circle...).
     /// </summary>
-    public static bool TryParse(string name, int stage, out Step[][] plan)
+    public static Step[][] Novice(Step[][] plan)
+    {
+        int n = 0;
+        return [.. plan.Select(w => w.Select(s => s with { Delay = s.Delay + NOVICE_LATE, Shape = n++ % NOVICE_MISS_EVERY == NOVICE_MISS_EVERY / 2 - 1 ? Misdrawn(s.Shape) : s.Shape }).ToArray())];
+    }
+
+    /// <summary>What a hurried hand makes of a shape.</summary>
+    public static Shape Misdrawn(Shape s) => s switch
+    {
+        Shape.Line => Shape.Curve,
+        Shape.Curve => Shape.Line,
+        Shape.ZigZag => Shape.Curve,
+        Shape.Circle => Shape.Curve,
+        Shape.Spiral => Shape.Circle,
+        _ => s,
+    };
+
+    /// <summary>
+    /// The plan a <c>--plan</c> name gives for a stage: "stage" (<see cref="ForStage"/>), "novice"
+    /// (<see cref="Novice"/>), "lines:N" (<see cref="Lines"/>) or "stage-without:SHAPE" (<see cref="Without"/>).
+    /// </summary>
+    public static bool TryParse(string name, int stage, out Step[][] plan) => TryParse(name, stage, out plan, out _);
+
+    /// <summary>As <see cref="TryParse(string, int, out Step[][])"/>, with the budget a "@P" after the name gives (100 without).</summary>
+    public static bool TryParse(string name, int stage, out Step[][] plan, out int budget)
     {
         plan = [];
+        budget = 100;
+        int at = name.IndexOf('@', StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            if (!int.TryParse(name.AsSpan(at + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out budget) || budget is < 1 or > 100) return false;
+            name = name[..at];
+        }
         if (name == "stage") plan = ForStage(stage);
+        else if (name == "novice") plan = Novice(ForStage(stage));
         else if (name.StartsWith("lines:", StringComparison.Ordinal) && name.Length == 7 && name[6] is >= '1' and <= '9') plan = [Lines(name[6] - '0')];
         else if (name.StartsWith("stage-without:", StringComparison.Ordinal) && ShapeNamed(name["stage-without:".Length..]) is { } shape) plan = Without(ForStage(stage), shape);
         else return false;
@@ -91,7 +128,8 @@ public static class BalancePlans
 /// Plays a plan in the running game as a player who watches it: when a wave starts, that wave's strokes are
 /// timed from its start (a stage with more waves than the plan repeats its last wave's strokes); strokes not
 /// yet begun when their wave ends are dropped, so that two strokes never overlap; after the king is down
-/// nothing more is drawn. The arena's shape is read from the screen when a wave starts.
+/// nothing more is drawn. The arena's shape is read from the screen when a wave starts. A plan named with "@P"
+/// plays with P per cent of the start money: the rest is spent on nothing as the first wave starts.
 /// </summary>
 public sealed class PlanPlayer
 {
@@ -100,6 +138,7 @@ public sealed class PlanPlayer
     List<ReplayEvent> m_pending = new();
     BalancePlans.Step[][]? m_plan;
     int m_wave;
+    int m_budget = 100;
     bool m_kingDown;
 
     public PlanPlayer(string name, ReplayPlayer player)
@@ -131,7 +170,12 @@ public sealed class PlanPlayer
 
     void Schedule(int start, int wave)
     {
-        m_plan ??= BalancePlans.TryParse(m_name, GameManager.Instance?.currentStageIndex ?? 0, out var p) ? p : [];
+        if (m_plan == null)
+        {
+            m_plan = BalancePlans.TryParse(m_name, GameManager.Instance?.currentStageIndex ?? 0, out var p, out m_budget) ? p : [];
+            // A player with a share of the money: the rest is gone before the first stroke.
+            if (m_budget < 100 && GameManager.Instance is { } gm) gm.UseMoney(-(int)((long)gm.money * (100 - m_budget) / 100));
+        }
         if (m_plan.Length == 0) return;
         if (GameReadout.DrawArea() is not { } area)
         {

@@ -35,7 +35,8 @@ public sealed class InputRecorder
     public int MakerTab { get; set; }
     public int MakerWave { get; set; }
 
-    bool m_settingsNoted, m_forgiving;
+    bool m_settingsNoted;
+    Assists m_assists = Assists.None;
 
     public void Observe(int frame, InputFrame input)
     {
@@ -43,7 +44,7 @@ public sealed class InputRecorder
         if (!m_settingsNoted)
         {
             m_settingsNoted = true;
-            m_forgiving = GameSettings.forgivingShapes;
+            m_assists = GameSettings.assists;
         }
         // A replay holds six hours; a longer run keeps its first six, which still play.
         if (m_deltas.Count >= ReplayFile.MaxFrames || frame >= ReplayFile.MaxFrames) return;
@@ -159,7 +160,9 @@ public sealed class InputRecorder
             Deltas = m_deltas.ToArray(),
             Outcome = TheatreSeam.Outcome,
             Scene = Scene,
-            Forgiving = m_forgiving,
+            Forgiving = m_assists.Forgiving,
+            FairContinue = m_assists.FairContinue,
+            GameSpeed = m_assists.GameSpeed,
             MadeStage = MadeStage,
             FromMaker = FromMaker,
             Maker = Maker,

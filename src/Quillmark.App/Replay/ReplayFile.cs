@@ -56,6 +56,13 @@ public sealed record ReplayHeader
     public string Scene { get; init; } = "";
     /// <summary>Whether the "Forgiving shapes" assist was on as the run began (it decides what strokes build).</summary>
     public bool Forgiving { get; init; }
+    /// <summary>Whether the "Fair continue" assist was on as the run began.</summary>
+    public bool FairContinue { get; init; }
+    /// <summary>The "Game speed" assist's pace in per cent as the run began (100, 75 or 50).</summary>
+    public int GameSpeed { get; init; } = 100;
+    /// <summary>Every assist the run began with.</summary>
+    public Assists Assists => new(Forgiving, FairContinue, GameSpeed);
+
     /// <summary>The made stage the run plays, as its file's text; empty: the campaign.</summary>
     public string MadeStage { get; init; } = "";
     /// <summary>Whether the made stage was test-played from the maker (leaving it goes back there).</summary>
@@ -70,7 +77,7 @@ public sealed record ReplayHeader
 
     public bool Equals(ReplayHeader? other) =>
         other is not null && Version == other.Version && ContentHash == other.ContentHash && Seed == other.Seed
-        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Forgiving == other.Forgiving
+        && Stage == other.Stage && Outcome == other.Outcome && Scene == other.Scene && Assists == other.Assists
         && MadeStage == other.MadeStage && FromMaker == other.FromMaker && Maker == other.Maker && MakerTab == other.MakerTab && MakerWave == other.MakerWave && Theatre == other.Theatre && Deltas.SequenceEqual(other.Deltas);
 
     public override int GetHashCode() => HashCode.Combine(Version, ContentHash, Seed, Stage, Deltas.Count);
@@ -198,7 +205,7 @@ public sealed record ReplayFile
     {
         const string at = "header";
         if (h.ValueKind != JsonValueKind.Object) throw new Bad(at, "must be an object");
-        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "madeStage", "fromMaker", "maker", "makerTab", "makerWave", "theatre");
+        Known(h, at, "version", "contentHash", "seed", "stage", "deltas", "outcome", "scene", "forgiving", "fairContinue", "gameSpeed", "madeStage", "fromMaker", "maker", "makerTab", "makerWave", "theatre");
         string version = h.TryGetProperty("version", out var v) ? Text(v, at + ".version") : "";
         string hash = h.TryGetProperty("contentHash", out var c) ? Text(c, at + ".contentHash") : "";
         int? seed = h.TryGetProperty("seed", out var sd) ? Int(sd, at + ".seed", int.MinValue, int.MaxValue) : null;
@@ -222,12 +229,14 @@ public sealed record ReplayFile
         string outcome = h.TryGetProperty("outcome", out var o) ? Text(o, at + ".outcome") : "";
         string scene = h.TryGetProperty("scene", out var sc) ? Text(sc, at + ".scene") : "";
         bool forgiving = Bool(h, at, "forgiving");
+        int speed = h.TryGetProperty("gameSpeed", out var gs) ? Int(gs, at + ".gameSpeed", 50, 100) : 100;
+        if (Assists.SpeedOrNormal(speed) != speed) throw new Bad(at + ".gameSpeed", "must be 100, 75 or 50");
         string made = h.TryGetProperty("madeStage", out var ms) ? StageText(ms, at + ".madeStage") : "";
         string maker = h.TryGetProperty("maker", out var mk) ? StageText(mk, at + ".maker") : "";
         return new ReplayHeader
         {
             Version = version, ContentHash = hash, Seed = seed, Stage = stage, Deltas = deltas, Outcome = outcome, Scene = scene,
-            Forgiving = forgiving, MadeStage = made, FromMaker = Bool(h, at, "fromMaker"), Maker = maker, Theatre = Bool(h, at, "theatre"),
+            Forgiving = forgiving, FairContinue = Bool(h, at, "fairContinue"), GameSpeed = speed, MadeStage = made, FromMaker = Bool(h, at, "fromMaker"), Maker = maker, Theatre = Bool(h, at, "theatre"),
             MakerTab = h.TryGetProperty("makerTab", out var mt) ? Int(mt, at + ".makerTab", 0, 16) : 0,
             MakerWave = h.TryGetProperty("makerWave", out var mw) ? Int(mw, at + ".makerWave", 0, 1000) : 0,
         };
@@ -412,6 +421,8 @@ public sealed record ReplayFile
                 if (h.Outcome.Length > 0) w.WriteString("outcome", h.Outcome);
                 if (h.Scene.Length > 0) w.WriteString("scene", h.Scene);
                 if (h.Forgiving) w.WriteBoolean("forgiving", true);
+                if (h.FairContinue) w.WriteBoolean("fairContinue", true);
+                if (h.GameSpeed != 100) w.WriteNumber("gameSpeed", h.GameSpeed);
                 if (h.MadeStage.Length > 0) w.WriteString("madeStage", h.MadeStage);
                 if (h.FromMaker) w.WriteBoolean("fromMaker", true);
                 if (h.Maker.Length > 0) w.WriteString("maker", h.Maker);

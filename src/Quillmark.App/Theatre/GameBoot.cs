@@ -15,13 +15,13 @@ internal static class GameBoot
     public static void RegisterScenes() => QuillmarkGame.Register();
 
     /// <summary>Seeds the random source and loads the first scene, on either host.</summary>
-    /// <param name="forgiving">The assist a recording began with (null: the save's).</param>
+    /// <param name="assists">The assists a recording began with (null: the save's).</param>
     /// <param name="recorded">What a recording carries of the stage it plays: the made stage and the maker's stage.</param>
-    public static void Boot(int? seed, int? stage, string firstScene, bool? forgiving = null, ReplayHeader? recorded = null)
+    public static void Boot(int? seed, int? stage, string firstScene, Assists? assists = null, ReplayHeader? recorded = null)
     {
         if (recorded != null) Carried(recorded);
         if (seed is int s) GameRandom.InitState(s);
-        GameSettings.forgivingAtStart = forgiving;
+        GameSettings.assistsAtStart = assists;
         GameManager.FixedStageOverride = stage;
         QuillmarkGame.Start();
         StartupTrace.Mark("runtime initialised");
@@ -30,7 +30,7 @@ internal static class GameBoot
 
     /// <summary>The boot a recording asks for: its seed, stage, scene, assist and the stages it carries.</summary>
     public static void Boot(ReplayHeader h, int? seed = null) =>
-        Boot(seed ?? h.Seed, h.Stage, h.Scene.Length > 0 ? h.Scene : QuillmarkGame.FirstScene, h.Forgiving, h);
+        Boot(seed ?? h.Seed, h.Stage, h.Scene.Length > 0 ? h.Scene : QuillmarkGame.FirstScene, h.Assists, h);
 
     // The made stage and the maker's stage come from the recording, never from the data directory: the run
     // plays the same on a machine that has neither file.

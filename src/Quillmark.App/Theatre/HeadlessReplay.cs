@@ -46,7 +46,7 @@ internal static class HeadlessReplay
         {
             var system = host.Runtime.GetSystem<InputSystem>();
             if (system != null) system.Source = new ReplayInput(host.Input, null, player, null);
-            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Forgiving, h);
+            GameBoot.Boot(seed ?? h?.Seed, stage ?? h?.Stage, scene ?? (h is { Scene.Length: > 0 } ? h.Scene : QuillmarkGame.FirstScene), h?.Assists, h);
             for (int i = 0; i < total && !host.QuitRequested; i++)
             {
                 host.FixedDelta = file.DeltaAt(i, 1f / 60f);

@@ -39,7 +39,6 @@ public sealed class AudioClip
     public bool HasSamples => m_samples != null;
     /// <summary>Backend-side handle, owned by the audio backend.</summary>
     internal object? backendHandle;
-    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 }
 
 /// <summary>
@@ -58,6 +57,8 @@ public interface IAudioBackend : IDisposable
     void SetPitch(int voice, float pitch);
     /// <summary>Once per frame, with the unscaled frame delta.</summary>
     void Update(float unscaledDelta);
+    /// <summary>False when the machine has no sound device to play on (the settings say so rather than "On").</summary>
+    bool hasDevice => true;
 }
 
 /// <summary>One recorded play request of the silent backend.</summary>
@@ -128,6 +129,9 @@ public sealed class AudioSystem(IAudioBackend backend) : IEngineSystem
     public int Order => 500;
 
     public void OnAfterLateUpdate() => Backend.Update(Time.unscaledDeltaTime);
+
+    /// <summary>Whether the running engine's sound reaches a device.</summary>
+    public static bool hasDevice => Current.Backend.hasDevice;
     public void OnShutdown() => Backend.Dispose();
 
     /// <summary>The running engine's audio; a silent one is added on first use when the host gave none.</summary>

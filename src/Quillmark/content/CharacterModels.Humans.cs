@@ -101,9 +101,13 @@ internal static class HumanModels
         if (variant == 1)
             Part(r.Head, "Stitch", Cube, Hex(0x4b3f72), new Vector3(-k.HeadSize * 0.2f, k.HeadSize * 0.85f, k.HeadSize * 0.4f), new Vector3(k.HeadSize * 0.3f, 0.03f, 0.03f), new Vector3(0f, 0f, -25f));
         if (!big) return;
+        // Red spikes and a red strap across the chest: no stage's cast colours them, so a big one reads as big
+        // beside pale zombies and ice shells as well as dark ones.
+        var mark = Hex(0xd8432b);
         for (int i = 0; i < 3; i++)
-            Part(r.Body, "Spike" + i, Spike, Hex(0xd9d2c0), new Vector3((i - 1) * k.TorsoWidth * 0.3f, k.TorsoHeight * 0.8f, -k.TorsoDepth * 0.5f),
-                new Vector3(0.14f, 0.3f, 0.14f), new Vector3(-60f, 0f, 0f));
+            Part(r.Body, "Spike" + i, Spike, mark, new Vector3((i - 1) * k.TorsoWidth * 0.3f, k.TorsoHeight * 0.8f, -k.TorsoDepth * 0.5f),
+                new Vector3(0.16f, 0.36f, 0.16f), new Vector3(-60f, 0f, 0f));
+        Part(r.Body, "Strap", Cube, mark, new Vector3(0f, k.TorsoHeight * 0.55f, k.TorsoDepth * 0.52f), new Vector3(k.TorsoWidth * 1.05f, k.TorsoHeight * 0.16f, 0.03f), new Vector3(0f, 0f, 32f));
         Part(r.ArmL, "Cuff", Tube, Hex(0x5c5c5c), new Vector3(0f, -k.ArmLength * 0.7f, 0f), new Vector3(k.ArmWidth * 1.3f, 0.1f, k.ArmWidth * 1.3f));
         Part(r.ArmR, "Cuff", Tube, Hex(0x5c5c5c), new Vector3(0f, -k.ArmLength * 0.7f, 0f), new Vector3(k.ArmWidth * 1.3f, 0.1f, k.ArmWidth * 1.3f));
     }

@@ -37,7 +37,10 @@ internal static class CharacterSprites
             else if (r is > 0.5f and < 0.58f) a = 0.9f;           // inner ring
             else if (r < 0.5f) a = 0.25f;                         // soft fill
             if ((MathF.Abs(dx) < 3f || MathF.Abs(dy) < 3f) && r is > 0.62f and < 0.8f) a = 1f; // cross ticks
-            if (a > 0f) Put(t, x, y, new Color(1f, 1f, 1f, a));
+            // Dark rims round both rings stay dark under the tint: the marker stands out on light ground too.
+            bool rim = r is (> 0.77f and <= 0.82f) or (>= 0.98f and < 1.0f) or (> 0.46f and <= 0.5f) or (>= 0.58f and < 0.62f);
+            if (rim && a < 1f) Put(t, x, y, new Color(0.06f, 0.06f, 0.1f, 0.95f));
+            else if (a > 0f) Put(t, x, y, new Color(1f, 1f, 1f, a));
         }
         t.MarkChanged();
         return Sprite.Create(t, "BombMarker");

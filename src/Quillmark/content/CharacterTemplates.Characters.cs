@@ -152,12 +152,19 @@ public static partial class CharacterTemplates
         var trap = Add<TrapSoldier>(root);
         trap.m_price = Tuning.SOLDIER_PRICE;
         trap.m_destroyTime = Tuning.SOLDIER_LIFETIME;
+        // A dark edge under the bright ring: on a gold carpet or cream ground the edge carries the contrast, on
+        // dark ground the ring does.
+        var edgeObj = new GameObject("LifeRingEdge", root.transform);
+        var edge = Add<LineRenderer>(edgeObj);
+        edge.widthMultiplier = 0.12f;
+        edge.useWorldSpace = true;
         var ringObj = new GameObject("LifeRing", root.transform);
         var line = Add<LineRenderer>(ringObj);
         line.widthMultiplier = 0.06f;
         line.useWorldSpace = true;
         var ring = Add<LifeRing>(root);
         ring.m_line = line;
+        ring.m_edge = edge;
         ring.m_radius = Tuning.SOLDIER_RADIUS + 0.04f;
         Add<HitFlash>(root);
         return root;

@@ -6,6 +6,9 @@ namespace Quillmark;
 
 public static partial class CharacterTemplates
 {
+    /// <summary>The bomb marker's tint: its rings in it, its rims dark whatever the tint.</summary>
+    public static readonly Color BombMarkerColor = new(1f, 0.62f, 0.5f, 1f);
+
     static void RegisterGimmicks()
     {
         Define(TemplateNames.FENCE, BuildFence);
@@ -252,11 +255,12 @@ public static partial class CharacterTemplates
 
         // Marker and digit lie flat on the floor (their picture plane turned to face up).
         var marker = new GameObject("Marker", root.transform);
+        // (BombMarkerColor: a light red, so its rings keep 3:1 on the dark graveyard; the rims carry light ground.)
         marker.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
         marker.transform.localScale = new Vector3(2.4f, 2.4f, 1f);
         var ring = Add<SpriteRenderer>(marker);
         ring.sprite = CharacterSprites.Marker;
-        ring.color = new Color(1f, 0.25f, 0.2f, 1f);
+        ring.color = BombMarkerColor;
         ring.pixelsPerUnit = 128f;
         var digit = new GameObject("CountDown", root.transform);
         digit.transform.localEulerAngles = new Vector3(90f, 0f, 0f);

@@ -113,6 +113,10 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.False(DrawManager.Instance!.Settings.forgiving);
         GameSettings.SetForgivingShapes(true);
         Assert.True(DrawManager.Instance!.Settings.forgiving);
+        GameSettings.SetFairContinue(true);
+        GameSettings.SetGameSpeed(75);
+        // Time still stands while the window is open; the slower pace comes when it lets go.
+        Assert.Equal(0f, Time.timeScale);
         GameSettings.SetLanguage(SystemLanguage.Japanese);
         Assert.Equal(GameSettings.SAFE_SHORT, GameSettings.PriceColor(true));
         Assert.Equal(1.5f, Text.sizeScale);
@@ -121,7 +125,7 @@ public sealed class DesktopPauseTests : FlowTestBase
         Key(Engine.Key.Escape);
         Assert.True(Host.StepUntil(() => SettingsWindow.Instance == null, 30));
         Step(10);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.75f, Time.timeScale);
 
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
@@ -133,8 +137,40 @@ public sealed class DesktopPauseTests : FlowTestBase
         Assert.True(GameSettings.colorSafe);
         Assert.Equal(150, GameSettings.textSize);
         Assert.True(GameSettings.forgivingShapes);
+        Assert.Equal(new Assists(true, true, 75), GameSettings.assists);
+        Assert.Equal(0.75f, Time.timeScale);
         Assert.Equal(SystemLanguage.Japanese, LocalizeTextManager.Instance!.language);
         Assert.True(GameSaveData.LoadVibrationFlag());
+    }
+
+    sealed class NoDevice : IAudioBackend
+    {
+        readonly SilentAudioBackend m_silent = new();
+        public bool hasDevice => false;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop) => m_silent.Play(clip, volume, pitch, loop);
+        public bool IsPlaying(int voice) => m_silent.IsPlaying(voice);
+        public void Stop(int voice) => m_silent.Stop(voice);
+        public void Pause(int voice) => m_silent.Pause(voice);
+        public void Resume(int voice) => m_silent.Resume(voice);
+        public void SetVolume(int voice, float volume) { }
+        public void SetPitch(int voice, float pitch) { }
+        public void Update(float unscaledDelta) => m_silent.Update(unscaledDelta);
+        public void Dispose() => m_silent.Dispose();
+    }
+
+    /// <summary>With no sound device the sound switch does not say "On" over silence: it says there is no device.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sound_row_says_when_there_is_no_sound_device(bool device)
+    {
+        if (!device) EngineRuntime.Current.AddSystem(new AudioSystem(new NoDevice()));
+        PlayStage();
+        Click(SettingsWindow.OPEN_BUTTON);
+        Step(10);
+        var row = GameObject.Find("RowSETTINGS_SOUND")!.transform;
+        Assert.Equal(device, row.Find("Toggle")!.gameObject.activeSelf);
+        Assert.Equal(!device, row.Find("NoDevice") != null);
     }
 
     [Theory]

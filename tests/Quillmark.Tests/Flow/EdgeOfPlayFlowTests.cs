@@ -146,11 +146,17 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.Equal(3000, Game.money);
     }
 
-    /// <summary>The grace after a continue shows on the king from the frame it begins to the frame it ends, and takes no stroke meanwhile.</summary>
-    [Fact]
-    public void The_grace_shows_exactly_as_long_as_the_king_cannot_be_hurt()
+    /// <summary>
+    /// The grace after a continue shows on the king from the frame it begins to the frame it ends, and takes no
+    /// stroke meanwhile; with the "Fair continue" assist strokes are taken all through it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_grace_shows_exactly_as_long_as_the_king_cannot_be_hurt(bool fair)
     {
         Boot();
+        GameSettings.SetFairContinue(fair);
         RegisterStage(0, 1);
         WriteWave(0, 0, -3f, 3f);
         Play();
@@ -164,8 +170,8 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         while (king.isInvincible && frames < 200)
         {
             Assert.NotNull(king.GetComponentInChildren<ContinueGrace>());
-            Assert.False(Game.isDrawEnabled);
-            Assert.Equal(GameManager.DRAW_OFF_GRACE, Game.drawOff);
+            Assert.Equal(fair, Game.isDrawEnabled);
+            Assert.Equal(fair ? null : GameManager.DRAW_OFF_GRACE, Game.drawOff);
             Step();
             frames++;
         }
@@ -205,6 +211,87 @@ public class EdgeOfPlayFlowTests : FlowTestBase
         Assert.False(king.isInvincible);
         away = Vector2.Distance(new Vector2(zombie.transform.position.X, zombie.transform.position.Z), new Vector2(king.transform.position.X, king.transform.position.Z));
         Assert.True(away > 3f, $"back at {away:F2} m when the grace ended");
+    }
+
+    /// <summary>
+    /// "Fair continue": a zombie pinned between the king and a wall behind him (the push would only press it to
+    /// the wall) is set down clear of him along the wall, on the king's side of it and on the ground; without the
+    /// assist it stays within reach. A king who falls again right after the grace is pointed to the assist.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fair_continue_moves_a_zombie_pinned_at_the_wall_clear_of_the_king(bool fair)
+    {
+        Boot();
+        GameSettings.SetFairContinue(fair);
+        RegisterStage(0, 1);
+        WriteWave(0, 0, 0f);
+        Play();
+        var king = Stage.player!;
+        var at = king.startPosition;
+        var floor = new GameObject("Floor") { layer = CommonDefines.OBJ_LAYER_PLANE };
+        floor.transform.position = at - new Vector3(0f, 0.1f, -5f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(30f, 0.2f, 30f);
+        var wall = new GameObject("Wall") { layer = CommonDefines.OBJ_LAYER_WALL };
+        wall.transform.position = at + new Vector3(0f, 0.5f, -1.6f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(30f, 1f, 0.4f);
+        var zombie = Stage.EnemyTransform!.GetChild(0).GetComponent<Enemy>()!;
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Assert.False(GameObject.Find("FairHint")?.activeInHierarchy ?? false);
+        var behind = at + new Vector3(0.2f, 0f, -0.9f);
+        zombie.GetComponent<Rigidbody>()!.position = behind;
+        Step();
+        Click("ContinueButton");
+        Assert.True(Host.StepUntil(() => king.isInvincible, 5));
+        Step(2);
+        var p = zombie.transform.position;
+        float away = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+        if (fair)
+        {
+            Assert.True(away >= FairContinue.CLEAR - 0.5f, $"set down only {away:F2} m away");
+            Assert.True(p.Z > wall.transform.position.Z, $"set down behind the wall at z {p.Z:F2}");
+            Assert.InRange(p.Y, at.Y - 0.3f, at.Y + 0.5f);
+        }
+        else Assert.True(away < FairContinue.AT_KING, $"without the assist it went {away:F2} m");
+
+        // The king falls again a moment after the grace: the game-over window names the assist, unless it is on.
+        Assert.True(Host.StepUntil(() => !king.isInvincible, 200));
+        Step(30);
+        Fall();
+        Assert.True(Host.StepUntil(() => GameObject.Find("ContinueButton") != null, 200));
+        Step(40);
+        Assert.Equal(!fair, GameObject.Find("FairHint")?.activeInHierarchy ?? false);
+    }
+
+    /// <summary>
+    /// The first big zombie on the arena brings a callout beside it that says how big ones are stopped; a click
+    /// on it takes it away, it stops nothing meanwhile, and once seen it does not come again.
+    /// </summary>
+    [Fact]
+    public void The_first_big_zombie_brings_a_callout_a_click_takes_away_for_good()
+    {
+        Boot();
+        RegisterStage(0, 1);
+        WriteWaveText(0, 0, "{\"m_eventData\":{\"eventType\":\"EVENT_TYPE_NONE\"},\"m_enemyDatas\":[{\"m_template\":\"BigZombie\",\"m_position\":{\"X\":0,\"Y\":0,\"Z\":10},\"m_rotationY\":180,\"m_guid\":\"\"}]}");
+        Play();
+        var callout = GameObject.FindObjectOfType<BigZombieCallout>()!;
+        Assert.True(Host.StepUntil(() => callout.isShown, 30));
+        Assert.Equal(["bigZombie"], EventsOf(GameEvents.TIP));
+        Assert.True(Game.isDrawEnabled);
+        Assert.False(Game.isPouse);
+        Step(20);
+        Click(BigZombieCallout.SKIP_BUTTON);
+        Assert.False(callout.isShown);
+        Assert.Equal(1, TarnLib.LocalSaveData.instance!.GetInt(BigZombieCallout.SAVE_NAME_SEEN, 0));
+        // Seen: the next play of a stage with a big zombie shows none.
+        SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
+        Step(2);
+        Play();
+        Step(60);
+        Assert.False(GameObject.FindObjectOfType<BigZombieCallout>()!.isShown);
+        Assert.Single(EventsOf(GameEvents.TIP));
     }
 
     /// <summary>How to play opened from the ready screen: the overlay steps aside, a press on the manual starts nothing, and closing gives the ready screen back.</summary>

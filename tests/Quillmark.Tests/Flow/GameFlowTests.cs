@@ -74,6 +74,10 @@ public class GameFlowTests : FlowTestBase
         {
             Assert.True(Host.StepUntil(() => Game.m_currentSequence == GameManager.Sequence.Game && Stage.EnemyTransform!.childCount > 0, 300));
             Assert.Equal(wave + 1, Stage.EnemyTransform!.childCount);
+            // The HUD says which wave this is all along.
+            Step();
+            Assert.Equal((wave + 1, 3), GameSceneBuilder.WaveUnderWay());
+            Assert.Equal($"Wave {wave + 1} / 3", GameObject.FindObjectOfType<WaveCounter>()!.m_label!.text);
             names.Add(Stage.EnemyTransform.GetChild(0).gameObject.name);
             ClearEnemies();
             if (wave < 2)
@@ -93,6 +97,46 @@ public class GameFlowTests : FlowTestBase
         // Each enemy carries a fresh identity.
         Assert.All(names, n => Assert.Matches("^Zombie:[0-9a-f-]{36}$", n));
         Assert.Equal(3, names.Distinct().Count());
+    }
+
+    /// <summary>
+    /// A stage already reached is a button on the ready screen that plays it again from its start; its clear
+    /// leaves the progress where it was, Next goes on to the stage after it, and a stage not reached is no button.
+    /// </summary>
+    [Fact]
+    public void A_stage_reached_is_picked_from_the_ready_screen_and_its_clear_keeps_the_progress()
+    {
+        Boot();
+        for (int i = 0; i < 4; i++)
+        {
+            RegisterStage(i, 1);
+            WriteWave(i, 0, 0f);
+        }
+        LocalSaveData.instance!.SetInt(GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, 1);
+        StartGame();
+        Step(2);
+        Assert.True(Host.StepUntil(() => GameObject.Find("Stage0")?.GetComponent<Button>() != null, 60));
+        Assert.Equal(2, Game.currentStageIndex);
+        Assert.Null(GameObject.Find("Stage2")!.GetComponent<Button>());
+        Assert.Null(GameObject.Find("Stage3")!.GetComponent<Button>());
+        Assert.True(Host.StepUntil(() => !BaseSystem.FadeManager.instance!.IsFading(), 60));
+        Click("Stage0");
+        Assert.True(Host.StepUntil(() => GameManager.Instance is { currentStageIndex: 0, m_currentSequence: GameManager.Sequence.Ready }, 120));
+        Step(2);
+        // The scene's fade-in covers the screen a moment: tap until the stage starts.
+        for (int k = 0; k < 60 && Game.m_currentSequence != GameManager.Sequence.Game; k++)
+        {
+            Tap(new Vector2(360, 640));
+            Step(2);
+        }
+        Assert.Equal(GameManager.Sequence.Game, Game.m_currentSequence);
+        ClearEnemies();
+        Assert.True(Host.StepUntil(() => Game.resultWindow != null, 120));
+        Assert.Equal(1, GameSaveData.LoadLastClearStage(-1));
+        Assert.True(Host.StepUntil(() => GameObject.Find("NextButton") != null, 120));
+        Step(30);
+        Click("NextButton");
+        Assert.True(Host.StepUntil(() => GameManager.Instance is { currentStageIndex: 1, m_currentSequence: GameManager.Sequence.Ready }, 120));
     }
 
     [Fact]

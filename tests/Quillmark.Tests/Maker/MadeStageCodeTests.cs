@@ -148,4 +148,108 @@ public sealed class MadeStageFileActionTests : GameTestBase, IDisposable
         Assert.NotNull(MadeStages.MoveToDeleted(link));
         Assert.True(File.Exists(twin));
     }
+
+    [Fact]
+    public void A_renamed_stage_keeps_its_file_its_best_clear_and_its_plays()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var stage = MadeStages.Read(s.Path!, out _)!;
+        Assert.True(MadeStageRecords.Submit(stage.Id, StageRecords.Scored(3, 100, 60f)));
+        MadeStageRecords.CountPlay(stage.Id);
+        Assert.Null(MadeStages.Rename(stage, "Quarry Dash"));
+        var renamed = MadeStages.Read(s.Path!, out var error);
+        Assert.True(renamed != null, error);
+        Assert.Equal("Quarry Dash", renamed.Name);
+        Assert.NotEqual(stage.Id, renamed.Id);
+        Assert.True(MadeStageRecords.LoadAll().ContainsKey(renamed.Id));
+        Assert.Equal(1, MadeStageRecords.Plays(renamed.Id));
+        // A name the rules refuse is said in plain words, and the file stays.
+        Assert.Equal("The name is longer than 40 letters.", MadeStages.Rename(renamed, new string('x', 41)));
+        Assert.Equal("Quarry Dash", MadeStages.Read(s.Path!, out _)!.Name);
+    }
+
+    // what each plan did (r: result, g: game over, -: neither), idle first then 1 to 4 rows and the mixed plan
+    [Theory]
+    [InlineData("r-----", "wins-idle", false)]
+    [InlineData("gggrgg", "cleared:3", true)]
+    [InlineData("grrrrr", "cleared:1", true)]
+    [InlineData("gggggg", "uncleared", false)]
+    [InlineData("gggggr", "cleared:mixed", true)]
+    [InlineData("------", "uncleared", false)]
+    public void The_verdict_names_the_fewest_rows_that_clear_and_a_stage_that_wins_itself(string runs, string verdict, bool good)
+    {
+        var outcomes = MadeStageVerifier.PLANS.Select((plan, i) => (plan, runs[i] switch { 'r' => "result", 'g' => "gameOver", _ => (string?)null }))
+            .ToDictionary(x => x.plan, x => x.Item2);
+        Assert.Equal(verdict, MadeStageVerifier.Verdict(outcomes));
+        Assert.Equal(good, MadeStageVerifier.Describe(verdict).good);
+    }
+
+    [Fact]
+    public void A_saved_stage_is_verified_beside_the_game_and_its_verdict_kept_with_the_version()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var stage = MadeStages.Read(s.Path!, out _)!;
+        var seen = new System.Collections.Concurrent.ConcurrentBag<string>();
+        MadeStageVerifier.Runner = (file, plan) => { seen.Add(plan); Assert.Equal(s.Path, file); return plan is "lines:2" or "lines:3" or "stage" ? "result" : "gameOver"; };
+        try
+        {
+            MadeStageVerifier.Start(stage.Path, stage.Id);
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (MadeStageVerifier.IsRunning(stage.Id) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Assert.Equal(MadeStageVerifier.PLANS.Order(), seen.Order());
+            Assert.Equal((CommonDefines.GAME_VERSION, "cleared:2"), MadeStageVerifier.Of(stage.Id));
+            Assert.Equal("lost when idle; cleared with 2 rows of soldiers a wave", MadeStageVerifier.Describe("cleared:2").text);
+        }
+        finally { MadeStageVerifier.Runner = null; }
+    }
+    [Fact]
+    public void Files_copied_in_by_hand_are_verified_when_listed_a_few_at_a_time_without_holding_the_list()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var text = File.ReadAllText(s.Path!);
+        File.Delete(s.Path!);
+        // Five copied files (five stages), one found by an older game, one already verified by this one.
+        for (int i = 0; i < 5; i++) File.WriteAllText(Path.Combine(folder, $"copied-{i}.json"), text.Replace("\"Quarry Rush\"", $"\"Copied {i}\"", StringComparison.Ordinal));
+        string Id(int i) => MadeStages.Read(Path.Combine(folder, $"copied-{i}.json"), out _)!.Id;
+        Directory.CreateDirectory(Path.GetDirectoryName(MadeStageVerifier.VerdictsPath)!);
+        File.WriteAllText(MadeStageVerifier.VerdictsPath, $"{Id(3)}=0.0.1;uncleared\n{Id(4)}={CommonDefines.GAME_VERSION};cleared:1\n");
+
+        using var gate = new ManualResetEventSlim(false);
+        var files = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        int playing = 0, most = 0;
+        var sync = new object();
+        MadeStageVerifier.Runner = (file, plan) =>
+        {
+            lock (sync) { if (files.AddOrUpdate(file, 1, (_, n) => n + 1) == 1) most = Math.Max(most, ++playing); }
+            gate.Wait(TimeSpan.FromSeconds(20));
+            lock (sync) if (files.AddOrUpdate(file, 0, (_, n) => n - 1) == 0) playing--;
+            return plan == "lines:2" ? "result" : "gameOver";
+        };
+        try
+        {
+            Step();
+            var window = MadeStageListWindow.Build(Holds.Current, folder);
+            // The list is up while every run waits: each unverified row says so.
+            Step(40);
+            string[] Badges() => [.. Enumerable.Range(0, 5).Select(i => GameObject.Find("Row" + i)?.transform.Find("Verdict")?.GetComponent<Text>()?.text ?? "")];
+            Assert.Equal(["checking by play…", "checking by play…", "checking by play…", "checking by play…", "lost when idle; cleared with one row of soldiers a wave"], Badges());
+            Assert.True(files.Keys.Count <= MadeStageVerifier.FOUND_AT_ONCE, string.Join(", ", files.Keys));
+            gate.Set();
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (Enumerable.Range(0, 4).Any(i => MadeStageVerifier.IsRunning(Id(i))) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Step(40);
+            Assert.All(Badges(), b => Assert.StartsWith("lost when idle; cleared with", b));
+            Assert.Equal(4, files.Count);
+            Assert.True(most <= MadeStageVerifier.FOUND_AT_ONCE, $"{most} stages played at once");
+            Assert.Equal((CommonDefines.GAME_VERSION, "cleared:2"), MadeStageVerifier.Of(Id(3)));
+            window.Close();
+        }
+        finally { MadeStageVerifier.Runner = null; gate.Set(); }
+    }
 }

@@ -214,4 +214,77 @@ public sealed class MakerEditingTests : GameTestBase, IDisposable
         Assert.Equal(0, maker.TypingField);
         Assert.Equal("Moor", maker.Session.File.name);
     }
+
+    [Fact]
+    public void A_held_number_button_repeats_faster_and_stops_at_its_limit_and_one_click_is_one_step()
+    {
+        QuillmarkGame.Register();
+        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        StageMakerScene.Session = Made();
+        SceneManager.LoadScene(StageMakerScene.SCENE);
+        Step(2);
+        var maker = StageMaker.Instance ?? throw new Xunit.Sdk.XunitException("the maker did not open");
+        maker.Session.Tab = 2;
+        maker.Refresh();
+        Step();
+        Vector2 Centre(string name)
+        {
+            var r = UIGeometry.ScreenRect((RectTransform)GameObject.Find(name)!.transform);
+            return new Vector2(r.x + r.width / 2f, r.y + r.height / 2f);
+        }
+        int start = maker.Session.Stage.m_startMoney;
+        // One quick click: one step, not two (the press acts, the release's click does not again).
+        Input.MoveMouse(Centre("MakerMoneyUp"));
+        Input.SetMouseButton(0, true);
+        Step();
+        Input.SetMouseButton(0, false);
+        Step(2);
+        Assert.Equal(start + 500, maker.Session.Stage.m_startMoney);
+        Assert.Equal(1, CountUndo(maker.Session));
+
+        // Held for three seconds: many steps, growing.
+        Input.SetMouseButton(0, true);
+        Step(180);
+        Input.SetMouseButton(0, false);
+        Step(2);
+        int held = maker.Session.Stage.m_startMoney - start - 500;
+        Assert.True(held > 500 * 20, $"{held} in three seconds");
+
+        // Down at 0: it stops there, greyed, and says so.
+        maker.Session.SetStartMoney(1000);
+        maker.Refresh();
+        Step();
+        Input.MoveMouse(Centre("MakerMoneyDown"));
+        Input.SetMouseButton(0, true);
+        Step(120);
+        Input.SetMouseButton(0, false);
+        Step(2);
+        Assert.Equal(0, maker.Session.Stage.m_startMoney);
+        Assert.False(GameObject.Find("MakerMoneyDown")!.GetComponent<Button>()!.interactable);
+        Assert.Equal("min 0", GameObject.Find("Limit")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_test_play_from_wave_two_plays_the_later_waves_counts_from_the_whole_stage_and_keeps_no_record()
+    {
+        var s = Made();
+        s.AddWave();
+        s.AddWave();
+        var stage = s.ForPlay(out var problem) ?? throw new Xunit.Sdk.XunitException(problem);
+        try
+        {
+            MadeStagePlay.Play(stage, fromMaker: true, firstWave: 1);
+            Assert.Equal(1, MadeStagePlay.FirstWave);
+            Assert.Equal(2, MadeStagePlay.Current!.Waves.Length);
+            Assert.Equal(2, MadeStagePlay.Current.Stage.m_waveNum);
+            Assert.Equal("", MadeStagePlay.Current.Id);
+            // A fresh engine given the same waves as text (the theatre's restart) takes the offset back.
+            var carried = MadeStages.Parse("carried", MadeStages.Serialize(MadeStagePlay.Current.File), []);
+            MadeStagePlay.Stop();
+            MadeStagePlay.Play(new MadeStage("carried", carried!, "someid"), fromMaker: true);
+            Assert.Equal(1, MadeStagePlay.FirstWave);
+            Assert.Equal("", MadeStagePlay.Current!.Id);
+        }
+        finally { MadeStagePlay.Stop(); }
+    }
 }

@@ -138,6 +138,9 @@ public sealed partial class MakerWindowTests(Testing.TestDisplay display) : ICla
             Click(210, 540, 1500);      // My stages
             Click(205, 1115);           // paste code
             WaitFor(() => Files().Length == 2, "the pasted code was not saved");
+            // The saved stage was played headless beside the game: its verdict is kept (My stages shows it as a badge).
+            var verdicts = Path.Combine(folder, "records", "verdicts.txt");
+            WaitFor(() => File.Exists(verdicts), "no verdict of play");
             AppCommandLineTests.Quit(app);
             Assert.True(app.WaitForExit(180_000), "the game did not stop when told to quit");
 
@@ -149,6 +152,8 @@ public sealed partial class MakerWindowTests(Testing.TestDisplay display) : ICla
             Assert.NotEqual(0f, saved.Stage.veils![0].position.X);
             Assert.Contains(saved.Stage.props!, p => p.kind == PropKind.Rock && p.rotationY == 90f);
             Assert.Equal(3, saved.Waves.Length);
+            var verdict = MadeStageVerifier.Of(saved.Id, verdicts);
+            Assert.True(verdict is { } v && MadeStageVerifier.Describe(v.verdict).text.Length > 0, File.ReadAllText(verdicts));
             var pasted = Files().Single(f => MadeStages.Serialize(MadeStages.Read(f, out _)!.File) == MadeStages.Serialize(saved.File) && f != saved.Path);
 
             // A friend's data folder: the pasted file plays there.

@@ -12,7 +12,10 @@ public class StrokeAssistTests(ITestOutputHelper output)
     static readonly StrokeSettings Off = StrokeSettings.Default;
     static readonly StrokeSettings On = StrokeSettings.Default with { forgiving = true };
 
-    static StrokeShape Classify(IReadOnlyList<Vector2> path, StrokeSettings s) => ClassifyStroke(Sample(path), s);
+    // With the trail the capture keeps beside the samples: positions a quarter of the sampling distance apart.
+    static StrokeShape Classify(IReadOnlyList<Vector2> path, StrokeSettings s) => ClassifyStroke(Sample(path), s, default, Trail(path));
+
+    static List<Vector2> Trail(IReadOnlyList<Vector2> path) => [.. Sample(path, 10f).Select(p => p.m_localPos)];
 
     public static TheoryData<string, List<Vector2>, LineType, LineType> Cases => new()
     {
@@ -101,6 +104,84 @@ public class StrokeAssistTests(ITestOutputHelper output)
         Assert.InRange(asDrawn, N / 5, N / 2);
         Assert.True(assisted >= N * 8 / 10, $"{assisted} of {N} with the assist");
         Assert.True(withPreview >= N * 9 / 10, $"{withPreview} of {N} with the preview");
+    }
+
+    /// <summary>
+    /// Spirals as people draw them (1.55 to 1.85 turns in to an inner radius of 15 to 27, a wobble of 4 units,
+    /// any start, both ways, any speed) by outer radius, round their box's centre and with the pole drifting off
+    /// it (a hand that tightens toward one side). Off, the rule stands; on, the turns counted over the trail
+    /// keep every bomb a bomb and make more of the small ones bombs, while circles of up to 1.3 turns stay circles.
+    /// </summary>
+    [Fact]
+    public void Small_spirals_are_bombs_with_the_assist()
+    {
+        output.WriteLine("| outer radius | pole | over the minimum box | off: bombs | on: bombs | on: circles (1 to 1.3 turns) kept |");
+        output.WriteLine("|---:|---|---:|---:|---:|---:|");
+        foreach (bool drift in new[] { false, true })
+            foreach (float r in new[] { 90f, 101f, 110f, 130f, 150f, 220f })
+            {
+                int big = 0, off = 0, on = 0, circles = 0;
+                const int N = 20;
+                for (int i = 0; i < N; i++)
+                {
+                    var rnd = new Random(i * 7 + (int)r);
+                    float turns = 1.55f + (float)rnd.NextDouble() * 0.3f;
+                    float inner = 15f + (float)rnd.NextDouble() * 12f;
+                    float way = rnd.NextDouble() < 0.5 ? 1f : -1f;
+                    float towards = (float)rnd.NextDouble() * MathF.Tau;
+                    var pole = drift ? new Vector2(MathF.Cos(towards), MathF.Sin(towards)) * r * 0.4f : Vector2.Zero;
+                    var spiral = Human(Spiral(r, inner, (float)rnd.NextDouble() * 360f, way * turns * 360f, 4f + (float)rnd.NextDouble() * 10f, pole), i, wobble: 4f, tremor: 1.5f);
+                    var plain = Classify(spiral, Off);
+                    if (plain.width < Off.moveMinLimit || plain.height < Off.moveMinLimit) continue;
+                    big++;
+                    bool wasBomb = plain.type == LineType.Vortex, isBomb = Classify(spiral, On).type == LineType.Vortex;
+                    if (wasBomb) off++;
+                    if (isBomb) on++;
+                    Assert.False(wasBomb && !isBomb, "the assist took a bomb away");
+                    float loop = 1f + (float)rnd.NextDouble() * 0.3f;
+                    var circle = Human(Arc(Centre, r, r * (0.85f + (float)rnd.NextDouble() * 0.3f), (float)rnd.NextDouble() * 360f, -way * loop * 360f, step: 4f + (float)rnd.NextDouble() * 10f), i, wobble: r * 0.05f, tremor: 2f);
+                    if (Classify(circle, On).type == LineType.Circle) circles++;
+                }
+                output.WriteLine($"| {r} | {(drift ? "drifting" : "centred")} | {big} of {N} | {off} | {on} | {circles} of {big} |");
+                if (!drift) Assert.Equal(big, on);
+                Assert.Equal(big, circles);
+            }
+    }
+
+    /// <summary>An Archimedean spiral round <see cref="StrokePaths.Centre"/>, its pole moving by <paramref name="pole"/> as it tightens.</summary>
+    static List<Vector2> Spiral(float outer, float inner, float startDeg, float sweepDeg, float step, Vector2 pole)
+    {
+        int n = (int)(MathF.Abs(sweepDeg) * MathF.PI / 180f * (outer + inner) / 2f / step) + 8;
+        var path = new List<Vector2>(n + 1);
+        for (int k = 0; k <= n; k++)
+        {
+            float f = k / (float)n;
+            float a = (startDeg + sweepDeg * f) * MathF.PI / 180f;
+            path.Add(Centre + pole * f + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outer + (inner - outer) * f));
+        }
+        return path;
+    }
+
+    /// <summary>The preview's ring shows the sweep the rule goes by: with the assist, the trail's turns where they are more.</summary>
+    [Fact]
+    public void The_ring_s_sweep_is_the_rule_s()
+    {
+        int seen = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var rnd = new Random(i);
+            float towards = (float)rnd.NextDouble() * MathF.Tau;
+            var spiral = Human(Spiral(110f, 15f + (float)rnd.NextDouble() * 12f, (float)rnd.NextDouble() * 360f, 1.6f * 360f, 6f, new Vector2(MathF.Cos(towards), MathF.Sin(towards)) * 44f), i, wobble: 4f);
+            var off = Classify(spiral, Off);
+            var on = Classify(spiral, On);
+            Assert.Equal(off.sweep, off.ruleSweep);
+            Assert.Equal(MathF.Max(on.sweep, on.trailSweep), on.ruleSweep);
+            if (off.type == LineType.Vortex || on.type != LineType.Vortex) continue;
+            seen++;
+            Assert.True(on.ruleSweep > VORTEX_SWEEP && off.ruleSweep <= VORTEX_SWEEP, $"off {off.ruleSweep}, on {on.ruleSweep}");
+            Assert.True(on.assisted);
+        }
+        Assert.True(seen > 0, "no spiral the assist made a bomb");
     }
 
     static List<Vector2> Join(List<Vector2> a, List<Vector2> b) => a.Concat(b).ToList();

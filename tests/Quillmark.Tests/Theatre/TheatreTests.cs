@@ -38,13 +38,38 @@ public sealed class StageRecordTests : GameTestBase
         Assert.Equal(two with { Coins = 3, KingHp = 10, Money = 0 }, StageRecords.Load("0"));
     }
 
+    /// <summary>A record made with assists says which, and reads back with them; one from before assists has none.</summary>
+    [Fact]
+    public void A_record_keeps_the_assists_it_was_made_with()
+    {
+        QuillmarkGame.Start();
+        var plain = new StageRecords.Record(true, 3, 10, 10, 1600, 35000, 0);
+        Assert.Equal("1;3;10;10;1600;35000;0", StageRecords.Format(plain));
+        Assert.Equal(plain, StageRecords.Parse("1;3;10;10;1600;35000;0"));
+        Assert.Equal("", StageRecords.DescribeAssists(plain.Assists));
+        foreach (var a in new Assists[] { new(true, false), new(false, true), new(false, false, 75), new(true, true, 50) })
+        {
+            var r = plain with { Assists = a };
+            Assert.Equal(r, StageRecords.Parse(StageRecords.Format(r)));
+            Assert.StartsWith("With assists: ", StageRecords.DescribeAssists(a));
+        }
+        Assert.Equal("With assists: shapes · 50% speed", StageRecords.DescribeAssists(new Assists(true, false, 50)));
+
+        // An assist on at any moment of the play is the play's, even when it is off again at the clear.
+        StageRecords.BeginPlay(10);
+        GameSettings.SetGameSpeed(50);
+        GameSettings.SetGameSpeed(100);
+        Assert.Equal(new Assists(false, false, 50), StageRecords.Scored(10, 0, 10f).Assists);
+    }
+
     [Fact]
     public void A_damaged_record_is_dropped_with_one_line_and_the_rest_of_the_save_stays()
     {
         QuillmarkGame.Start();
         var store = LocalSaveData.instance!;
         store.SetInt(GameSaveData.SAVE_NAME_LAST_CLEAR_STAGE, 3);
-        string[] bad = ["", "1;9;1;1;1;1;1", "1;2;11;10;0;0;0", "2;1;1;1;1;1;1", "1;x;1;1;1;1;1", "1;1;1;1;-5;1;1", "1;1;1;1;1;1"];
+        string[] bad = ["", "1;9;1;1;1;1;1", "1;2;11;10;0;0;0", "2;1;1;1;1;1;1", "1;x;1;1;1;1;1", "1;1;1;1;-5;1;1", "1;1;1;1;1;1",
+            "1;1;1;1;1;1;1;", "1;1;1;1;1;1;1;X", "1;1;1;1;1;1;1;F60", "1;1;1;1;1;1;1;F100", "1;1;1;1;1;1;1;CF", "1;1;1;1;1;1;1;1;1"];
         foreach (var text in bad)
         {
             Log.Clear();
@@ -240,17 +265,21 @@ public sealed class TheatreReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_plays_with_the_assist_it_began_with_whatever_the_save_says()
+    public void A_recording_plays_with_the_assists_it_began_with_whatever_the_save_says()
     {
-        foreach (bool on in new[] { true, false })
+        Assists[] cases = [new(true, false), new(false, true), new(false, false, 75), new(true, true, 50), Assists.None];
+        for (int i = 0; i < cases.Length; i++)
         {
-            var file = new ReplayFile { Header = new ReplayHeader { Seed = 1, Stage = 0, Scene = QuillmarkGame.GAME_SCENE, Forgiving = on } };
-            var path = Path.Combine(m_dir, $"f{on}.json");
+            var a = cases[i];
+            var file = new ReplayFile { Header = new ReplayHeader { Seed = 1, Stage = 0, Scene = QuillmarkGame.GAME_SCENE, Forgiving = a.Forgiving, FairContinue = a.FairContinue, GameSpeed = a.GameSpeed } };
+            var path = Path.Combine(m_dir, $"f{i}.json");
             file.Save(path);
-            Assert.Equal(on, ReplayFile.Load(path, out _)!.Header!.Forgiving);
-            bool seen = !on;
-            HeadlessReplay.Play(file, Path.Combine(m_dir, "f"), frames: 5, atEnd: () => seen = GameSettings.forgivingShapes);
-            Assert.Equal(on, seen);
+            Assert.Equal(a, ReplayFile.Load(path, out _)!.Header!.Assists);
+            (Assists assists, float scale) seen = default;
+            HeadlessReplay.Play(file, Path.Combine(m_dir, "f"), frames: 5, atEnd: () => seen = (GameSettings.assists, Time.timeScale));
+            Assert.Equal(a, seen.assists);
+            // The game's pace is the clock's: the time scale follows the speed the run began with.
+            Assert.Equal(a.GameSpeed / 100f, seen.scale);
         }
     }
 

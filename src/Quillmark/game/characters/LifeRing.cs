@@ -16,8 +16,11 @@ public sealed class LifeRing : MonoBehaviour
 
     public float m_radius = 0.5f;
     public LineRenderer? m_line;
+    /// <summary>A wider dark line under the ring, so it stands out on light ground as well as dark.</summary>
+    public LineRenderer? m_edge;
+    public Color m_edgeColor = new(0.08f, 0.09f, 0.16f, 0.85f);
     public Color m_color = new(1f, 0.93f, 0.55f, 0.95f);
-    public Color m_lastColor = new(1f, 0.45f, 0.3f, 1f);
+    public Color m_lastColor = new(1f, 0.63f, 0.44f, 1f);
 
     TrapSoldier? m_trap;
     CharObj? m_owner;
@@ -34,6 +37,7 @@ public sealed class LifeRing : MonoBehaviour
         m_trap = GetComponent<TrapSoldier>();
         m_owner = GetComponent<Soldier>();
         if (m_line != null) m_line.positionCount = SEGMENTS + 1;
+        if (m_edge != null) m_edge.positionCount = SEGMENTS + 1;
         Refresh();
     }
 
@@ -51,12 +55,19 @@ public sealed class LifeRing : MonoBehaviour
         bool off = alive && last && left > 0f && ((int)(left * BLINK_RATE * 2f) & 1) == 1;
         var c = last ? m_lastColor : m_color;
         m_line.startColor = m_line.endColor = off ? c.WithAlpha(0.15f) : c;
+        if (m_edge != null)
+        {
+            m_edge.enabled = m_line.enabled;
+            m_edge.startColor = m_edge.endColor = off ? m_edgeColor.WithAlpha(0.1f) : m_edgeColor;
+        }
         // The arc runs clockwise from the front and drains toward it.
         var centre = transform.position + new Vector3(0f, 0.05f, 0f);
         for (int i = 0; i <= SEGMENTS; i++)
         {
             float a = MathF.Tau * fraction * i / SEGMENTS;
-            m_line.SetPosition(i, centre + new Vector3(MathF.Sin(a) * m_radius, 0f, MathF.Cos(a) * m_radius));
+            var at = centre + new Vector3(MathF.Sin(a) * m_radius, 0f, MathF.Cos(a) * m_radius);
+            m_line.SetPosition(i, at);
+            m_edge?.SetPosition(i, at - new Vector3(0f, 0.01f, 0f));
         }
         SetHidden(off);
     }

@@ -76,6 +76,7 @@ public sealed partial class Player : CharObj
         m_rigidbody?.AddExplosionForce(5f, position, 0f, 0f, ForceMode.VelocityChange);
         CharacterKit.ForEachEnemy(0, static (e, _) => e.Victory());
         CharacterKit.Sound(AudioController.SoundType.Death, 1f, 1f);
+        GameManager.Instance?.NoteKingDown();
         GameEvents.Raise(GameEvents.KING_DOWN);
         yield return s_twoSeconds;
         // The fling has played out: he lies where it left him, and the crowd pressing round or a blast nearby

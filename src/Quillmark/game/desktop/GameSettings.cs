@@ -16,8 +16,12 @@ public static class GameSettings
     public const string SAVE_NAME_TEXT_SIZE = "TextSize";
     public const string SAVE_NAME_COLOR_SAFE = "ColorSafe";
     public const string SAVE_NAME_FORGIVING_SHAPES = "ForgivingShapes";
+    public const string SAVE_NAME_FAIR_CONTINUE = "FairContinue";
+    public const string SAVE_NAME_GAME_SPEED = "GameSpeed";
     /// <summary>The text sizes offered, in per cent; the save keeps their index (0 is 100 %, 1 the old "Large").</summary>
     public static readonly int[] TEXT_SIZES = [100, 125, 150];
+    /// <summary>The game speeds offered, in per cent; the save keeps their index.</summary>
+    public static readonly int[] GAME_SPEEDS = [100, 75, 50];
 
     /// <summary>Blue against orange: told apart with every common colour-vision deficiency (Okabe and Ito's palette).</summary>
     public static readonly Color SAFE_OK = new(0.34f, 0.71f, 0.91f);
@@ -30,11 +34,18 @@ public static class GameSettings
     public static int textSize { get; private set; } = 100;
     /// <summary>"Forgiving shapes": a loop that nearly closes builds tear gas. Off unless the player turns it on.</summary>
     public static bool forgivingShapes { get; private set; }
+    /// <summary>"Fair continue": strokes are taken during a continue's grace, and the zombies at the king are moved clear of him.</summary>
+    public static bool fairContinue { get; private set; }
+    /// <summary>"Game speed" in per cent of the normal pace: 100, 75 or 50 (the clock runs the game slower).</summary>
+    public static int gameSpeed { get; private set; } = 100;
+    /// <summary>Every assist as it stands now: what a recording and a record carry.</summary>
+    public static Assists assists => new(forgivingShapes, fairContinue, gameSpeed);
+
     /// <summary>
-    /// The assist as a replayed run began with, whatever this machine's save says: a recording plays the game it
+    /// The assists as a replayed run began with, whatever this machine's save says: a recording plays the game it
     /// was made on. Null: the save's.
     /// </summary>
-    public static bool? forgivingAtStart { get; set; }
+    public static Assists? assistsAtStart { get; set; }
     /// <summary>0 to 1, applied to every sound.</summary>
     public static float volume { get; private set; } = 1f;
 
@@ -57,9 +68,13 @@ public static class GameSettings
         colorSafe = store?.GetInt(SAVE_NAME_COLOR_SAFE, 0) == 1;
         int sizeIndex = store?.GetInt(SAVE_NAME_TEXT_SIZE, 0) ?? 0;
         textSize = TEXT_SIZES[(uint)sizeIndex < (uint)TEXT_SIZES.Length ? sizeIndex : 0];
-        forgivingShapes = forgivingAtStart ?? store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
+        forgivingShapes = assistsAtStart?.Forgiving ?? store?.GetInt(SAVE_NAME_FORGIVING_SHAPES, 0) == 1;
+        fairContinue = assistsAtStart?.FairContinue ?? store?.GetInt(SAVE_NAME_FAIR_CONTINUE, 0) == 1;
+        int speedIndex = store?.GetInt(SAVE_NAME_GAME_SPEED, 0) ?? 0;
+        gameSpeed = assistsAtStart is { } a ? Assists.SpeedOrNormal(a.GameSpeed) : GAME_SPEEDS[(uint)speedIndex < (uint)GAME_SPEEDS.Length ? speedIndex : 0];
         volume = System.Math.Clamp(store?.GetInt(SAVE_NAME_VOLUME, 100) ?? 100, 0, 100) / 100f;
         Text.sizeScale = textSize / 100f;
+        GameClock.Apply();
         // A language given on the command line wins for the run.
         if (LocalizeTextManager.LanguageOverride == null && ParseLanguage(store?.GetString(SAVE_NAME_LANGUAGE, "")) is { } lang)
             LocalizeTextManager.LanguageOverride = lang;
@@ -120,6 +135,22 @@ public static class GameSettings
         Changed();
     }
 
+    public static void SetFairContinue(bool on)
+    {
+        fairContinue = on;
+        Store?.SetInt(SAVE_NAME_FAIR_CONTINUE, on ? 1 : 0);
+        Changed();
+    }
+
+    /// <summary>One of <see cref="GAME_SPEEDS"/>; another value is the normal pace. The clock follows at once.</summary>
+    public static void SetGameSpeed(int percent)
+    {
+        gameSpeed = Assists.SpeedOrNormal(percent);
+        Store?.SetInt(SAVE_NAME_GAME_SPEED, Array.IndexOf(GAME_SPEEDS, gameSpeed));
+        GameClock.Apply();
+        Changed();
+    }
+
     /// <summary>Loads the other table and re-texts every label on screen that shows a text of the old one.</summary>
     public static void SetLanguage(SystemLanguage lang)
     {
@@ -145,15 +176,68 @@ public static class GameSettings
         _ => null,
     };
 
-    static void Changed() => changed?.Invoke();
+    static void Changed()
+    {
+        StageRecords.NoteAssists(assists);
+        changed?.Invoke();
+    }
 
     /// <summary>Back to the defaults (tests).</summary>
     internal static void ResetForTests()
     {
-        colorSafe = forgivingShapes = false;
+        colorSafe = forgivingShapes = fairContinue = false;
+        gameSpeed = 100;
         textSize = 100;
         volume = 1f;
         Text.sizeScale = 1f;
         changed = null;
+    }
+}
+
+/// <summary>
+/// The assists a run is played with. Each is off by default; a recording carries them (they decide what the run
+/// does) and a record made with any of them on says so.
+/// </summary>
+public readonly record struct Assists
+{
+    // Kept as the slowdown, so that the default value is "no assists" at the normal pace.
+    readonly int m_slowdown;
+
+    public Assists(bool forgiving, bool fairContinue, int gameSpeed = 100)
+    {
+        Forgiving = forgiving;
+        FairContinue = fairContinue;
+        m_slowdown = 100 - gameSpeed;
+    }
+
+    public bool Forgiving { get; init; }
+    public bool FairContinue { get; init; }
+    /// <summary>The pace in per cent: 100, 75 or 50.</summary>
+    public int GameSpeed { get => 100 - m_slowdown; init => m_slowdown = 100 - value; }
+
+    public static readonly Assists None = default;
+
+    public bool Any => Forgiving || FairContinue || GameSpeed != 100;
+
+    /// <summary>A speed the settings offer, or the normal pace.</summary>
+    public static int SpeedOrNormal(int percent) => Array.IndexOf(GameSettings.GAME_SPEEDS, percent) >= 0 ? percent : 100;
+
+    /// <summary>Letters for a record's line: "F" forgiving shapes, "C" fair continue, the speed in per cent when not 100.</summary>
+    public string Code => (Forgiving ? "F" : "") + (FairContinue ? "C" : "") + (GameSpeed != 100 ? GameSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture) : "");
+
+    /// <summary>Reads <see cref="Code"/> back; null when it is not one.</summary>
+    public static Assists? FromCode(string code)
+    {
+        int i = 0;
+        bool f = false, c = false;
+        if (i < code.Length && code[i] == 'F') { f = true; i++; }
+        if (i < code.Length && code[i] == 'C') { c = true; i++; }
+        int speed = 100;
+        if (i < code.Length)
+        {
+            if (!int.TryParse(code.AsSpan(i), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out speed)
+                || speed == 100 || SpeedOrNormal(speed) != speed) return null;
+        }
+        return new Assists(f, c, speed);
     }
 }

@@ -4,8 +4,8 @@ using Quillmark.Engine;
 namespace Quillmark;
 
 /// <summary>
-/// The settings window: sound and its volume, vibration, language, text size, the colour-safe palette and the
-/// forgiving shapes assist.
+/// The settings window: sound and its volume, vibration, language, text size, the colour-safe palette, and the
+/// assists (forgiving shapes, fair continue, game speed).
 /// Frosted glass like the game's other windows; game time stands still while it is open and every change
 /// applies at once.
 /// </summary>
@@ -108,23 +108,27 @@ public sealed class SettingsWindow : MonoBehaviour
         tint.color = new Color(1f, 1f, 1f, 0.2f);
         window.m_glass = glass;
 
-        const float STEP = 106f;
+        const float STEP = 92f, SWATCHES = 40f, GROUP = 56f, HEADER = 140f, FOOT = 150f;
         // Without the vibration row the window is a row shorter, so the close button stays under the last row.
         bool vibration = SystemInfo.supportsVibration;
-        float half = vibration ? 0f : STEP / 2f;
-        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, 1120 - 2f * half));
+        int rows = vibration ? 9 : 8;
+        float height = HEADER + 20f + rows * STEP + SWATCHES + GROUP + FOOT;
+        float top = height / 2f;
+        var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
         window.m_body = body.gameObject.AddComponent<CanvasGroup>();
         window.m_body.alpha = 0f;
-        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, 1120 - 2f * half), ScreenKit.Paper, ScreenKit.Ink, 40);
-        ScreenKit.Box("Header", body, new Vector2(0, 490 - half), new Vector2(640, 140), ScreenKit.Ink, 40);
-        ScreenKit.Box("HeaderFoot", body, new Vector2(0, 440 - half), new Vector2(640, 40), ScreenKit.Ink);
-        Gear(body, new Vector2(-200, 500 - half), 30f, ScreenKit.Gold, ScreenKit.Ink);
-        var title = ScreenKit.Label("Title", body, new Vector2(20, 500 - half), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
+        ScreenKit.Panel("Panel", body, Vector2.Zero, new Vector2(640, height), ScreenKit.Paper, ScreenKit.Ink, 40);
+        ScreenKit.Box("Header", body, new Vector2(0, top - HEADER / 2f), new Vector2(640, HEADER), ScreenKit.Ink, 40);
+        ScreenKit.Box("HeaderFoot", body, new Vector2(0, top - HEADER + 20f), new Vector2(640, 40), ScreenKit.Ink);
+        Gear(body, new Vector2(-200, top - 60f), 30f, ScreenKit.Gold, ScreenKit.Ink);
+        var title = ScreenKit.Label("Title", body, new Vector2(20, top - 60f), new Vector2(420, 80), ScreenKit.T("SETTINGS_TITLE", "Settings"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
 
-        float y = 340f - half;
+        float y = top - HEADER - 20f - STEP / 2f;
         window.Toggle(body, y, "SETTINGS_SOUND", "Sound", () => GameSettings.soundOn, GameSettings.SetSound);
+        // No device: the switch would say "On" over silence; it says why there is none instead.
+        if (!AudioSystem.hasDevice) window.NoDevice();
         y -= STEP;
         window.Volume(body, y);
         y -= STEP;
@@ -134,43 +138,58 @@ public sealed class SettingsWindow : MonoBehaviour
             window.Toggle(body, y, "SETTINGS_VIBRATION", "Vibration", () => GameSettings.vibrationOn, GameSettings.SetVibration);
             y -= STEP;
         }
-        window.Choice(body, y, "SETTINGS_LANGUAGE", "Language",
+        window.Choice(body, y, "SETTINGS_LANGUAGE", "Language", null,
             (ScreenKit.T("SETTINGS_LANG_EN", "English"), () => GameSettings.language == SystemLanguage.English, () => GameSettings.SetLanguage(SystemLanguage.English)),
             (ScreenKit.T("SETTINGS_LANG_JA", "Japanese"), () => GameSettings.language == SystemLanguage.Japanese, () => GameSettings.SetLanguage(SystemLanguage.Japanese)));
         y -= STEP;
-        window.Choice(body, y, "SETTINGS_TEXT_SIZE", "Text size",
+        window.Choice(body, y, "SETTINGS_TEXT_SIZE", "Text size", null,
             (ScreenKit.T("SETTINGS_TEXT_100", "100%"), () => GameSettings.textSize == 100, () => GameSettings.SetTextSize(100)),
             (ScreenKit.T("SETTINGS_TEXT_125", "125%"), () => GameSettings.textSize == 125, () => GameSettings.SetTextSize(125)),
             (ScreenKit.T("SETTINGS_TEXT_150", "150%"), () => GameSettings.textSize == 150, () => GameSettings.SetTextSize(150)));
         y -= STEP;
         window.Toggle(body, y, "SETTINGS_COLOR_SAFE", "Colour-safe colours", () => GameSettings.colorSafe, GameSettings.SetColorSafe);
-        window.Swatches(body, y - 50f);
-        y -= STEP + 40f;
+        window.Swatches(body, y - 44f);
+        y -= STEP / 2f + SWATCHES + GROUP / 2f;
+
+        // The assists: each off by default, each said in one line; a record made with one shows it.
+        var group = ScreenKit.Label("AssistsTitle", body, new Vector2(-150, y - 4f), new Vector2(280, 44), ScreenKit.T("SETTINGS_ASSISTS", "Assists"), 32, ScreenKit.Ink, bold: true);
+        group.alignment = TextAnchor.MiddleLeft;
+        ScreenKit.Box("AssistsRule", body, new Vector2(110, y - 4f), new Vector2(300, 4), ScreenKit.Slate.WithAlpha(0.5f), 2);
+        y -= GROUP / 2f + STEP / 2f;
         window.Toggle(body, y, "SETTINGS_FORGIVING", "Forgiving shapes", () => GameSettings.forgivingShapes, GameSettings.SetForgivingShapes,
             ("SETTINGS_FORGIVING_HINT", "A loop that nearly closes counts as a circle"));
-
-        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -485 + half), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
+        y -= STEP;
+        window.Toggle(body, y, "SETTINGS_FAIR", "Fair continue", () => GameSettings.fairContinue, GameSettings.SetFairContinue,
+            ("SETTINGS_FAIR_HINT", "Draw in the grace; zombies moved off the king"));
+        y -= STEP;
+        window.Choice(body, y, "SETTINGS_SPEED", "Game speed", ("SETTINGS_SPEED_HINT", "Slower: more time to draw"),
+            (ScreenKit.T("SETTINGS_SPEED_100", "100%"), () => GameSettings.gameSpeed == 100, () => GameSettings.SetGameSpeed(100)),
+            (ScreenKit.T("SETTINGS_SPEED_75", "75%"), () => GameSettings.gameSpeed == 75, () => GameSettings.SetGameSpeed(75)),
+            (ScreenKit.T("SETTINGS_SPEED_50", "50%"), () => GameSettings.gameSpeed == 50, () => GameSettings.SetGameSpeed(50)));
+        var close = ScreenKit.Button(CLOSE_BUTTON, body, new Vector2(0, -top + FOOT / 2f), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("SETTINGS_CLOSE", "Close"));
         close.onClick.AddListener(window.Close);
         window.Refresh();
         window.StartTask(window.CoFadeIn());
     }
 
-    RectTransform Row(Transform body, float y, string key, string fallback, (string key, string fallback)? hint = null)
+    RectTransform Row(Transform body, float y, string key, string fallback, (string key, string fallback)? hint = null, float hintWidth = 370f)
     {
-        var rt = ScreenKit.Node("Row" + key, body, new Vector2(0, y), new Vector2(580, 100));
-        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, 100), Color.white, 24);
-        var label = ScreenKit.Label("Name", rt, new Vector2(-120, hint == null ? 0 : 16), new Vector2(320, 60), ScreenKit.T(key, fallback), 34, ScreenKit.Ink, bold: true);
+        var rt = ScreenKit.Node("Row" + key, body, new Vector2(0, y), new Vector2(580, ROW));
+        ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, ROW), Color.white, 22);
+        var label = ScreenKit.Label("Name", rt, new Vector2(-120, hint == null ? 0 : 14), new Vector2(320, 50), ScreenKit.T(key, fallback), 32, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         // What the switch does, under its name, where the name alone does not say it.
         if (hint is var (hintKey, hintFallback))
-            ScreenKit.Label("Hint", rt, new Vector2(-95, -26), new Vector2(370, 30), ScreenKit.T(hintKey, hintFallback), 22, ScreenKit.Slate).alignment = TextAnchor.MiddleLeft;
+            ScreenKit.Label("Hint", rt, new Vector2(-280 + hintWidth / 2f, -22), new Vector2(hintWidth, 28), ScreenKit.T(hintKey, hintFallback), 21, ScreenKit.Slate).alignment = TextAnchor.MiddleLeft;
         return rt;
     }
+
+    const float ROW = 84f;
 
     void Toggle(Transform body, float y, string key, string fallback, Func<bool> get, Action<bool> set, (string key, string fallback)? hint = null)
     {
         var row = Row(body, y, key, fallback, hint);
-        var button = ScreenKit.Button("Toggle", row, new Vector2(200, 0), new Vector2(150, 70), ScreenKit.Leaf, "", 32);
+        var button = ScreenKit.Button("Toggle", row, new Vector2(200, 0), new Vector2(140, 62), ScreenKit.Leaf, "", 30);
         var face = (Image)button.targetGraphic!;
         var lip = button.transform.Find("Lip")!.GetComponent<Image>()!;
         var text = button.transform.Find("Label")!.GetComponent<Text>()!;
@@ -187,6 +206,16 @@ public sealed class SettingsWindow : MonoBehaviour
             lip.color = (c * 0.7f).WithAlpha(1f);
             text.text = on ? ScreenKit.T("SETTINGS_ON", "On") : ScreenKit.T("SETTINGS_OFF", "Off");
         });
+    }
+
+    /// <summary>The sound row's switch, on a machine with no sound device: a plain tag saying so.</summary>
+    void NoDevice()
+    {
+        var row = m_body?.transform.Find("RowSETTINGS_SOUND");
+        if (row?.Find("Toggle") is not { } toggle) return;
+        toggle.gameObject.SetActive(false);
+        var tag = ScreenKit.Label("NoDevice", row, new Vector2(150, 0), new Vector2(240, 50), ScreenKit.T("SETTINGS_NO_DEVICE", "No sound device"), 26, ScreenKit.Slate, bold: true);
+        tag.alignment = TextAnchor.MiddleRight;
     }
 
     void Volume(Transform body, float y)
@@ -214,16 +243,17 @@ public sealed class SettingsWindow : MonoBehaviour
         });
     }
 
-    void Choice(Transform body, float y, string key, string fallback, params (string label, Func<bool> isOn, Action pick)[] options)
+    void Choice(Transform body, float y, string key, string fallback, (string key, string fallback)? hint, params (string label, Func<bool> isOn, Action pick)[] options)
     {
-        var row = Row(body, y, key, fallback);
+        // A hint leaves the options the right half of the card.
+        var row = Row(body, y, key, fallback, hint, 270f);
         // Two choices sit where they always did; three narrower ones end at the card's right edge.
-        float width = options.Length > 2 ? 100f : 130f;
+        float width = options.Length > 2 ? (hint == null ? 100f : 84f) : 130f;
         float x0 = options.Length > 2 ? 280f - width / 2f - (options.Length - 1) * (width + 8f) + 60f : 200f - (options.Length - 1) * (width + 8f) / 2f + 10f;
         for (int i = 0; i < options.Length; i++)
         {
             var o = options[i];
-            var button = ScreenKit.Button("Option" + i, row, new Vector2(x0 + i * (width + 8f) - 60f, 0), new Vector2(width, 64), ScreenKit.InkSoft, o.label, 28);
+            var button = ScreenKit.Button("Option" + i, row, new Vector2(x0 + i * (width + 8f) - 60f, 0), new Vector2(width, 60), ScreenKit.InkSoft, o.label, 28);
             var face = (Image)button.targetGraphic!;
             var lip = button.transform.Find("Lip")!.GetComponent<Image>()!;
             button.onClick.AddListener(() =>

@@ -23,6 +23,8 @@ public static class GameEvents
     public const string MAKER = "maker";
     /// <summary>A stroke not taken because drawing was off; the value says why (<see cref="GameManager.drawOff"/>).</summary>
     public const string DROPPED = "dropped";
+    /// <summary>A one-time tip shown in play; the value names it ("bigZombie").</summary>
+    public const string TIP = "tip";
 
     /// <summary>Receives (type, value); value may be empty.</summary>
     public static Action<string, string>? Listener { get; set; }

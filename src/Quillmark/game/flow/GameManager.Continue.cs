@@ -70,6 +70,8 @@ public sealed partial class GameManager
     public bool isInGrace => holds.IsHeld(Hold.Grace);
 
     float m_graceEnd;
+    // Scaled seconds at which the last grace ended; the king falling soon after it is a trap the game-over window names.
+    float m_graceEndedAt = float.NegativeInfinity;
 
     /// <summary>Seconds of game time the grace has left; 0 outside it.</summary>
     public float graceLeft => isInGrace ? System.Math.Max(0f, m_graceEnd - Time.time) : 0f;
@@ -83,6 +85,9 @@ public sealed partial class GameManager
         var king = StageManager.Instance?.player;
         holds.Take(Hold.Grace);
         m_graceEnd = Time.time + s_continueGuard.seconds;
+        // The grace's own hold is what keeps strokes off now (unless "Fair continue" lets them through), so the
+        // flow's switch, off since the fall, goes back on here rather than after it.
+        isDrawEnabled = true;
         king?.Alive();
         if (king != null)
         {
@@ -93,8 +98,11 @@ public sealed partial class GameManager
         StageRecords.NoteContinue();
         TheatreSeam.Ended("");
         if (StageManager.Instance?.EnemyTransform is { } enemies)
+        {
+            if (GameSettings.fairContinue && king != null) FairContinue.ClearKing(king, enemies);
             for (int i = 0; i < enemies.childCount; i++)
                 enemies.GetChild(i).GetComponent<Enemy>()?.SetContinueClash();
+        }
         try
         {
             yield return s_continueGuard;
@@ -103,6 +111,7 @@ public sealed partial class GameManager
         {
             // The glow goes in the frame the king can be hurt again, not a moment before or after.
             holds.Release(Hold.Grace);
+            m_graceEndedAt = Time.time;
             if (m_grace is { IsDestroyed: false } grace) Destroy(grace.gameObject);
             m_grace = null;
             if (king is { IsDestroyed: false }) king.isInvincible = false;
@@ -112,4 +121,16 @@ public sealed partial class GameManager
     }
 
     static readonly WaitForSeconds s_continueGuard = new(2f);
+
+    /// <summary>Seconds after a grace's end within which a fall says the continue was a trap.</summary>
+    public const float FELL_AFTER_GRACE = 3f;
+
+    /// <summary>
+    /// Whether the king fell again within <see cref="FELL_AFTER_GRACE"/> seconds of a continue's grace (or in it):
+    /// the game-over window then points to the "Fair continue" assist.
+    /// </summary>
+    public bool fellRightAfterGrace { get; private set; }
+
+    /// <summary>The king's fall, from the king: notes whether it came right after a continue.</summary>
+    public void NoteKingDown() => fellRightAfterGrace = isInGrace || Time.time - m_graceEndedAt <= FELL_AFTER_GRACE;
 }

@@ -57,7 +57,7 @@ public sealed class Holds
     /// <summary>
     /// Whether the grace after a continue stops strokes (it does unless an assist lets the player draw then).
     /// </summary>
-    public static bool GraceStopsStrokes => true;
+    public static bool GraceStopsStrokes => !GameSettings.fairContinue;
 
     /// <summary>
     /// The table, in the order a dropped stroke's why is chosen: the first held row that stops strokes names it.
@@ -84,8 +84,9 @@ public sealed class Holds
         new(Hold.DesktopPause, Stops.Time | Stops.Arena | Stops.Input, null, false),
         // The press that lifted the veil is the veil's, until it is let go.
         new(Hold.PauseLift, Stops.Input, null, false),
-        // A recording plays: the player's own presses are not the game's.
-        new(Hold.Theatre, Stops.Input, null, false),
+        // A recording plays over the live game: the player's presses, from the one that asked to watch, are the
+        // theatre's, not the live game's, until the player leaves. (The watched game hears only its recording.)
+        new(Hold.Theatre, Stops.Input | Stops.Arena, null, false),
         // The get-money offer shows.
         new(Hold.GetMoney, Stops.PlayClock, null, true),
         // From a wave's end until the next wave plays, and after the result.
@@ -132,7 +133,7 @@ public sealed class Holds
     ulong m_held;
 
     /// <summary>The game's pace while nothing stops time (an assist may slow it).</summary>
-    public static Func<float> Pace { get; set; } = static () => 1f;
+    public static Func<float> Pace { get; set; } = static () => GameSettings.gameSpeed / 100f;
 
     public bool IsHeld(Hold hold) => (m_held & Bit(hold)) != 0;
 

@@ -11,11 +11,15 @@ namespace Quillmark;
 /// </summary>
 public static class StageRecords
 {
-    /// <summary>The key of a stage's record; the value is "1;coins;hp;maxHp;money;milliseconds;continues".</summary>
+    /// <summary>
+    /// The key of a stage's record; the value is "1;coins;hp;maxHp;money;milliseconds;continues", and ";assists"
+    /// after it when the play had an assist on (<see cref="Assists.Code"/>; records from before have none).
+    /// </summary>
     public const string KEY_PREFIX = "StageRecord";
     const string FORMAT = "1";
 
-    public readonly record struct Record(bool Cleared, int Coins, int KingHp, int KingMaxHp, int Money, int Milliseconds, int Continues);
+    /// <param name="Assists">The assists the play had on at any moment of it.</param>
+    public readonly record struct Record(bool Cleared, int Coins, int KingHp, int KingMaxHp, int Money, int Milliseconds, int Continues, Assists Assists = default);
 
     /// <summary>
     /// Coins for a clear: one for clearing, a second for needing no continue, a third for a king never hit.
@@ -41,18 +45,24 @@ public static class StageRecords
     public static string Format(in Record r) => string.Join(';', FORMAT, r.Coins.ToString(CultureInfo.InvariantCulture),
         r.KingHp.ToString(CultureInfo.InvariantCulture), r.KingMaxHp.ToString(CultureInfo.InvariantCulture),
         r.Money.ToString(CultureInfo.InvariantCulture), r.Milliseconds.ToString(CultureInfo.InvariantCulture),
-        r.Continues.ToString(CultureInfo.InvariantCulture));
+        r.Continues.ToString(CultureInfo.InvariantCulture)) + (r.Assists.Any ? ";" + r.Assists.Code : "");
 
     /// <summary>Reads a stored record; null when it is not one this game wrote (or a later one it cannot read).</summary>
     public static Record? Parse(string text)
     {
         var parts = text.Split(';');
-        if (parts.Length != 7 || parts[0] != FORMAT) return null;
+        if (parts.Length is not (7 or 8) || parts[0] != FORMAT) return null;
+        var assists = Assists.None;
+        if (parts.Length == 8)
+        {
+            if (parts[7].Length == 0 || Assists.FromCode(parts[7]) is not { } a) return null;
+            assists = a;
+        }
         var n = new int[6];
         for (int i = 0; i < 6; i++)
             if (!int.TryParse(parts[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out n[i])) return null;
         if (n[0] > 3 || n[1] > n[2] || n[2] > 100_000) return null;
-        return new Record(true, n[0], n[1], n[2], n[3], n[4], n[5]);
+        return new Record(true, n[0], n[1], n[2], n[3], n[4], n[5], assists);
     }
 
     static string Key(string stage) => KEY_PREFIX + stage;
@@ -70,6 +80,17 @@ public static class StageRecords
         string time = Clock(r.Milliseconds / 1000f);
         string format = ScreenKit.T("RECORD_BEST", "Best: king {0}/{1} · {2} left · {3}");
         return string.Format(CultureInfo.CurrentCulture, format, r.KingHp, r.KingMaxHp, GameManager.FormatMoney(r.Money), time);
+    }
+
+    /// <summary>"With assists: shapes · continue · 75% speed", or "" for a play without any.</summary>
+    public static string DescribeAssists(in Assists a)
+    {
+        if (!a.Any) return "";
+        var names = new List<string>(3);
+        if (a.Forgiving) names.Add(ScreenKit.T("ASSIST_SHORT_FORGIVING", "shapes"));
+        if (a.FairContinue) names.Add(ScreenKit.T("ASSIST_SHORT_FAIR", "continue"));
+        if (a.GameSpeed != 100) names.Add(ScreenKit.Format(ScreenKit.T("ASSIST_SHORT_SPEED", "{0}% speed"), a.GameSpeed));
+        return ScreenKit.Format(ScreenKit.T("RECORD_ASSISTS", "With assists: {0}"), string.Join(" · ", names));
     }
 
     /// <summary>A campaign stage's record key part: its 0-based index.</summary>
@@ -105,13 +126,22 @@ public static class StageRecords
     // The play under way: its continues and the king's hit points at the start.
     static int s_continues;
     static int s_kingMaxHp;
+    static Assists s_assists = Assists.None;
 
     /// <summary>A stage's play begins (its Ready phase).</summary>
     public static void BeginPlay(int kingHp)
     {
         s_continues = 0;
         s_kingMaxHp = Math.Max(1, kingHp);
+        s_assists = GameSettings.assists;
     }
+
+    /// <summary>The assists the play under way has had on.</summary>
+    public static Assists playAssists => s_assists;
+
+    /// <summary>The settings changed during a play: an assist turned on at any moment is the play's.</summary>
+    public static void NoteAssists(in Assists now) => s_assists = new Assists(s_assists.Forgiving || now.Forgiving,
+        s_assists.FairContinue || now.FairContinue, Math.Min(s_assists.GameSpeed, now.GameSpeed));
 
     public static void NoteContinue() => s_continues++;
 
@@ -125,11 +155,12 @@ public static class StageRecords
     /// <summary>The record of the play under way, cleared now; kept nowhere.</summary>
     public static Record Scored(int kingHp, int money, float seconds) =>
         new(true, Coins(true, s_continues, kingHp >= s_kingMaxHp), Math.Clamp(kingHp, 0, s_kingMaxHp), s_kingMaxHp, Math.Max(0, money),
-            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues);
+            (int)Math.Clamp(seconds * 1000.0, 0, int.MaxValue), s_continues, s_assists);
 
     public static void ResetForTests()
     {
         s_continues = 0;
         s_kingMaxHp = 0;
+        s_assists = Assists.None;
     }
 }

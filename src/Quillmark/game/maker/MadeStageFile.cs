@@ -285,6 +285,26 @@ public static class MadeStages
         return null;
     }
 
+    /// <summary>
+    /// Gives a stage a new name in its own file (the file keeps its name). The content, and so the id, changes:
+    /// its best clear and play count move to the new id. Null on success, else one line.
+    /// </summary>
+    public static string? Rename(MadeStage stage, string name)
+    {
+        var problems = new List<ContentProblem>();
+        Text(name, "name", (m, msg) => problems.Add(new(System.IO.Path.GetFileName(stage.Path), m, msg)), required: true);
+        if (problems.Count > 0) return ProblemWords.Plain(problems[0]);
+        var copy = ContentCheck.Deserialize<MadeStageFile>("(rename)", Serialize(stage.File), new List<ContentProblem>());
+        if (copy == null) return $"{System.IO.Path.GetFileName(stage.Path)}: cannot be renamed";
+        copy.name = name;
+        var error = Write(stage.Path, copy);
+        if (error != null) return error;
+        string newId = Id(Serialize(copy));
+        if (Read(stage.Path, out _) is { } written) newId = written.Id;
+        MadeStageRecords.Carry(stage.Id, newId);
+        return null;
+    }
+
     /// <summary>A copy of a stage beside it, named "… (copy)"; null on success with its path.</summary>
     public static string? Duplicate(MadeStage stage, string folder, out string? path)
     {

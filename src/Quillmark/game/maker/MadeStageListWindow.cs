@@ -119,7 +119,103 @@ public sealed class MadeStageListWindow : MonoBehaviour
             return;
         }
         Reload(path);
+        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Unverified(pasted.Id)) MadeStageVerifier.Start(pasted.Path, pasted.Id);
         Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
+    }
+
+    /// <summary>The verdict of play under the row's line: green for a good stage, amber else, a mark while it is checked.</summary>
+    static void Badge(Transform row, string id)
+    {
+        string text;
+        Color colour;
+        if (MadeStageVerifier.IsRunning(id)) { text = ScreenKit.T("VERDICT_CHECKING", "checking by play…"); colour = ScreenKit.Slate; }
+        else if (MadeStageVerifier.Of(id) is { } v && MadeStageVerifier.Describe(v.verdict) is { text.Length: > 0 } d)
+        {
+            text = d.text;
+            colour = d.good ? ScreenKit.Leaf : new Color(0.85f, 0.55f, 0.15f);
+        }
+        else return;
+        ScreenKit.Box("VerdictBack", row, new Vector2(-128, -44), new Vector2(320, 24), colour, 12);
+        var label = ScreenKit.Label("Verdict", row, new Vector2(-128, -44), new Vector2(310, 24), text, 15, ScreenKit.Paper, bold: true);
+        label.richText = false;
+    }
+
+    float m_poll;
+    readonly HashSet<string> m_checking = new(StringComparer.Ordinal);
+
+    protected override void LateUpdate()
+    {
+        // A verdict found meanwhile shows when it lands.
+        m_poll += Time.unscaledDeltaTime;
+        if (m_poll < 0.5f) return;
+        m_poll = 0f;
+        bool changed = m_checking.RemoveWhere(id => !MadeStageVerifier.IsRunning(id)) > 0;
+        foreach (var e in m_read.Values)
+            if (e.Stage is { } st && MadeStageVerifier.IsRunning(st.Id)) changed |= m_checking.Add(st.Id);
+        if (changed && m_renaming == null) m_list?.Show();
+    }
+
+    string? m_renaming;
+    readonly TextEdit m_edit = new();
+
+    void StartRename(string path, string name)
+    {
+        AudioController.Press();
+        if (m_renaming == path) { EndRename(keep: true); return; }
+        m_renaming = path;
+        m_edit.Start(name, MadeStages.MAX_NAME_LENGTH, digitsOnly: false);
+        m_list?.Show();
+    }
+
+    public bool Renaming => m_renaming != null;
+    int m_renameEscFrame = -1;
+
+    /// <summary>
+    /// Esc, as the desktop hands it on: it ends a rename and only that (the list stays open), else closes the list.
+    /// The list's own Update may have ended the rename on this very press before the desktop's Esc got here.
+    /// </summary>
+    public void Escape()
+    {
+        if (m_renaming != null) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
+        if (m_renameEscFrame == Time.frameCount) return;
+        Close();
+    }
+
+    protected override void Update()
+    {
+        if (m_renaming == null) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
+        if (Input.GetKeyDown(Key.Escape)) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
+        bool changed = false, control = false;
+        foreach (var stroke in Input.keyStrokes)
+        {
+            control |= stroke.Control;
+            TextEdit.Op? op = stroke.Key switch
+            {
+                Key.A when stroke.Control => TextEdit.Op.SelectAll,
+                Key.Left => TextEdit.Op.Left, Key.Right => TextEdit.Op.Right, Key.Home => TextEdit.Op.Home, Key.End => TextEdit.Op.End,
+                Key.Backspace => TextEdit.Op.Backspace, Key.Delete => TextEdit.Op.Delete,
+                _ => null,
+            };
+            if (op is { } o) changed |= m_edit.Press(o);
+        }
+        if (!control)
+            foreach (char c in Input.typed) changed |= m_edit.Insert(c);
+        if (changed) m_list?.Show();
+    }
+
+    /// <summary>The typed name goes into the file (its file name stays); its best clear and plays follow it.</summary>
+    void EndRename(bool keep)
+    {
+        var path = m_renaming;
+        m_renaming = null;
+        string name = m_edit.Text.Trim();
+        var entry = path != null && m_read.TryGetValue(path, out var e) ? e : null;
+        if (!keep || entry?.Stage is not { } stage || name.Length == 0 || name == stage.Name) { m_list?.Show(); return; }
+        var error = MadeStages.Rename(stage, name);
+        if (error != null) Say(error, ScreenKit.Accent);
+        m_records = MadeStageRecords.LoadAll();
+        Reload(path);
     }
 
     void Delete(MadeStageEntry entry)
@@ -184,7 +280,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public MadeStageEntry EntryAt(int n)
     {
         var path = m_paths[n];
-        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        if (m_read.TryGetValue(path, out var entry)) return entry;
+        m_read[path] = entry = MadeStages.Entry(path);
+        // A file copied in by hand, or verified by an older game, is played now, in its turn, beside the list.
+        if (entry.Stage is { } stage && MadeStageVerifier.Runner != null && MadeStageVerifier.Unverified(stage.Id))
+            MadeStageVerifier.Start(stage.Path, stage.Id, found: true);
         return entry;
     }
 
@@ -196,7 +296,19 @@ public sealed class MadeStageListWindow : MonoBehaviour
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
         ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
         string name = entry.Stage?.Name ?? entry.FileName;
-        var label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
+        Text label;
+        if (entry.Stage is { } named)
+        {
+            // A click on the name renames the stage: typed in place, Enter keeps it, Esc leaves it.
+            bool renaming = m_renaming == entry.Path;
+            var field = ScreenKit.Button("Rename" + n, row, new Vector2(-128, 28), new Vector2(320, 50), renaming ? ScreenKit.Gold : Color.white,
+                renaming ? m_edit.Shown : name, 26);
+            field.onClick.AddListener(() => StartRename(entry.Path, named.Name));
+            label = field.transform.Find("Label")!.GetComponent<Text>()!;
+            label.color = ScreenKit.Ink;
+            label.outlineWidth = 0f;
+        }
+        else label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         label.richText = false;
         string line;
@@ -206,12 +318,16 @@ public sealed class MadeStageListWindow : MonoBehaviour
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
+            if (m_records.TryGetValue(s.Id, out var ra) && ra.Assists.Any) line += " · " + ScreenKit.T("RECORD_ASSISTED", "with assists");
             int plays = MadeStageRecords.Plays(s.Id);
             if (plays > 0) line += " · " + (plays == 1 ? ScreenKit.T("MAKER_PLAYED_ONCE", "played once") : ScreenKit.Format(ScreenKit.T("MAKER_PLAYED", "played {0} times"), plays));
         }
         // The row names the file already: the problem in plain words, whole, wrapped over the card's width.
         else line = entry.PlainProblem ?? "";
-        var detail = ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, ok ? 20 : 18, ok ? ScreenKit.InkSoft : ScreenKit.Accent);
+        if (entry.Stage is { } verified) Badge(row, verified.Id);
+        var detail = ok
+            ? ScreenKit.Label("Detail", row, new Vector2(-128, -14), new Vector2(320, 30), line, 18, ScreenKit.InkSoft)
+            : ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, 18, ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         detail.richText = false;
         bool asking = m_confirm == entry.Path;

@@ -23,8 +23,23 @@ public static class MadeStagePlay
     /// <summary>The wave (from 0) a test play began at: the banners count from it, and such a play keeps no record.</summary>
     public static int FirstWave { get; private set; }
 
+    /// <summary>
+    /// A test play from a later wave handed to a fresh engine (the theatre's restart) carries only the waves it
+    /// plays: the offset is handed here beside it, with the text it belongs to, and taken back once.
+    /// </summary>
+    static (string text, int firstWave)? s_handed;
+
     public static void Play(MadeStage stage, bool fromMaker, int firstWave = 0)
     {
+        if (firstWave == 0 && fromMaker && s_handed is { } h && h.text == MadeStages.Serialize(stage.File))
+        {
+            s_handed = null;
+            FirstWave = h.firstWave;
+            FromMaker = true;
+            // Part of a stage: no record is kept for it.
+            Current = new MadeStage(stage.Path, stage.File, "");
+            return;
+        }
         firstWave = Math.Clamp(firstWave, 0, Math.Max(0, stage.Waves.Length - 1));
         FirstWave = firstWave;
         FromMaker = fromMaker;
@@ -35,6 +50,7 @@ public static class MadeStagePlay
         copy.waves = copy.waves[firstWave..];
         copy.stage.m_waveNum = copy.waves.Length;
         Current = new MadeStage(stage.Path, copy, "");
+        s_handed = (MadeStages.Serialize(copy), firstWave);
     }
 
     /// <summary>Back to the campaign.</summary>
@@ -137,17 +153,27 @@ public static class MadeStageRecords
         && int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int plays) ? plays : 0;
 
     /// <summary>One more play of a made stage, kept beside its records (not while a recording plays).</summary>
-    public static void CountPlay(string id, string? path = null)
+    public static void CountPlay(string id, string? path = null) => AddPlays(id, 1, path);
+
+    static void AddPlays(string id, int more, string? path = null)
     {
-        if (id.Length == 0 || TheatreSeam.IsWatching) return;
+        if (id.Length == 0 || more <= 0 || TheatreSeam.IsWatching) return;
         path ??= PlaysPath;
         var lines = ReadLines(path);
         int now = Plays(id, path);
-        lines[PLAYS + id] = (now + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lines[PLAYS + id] = ((long)now + more > int.MaxValue ? int.MaxValue : now + more).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var sb = new System.Text.StringBuilder();
         foreach (var (k, v) in lines) sb.Append(k).Append('=').Append(v).Append('\n');
         if (!SafeFile.TryWrite(path, System.Text.Encoding.UTF8.GetBytes(sb.ToString()), out var error, makeFolder: true))
             Log.Warning($"Made stages: the play count cannot be written: {error}");
+    }
+
+    /// <summary>A renamed stage keeps its best clear and its plays under its new id.</summary>
+    public static void Carry(string from, string to)
+    {
+        if (from == to || from.Length == 0 || to.Length == 0) return;
+        if (LoadAll().TryGetValue(from, out var best)) Submit(to, best);
+        AddPlays(to, Plays(from));
     }
 
     static Dictionary<string, string> ReadLines(string path)

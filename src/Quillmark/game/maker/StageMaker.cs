@@ -907,6 +907,7 @@ public sealed class StageMaker : MonoBehaviour
             return;
         }
         AudioController.Instance?.PlayOneShot(AudioController.SoundType.Clear, 0.6f, 1.2f);
+        if (m_session.Path is { } saved) MadeStageVerifier.Start(saved, MadeStages.Id(MadeStages.Serialize(m_session.File)));
         // A long file name keeps its start and its end: the toast stays in its place in the bar.
         string name = System.IO.Path.GetFileName(m_session.Path) ?? "";
         if (name.Length > 30) name = name[..16] + "…" + name[^13..];

@@ -32,16 +32,22 @@ public static class WindowBuilder
         title.outlineWidth = 5f;
         StageCoins(root, new Vector2(0, 296), stage);
         // The record to beat, when there is one.
+        bool assisted = false;
         if (StageRecords.Load(StageRecords.CampaignId(stage)) is { } best)
         {
-            ScreenKit.Box("BestBack", root, new Vector2(0, 236), new Vector2(470, 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
+            // A record made with an assist says so under it.
+            assisted = best.Assists.Any;
+            ScreenKit.Box("BestBack", root, new Vector2(0, assisted ? 222 : 236), new Vector2(assisted ? 540 : 470, assisted ? 74 : 44), ScreenKit.InkDeep.WithAlpha(0.72f), 22);
             ScreenKit.Label("Best", root, new Vector2(0, 236), new Vector2(450, 40), StageRecords.Describe(best), 26, ScreenKit.Gold, bold: true);
+            if (assisted)
+                ScreenKit.Label("BestAssists", root, new Vector2(0, 204), new Vector2(520, 30), StageRecords.DescribeAssists(best.Assists), 21, ScreenKit.Paper);
         }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
+        RaceToggle.Add(root, new Vector2(0, -160), stage);
 
         // The drawing hint: a hand sweeping a line across, and beside it one going round a loop and past its start.
         var hint = ScreenKit.Node("Gesture", root, new Vector2(-130, -330), new Vector2(340, 160));
@@ -54,7 +60,7 @@ public static class WindowBuilder
         gesture.m_lineLeft = ScreenKit.Box("LineLeft", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
         gesture.m_lineMiddle = ScreenKit.Box("LineMiddle", hint, Vector2.Zero, new Vector2(0, 16), lineColor).rectTransform;
         gesture.m_lineRight = ScreenKit.Box("LineRight", hint, Vector2.Zero, new Vector2(16, 16), lineColor, 8).rectTransform;
-        gesture.m_hand = Hand(hint);
+        gesture.m_hand = Pointer(hint);
         LoopHint(root, new Vector2(190, -350));
 
         ScreenKit.Label("Hint", root, new Vector2(0, -482), new Vector2(680, 60), ScreenKit.T("GESTURE_HINT", "Draw a line with your finger!"), 38, ScreenKit.Paper, bold: true);
@@ -84,25 +90,61 @@ public static class WindowBuilder
         for (int i = 0; i < dots.Length; i++)
             dots[i] = ScreenKit.Box("Dot" + i, node, loop.PointAt((i + 0.5f) / dots.Length), new Vector2(13, 13), ScreenKit.Leaf, 6.5f);
         loop.m_dots = dots;
-        loop.m_hand = Hand(node);
-        ScreenKit.Label("LoopHint", root, at + new Vector2(0, 92), new Vector2(300, 34), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
+        loop.m_hand = Pointer(node);
+        // Larger text gets the room to grow into (wider, reaching left over the band), kept on the screen.
+        float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
+        float width = 300f * (1f + grow), x = MathF.Min(at.X, 350f - width / 2f);
+        ScreenKit.Label("LoopHint", root, new Vector2(x, at.Y + 92 + 10f * grow), new Vector2(width, 34 * (1f + grow)), ScreenKit.T("GESTURE_LOOP_HINT", "Past the start: gas"), 24, ScreenKit.Paper.WithAlpha(0.85f), bold: true);
     }
 
-    /// <summary>The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.</summary>
+    /// <summary>
+    /// The six stages in a row, each with the coins its best clear earned; the one about to be played is lit.
+    /// Every stage already reached is a button that plays it from its start; one not reached yet is dim.
+    /// </summary>
     static void StageCoins(Transform parent, Vector2 centre, int current)
     {
         var strip = ScreenKit.Node("StageCoins", parent, centre, new Vector2(612, 76));
         ScreenKit.Box("Back", strip, Vector2.Zero, new Vector2(612, 76), ScreenKit.InkDeep.WithAlpha(0.72f), 38);
+        // A made stage has its own title; its ready screen picks nothing.
+        int furthest = MadeStagePlay.Current == null ? StagePick.Furthest() : -1;
         for (int i = 0; i < CommonDefines.STAGE_COUNT; i++)
         {
             var c = new Vector2(-255 + i * 102, 0);
             int coins = StageRecords.LoadCoins(i);
             bool here = i == current;
-            ScreenKit.Box("Stage" + i, strip, c, new Vector2(92, 62), here ? ScreenKit.Gold : ScreenKit.Ink, 20);
+            bool reached = i <= furthest;
+            var tile = ScreenKit.Box("Stage" + i, strip, c, new Vector2(92, 62), here ? ScreenKit.Gold : reached ? ScreenKit.Ink : ScreenKit.Ink.WithAlpha(0.45f), 20);
+            if (reached && !here)
+            {
+                tile.raycastTarget = true;
+                var button = tile.gameObject.AddComponent<Button>();
+                button.targetGraphic = tile;
+                int stage = i;
+                button.onClick.AddListener(() => StagePick.Choose(stage));
+            }
             ScreenKit.Label("Number" + i, strip, c + new Vector2(0, 10), new Vector2(80, 36), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 28, here ? ScreenKit.InkDeep : ScreenKit.Paper, bold: true);
             for (int k = 0; k < 3; k++)
                 ScreenKit.Box("Coin" + i + "_" + k, strip, c + new Vector2(-22 + k * 22, -17), new Vector2(16, 16), k < coins ? (here ? ScreenKit.Accent : ScreenKit.Gold) : (here ? ScreenKit.InkDeep.WithAlpha(0.35f) : ScreenKit.InkSoft), 8);
         }
+    }
+
+    /// <summary>What draws in the hints: a mouse on a desktop with no touch screen, a pointing finger for touch.</summary>
+    static RectTransform Pointer(Transform parent) => BaseSystem.LocalizeTextManager.desktopVoice ? Mouse(parent) : Hand(parent);
+
+    /// <summary>A mouse of rounded pieces, its left button held; the middle of its nose sits on the pivot.</summary>
+    static RectTransform Mouse(Transform parent)
+    {
+        var mouse = ScreenKit.Node("Mouse", parent, Vector2.Zero, new Vector2(64, 96));
+        mouse.pivot = new Vector2(0.5f, 1f);
+        var edge = ScreenKit.InkDeep;
+        ScreenKit.Box("BodyEdge", mouse, Vector2.Zero, new Vector2(64, 96), edge, 30);
+        ScreenKit.Box("Body", mouse, Vector2.Zero, new Vector2(56, 88), ScreenKit.Paper, 26);
+        // The left button, lit: the button is held while the line is drawn.
+        ScreenKit.Box("LeftButton", mouse, new Vector2(-13, 24), new Vector2(26, 36), ScreenKit.Gold, 12);
+        ScreenKit.Box("Split", mouse, new Vector2(0, 24), new Vector2(4, 40), edge, 2);
+        ScreenKit.Box("Wheel", mouse, new Vector2(0, 28), new Vector2(8, 16), edge, 4);
+        ScreenKit.Box("Cord", mouse, new Vector2(0, 56), new Vector2(4, 18), edge, 2);
+        return mouse;
     }
 
     /// <summary>A pointing hand of rounded pieces; its fingertip sits on the pivot.</summary>
@@ -148,7 +190,8 @@ public static class WindowBuilder
         (window.m_backGround, window.m_frostGlass) = ScreenKit.Glass(root);
         // A larger text size makes the window and its rows taller (up to nearly the whole canvas at 150 %).
         float grow = System.Math.Clamp(GameSettings.textSize / 100f - 1f, 0f, 0.5f);
-        float height = 1060f + grow * 380f, top = height / 2f;
+        // The big zombies' note adds its own height, as far as the canvas has room.
+        float height = MathF.Min(1272f, 1060f + grow * 380f + 62f + grow * 24f), top = height / 2f;
         // Not clipped: the player reads the window from its first frame; the mask unrolls a sheen over it instead.
         var body = ScreenKit.Node("Body", root, Vector2.Zero, new Vector2(640, height));
         window.m_body = body;
@@ -160,13 +203,15 @@ public static class WindowBuilder
         var title = ScreenKit.Label("Title", body, new Vector2(0, top - 60), new Vector2(600, 80), ScreenKit.T("MANUAL_TITLE", "How to play"), 56, ScreenKit.Gold, bold: true);
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 2f;
-        float hintHeight = 100f + grow * 60f;
+        float hintHeight = 100f + grow * 40f;
         ScreenKit.Label("Hint", body, new Vector2(0, top - 150 - hintHeight / 2f), new Vector2(600, hintHeight), ScreenKit.T("MANUAL_HINT", "Draw shapes over the arena<br>to build your defences."), 32, ScreenKit.Ink);
 
         var templates = DrawManager.Instance?.m_lineObjects;
         // Five rows share the room from under the hint to above the coins' rule and the close button.
         float rulesHeight = 64f + grow * 30f;
-        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 154f + rulesHeight;
+        // What big zombies shrug off, between the rows and the coins' rule.
+        float bigHeight = 62f + grow * 24f;
+        float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 160f + rulesHeight + bigHeight;
         float step = (rowsTop - rowsBottom) / s_rows.Length;
         float y = rowsTop - step / 2f;
         foreach (var row in s_rows)
@@ -176,6 +221,12 @@ public static class WindowBuilder
             BuildRow(body, y, row, template, step - 10f, 1f + grow);
             y -= step;
         }
+
+        float bigY = -top + 156f + rulesHeight + bigHeight / 2f;
+        var bigCard = ScreenKit.Box("BigZombieNote", body, new Vector2(0, bigY), new Vector2(580, bigHeight), new Color(0.85f, 0.26f, 0.17f).WithAlpha(0.12f), 18);
+        ScreenKit.Box("BigZombieMark", bigCard.transform, new Vector2(-272, 0), new Vector2(12, bigHeight - 20f), new Color(0.85f, 0.26f, 0.17f), 6);
+        var bigText = ScreenKit.Label("BigZombieText", bigCard.transform, new Vector2(12, 0), new Vector2(540, bigHeight - 6f), ScreenKit.T("MANUAL_BIG_ZOMBIE", "Big zombies walk through gas and water<br>and break fences: soldiers and bombs stop them."), 22, ScreenKit.Ink, bold: true);
+        bigText.alignment = TextAnchor.MiddleLeft;
 
         // How a clear earns its coins, which the ready screen and the stage-clear window show.
         float rulesY = -top + 150f + rulesHeight / 2f;
@@ -207,7 +258,10 @@ public static class WindowBuilder
         ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
         ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         float top = rowHeight / 2f - 8f;
-        float nameH = 40f * s, shapeH = 26f * s;
+        // The name and the shape grow with the text size only as far as the description keeps a line's room
+        // inside the card: a row that cannot hold all three at full size gives the description its line first.
+        float lines = MathF.Min(s, MathF.Max(1f, (rowHeight - 16f - 22f * s - 6f) / 66f));
+        float nameH = 40f * lines, shapeH = 26f * lines;
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, top - nameH / 2f), new Vector2(300, nameH), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
         // Wide enough for the loop shapes' "how": they run under the price.
@@ -286,15 +340,17 @@ public static class WindowBuilder
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 5f;
         window.m_stageText = ScreenKit.Label("StageText", body, new Vector2(0, 40), new Vector2(560, 80), "", 54, ScreenKit.Paper, bold: true);
-        int stage = GameManager.Instance?.currentStageIndex ?? 0;
-        int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
-        ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
-            MadeStagePlay.Current != null ? MakerTitle.NextHint : ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+        // Where Next goes: the stage is told to the window (SetParamater).
+        window.m_nextHint = ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50), "", 30, ScreenKit.Paper.WithAlpha(0.75f));
         window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
             window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);
-        window.m_newBest = ScreenKit.Label("NewBest", body, new Vector2(150, -88), new Vector2(200, 40), ScreenKit.T("RECORD_NEW_BEST", "New best!"), 26, ScreenKit.Gold, bold: true);
-        window.m_newBest.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f);
+        // Beside the third coin, clear of it.
+        window.m_newBest = ScreenKit.Label("NewBest", body, new Vector2(236, -104), new Vector2(144, 40), ScreenKit.T("RECORD_NEW_BEST", "New best!"), 26, ScreenKit.Gold, bold: true);
+        window.m_newBest.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
+        // A clear made with an assist says which, under its coins, as its record will.
+        if (MadeStagePlay.Current == null && StageRecords.playAssists.Any)
+            ScreenKit.Label("Assists", body, new Vector2(0, -186), new Vector2(560, 28), StageRecords.DescribeAssists(StageRecords.playAssists), 21, ScreenKit.Paper.WithAlpha(0.8f));
         window.m_newBest.gameObject.SetActive(false);
         // With a theatre the run can be watched again: Watch beside Next (also while watching, so a recording meets the screen it was made on).
         bool watch = TheatreSeam.Theatre != null;
@@ -381,6 +437,10 @@ public static class WindowBuilder
             var watchButton = ScreenKit.Button("WatchButton", body, new Vector2(140, -250), new Vector2(240, 96), ScreenKit.InkSoft, ScreenKit.T("THEATRE_WATCH", "Watch"), 36);
             watchButton.onClick.AddListener(window.OnClickWatch);
         }
+        // Shown only when the king fell again right after a continue: the assist that makes a continue fair.
+        var hint = ScreenKit.Label("FairHint", body, new Vector2(0, -326), new Vector2(580, 48), ScreenKit.T("GAMEOVER_FAIR_HINT", "Fell again at once? Settings has Fair continue"), 26, ScreenKit.Gold, bold: true);
+        hint.gameObject.SetActive(false);
+        window.m_fairHint = hint.gameObject;
         return root.gameObject;
     }
 

@@ -25,6 +25,8 @@ public sealed partial class DrawManager
         public readonly List<LinePointData> points = points;
         public readonly TouchInfo? touch = touch;
         public readonly LinePointData last = new();
+        /// <summary>Every hit position a quarter of the sampling distance apart: what "Forgiving shapes" counts a small spiral's turns on.</summary>
+        public readonly List<Vector2> trail = new();
         public bool hasLast;
         public bool cancelled;
         // The last position fed to the hit test, where the next jump is measured from.
@@ -95,7 +97,7 @@ public sealed partial class DrawManager
             else if (stroke.hasLast && IsDrawEnabled)
             {
                 CheckLinePoint(points, stroke.last.m_localPos, stroke.last.m_worldPos, true);
-                yield return StartTask(CoCheckDrawLineType(lineObj, points));
+                yield return StartTask(CoCheckDrawLineType(lineObj, points, stroke.trail));
             }
             // Drawing went off under the finger (a banner, the king's fall): the stroke is dropped, and says so.
             else if (stroke.hasLast) yield return StartTask(CoDropLine(lineObj, t.IsIllegal ? stroke.last.m_localPos : t.nativePosition));
@@ -174,7 +176,10 @@ public sealed partial class DrawManager
     void Hit(StrokeInProgress stroke, LineRenderer? line, Vector2 pos, bool write)
     {
         var hit = IsUGUIHit(line, stroke.points, pos, write);
-        if (hit != null) Remember(stroke, hit);
+        if (hit == null) return;
+        Remember(stroke, hit);
+        var trail = stroke.trail;
+        if (trail.Count == 0 || Vector2.Distance(trail[^1], pos) >= Settings.moveMinDistance / 4f) trail.Add(pos);
     }
 
     static void Remember(StrokeInProgress stroke, LinePointData hit)

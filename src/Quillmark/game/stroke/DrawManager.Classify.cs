@@ -21,8 +21,12 @@ public struct StrokeShape
     public float firstCenterAngle;
     /// <summary>Pixels from the first to the last sample.</summary>
     public float endGap;
-    /// <summary>True when the forgiving assist, not the rules, made this a circle.</summary>
+    /// <summary>True when the forgiving assist, not the rules, made this a circle or a bomb.</summary>
     public bool assisted;
+    /// <summary>The sweep about the same centre over the finer trail (0 without one): what the assist counts turns on.</summary>
+    public float trailSweep;
+    /// <summary>The sweep the rules went by: the samples', or with the assist the larger of it and the trail's.</summary>
+    public float ruleSweep;
 
     public readonly string DiagnosticLine() => string.Format(CultureInfo.InvariantCulture,
         "【{10}】\tminAngle\t{0}\tmaxAngle\t{1}\tminBaseAngle\t{2}\t maxBaseAngle\t{3}\tminBefoAngle\t{4}\tmaxBefoAngle\t{5}\tdiffBefoAngle\t{6}\tdiffBaseDirection\t{7}\tdiffDirection\t{8}\trightAngleCount\t{9}",
@@ -53,7 +57,12 @@ public sealed partial class DrawManager
     /// The shape of a stroke: a pure function of its samples and the thresholds. Writes nothing into the
     /// samples; the centre angles go to <paramref name="centerAngles"/> when it is long enough.
     /// </summary>
-    public static StrokeShape ClassifyStroke(IReadOnlyList<LinePointData> points, in StrokeSettings settings, Span<float> centerAngles = default)
+    /// <param name="trail">
+    /// The stroke's positions a quarter of the sampling distance apart. With the forgiving assist one and a half
+    /// turns about the centre counted over them make a bomb: samples 40 apart round a small spiral's inner turns
+    /// miss most of them, so spirals of a box under about 220 units came out as curves.
+    /// </param>
+    public static StrokeShape ClassifyStroke(IReadOnlyList<LinePointData> points, in StrokeSettings settings, Span<float> centerAngles = default, IReadOnlyList<Vector2>? trail = null)
     {
         int n = points.Count;
         var shape = new StrokeShape { type = LineType.Other, sampleCount = n };
@@ -107,12 +116,38 @@ public sealed partial class DrawManager
         shape.lastBaseAngle = points[n - 1].m_baseAngle;
         shape.endGap = Vector2.Distance(points[0].m_localPos, points[n - 1].m_localPos);
         shape.type = ChooseType(shape, settings);
+        shape.ruleSweep = shape.sweep;
+        if (settings.forgiving && trail is { Count: >= MIN_CLASSIFY_SAMPLES })
+        {
+            shape.trailSweep = SweepAbout(trail, c);
+            shape.ruleSweep = MathF.Max(shape.sweep, shape.trailSweep);
+            if (shape.type != LineType.Vortex && shape.width >= settings.moveMinLimit && shape.height >= settings.moveMinLimit && shape.trailSweep > VORTEX_SWEEP)
+            {
+                shape.type = LineType.Vortex;
+                shape.assisted = true;
+            }
+        }
         if (settings.forgiving && shape.type is not (LineType.Circle or LineType.Vortex) && IsNearlyClosedLoop(shape, settings))
         {
             shape.type = LineType.Circle;
             shape.assisted = true;
         }
         return shape;
+    }
+
+    /// <summary>How far round <paramref name="c"/> a path goes, degrees: the span of its running angle.</summary>
+    static float SweepAbout(IReadOnlyList<Vector2> path, Vector2 c)
+    {
+        float s = 0f, lo = 0f, hi = 0f, prev = Angle(path[0] - c);
+        for (int i = 1; i < path.Count; i++)
+        {
+            float a = Angle(path[i] - c);
+            s += Mathf.DeltaAngle(prev, a);
+            lo = MathF.Min(lo, s);
+            hi = MathF.Max(hi, s);
+            prev = a;
+        }
+        return hi - lo;
     }
 
     static LineType ChooseType(in StrokeShape shape, in StrokeSettings st)
@@ -181,11 +216,11 @@ public sealed partial class DrawManager
     }
 
     /// <summary>Classifies a finished stroke, writes its centre angles and builds what it names.</summary>
-    public IEnumerator<Wait?> CoCheckDrawLineType(GameObject? lineRendererObj, List<LinePointData> linePointDatas)
+    public IEnumerator<Wait?> CoCheckDrawLineType(GameObject? lineRendererObj, List<LinePointData> linePointDatas, IReadOnlyList<Vector2>? trail = null)
     {
         int n = linePointDatas.Count;
         if (m_centerScratch.Length < n) m_centerScratch = new float[Math.Max(n, m_centerScratch.Length * 2)];
-        var shape = ClassifyStroke(linePointDatas, Settings, m_centerScratch);
+        var shape = ClassifyStroke(linePointDatas, Settings, m_centerScratch, trail);
         if (n >= MIN_CLASSIFY_SAMPLES)
             for (int i = 0; i < n; i++) linePointDatas[i].m_centerAngle = m_centerScratch[i];
         lastShape = shape;

@@ -198,7 +198,8 @@ public sealed class StrokePreview : MonoBehaviour
         }
         var settings = m_drawManager!.Settings;
         DrawManager.AddSample(m_copy, stroke.last.m_localPos, stroke.last.m_worldPos, true, settings.moveMinDistance, m_pool[src.Count]);
-        var shape = DrawManager.ClassifyStroke(m_copy, settings);
+        // The trail as it stands: the assist counts a spiral's turns on it, and the ring shows what it counts.
+        var shape = DrawManager.ClassifyStroke(m_copy, settings, default, stroke.trail);
         return shape;
     }
 
@@ -249,7 +250,7 @@ public sealed class StrokePreview : MonoBehaviour
     // The ring fills over the first turn toward gas, then over the next half turn toward a bomb.
     void Turn(in StrokeShape shape, DrawManager.LineType type)
     {
-        float sweep = shape.sweep;
+        float sweep = shape.ruleSweep;
         shownSweep = sweep;
         if (m_ring == null || m_ringTrack == null) return;
         bool show = sweep >= RING_MIN_SWEEP;
