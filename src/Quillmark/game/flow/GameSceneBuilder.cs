@@ -29,6 +29,9 @@ public static partial class GameSceneBuilder
         StrokeSceneParts.Build(canvasRt);
         var hud = HudBuilder.Build(canvasRt);
         BigZombieCallout.Build(canvasRt);
+        // What the stroke would build, and why a stroke was not taken, read above everything else on the canvas.
+        canvasRt.Find("StrokePreview")?.SetAsLastSibling();
+        canvasRt.Find(DroppedHint.NAME)?.SetAsLastSibling();
 
         var resultRt = RectTransform.Create("ResultCanvas");
         ScreenKit.OwnCanvas(resultRt.gameObject, RESULT_CANVAS_ORDER);
