@@ -87,6 +87,36 @@ public sealed class ListWindowTests : GameTestBase
         window.Close();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Esc_while_renaming_ends_the_rename_only_and_the_next_Esc_closes_the_list(bool pauseFirst)
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MakerSession.New(0, StageMakerScene.BaseData(0), "Alpha");
+        Assert.Null(s.Save(folder));
+        Step();
+        // Whichever of the two hears the press first, the rename takes it.
+        if (pauseFirst) DesktopPause.Create();
+        var window = MadeStageListWindow.Build(Holds.Current, folder);
+        if (!pauseFirst) DesktopPause.Create();
+        Step();
+        GameObject.Find("Rename0")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(window.Renaming);
+        Input.Type("Zed");
+        Step();
+        Input.TapKey(Key.Escape);
+        Step(3);
+        Assert.Same(window, MadeStageListWindow.Instance);
+        Assert.False(window.Renaming);
+        Assert.Equal("Alpha", window.EntryAt(0).Stage!.Name);
+        Assert.True(Holds.Current.IsHeld(Hold.MyStages));
+        Input.TapKey(Key.Escape);
+        Step(3);
+        Assert.Null(MadeStageListWindow.Instance);
+        Assert.False(Holds.Current.IsHeld(Hold.MyStages));
+    }
+
     [Fact]
     public void A_folder_past_the_bound_says_how_many_are_left_out()
     {

@@ -206,4 +206,50 @@ public sealed class MadeStageFileActionTests : GameTestBase, IDisposable
         }
         finally { MadeStageVerifier.Runner = null; }
     }
+    [Fact]
+    public void Files_copied_in_by_hand_are_verified_when_listed_a_few_at_a_time_without_holding_the_list()
+    {
+        var folder = Path.Combine(DataDir, "stages");
+        var s = MadeStageCodeTests.Typical();
+        Assert.Null(s.Save(folder));
+        var text = File.ReadAllText(s.Path!);
+        File.Delete(s.Path!);
+        // Five copied files (five stages), one found by an older game, one already verified by this one.
+        for (int i = 0; i < 5; i++) File.WriteAllText(Path.Combine(folder, $"copied-{i}.json"), text.Replace("\"Quarry Rush\"", $"\"Copied {i}\"", StringComparison.Ordinal));
+        string Id(int i) => MadeStages.Read(Path.Combine(folder, $"copied-{i}.json"), out _)!.Id;
+        Directory.CreateDirectory(Path.GetDirectoryName(MadeStageVerifier.VerdictsPath)!);
+        File.WriteAllText(MadeStageVerifier.VerdictsPath, $"{Id(3)}=0.0.1;uncleared\n{Id(4)}={CommonDefines.GAME_VERSION};cleared:1\n");
+
+        using var gate = new ManualResetEventSlim(false);
+        var files = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        int playing = 0, most = 0;
+        var sync = new object();
+        MadeStageVerifier.Runner = (file, plan) =>
+        {
+            lock (sync) { if (files.AddOrUpdate(file, 1, (_, n) => n + 1) == 1) most = Math.Max(most, ++playing); }
+            gate.Wait(TimeSpan.FromSeconds(20));
+            lock (sync) if (files.AddOrUpdate(file, 0, (_, n) => n - 1) == 0) playing--;
+            return plan == "lines:2" ? "result" : "gameOver";
+        };
+        try
+        {
+            Step();
+            var window = MadeStageListWindow.Build(Holds.Current, folder);
+            // The list is up while every run waits: each unverified row says so.
+            Step(40);
+            string[] Badges() => [.. Enumerable.Range(0, 5).Select(i => GameObject.Find("Row" + i)?.transform.Find("Verdict")?.GetComponent<Text>()?.text ?? "")];
+            Assert.Equal(["checking by play…", "checking by play…", "checking by play…", "checking by play…", "lost when idle; cleared with one row of soldiers a wave"], Badges());
+            Assert.True(files.Keys.Count <= MadeStageVerifier.FOUND_AT_ONCE, string.Join(", ", files.Keys));
+            gate.Set();
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (Enumerable.Range(0, 4).Any(i => MadeStageVerifier.IsRunning(Id(i))) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Step(40);
+            Assert.All(Badges(), b => Assert.StartsWith("lost when idle; cleared with", b));
+            Assert.Equal(4, files.Count);
+            Assert.True(most <= MadeStageVerifier.FOUND_AT_ONCE, $"{most} stages played at once");
+            Assert.Equal((CommonDefines.GAME_VERSION, "cleared:2"), MadeStageVerifier.Of(Id(3)));
+            window.Close();
+        }
+        finally { MadeStageVerifier.Runner = null; gate.Set(); }
+    }
 }

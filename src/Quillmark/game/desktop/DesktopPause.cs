@@ -113,7 +113,7 @@ public sealed class DesktopPause : MonoBehaviour
         }
         if (MadeStageListWindow.Instance is { } stages)
         {
-            stages.Close();
+            stages.Escape();
             return;
         }
         if (GameObject.Find(nameof(ResultWindow)) != null || GameObject.Find(nameof(GameOverWindow)) != null) return;

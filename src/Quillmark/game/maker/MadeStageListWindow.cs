@@ -120,7 +120,7 @@ public sealed class MadeStageListWindow : MonoBehaviour
             return;
         }
         Reload(path);
-        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Of(pasted.Id) == null) MadeStageVerifier.Start(pasted.Path, pasted.Id);
+        if (path != null && MadeStages.Read(path, out _) is { } pasted && MadeStageVerifier.Unverified(pasted.Id)) MadeStageVerifier.Start(pasted.Path, pasted.Id);
         Say(ScreenKit.Format(ScreenKit.T("MAKER_CODE_SAVED", "Saved as {0}"), System.IO.Path.GetFileName(path)), ScreenKit.Leaf);
     }
 
@@ -168,11 +168,25 @@ public sealed class MadeStageListWindow : MonoBehaviour
         m_list?.Show();
     }
 
+    public bool Renaming => m_renaming != null;
+    int m_renameEscFrame = -1;
+
+    /// <summary>
+    /// Esc, as the desktop hands it on: it ends a rename and only that (the list stays open), else closes the list.
+    /// The list's own Update may have ended the rename on this very press before the desktop's Esc got here.
+    /// </summary>
+    public void Escape()
+    {
+        if (m_renaming != null) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
+        if (m_renameEscFrame == Time.frameCount) return;
+        Close();
+    }
+
     protected override void Update()
     {
         if (m_renaming == null) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) { EndRename(keep: true); return; }
-        if (Input.GetKeyDown(Key.Escape)) { EndRename(keep: false); return; }
+        if (Input.GetKeyDown(Key.Escape)) { m_renameEscFrame = Time.frameCount; EndRename(keep: false); return; }
         bool changed = false, control = false;
         foreach (var stroke in Input.keyStrokes)
         {
@@ -270,7 +284,11 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public MadeStageEntry EntryAt(int n)
     {
         var path = m_paths[n];
-        if (!m_read.TryGetValue(path, out var entry)) m_read[path] = entry = MadeStages.Entry(path);
+        if (m_read.TryGetValue(path, out var entry)) return entry;
+        m_read[path] = entry = MadeStages.Entry(path);
+        // A file copied in by hand, or verified by an older game, is played now, in its turn, beside the list.
+        if (entry.Stage is { } stage && MadeStageVerifier.Runner != null && MadeStageVerifier.Unverified(stage.Id))
+            MadeStageVerifier.Start(stage.Path, stage.Id, found: true);
         return entry;
     }
 

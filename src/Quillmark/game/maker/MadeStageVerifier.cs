@@ -26,22 +26,40 @@ public static class MadeStageVerifier
 
     public static bool IsRunning(string id) => s_running.TryGetValue(id, out var t) && !t.IsCompleted;
 
-    /// <summary>Starts verifying a saved stage in the background (once per content id at a time).</summary>
-    public static void Start(string path, string id)
+    /// <summary>How many stages found in the folder (copied in by hand) are played at once; the rest wait their turn.</summary>
+    public const int FOUND_AT_ONCE = 2;
+    static readonly SemaphoreSlim s_found = new(FOUND_AT_ONCE, FOUND_AT_ONCE);
+
+    /// <summary>Whether a stage has no verdict found by this game version (none at all, or an older game's).</summary>
+    public static bool Unverified(string id) => Of(id) is not { } v || v.version != CommonDefines.GAME_VERSION;
+
+    /// <summary>
+    /// Starts verifying a stage in the background (once per content id at a time). A stage just saved or pasted
+    /// starts at once; one <paramref name="found"/> in the folder waits for a turn among <see cref="FOUND_AT_ONCE"/>,
+    /// so a folder of copied files never starts a crowd of runs.
+    /// </summary>
+    public static void Start(string path, string id, bool found = false)
     {
         if (Runner is not { } run || id.Length == 0 || IsRunning(id)) return;
         string verdictsPath = VerdictsPath;
-        s_running[id] = Task.Run(() =>
+        s_running[id] = Task.Run(async () =>
         {
-            var outcomes = new ConcurrentDictionary<string, string?>(StringComparer.Ordinal);
-            Parallel.ForEach(PLANS, new ParallelOptions { MaxDegreeOfParallelism = 3 }, plan =>
-            {
-                try { outcomes[plan] = run(path, plan); }
-                catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { outcomes[plan] = null; }
-            });
-            var verdict = Verdict(outcomes);
-            lock (s_write) Write(verdictsPath, id, CommonDefines.GAME_VERSION + ";" + verdict);
+            if (found) await s_found.WaitAsync().ConfigureAwait(false);
+            try { Play(run, path, id, verdictsPath); }
+            finally { if (found) s_found.Release(); }
         });
+    }
+
+    static void Play(PlanRunner run, string path, string id, string verdictsPath)
+    {
+        var outcomes = new ConcurrentDictionary<string, string?>(StringComparer.Ordinal);
+        Parallel.ForEach(PLANS, new ParallelOptions { MaxDegreeOfParallelism = 3 }, plan =>
+        {
+            try { outcomes[plan] = run(path, plan); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception) { outcomes[plan] = null; }
+        });
+        var verdict = Verdict(outcomes);
+        lock (s_write) Write(verdictsPath, id, CommonDefines.GAME_VERSION + ";" + verdict);
     }
 
     /// <summary>

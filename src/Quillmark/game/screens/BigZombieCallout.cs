@@ -33,6 +33,9 @@ public sealed class BigZombieCallout : MonoBehaviour
     public RectTransform? m_close;
     RectTransform? m_card, m_rim, m_shadow, m_mark;
     float m_builtScale = -1f;
+    /// <summary>Whether the waves are being fought now, and the stage's enemy container: the flow tells them.</summary>
+    public Func<bool>? m_playing;
+    public Func<Transform?>? m_enemies;
 
     Enemy? m_target;
     float m_left;
@@ -47,8 +50,8 @@ public sealed class BigZombieCallout : MonoBehaviour
     /// <summary>The card's size at a text scale: room for its lines at that size, so the words grow with it.</summary>
     public static Vector2 SizeFor(float textScale) => new(WIDTH, MathF.Ceiling(LINES * FONT_SIZE * TextLayout.LINE_FACTOR * textScale) + PAD + 6f);
 
-    /// <summary>Builds the callout, hidden, on the game canvas.</summary>
-    public static BigZombieCallout Build(RectTransform canvas)
+    /// <summary>Builds the callout, hidden, on the game canvas; it looks only while <paramref name="playing"/>, among <paramref name="enemies"/>' children.</summary>
+    public static BigZombieCallout Build(RectTransform canvas, Func<bool> playing, Func<Transform?> enemies)
     {
         var size = SizeFor(1f);
         var panel = ScreenKit.Node("BigZombieCallout", canvas, Vector2.Zero, size);
@@ -74,6 +77,8 @@ public sealed class BigZombieCallout : MonoBehaviour
         callout.m_shadow = panel.Find("CardShadow") as RectTransform;
         callout.m_mark = mark.rectTransform;
         callout.Layout();
+        callout.m_playing = playing;
+        callout.m_enemies = enemies;
         button.onClick.AddListener(callout.Skip);
         panel.gameObject.SetActive(false);
         return callout;
@@ -125,7 +130,7 @@ public sealed class BigZombieCallout : MonoBehaviour
         if (m_done || m_panel == null) return;
         if (m_target == null)
         {
-            if (!CharacterKit.IsSequence(GameManager.Sequence.Game) || FindBig() is not { } big) return;
+            if (m_playing?.Invoke() != true || FindBig(m_enemies?.Invoke()) is not { } big) return;
             m_target = big;
             m_left = SHOW_TIME;
             m_panel.gameObject.SetActive(true);
@@ -143,9 +148,8 @@ public sealed class BigZombieCallout : MonoBehaviour
     }
 
     // The first big zombie of the stage's wave that the camera sees.
-    static Enemy? FindBig()
+    static Enemy? FindBig(Transform? enemies)
     {
-        var enemies = StageManager.Instance?.EnemyTransform;
         if (enemies == null || Camera.main is not { } cam) return null;
         foreach (var e in Enemy.s_all)
         {
