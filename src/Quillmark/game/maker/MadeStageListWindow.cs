@@ -73,7 +73,8 @@ public sealed class MadeStageListWindow : MonoBehaviour
         window.m_folder = folder;
         window.m_records = MadeStageRecords.LoadAll();
         list.Note.rectTransform.anchoredPosition = new Vector2(-80, 382);
-        list.Note.rectTransform.sizeDelta = new Vector2(460, 40);
+        // Two lines: a folder's path, shortened as it is, can run past one.
+        list.Note.rectTransform.sizeDelta = new Vector2(460, 52);
         list.Note.fontSize = 20;
         var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, list.Body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
         open.onClick.AddListener(window.OpenFolder);
@@ -269,6 +270,9 @@ public sealed class MadeStageListWindow : MonoBehaviour
         make.onClick.AddListener(() => StageMakerScene.OpenNew());
     }
 
+    /// <summary>Names longer than this are set in two lines on the rename field.</summary>
+    const int LONG_NAME = 20;
+
     static string ShortPath(string path)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -301,8 +305,10 @@ public sealed class MadeStageListWindow : MonoBehaviour
         {
             // A click on the name renames the stage: typed in place, Enter keeps it, Esc leaves it.
             bool renaming = m_renaming == entry.Path;
+            // A long name takes two lines of smaller type on its field, so all of it shows at any text size.
+            string shown = renaming ? m_edit.Shown : name;
             var field = ScreenKit.Button("Rename" + n, row, new Vector2(-128, 28), new Vector2(320, 50), renaming ? ScreenKit.Gold : Color.white,
-                renaming ? m_edit.Shown : name, 26);
+                shown, shown.Length > LONG_NAME ? 19 : 26);
             field.onClick.AddListener(() => StartRename(entry.Path, named.Name));
             label = field.transform.Find("Label")!.GetComponent<Text>()!;
             label.color = ScreenKit.Ink;
