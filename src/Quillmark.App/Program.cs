@@ -263,6 +263,7 @@ internal static class Program
                     };
                     TheatreSeam.Theatre = theatre;
                     if (report != null) report.Ignore = () => theatre.IsPlaying;
+                    RaceBest.Keeper = new BestRuns(new DataDirectory(cl.Host.DataDirectory), run.RecordedSoFar);
                     // A stage saved in the maker is played headless beside the game to find its verdict.
                     MadeStageVerifier.Runner = VerifyRun.Run;
                 }
@@ -291,6 +292,7 @@ internal static class Program
             Application.quitting -= OnQuit;
             (TheatreSeam.Theatre as IDisposable)?.Dispose();
             TheatreSeam.Reset();
+            RaceBest.Keeper = null;
             RaylibHost.FrameSource = null;
             report?.Dispose();
         }

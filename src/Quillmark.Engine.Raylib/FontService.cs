@@ -268,35 +268,74 @@ public sealed unsafe class FontService : IDisposable
             var r = recs[i];
             if (r.X < 0 || r.Y < 0 || r.X + r.Width > face.Atlas.Width || r.Y + r.Height > face.Atlas.Height) face.Failed++;
         }
+        if (NativeGl.CanSwizzle) ToCoverage(ref face.Atlas, CoveredHeight(face, padding));
         AddMipmaps(ref face.Atlas);
+        // Each glyph's own bitmap is in the atlas now; text draws from the atlas alone.
+        for (int i = 0; i < face.Count; i++)
+        {
+            if (face.Glyphs[i].Image.Data != null) RL.UnloadImage(face.Glyphs[i].Image);
+            face.Glyphs[i].Image = default;
+        }
         return face;
     }
 
-    /// <summary>A gray-and-alpha atlas gets its full mipmap chain, made on the CPU (see <see cref="FillMipmaps"/>).</summary>
-    static void AddMipmaps(ref Raylib_cs.Image image)
+    /// <summary>Rows down to the lowest glyph that fits: the packer's square leaves the bottom empty.</summary>
+    static int CoveredHeight(Face face, int padding)
+    {
+        int bottom = 1;
+        for (int i = 0; i < face.Count; i++)
+        {
+            var r = face.Recs[i];
+            if (r.X < 0 || r.Y < 0 || r.X + r.Width > face.Atlas.Width || r.Y + r.Height > face.Atlas.Height) continue;
+            bottom = Math.Max(bottom, (int)MathF.Ceiling(r.Y + r.Height) + padding);
+        }
+        return Math.Min(face.Atlas.Height, (bottom + 7) / 8 * 8);
+    }
+
+    /// <summary>
+    /// The gray-and-alpha atlas (gray always white) becomes its alpha alone, cut to <paramref name="height"/> rows;
+    /// the texture is read as white with that channel for alpha (<see cref="NativeGl.CoverageAsAlpha"/>).
+    /// </summary>
+    static void ToCoverage(ref Raylib_cs.Image image, int height)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Data == null) return;
-        long total = MipmapBytes(image.Width, image.Height, out int levels);
+        int pixels = image.Width * height;
+        var data = (byte*)RL.MemAlloc((uint)pixels);
+        if (data == null) return;
+        var source = (byte*)image.Data;
+        for (int i = 0; i < pixels; i++) data[i] = source[2 * i + 1];
+        RL.MemFree(image.Data);
+        image.Data = data;
+        image.Height = height;
+        image.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>A one-channel or gray-and-alpha atlas gets its full mipmap chain, made on the CPU (see <see cref="FillMipmaps"/>).</summary>
+    static void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        int bpp = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedGrayscale => 1, _ => 0 };
+        if (bpp == 0 || image.Mipmaps > 1 || image.Data == null) return;
+        long total = MipmapBytes(image.Width, image.Height, out int levels, bpp);
         var data = (byte*)RL.MemAlloc((uint)total);
         if (data == null) return;
         var chain = new Span<byte>(data, checked((int)total));
-        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2).CopyTo(chain);
-        FillMipmaps(chain, image.Width, image.Height);
+        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp).CopyTo(chain);
+        FillMipmaps(chain, image.Width, image.Height, bpp);
         RL.MemFree(image.Data);
         image.Data = data;
         image.Mipmaps = levels;
     }
 
-    /// <summary>Bytes of a two-byte-per-pixel image with every mipmap level down to one pixel, and the level count.</summary>
-    internal static long MipmapBytes(int width, int height, out int levels)
+    /// <summary>Bytes of an image of <paramref name="bpp"/> bytes a pixel with every mipmap level down to one pixel, and the level count.</summary>
+    internal static long MipmapBytes(int width, int height, out int levels, int bpp = 2)
     {
-        long total = (long)width * height * 2;
+        long total = (long)width * height * bpp;
         levels = 1;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-            total += (long)w * h * 2;
+            total += (long)w * h * bpp;
         }
         return total;
     }
@@ -305,9 +344,8 @@ public sealed unsafe class FontService : IDisposable
     /// Fills the levels after the first in raylib's order, each the 2×2 average of the one above (as GL's own
     /// mipmap generation does); an odd size repeats its last column or row.
     /// </summary>
-    internal static void FillMipmaps(Span<byte> chain, int width, int height)
+    internal static void FillMipmaps(Span<byte> chain, int width, int height, int bpp = 2)
     {
-        const int bpp = 2;
         int src = 0, dst = width * height * bpp;
         for (int sw = width, sh = height; sw > 1 || sh > 1;)
         {
@@ -337,6 +375,7 @@ public sealed unsafe class FontService : IDisposable
         // Every mipmap level is uploaded as made on the CPU: a GPU mipmap pass would cost software GL a shader
         // build of ~0.1 s on its first use.
         var texture = RL.LoadTextureFromImage(face.Atlas);
+        if (face.Atlas.Format == PixelFormat.UncompressedGrayscale) NativeGl.CoverageAsAlpha(texture.Id);
         RL.UnloadImage(face.Atlas);
         face.Atlas = default;
         RL.SetTextureFilter(texture, TextureFilter.Trilinear);

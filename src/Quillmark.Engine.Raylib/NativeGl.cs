@@ -16,8 +16,26 @@ internal static unsafe class NativeGl
     static readonly delegate* unmanaged<int, int, int, void> s_stencilOp;
     static readonly delegate* unmanaged<int, void> s_clearStencil;
     static readonly delegate* unmanaged<byte, byte, byte, byte, void> s_colorMask;
+    static readonly delegate* unmanaged<int, uint, void> s_bindTexture;
+    static readonly delegate* unmanaged<int, int, int*, void> s_texParameteriv;
 
     public static bool Available { get; }
+    /// <summary>Whether a texture's channels can be routed (<see cref="CoverageAsAlpha"/>).</summary>
+    public static bool CanSwizzle { get; }
+
+    /// <summary>
+    /// A one-channel texture read as white with its channel for alpha: what a gray-and-alpha atlas gives the
+    /// shaders, in half the memory (software GL keeps every texture in main memory).
+    /// </summary>
+    public static void CoverageAsAlpha(uint texture)
+    {
+        const int texture2D = 0x0DE1, swizzleRgba = 0x8E46, one = 1, red = 0x1903;
+        if (!CanSwizzle) return;
+        int* swizzle = stackalloc int[] { one, one, one, red };
+        s_bindTexture(texture2D, texture);
+        s_texParameteriv(texture2D, swizzleRgba, swizzle);
+        s_bindTexture(texture2D, 0);
+    }
 
     static NativeGl()
     {
@@ -37,6 +55,12 @@ internal static unsafe class NativeGl
         s_clearStencil = (delegate* unmanaged<int, void>)cs;
         s_colorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)mask;
         Available = true;
+        if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var param))
+        {
+            s_bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+            s_texParameteriv = (delegate* unmanaged<int, int, int*, void>)param;
+            CanSwizzle = true;
+        }
     }
 
     /// <summary>From here on each pixel takes the first fragment drawn on it only.</summary>

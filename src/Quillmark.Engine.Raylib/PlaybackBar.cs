@@ -19,8 +19,10 @@ public sealed class PlaybackBar
     public readonly record struct Action(ActionKind Kind, int Value = 0, string Text = "");
 
     /// <param name="Curtain">Nothing of the recording to show yet (the run before its stage began plays silently): a plain screen.</param>
+    /// <param name="WindowOpen">A window with its own buttons is open in the game (how to play, the settings): the bar
+    /// stands aside for it and comes back while the pointer is over the bar's place.</param>
     public readonly record struct State(int Frame, int First, int Total, bool Paused, int Speed, bool Jumping,
-        IReadOnlyList<float>? Deltas, string Title, string Message, bool Curtain = false);
+        IReadOnlyList<float>? Deltas, string Title, string Message, bool Curtain = false, bool WindowOpen = false);
 
     /// <param name="SaveAs">"Saved as {0}": the name a copy will have, once cleaned.</param>
     public readonly record struct Texts(string Leave, string Save, string OpenFolder, string SavePrompt, string Jumping, string End, string SaveAs = "{0}");
@@ -101,7 +103,10 @@ public sealed class PlaybackBar
         // A slow present (a jump, the first frames) counts as a short one: the bar is seen before it steps aside.
         m_idle = active ? 0f : m_idle + Math.Min(RL.GetFrameTime(), 0.1f);
         bool still = s.Paused || s.Frame >= s.Total || s.Jumping || m_naming || m_dragging || s.Message.Length > 0;
-        if (m_idle >= HideAfterSeconds && !still)
+        // Over a game window the bar waits where it was, out of the way, until the pointer comes to its place.
+        bool overBar = m_mouse.Y < 80 * m_scale || m_mouse.Y >= (viewH - 210) * m_scale;
+        bool besideWindow = s.WindowOpen && !overBar && !m_naming && !m_dragging && !s.Jumping && s.Frame < s.Total;
+        if (besideWindow || (m_idle >= HideAfterSeconds && !still))
         {
             // Stepped aside: a thin line of how far it has played, at the foot.
             int spanHidden = Math.Max(1, s.Total - s.First);

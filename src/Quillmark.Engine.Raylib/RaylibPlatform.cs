@@ -14,7 +14,6 @@ public sealed class RaylibPlatform(string dataDirectory, SystemLanguage language
     // The letterboxed view is the game's screen.
     public int ScreenWidth => WindowView.Width;
     public int ScreenHeight => WindowView.Height;
-    public float Dpi => 96f * RL.GetWindowScaleDPI().X;
     // raylib's desktop backend has no rumble (SetGamepadVibration does nothing there), so a connected gamepad
     // cannot be pulsed either: say so rather than pretend.
     public bool SupportsVibration => false;

@@ -27,6 +27,7 @@ public static class GameStatics
         StageRecords.ResetForTests();
         MadeStagePlay.Stop();
         StageMakerScene.Session = null;
+        RaceBest.Stop();
     }
 
     /// <summary>
@@ -43,5 +44,6 @@ public static class GameStatics
         GameSettings.ResetForTests();
         LocalizeTextManager.LanguageOverride = null;
         GameEvents.Listener = null;
+        RaceBest.ResetForTests();
     }
 }

@@ -34,4 +34,27 @@ public class AudioClipTests
         foreach (var type in Enum.GetValues<Sound>())
             Assert.Equal(clips[(int)type].samples, SoundSynth.Build(type));
     }
+
+    // Headless runs play on a backend that needs only lengths: each recipe's length is read without running it,
+    // and must be the length it makes.
+    [Fact]
+    public void Every_recipes_length_is_known_without_making_its_samples()
+    {
+        foreach (var type in Enum.GetValues<Sound>())
+            Assert.Equal(SoundSynth.Build(type).Length, SoundSynth.SampleCount(() => SoundSynth.Build(type)));
+
+        int made = 0;
+        var clip = new Quillmark.Engine.AudioClip("Lazy", SoundSynth.SampleCount(() => SoundSynth.Build(Sound.Coin)),
+            () => { made++; return SoundSynth.Build(Sound.Coin); }, SoundSynth.RATE);
+        var backend = new Quillmark.Engine.SilentAudioBackend();
+        backend.Play(clip, 1f, 1f, false);
+        backend.Update(clip.length * 0.5f);
+        Assert.Equal(1, backend.ActiveVoices);
+        backend.Update(clip.length);
+        Assert.Equal(0, backend.ActiveVoices);
+        Assert.Equal((0, false), (made, clip.HasSamples));
+        Assert.Equal(SoundSynth.Build(Sound.Coin), clip.samples);
+        _ = clip.samples;
+        Assert.Equal(1, made);
+    }
 }

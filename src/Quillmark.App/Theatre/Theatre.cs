@@ -76,6 +76,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         var soFar = m_live.RecordedSoFar();
         if (soFar == null) return;
         BeforeWatching?.Invoke();
+        TheatreSeam.HoldLive();
         m_liveSoFar = soFar;
         m_fromLiveRun = true;
         Start(soFar, "", Math.Min(TheatreSeam.StageStartFrame, FramesOf(soFar)));
@@ -88,6 +89,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         if (file == null) return error;
         if (Unplayable(file) is { } why) return why;
         BeforeWatching?.Invoke();
+        TheatreSeam.HoldLive();
         m_liveSoFar = null;
         m_fromLiveRun = false;
         Start(file, Path.GetFileNameWithoutExtension(path), 0);
@@ -359,6 +361,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     public void Leave()
     {
         if (m_mode != Mode.Watching) return;
+        TheatreSeam.ReleaseLive();
         m_watched = null;
         if (m_fromLiveRun && m_liveSoFar != null) Return(m_liveSoFar);
         else NewGame();
@@ -445,6 +448,7 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
     /// <summary>The scratch folder goes with the window.</summary>
     public void Dispose()
     {
+        TheatreSeam.ReleaseLive();
         try { if (Directory.Exists(m_scratch)) Directory.Delete(m_scratch, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
@@ -490,7 +494,8 @@ internal sealed class Theatre : TheatreSeam.ITheatre, RaylibHost.IPlayback, Rayl
         }
         // Before the timeline's first frame the run before the stage plays silently: a plain screen, not its windows.
         var state = new PlaybackBar.State(m_frame, m_first, m_total, Paused, Speed, Jumping,
-            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first);
+            m_watched?.Header?.Deltas is { Count: > 0 } d ? d : null, m_title, m_lastMessage, Curtain: Jumping && m_frame < m_first,
+            WindowOpen: m_mode == Mode.Watching && (Holds.Current.IsHeld(Hold.Manual) || Holds.Current.IsHeld(Hold.Settings)));
         var act = m_bar.Draw(fonts, state, m_texts);
         // Every action the bar took is in the log: a report of a click that did nothing can be checked.
         if (act.Kind != PlaybackBar.ActionKind.None) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Theatre: {act.Kind} {act.Value}."));

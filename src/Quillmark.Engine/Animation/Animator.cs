@@ -74,6 +74,8 @@ public sealed class Animator : Behaviour
         set { m_controller = value; Rebind(); }
     }
 
+    // Per-layer state queries, boolean and trigger parameters are the animators' named face: kept though the game
+    // reads only some of them (layerCount, SetBool, ResetTrigger go unused).
     public int layerCount => m_layers.Count;
 
     public static int StringToHash(string name)

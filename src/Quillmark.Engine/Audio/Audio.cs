@@ -3,23 +3,42 @@ namespace Quillmark.Engine;
 /// <summary>A sound made from PCM samples (floats in −1..1, interleaved when stereo).</summary>
 public sealed class AudioClip
 {
+    float[]? m_samples;
+    readonly Func<float[]>? m_make;
+    readonly int m_sampleCount;
+
     public AudioClip(string name, float[] samples, int frequency = 44100, int channels = 1)
     {
         this.name = name;
-        this.samples = samples;
+        m_samples = samples;
         this.frequency = Math.Max(1, frequency);
         this.channels = Math.Clamp(channels, 1, 2);
+        m_sampleCount = samples.Length / this.channels;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made on first use: a backend that plays nothing asks only its length, and never
+    /// pays for them. <paramref name="make"/> must give <paramref name="sampleCount"/> frames.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> make, int frequency = 44100, int channels = 1)
+    {
+        this.name = name;
+        m_make = make;
+        this.frequency = Math.Max(1, frequency);
+        this.channels = Math.Clamp(channels, 1, 2);
+        m_sampleCount = Math.Max(0, sampleCount);
     }
 
     public string name { get; }
-    public float[] samples { get; }
+    public float[] samples => m_samples ?? LazyInitializer.EnsureInitialized(ref m_samples, m_make!);
     public int frequency { get; }
     public int channels { get; }
-    public int sampleCount => samples.Length / channels;
+    public int sampleCount => m_sampleCount;
     public float length => sampleCount / (float)frequency;
+    /// <summary>Whether the samples exist yet (a lazy clip's are made on first use).</summary>
+    public bool HasSamples => m_samples != null;
     /// <summary>Backend-side handle, owned by the audio backend.</summary>
     internal object? backendHandle;
-    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 }
 
 /// <summary>

@@ -15,7 +15,6 @@ public interface IPlatform
     /// <summary>Screen (window) size in pixels.</summary>
     int ScreenWidth { get; }
     int ScreenHeight { get; }
-    float Dpi { get; }
     bool SupportsVibration { get; }
     void Vibrate();
     /// <summary>The host ends its loop after the current frame.</summary>
@@ -116,7 +115,6 @@ public static class Screen
     static IPlatform? Platform => EngineRuntime.CurrentOrNull?.platform;
     public static int width => Platform?.ScreenWidth ?? 720;
     public static int height => Platform?.ScreenHeight ?? 1280;
-    public static float dpi => Platform?.Dpi ?? 96f;
     /// <summary>The whole screen on the desktop.</summary>
     public static Rect safeArea => EngineRuntime.CurrentOrNull?.safeAreaOverride ?? new Rect(0, 0, width, height);
 }

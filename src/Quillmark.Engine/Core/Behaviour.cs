@@ -94,11 +94,6 @@ public abstract partial class Behaviour : Component
         return task;
     }
 
-    public void StopTask(FrameTask? task)
-    {
-        task?.Stop();
-    }
-
     public void StopAllTasks()
     {
         if (m_tasks == null) return;

@@ -32,9 +32,10 @@ public sealed class DataDirectory(string root)
     public static readonly DataEntry Replays = new("replays", true, "the input of each window run");
     public static readonly DataEntry Stages = new("stages", true, "made stages and, in records/, their best clears");
     public static readonly DataEntry TheatreScratch = new("theatre", true, "the theatre's scratch copy while a recording plays");
+    public static readonly DataEntry Bests = new("bests", true, "the recording of each stage's best clear, raced from the ready screen");
 
     /// <summary>Everything the game keeps in its data directory.</summary>
-    public static readonly IReadOnlyList<DataEntry> Entries = [Save, Window, Events, OldEvents, Lock, Logs, Replays, Stages, TheatreScratch];
+    public static readonly IReadOnlyList<DataEntry> Entries = [Save, Window, Events, OldEvents, Lock, Logs, Replays, Stages, TheatreScratch, Bests];
 
     /// <summary>The made stages' records folder inside <see cref="Stages"/>, and its file.</summary>
     public const string RECORDS_FOLDER = "records", RECORDS_FILE = "records.txt";
@@ -57,6 +58,7 @@ public sealed class DataDirectory(string root)
     public string StagesFolder => PathOf(Stages);
     public string RecordsPath => System.IO.Path.Combine(StagesFolder, RECORDS_FOLDER, RECORDS_FILE);
     public string TheatreScratchFolder => PathOf(TheatreScratch);
+    public string BestsFolder => PathOf(Bests);
 
     /// <summary>
     /// The entry a path is (or lies inside), or null when it is not the game's. Folder links on the way are

@@ -78,9 +78,6 @@ public sealed partial class EngineRuntime : IDisposable
     }
     internal bool IsBuildingInert => m_inertDepth > 0;
 
-    /// <summary>Live behaviours (for diagnostics and tests).</summary>
-    public int BehaviourCount => m_all.Count;
-
     readonly List<Behaviour> m_snapshot = new();
     /// <summary>A copy of the live behaviours, reused between calls (for passes that may create or destroy objects).</summary>
     internal List<Behaviour> BehavioursSnapshot()

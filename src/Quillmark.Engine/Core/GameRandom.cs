@@ -15,15 +15,4 @@ public static class GameRandom
 
     /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : s_rng.Next(min, max);
-
-    /// <summary>A point inside the unit circle.</summary>
-    public static System.Numerics.Vector2 insideUnitCircle
-    {
-        get
-        {
-            float a = Range(0f, MathF.PI * 2f);
-            float r = MathF.Sqrt(value);
-            return new System.Numerics.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-    }
 }

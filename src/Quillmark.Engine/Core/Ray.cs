@@ -16,7 +16,5 @@ public readonly struct Ray
     /// <summary>Always of unit length (a zero direction becomes +z).</summary>
     public Vector3 direction { get; }
 
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-
     public override string ToString() => $"Ray({origin}, {direction})";
 }

@@ -210,7 +210,6 @@ public class Transform : Component
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
@@ -226,9 +225,6 @@ public class Transform : Component
         m_localRotation = q;
         MarkDirty();
     }
-
-    /// <summary>Moves in world space, or in local axes when <paramref name="self"/> is set.</summary>
-    public void Translate(Vector3 delta, bool self = true) => position += self ? TransformDirection(delta) : delta;
 
     /// <summary>Turns by Euler degrees about local axes (or world axes when <paramref name="self"/> is false).</summary>
     public void Rotate(Vector3 eulerDegrees, bool self = true)

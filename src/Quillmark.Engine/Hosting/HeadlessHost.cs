@@ -8,7 +8,6 @@ public sealed class HeadlessPlatform : IPlatform
     public SystemLanguage SystemLanguage { get; set; } = SystemLanguage.English;
     public int ScreenWidth { get; set; } = 720;
     public int ScreenHeight { get; set; } = 1280;
-    public float Dpi { get; set; } = 96f;
     public bool SupportsVibration { get; set; }
     /// <summary>Pulses asked for, and the frames they were asked in (tests read them).</summary>
     public int VibrationCount { get; private set; }

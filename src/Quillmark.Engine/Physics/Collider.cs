@@ -86,13 +86,6 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>Closest point on the collider's box to <paramref name="p"/> (a cheap stand-in for the exact shape).</summary>
-    public Vector3 ClosestPointOnBounds(Vector3 p)
-    {
-        var b = bounds;
-        return Vector3.Clamp(p, b.min, b.max);
-    }
-
     protected override void OnEnable() => PhysicsWorld.Get().Register(this);
     protected override void OnDisable() => PhysicsWorld.GetOrNull()?.Unregister(this);
     protected override void OnDestroy() => PhysicsWorld.GetOrNull()?.Unregister(this);

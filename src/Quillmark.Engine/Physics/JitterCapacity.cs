@@ -28,9 +28,6 @@ internal static class JitterCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> Bodies(Island island);
 
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    static extern ref Stack<Island> IslandPool(World world);
-
     /// <summary>Contacts a world has room for before it must grow: a crowd of 800 keeps about 1,100.</summary>
     public const int Contacts = 2048;
 
@@ -65,21 +62,6 @@ internal static class JitterCapacity
         {
             s_broken = true;
             Log.Warning($"Physics: Jitter2's per-body collections are not where expected; they grow as they need ({e.Message}).");
-        }
-    }
-
-    /// <summary>Islands kept for reuse, sized as new ones (a split takes one and fills it).</summary>
-    public static void SizePool(World world)
-    {
-        if (s_broken) return;
-        try
-        {
-            foreach (var island in IslandPool(world)) Bodies(island).EnsureCapacity(IslandBodies);
-        }
-        catch (MissingFieldException e)
-        {
-            s_broken = true;
-            Log.Warning($"Physics: Jitter2's island pool is not where expected; its islands grow as they need ({e.Message}).");
         }
     }
 }

@@ -7,7 +7,6 @@ public static class Physics
 {
     /// <summary>Every layer.</summary>
     public const int AllLayers = -1;
-    public const int DefaultRaycastLayers = -1;
 
     static readonly Vector3 s_defaultGravity = new(0f, -9.81f, 0f);
 
@@ -39,9 +38,6 @@ public static class Physics
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !PhysicsWorld.Get().layerCollisionMatrix.Meets(layer1, layer2);
-
-    /// <summary>The layers that <paramref name="layer"/> meets, as a bit mask.</summary>
-    public static int GetLayerCollisionMask(int layer) => PhysicsWorld.Get().layerCollisionMatrix.GetMask(layer);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         PhysicsWorld.Get().Raycast(origin, direction, out hitInfo, maxDistance, layerMask);

@@ -68,12 +68,6 @@ public readonly struct Bounds
         return p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z;
     }
 
-    public bool Intersects(Bounds other)
-    {
-        var a0 = min; var a1 = max; var b0 = other.min; var b1 = other.max;
-        return a0.X <= b1.X && a1.X >= b0.X && a0.Y <= b1.Y && a1.Y >= b0.Y && a0.Z <= b1.Z && a1.Z >= b0.Z;
-    }
-
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
     public override string ToString() => $"Bounds(center {center}, size {size})";
@@ -124,7 +118,6 @@ public sealed class Collision
     internal int m_first, m_count;
     internal bool m_flip;
     internal Collider m_self = null!, m_other = null!;
-    internal Vector3 m_relativeVelocity;
 
     internal Collision() { }
 
@@ -135,8 +128,7 @@ public sealed class Collision
     public Transform transform => gameObject.transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? rigidbody => m_other.attachedRigidbody;
-    /// <summary>The other body's velocity relative to this one's, as they moved into the step.</summary>
-    public Vector3 relativeVelocity => m_relativeVelocity;
+    // Contact points are the physics' named reading of a collision: kept with GetContacts though the game reads them by index.
     public int contactCount => m_count;
     public ContactList contacts => new(this);
 
@@ -196,9 +188,6 @@ public sealed class LayerCollisionMatrix
         else { m_masks[a] &= ~(1u << b); m_masks[b] &= ~(1u << a); }
         version++;
     }
-
-    /// <summary>The layers that <paramref name="layer"/> meets, as a bit mask.</summary>
-    public int GetMask(int layer) => (uint)layer < 32 ? unchecked((int)m_masks[layer]) : 0;
 
     /// <summary>Makes <paramref name="layer"/> meet exactly the layers in <paramref name="mask"/> (kept symmetric).</summary>
     public void SetMask(int layer, int mask)

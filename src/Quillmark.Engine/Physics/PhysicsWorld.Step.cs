@@ -170,7 +170,6 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = rb.MaskAngular(body.AngularVelocity.ToV()).ToJ();
             }
             body.Velocity = v.ToJ();
-            rb.m_stepVelocity = v;
 
             if (rb.collisionDetectionMode == CollisionDetectionMode.Continuous) Sweep(rb, v, dt);
         }
@@ -519,10 +518,8 @@ public sealed partial class PhysicsWorld
 
     void DispatchCollision(in PairRecord p)
     {
-        var va = p.a.m_owner?.m_stepVelocity ?? Vector3.Zero;
-        var vb = p.b.m_owner?.m_stepVelocity ?? Vector3.Zero;
-        Setup(m_collisionA, p.a, p.b, p, flip: false, vb - va);
-        Setup(m_collisionB, p.b, p.a, p, flip: true, va - vb);
+        Setup(m_collisionA, p.a, p.b, p, flip: false);
+        Setup(m_collisionB, p.b, p.a, p, flip: true);
         if (p.entered)
         {
             if (!Alive(p.a, p.slotA) || !Alive(p.b, p.slotB)) return;
@@ -536,7 +533,7 @@ public sealed partial class PhysicsWorld
         SendCollision(p.b, m_collisionB, false);
     }
 
-    void Setup(Collision c, Collider self, Collider other, in PairRecord p, bool flip, Vector3 relative)
+    void Setup(Collision c, Collider self, Collider other, in PairRecord p, bool flip)
     {
         c.m_world = this;
         c.m_self = self;
@@ -544,7 +541,6 @@ public sealed partial class PhysicsWorld
         c.m_first = p.first;
         c.m_count = p.count;
         c.m_flip = flip;
-        c.m_relativeVelocity = relative;
     }
 
     static void SendCollision(Collider self, Collision collision, bool enter)

@@ -29,8 +29,6 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 m_velocityBefore, m_moveVelocity;
     // Not yet stepped: Jitter2 works out a step's gravity at the end of the step before, so a new body has none.
     internal bool m_fresh;
-    /// <summary>The velocity the body moved with in the last step (its own plus a move's).</summary>
-    internal Vector3 m_stepVelocity;
     internal bool m_movedThisStep;
     internal Vector3 m_frozenPosition;
     internal Vector3 m_prePosition;
@@ -229,9 +227,7 @@ public sealed class Rigidbody : Behaviour
         AddForce(dir * strength, mode);
     }
 
-    public void WakeUp() { }
     public void Sleep() { }
-    public bool IsSleeping() => false;
 
     void AddVelocity(Vector3 dv)
     {

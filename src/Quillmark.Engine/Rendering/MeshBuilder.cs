@@ -192,42 +192,4 @@ public static partial class MeshBuilder
             }
         return b.Build("Capsule");
     }
-
-    /// <summary>
-    /// A closed outline in the x-y plane (counter-clockwise seen from −z) pushed along z by <paramref name="depth"/>,
-    /// centred on z = 0, with flat caps. Fine for convex and star-shaped outlines.
-    /// </summary>
-    public static Mesh Extrude(ReadOnlySpan<Vector2> outline, float depth)
-    {
-        var b = new Builder();
-        int n = outline.Length;
-        if (n < 3) return b.Build("Extrusion");
-        float h = depth / 2f;
-        var centre = Vector2.Zero;
-        foreach (var p in outline) centre += p;
-        centre /= n;
-        foreach (float z in new[] { -h, h })
-        {
-            var nrm = new Vector3(0, 0, MathF.Sign(z));
-            int c = b.Add(new Vector3(centre, z), nrm, new(0.5f, 0.5f));
-            int first = b.v.Count;
-            for (int i = 0; i < n; i++) b.Add(new Vector3(outline[i], z), nrm, outline[i] - centre);
-            for (int i = 0; i < n; i++) b.Tri(c, first + i, first + (i + 1) % n);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var p0 = outline[i];
-            var p1 = outline[(i + 1) % n];
-            var e = p1 - p0;
-            var outward = new Vector3(e.Y, -e.X, 0);
-            if (Vector2.Dot(new Vector2(outward.X, outward.Y), (p0 + p1) / 2f - centre) < 0f) outward = -outward;
-            outward = outward.LengthSquared() > 0f ? Vector3.Normalize(outward) : Vector3.UnitX;
-            int a0 = b.Add(new Vector3(p0, -h), outward, new(0, 0));
-            int a1 = b.Add(new Vector3(p1, -h), outward, new(1, 0));
-            int a2 = b.Add(new Vector3(p1, h), outward, new(1, 1));
-            int a3 = b.Add(new Vector3(p0, h), outward, new(0, 1));
-            b.Quad(a0, a1, a2, a3);
-        }
-        return b.Build("Extrusion");
-    }
 }

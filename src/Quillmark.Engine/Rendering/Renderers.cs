@@ -52,12 +52,6 @@ public sealed class LineRenderer : Behaviour
 
     public Vector3 GetPosition(int index) => (uint)index < (uint)m_count ? m_positions[index] : default;
 
-    public void SetPositions(ReadOnlySpan<Vector3> positions)
-    {
-        positionCount = positions.Length;
-        positions.CopyTo(m_positions);
-    }
-
     /// <summary>The points in world space, written into a caller's buffer (no allocation).</summary>
     public Vector3 WorldPosition(int index) => useWorldSpace ? m_positions[index] : transform.TransformPoint(m_positions[index]);
 
@@ -131,6 +125,7 @@ public sealed class CameraBrain : Behaviour
     Quaternion m_fromRot;
     float m_fromFov;
 
+    // The camera rig's active virtual camera is its named face: kept though the game asks VirtualCamera.active.
     public VirtualCamera? activeVirtualCamera => m_last;
 
     protected override void LateUpdate()

@@ -23,7 +23,6 @@ public sealed class Scene
 
     /// <summary>Being loaded or loaded; false once it is unloaded.</summary>
     public bool IsValid() => isLoaded || isLoading;
-    public int rootCount => m_roots.Count;
 
     public GameObject[] GetRootGameObjects() => m_roots.ToArray();
     public void GetRootGameObjects(List<GameObject> results) => results.AddRange(m_roots);

@@ -33,13 +33,6 @@ public static class SceneManager
         R.m_loadedScenes.Find(s => s.name == name) ?? R.m_loadingScenes.Find(s => s.name == name);
     public static Scene GetActiveScene() => R.m_activeScene ?? R.m_bootScene;
 
-    public static bool SetActiveScene(Scene scene)
-    {
-        if (!scene.isLoaded) return false;
-        R.m_activeScene = scene;
-        return true;
-    }
-
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
     public static event Action<Scene>? sceneUnloaded;
 

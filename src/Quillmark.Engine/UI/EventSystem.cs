@@ -7,7 +7,6 @@ public sealed class PointerEventData
 {
     public PointerEventData(EventSystem? eventSystem = null) => _ = eventSystem;
     public Vector2 position;
-    public int pointerId;
 }
 
 /// <summary>One UI element under the pointer.</summary>
@@ -29,7 +28,6 @@ public struct RaycastResult
 /// <summary>Marks a canvas as hit-testable by the event system. Canvases without one take part too; a disabled one opts out.</summary>
 public sealed class GraphicRaycaster : Behaviour
 {
-    public bool ignoreReversedGraphics = true;
 }
 
 /// <summary>
@@ -57,8 +55,6 @@ public sealed class EventSystem : IEngineSystem
 
     /// <summary>The object under the pointer last frame, if a UI element was there.</summary>
     public GameObject? hoveredObject { get; private set; }
-
-    public bool IsPointerOverGameObject() => hoveredObject != null;
 
     /// <summary>Every UI element at the pointer, front to back: higher canvas sort order first, then later-drawn first.</summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)

@@ -26,7 +26,6 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The renderer's cached layout (text runs and the like).</summary>
     internal object? renderCache;
-    public object? RenderCache { get => renderCache; set => renderCache = value; }
 }
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -120,9 +119,6 @@ public sealed class ButtonClickedEvent
 {
     readonly List<Action> m_handlers = new();
     public void AddListener(Action a) => m_handlers.Add(a);
-    public void RemoveListener(Action a) => m_handlers.Remove(a);
-    public void RemoveAllListeners() => m_handlers.Clear();
-    public int listenerCount => m_handlers.Count;
 
     public void Invoke()
     {

@@ -76,7 +76,7 @@ public class GameFlowTests : FlowTestBase
             Assert.Equal(wave + 1, Stage.EnemyTransform!.childCount);
             // The HUD says which wave this is all along.
             Step();
-            Assert.Equal((wave + 1, 3), WaveCounter.Current());
+            Assert.Equal((wave + 1, 3), GameSceneBuilder.WaveUnderWay());
             Assert.Equal($"Wave {wave + 1} / 3", GameObject.FindObjectOfType<WaveCounter>()!.m_label!.text);
             names.Add(Stage.EnemyTransform.GetChild(0).gameObject.name);
             ClearEnemies();

@@ -62,6 +62,8 @@ public class HoldsTests : FlowTestBase
     [InlineData("gameOver", Stops.Strokes | Stops.Arena | Stops.HudButtons)]
     [InlineData("grace", Stops.Strokes | Stops.HudButtons)]
     [InlineData("myStages", Stops.Strokes | Stops.Arena)]
+    // A recording watched over the live game: the live game hears no press until the player leaves.
+    [InlineData("theatre", Stops.Input | Stops.Arena)]
     // The last wave cleared: the result holds the screen, and the play clock stands from the wave's end.
     [InlineData("result", Stops.Strokes | Stops.Arena | Stops.HudButtons | Stops.PlayClock)]
     public void Each_owner_stops_what_the_table_says_and_gives_it_all_back(string owner, Stops stops)
@@ -136,6 +138,12 @@ public class HoldsTests : FlowTestBase
                 Step(2);
                 expected = [Hold.MyStages];
                 release = () => { MadeStageListWindow.Instance!.Close(); Step(2); };
+                break;
+            case "theatre":
+                TheatreSeam.HoldLive();
+                Step();
+                expected = [Hold.Theatre];
+                release = () => { TheatreSeam.ReleaseLive(); Step(); };
                 break;
             case "result":
                 ClearEnemies();

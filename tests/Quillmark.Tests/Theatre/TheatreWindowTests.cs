@@ -140,13 +140,17 @@ public sealed class TheatreWindowTests : IDisposable
         Assert.True(theatre.CanWatchLastRun);
 
         // Watch, clicked as the player clicks it: the click is the live run's last input before watching.
+        var liveHolds = Holds.Current;
         player.MoveMouse(GameReadout.ButtonCentre("WatchButton")!.Value);
         player.Click(0);
         for (int i = 0; i < 10 && !TheatreSeam.IsWatching; i++) Present();
         Assert.True(TheatreSeam.IsWatching);
+        // The live game holds still under the theatre; the watched one hears its recording.
+        Assert.True(liveHolds.IsHeld(Hold.Theatre));
         string live = m_liveState;
         int liveFrames = m_liveFrames;
         Present();
+        Assert.False(Holds.Current.IsHeld(Hold.Theatre));
         // Played from the start of the stage at 1×: one frame a present.
         Assert.Equal(1, Present());
         var (frame, first, total) = theatre.Position;
@@ -178,6 +182,7 @@ public sealed class TheatreWindowTests : IDisposable
         // Leaving replays the run from the save it began with, to its last frame: the player is back on the result.
         theatre.Leave();
         Assert.False(TheatreSeam.IsWatching);
+        Assert.False(liveHolds.IsHeld(Hold.Theatre));
         while (!theatre.CanWatchLastRun) Present();
         Assert.Equal(liveFrames, m_host.Runtime.clock.frameCount);
         Assert.Equal(live, RunReport.StateHash());

@@ -235,6 +235,7 @@ public sealed partial class GameManager : MonoBehaviour
         {
             holds.Take(Hold.BetweenWaves);
             m_attackAuth = false;
+            RaceBest.WaveEnded(m_playTime, money);
             MoveSequence(stage.m_currentWaveIndex == 0 ? Sequence.Result : Sequence.NextWave);
         }
         CheckStroke();
@@ -275,7 +276,7 @@ public sealed partial class GameManager : MonoBehaviour
             if (manualWindow is { } manual && manual.transform.parent == go.transform.parent)
                 go.transform.SetSiblingIndex(manual.transform.GetSiblingIndex());
             var window = go.GetComponent<WaveWindow>();
-            if (window != null) yield return StartTask(window.OutputWave());
+            if (window != null) yield return StartTask(window.OutputWave(m_currentStageIndex, stage.m_currentWaveIndex, stage.waveNum, stage.CoCreateEnemy));
             Destroy(go);
         }
         else if (stage != null && stage.m_currentWaveIndex > 0)
@@ -321,6 +322,7 @@ public sealed partial class GameManager : MonoBehaviour
             ? MadeStageRecords.Clear(made.Id, king?.hp ?? 0, money, m_playTime)
             : StageRecords.Clear(StageRecords.CampaignId(m_currentStageIndex), king?.hp ?? 0, money, m_playTime);
         window.SetCoins(coins, newBest);
+        RaceBest.Cleared(m_currentStageIndex, newBest);
         if (MadeStagePlay.Current == null && !StagePick.KeepsProgress(m_currentStageIndex)) ResultWindow.RecordClear(m_currentStageIndex);
         TheatreSeam.Ended("result");
         king?.m_animator?.SetInteger("Result_int", (m_currentStageIndex % 6) + 1);
@@ -340,6 +342,7 @@ public sealed partial class GameManager : MonoBehaviour
         holds.Release(Hold.BetweenWaves);
         holds.Release(Hold.Ready);
         MoveSequence(Sequence.Game);
+        RaceBest.PlayBegan(m_currentStageIndex, m_canvas);
     }
 
     /// <summary>Whether the manual may open now: not twice, and never over the king's fall, the game-over window or the result.</summary>

@@ -12,6 +12,19 @@ public static partial class GameSceneBuilder
     public const int RESULT_CANVAS_ORDER = 20;
     public const int GAME_OVER_ORDER = 30;
 
+    /// <summary>
+    /// The wave under way and the stage's count; 0 before the first wave. The stage's index names the next wave
+    /// to make and is 0 again once the last one is out, so the last wave is the count.
+    /// </summary>
+    public static (int wave, int of) WaveUnderWay()
+    {
+        if (GameManager.Instance is not { } gm || StageManager.Instance is not { } stage) return (0, 0);
+        if (gm.m_currentSequence is not (GameManager.Sequence.Game or GameManager.Sequence.NextWave or GameManager.Sequence.Result)) return (0, 0);
+        int of = System.Math.Max(1, stage.waveNum);
+        int next = stage.m_currentWaveIndex;
+        return (next == 0 ? of : System.Math.Min(next, of), of);
+    }
+
     public static void Register()
     {
         SceneManager.Register(QuillmarkGame.GAME_SCENE, Build);
@@ -27,8 +40,8 @@ public static partial class GameSceneBuilder
         ScreenKit.OwnCanvas(canvasRt.gameObject, GAME_CANVAS_ORDER);
         // Strokes draw first; the HUD and its buttons lie above them.
         StrokeSceneParts.Build(canvasRt);
-        var hud = HudBuilder.Build(canvasRt);
-        BigZombieCallout.Build(canvasRt);
+        var hud = HudBuilder.Build(canvasRt, new HudBuilder.Feed(static () => StageManager.Instance?.StartMoney, WaveUnderWay));
+        BigZombieCallout.Build(canvasRt, static () => CharacterKit.IsSequence(GameManager.Sequence.Game), static () => StageManager.Instance?.EnemyTransform);
 
         var resultRt = RectTransform.Create("ResultCanvas");
         ScreenKit.OwnCanvas(resultRt.gameObject, RESULT_CANVAS_ORDER);
@@ -49,6 +62,7 @@ public static partial class GameSceneBuilder
             gm.m_moneyTextUI = hud.money;
             gm.m_manualButton = hud.manualButton;
             gm.m_getMoneyButton = hud.getMoney;
+            hud.getMoney.m_holds = gm.holds;
             gm.m_NoMoneyImage = hud.noMoney;
             gm.m_resultLight = cameras.resultLight;
             gm.m_tapToStartTemplate = new Template("TapToStart", WindowBuilder.BuildTapToStart);

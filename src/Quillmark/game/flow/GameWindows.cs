@@ -55,6 +55,11 @@ public sealed class GameWindows(GameManager owner)
         {
             var go = GameObject.Instantiate(owner.m_gameOverWindowTemplate);
             m_gameOver = go.GetComponent<GameOverWindow>();
+            if (m_gameOver != null)
+            {
+                m_gameOver.m_fellRightAfterGrace = owner.fellRightAfterGrace;
+                m_gameOver.m_onContinue = owner.OnContinue;
+            }
             GameEvents.Raise(GameEvents.GAME_OVER, (stageIndex + 1).ToString(CultureInfo.InvariantCulture));
             TheatreSeam.Ended("gameOver");
             if (m_gameOver != null) yield return owner.StartTask(m_gameOver.FadeIn());
@@ -76,7 +81,16 @@ public sealed class GameWindows(GameManager owner)
         if (owner.m_resultWindowTemplate == null) return null;
         var go = GameObject.Instantiate(owner.m_resultWindowTemplate, owner.m_resultCanvas);
         m_result = go.GetComponent<ResultWindow>();
+        if (m_result != null) m_result.m_onNext = MoveOnFromClear;
         return m_result;
+    }
+
+    // Next on a campaign stage's clear: a stage chosen from outside chose only where play began, so from here on
+    // the save leads, as in normal play; a stage picked again goes on to the one after it.
+    static void MoveOnFromClear()
+    {
+        GameManager.FixedStageOverride = null;
+        if (StagePick.Picked is int picked) StagePick.MoveOn(picked);
     }
 
     FrameTask? Run(IEnumerator<Wait?> routine)

@@ -84,8 +84,9 @@ public sealed class Holds
         new(Hold.DesktopPause, Stops.Time | Stops.Arena | Stops.Input, null, false),
         // The press that lifted the veil is the veil's, until it is let go.
         new(Hold.PauseLift, Stops.Input, null, false),
-        // A recording plays: the player's own presses are not the game's.
-        new(Hold.Theatre, Stops.Input, null, false),
+        // A recording plays over the live game: the player's presses, from the one that asked to watch, are the
+        // theatre's, not the live game's, until the player leaves. (The watched game hears only its recording.)
+        new(Hold.Theatre, Stops.Input | Stops.Arena, null, false),
         // The get-money offer shows.
         new(Hold.GetMoney, Stops.PlayClock, null, true),
         // From a wave's end until the next wave plays, and after the result.

@@ -53,6 +53,28 @@ public static class TheatreSeam
     /// <summary>True while a recording plays: the game then runs as recorded, and nothing it does is kept.</summary>
     public static bool IsWatching { get; set; }
 
+    // The live game's holds, held by the theatre while a recording plays over it.
+    static Holds? s_liveHeld;
+
+    /// <summary>
+    /// A recording begins to play over the live game: the live game's holds take the theatre's, so the press that
+    /// asked to watch, and any after it, are not the live game's. The watched game has holds of its own and hears
+    /// only its recording.
+    /// </summary>
+    public static void HoldLive()
+    {
+        ReleaseLive();
+        s_liveHeld = Holds.Current;
+        s_liveHeld.Take(Hold.Theatre);
+    }
+
+    /// <summary>Lets go of the live game's theatre hold (leaving, quitting, the theatre gone); nothing when none is held.</summary>
+    public static void ReleaseLive()
+    {
+        s_liveHeld?.Release(Hold.Theatre);
+        s_liveHeld = null;
+    }
+
     /// <summary>The frame on which the current stage's play began (its Game scene started), for "watch from the start".</summary>
     public static int StageStartFrame { get; private set; }
     /// <summary>How the last stage played ended: "result", "gameOver" or empty while it goes on.</summary>
@@ -69,6 +91,7 @@ public static class TheatreSeam
     /// <summary>Back to no theatre and no recording marks (tests).</summary>
     public static void Reset()
     {
+        ReleaseLive();
         Theatre = null;
         IsWatching = false;
         StageStartFrame = 0;

@@ -77,7 +77,8 @@ public sealed partial class AudioController : MonoBehaviour
         }
         m_instance = this;
         DontDestroyOnLoad(gameObject);
-        SoundSynth.Prepare();
+        // A backend that plays nothing needs only the clips' lengths (see SoundSynth.Clips).
+        if (AudioSystem.Current.Backend is not SilentAudioBackend) SoundSynth.Prepare();
     }
 
     protected override void Start() => EnsureSources();

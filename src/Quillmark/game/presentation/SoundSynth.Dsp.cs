@@ -9,7 +9,7 @@ internal static partial class SoundSynth
     /// <summary>A mono buffer being written; every voice adds into it.</summary>
     sealed class Buf(float seconds)
     {
-        public readonly float[] s = new float[Math.Max(1, (int)(seconds * RATE))];
+        public readonly float[] s = s_lengthOnly ? throw new LengthFound(Math.Max(1, (int)(seconds * RATE))) : new float[Math.Max(1, (int)(seconds * RATE))];
         public int Length => s.Length;
         public static int At(float seconds) => (int)(seconds * RATE);
     }

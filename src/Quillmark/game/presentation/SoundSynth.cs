@@ -15,24 +15,28 @@ internal static partial class SoundSynth
 
     static readonly int s_count = Enum.GetValues<Sound>().Length;
     static Task<AudioClip[]>? s_build;
+    static AudioClip[]? s_lazy;
     static AudioClip? s_rise, s_fall;
 
     /// <summary>How long building the whole set took (off the main thread), for the start-up figures.</summary>
     public static TimeSpan BuildTime { get; private set; }
 
     /// <summary>
-    /// Starts building the set in the background; start-up calls it so the clips are ready long before the first
-    /// sound, and the main thread never waits for them.
+    /// Starts building the set in the background; a start-up with a sound device calls it so the clips are ready
+    /// long before the first sound, and the main thread never waits for them.
     /// </summary>
     public static void Prepare() => s_build ??= Task.Run(BuildAll);
 
-    /// <summary>One clip per sound type, in type order (waits for the build if it is still running).</summary>
+    /// <summary>
+    /// One clip per sound type, in type order: the built set once <see cref="Prepare"/> was called (waits for it if
+    /// it is still running), else clips that know their lengths and make their samples only if asked.
+    /// </summary>
     public static AudioClip[] Clips
     {
         get
         {
-            Prepare();
-            return s_build!.GetAwaiter().GetResult();
+            if (s_build != null) return s_build.GetAwaiter().GetResult();
+            return s_lazy ??= Enumerable.Range(0, s_count).Select(i => Lazy(((Sound)i).ToString(), () => Build((Sound)i))).ToArray();
         }
     }
 
@@ -48,11 +52,43 @@ internal static partial class SoundSynth
         return clips;
     }
 
-    public static AudioClip RiseJingle => s_rise ??= new AudioClip(RISE_JINGLE, Jingle(up: true));
-    public static AudioClip FallJingle => s_fall ??= new AudioClip(FALL_JINGLE, Jingle(up: false));
+    public static AudioClip RiseJingle => s_rise ??= Clip(RISE_JINGLE, () => Jingle(up: true));
+    public static AudioClip FallJingle => s_fall ??= Clip(FALL_JINGLE, () => Jingle(up: false));
+
+    static AudioClip Clip(string name, Func<float[]> recipe) => s_build != null ? new AudioClip(name, recipe()) : Lazy(name, recipe);
 
     /// <summary>Every clip with its name: the sound types, then the two status jingles.</summary>
     public static IEnumerable<AudioClip> All() => Clips.Append(RiseJingle).Append(FallJingle);
+
+    static AudioClip Lazy(string name, Func<float[]> recipe) => new(name, SampleCount(recipe), recipe, RATE);
+
+    /// <summary>
+    /// A recipe's length without running it: every recipe makes its buffer first, and in this mode making one
+    /// stops the recipe with its length.
+    /// </summary>
+    internal static int SampleCount(Func<float[]> recipe)
+    {
+        s_lengthOnly = true;
+        try
+        {
+            return recipe().Length;
+        }
+        catch (LengthFound found)
+        {
+            return found.Samples;
+        }
+        finally
+        {
+            s_lengthOnly = false;
+        }
+    }
+
+    [ThreadStatic] static bool s_lengthOnly;
+
+    sealed class LengthFound(int samples) : Exception
+    {
+        public int Samples { get; } = samples;
+    }
 
     internal static float[] Build(Sound type) => type switch
     {

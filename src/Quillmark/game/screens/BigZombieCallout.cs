@@ -19,6 +19,9 @@ public sealed class BigZombieCallout : MonoBehaviour
 
     public RectTransform? m_panel;
     public CanvasGroup? m_group;
+    /// <summary>Whether the waves are being fought now, and the stage's enemy container: the flow tells them.</summary>
+    public Func<bool>? m_playing;
+    public Func<Transform?>? m_enemies;
 
     Enemy? m_target;
     float m_left;
@@ -27,8 +30,8 @@ public sealed class BigZombieCallout : MonoBehaviour
     /// <summary>Whether the callout is on the screen.</summary>
     public bool isShown => m_target != null && !m_done;
 
-    /// <summary>Builds the callout, hidden, on the game canvas.</summary>
-    public static BigZombieCallout Build(RectTransform canvas)
+    /// <summary>Builds the callout, hidden, on the game canvas; it looks only while <paramref name="playing"/>, among <paramref name="enemies"/>' children.</summary>
+    public static BigZombieCallout Build(RectTransform canvas, Func<bool> playing, Func<Transform?> enemies)
     {
         var panel = ScreenKit.Node("BigZombieCallout", canvas, Vector2.Zero, new Vector2(WIDTH, HEIGHT));
         panel.anchorMin = panel.anchorMax = Vector2.Zero;
@@ -45,6 +48,8 @@ public sealed class BigZombieCallout : MonoBehaviour
         var callout = canvas.gameObject.AddComponent<BigZombieCallout>();
         callout.m_panel = panel;
         callout.m_group = group;
+        callout.m_playing = playing;
+        callout.m_enemies = enemies;
         button.onClick.AddListener(callout.Skip);
         panel.gameObject.SetActive(false);
         return callout;
@@ -72,7 +77,7 @@ public sealed class BigZombieCallout : MonoBehaviour
         if (m_done || m_panel == null) return;
         if (m_target == null)
         {
-            if (!CharacterKit.IsSequence(GameManager.Sequence.Game) || FindBig() is not { } big) return;
+            if (m_playing?.Invoke() != true || FindBig(m_enemies?.Invoke()) is not { } big) return;
             m_target = big;
             m_left = SHOW_TIME;
             m_panel.gameObject.SetActive(true);
@@ -90,9 +95,8 @@ public sealed class BigZombieCallout : MonoBehaviour
     }
 
     // The first big zombie of the stage's wave that the camera sees.
-    static Enemy? FindBig()
+    static Enemy? FindBig(Transform? enemies)
     {
-        var enemies = StageManager.Instance?.EnemyTransform;
         if (enemies == null || Camera.main is not { } cam) return null;
         foreach (var e in Enemy.s_all)
         {

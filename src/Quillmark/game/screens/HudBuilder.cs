@@ -9,7 +9,13 @@ public static class HudBuilder
 {
     public sealed record Hud(TextUI money, Button manualButton, GetMoneyButton getMoney, Button getMoneyButton, Image noMoney);
 
-    public static Hud Build(RectTransform canvas)
+    /// <summary>
+    /// What the HUD shows of the play, asked each time it is shown: the stage's start money (what the get-money
+    /// offer grants; null before the stage is known) and the wave under way with the stage's count.
+    /// </summary>
+    public sealed record Feed(Func<int?> startMoney, Func<(int wave, int of)> wave);
+
+    public static Hud Build(RectTransform canvas, Feed feed)
     {
         var root = ScreenKit.Stretch("Hud", canvas);
 
@@ -37,6 +43,7 @@ public static class HudBuilder
         var waveText = ScreenKit.Label("Text", wavePill, new Vector2(0, 1), new Vector2(180, 52), "", 30, ScreenKit.Paper, bold: true);
         var counter = wavePill.gameObject.AddComponent<WaveCounter>();
         counter.m_label = waveText;
+        counter.m_current = feed.wave;
         counter.m_group = wavePill.gameObject.AddComponent<CanvasGroup>();
 
         // The offer of more money, under the money plate; hidden until the money runs short.
@@ -45,7 +52,7 @@ public static class HudBuilder
         group.alpha = 0f;
         ScreenKit.Panel("Card", panelRt, Vector2.Zero, new Vector2(380, 170), ScreenKit.Paper, ScreenKit.Gold, 30);
         ScreenKit.Label("Title", panelRt, new Vector2(0, 48), new Vector2(360, 44), ScreenKit.T("GET_MONEY_TITLE", "Need more money?"), 30, ScreenKit.Ink, bold: true);
-        int grant = StageManager.Instance?.StartMoney ?? 30000;
+        int grant = feed.startMoney() ?? 30000;
         string grantText = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), RunMoney.FormatMoney(grant));
         var getButton = ScreenKit.Button("GetMoneyButton", panelRt, new Vector2(0, -28), new Vector2(330, 84), ScreenKit.Leaf, "", 30);
         var buttonLabel = getButton.transform.Find("Label")!.GetComponent<Text>()!;
@@ -58,6 +65,7 @@ public static class HudBuilder
         offer.m_canvasGroup = group;
         var grantWatch = panelRt.gameObject.AddComponent<GrantLabel>();
         grantWatch.m_label = buttonLabel;
+        grantWatch.m_startMoney = feed.startMoney;
         panelRt.gameObject.SetActive(false);
 
         // The no-money flash, over the arena's upper middle.
@@ -148,14 +156,15 @@ public sealed class FollowAlpha : MonoBehaviour
 public sealed class GrantLabel : MonoBehaviour
 {
     public Text? m_label;
+    public Func<int?>? m_startMoney;
     int m_shown = -1;
 
     protected override void OnEnable() => Refresh();
 
     void Refresh()
     {
-        if (m_label == null || StageManager.Instance is not { } stage || stage.StartMoney == m_shown) return;
-        m_shown = stage.StartMoney;
+        if (m_label == null || m_startMoney?.Invoke() is not int money || money == m_shown) return;
+        m_shown = money;
         m_label.text = ScreenKit.Format(ScreenKit.T("GET_MONEY_GRANT", "+{0}"), RunMoney.FormatMoney(m_shown));
     }
 }
@@ -165,6 +174,8 @@ public sealed class WaveCounter : MonoBehaviour
 {
     public Text? m_label;
     public CanvasGroup? m_group;
+    /// <summary>The wave under way and the stage's count, as the flow tells them; (0, 0) before play.</summary>
+    public Func<(int wave, int of)>? m_current;
     int m_wave = -1, m_of = -1;
 
     protected override void Start() => Refresh();
@@ -173,24 +184,11 @@ public sealed class WaveCounter : MonoBehaviour
 
     void Refresh()
     {
-        var (wave, of) = Current();
+        var (wave, of) = m_current?.Invoke() ?? (0, 0);
         if (m_group != null) m_group.alpha = wave > 0 ? 1f : 0f;
         if (wave == m_wave && of == m_of) return;
         m_wave = wave;
         m_of = of;
         if (m_label != null && wave > 0) m_label.text = ScreenKit.Format(ScreenKit.T("HUD_WAVE", "Wave {0} / {1}"), wave, of);
-    }
-
-    /// <summary>
-    /// The wave under way and the stage's count; 0 before the first wave. The stage's index names the next wave
-    /// to make and is 0 again once the last one is out, so the last wave is the count.
-    /// </summary>
-    public static (int wave, int of) Current()
-    {
-        if (GameManager.Instance is not { } gm || StageManager.Instance is not { } stage) return (0, 0);
-        if (gm.m_currentSequence is not (GameManager.Sequence.Game or GameManager.Sequence.NextWave or GameManager.Sequence.Result)) return (0, 0);
-        int of = System.Math.Max(1, stage.waveNum);
-        int next = stage.m_currentWaveIndex;
-        return (next == 0 ? of : System.Math.Min(next, of), of);
     }
 }

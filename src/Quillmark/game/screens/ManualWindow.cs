@@ -259,6 +259,8 @@ public sealed class TapToStart : MonoBehaviour
 public sealed class GetMoneyButton : MonoBehaviour
 {
     public CanvasGroup? m_canvasGroup;
+    /// <summary>The run's holds, given as the scene is built: the offer holds the play clock while it shows.</summary>
+    public Holds? m_holds;
     public float FADEIN_TIME = 1f;
     public int TICKER_NUM = 5;
     public float TICKER_TIME = 0.3f;
@@ -291,7 +293,7 @@ public sealed class GetMoneyButton : MonoBehaviour
     {
         float alpha = 0f;
         SetAlpha(0f);
-        Holds.Current.Take(Hold.GetMoney);
+        (m_holds ?? Holds.Current).Take(Hold.GetMoney);
         yield return null;
         while (alpha < 1f)
         {
@@ -336,7 +338,7 @@ public sealed class GetMoneyButton : MonoBehaviour
         }
         SetAlpha(0f);
         m_coFadeOut = null;
-        Holds.Current.Release(Hold.GetMoney);
+        (m_holds ?? Holds.Current).Release(Hold.GetMoney);
         gameObject.SetActive(false);
     }
 }

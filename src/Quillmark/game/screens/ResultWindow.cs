@@ -21,6 +21,10 @@ public sealed class ResultWindow : MonoBehaviour
     /// <summary>The three coins (glow, disc, shine each) and the new-best tag.</summary>
     public Image[][]? m_coins;
     public Text? m_newBest;
+    /// <summary>The line under the stage's name that says where Next goes.</summary>
+    public Text? m_nextHint;
+    /// <summary>What the flow does as Next leaves a campaign stage's clear (where the next play begins); the flow sets it.</summary>
+    public Action? m_onNext;
 
     FrameTask? m_coNext;
 
@@ -43,8 +47,14 @@ public sealed class ResultWindow : MonoBehaviour
         m_newBest?.gameObject.SetActive(newBest);
     }
 
+    /// <summary>The stage cleared (from 1): its name, and where Next goes.</summary>
     public void SetParamater(int stage)
     {
+        if (m_nextHint != null)
+        {
+            int next = stage >= CommonDefines.STAGE_COUNT ? 1 : stage + 1;
+            m_nextHint.text = MadeStagePlay.Current != null ? MakerTitle.NextHint : ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next);
+        }
         if (m_stageText == null) return;
         m_stageText.text = GameSceneBuilder.StageTitle(stage - 1);
     }
@@ -114,10 +124,7 @@ public sealed class ResultWindow : MonoBehaviour
             yield break;
         }
         // The clear itself was saved when the result was reached: Next only moves on.
-        // A stage chosen from outside chose only where play began: from here on the save leads, as in normal play.
-        GameManager.FixedStageOverride = null;
-        // A stage picked again goes on to the one after it; otherwise the save leads.
-        if (StagePick.Picked is int picked) StagePick.MoveOn(picked);
+        m_onNext?.Invoke();
         yield return StartTask(CommonExtensions.LoadScene(QuillmarkGame.GAME_SCENE, 0.5f));
     }
 }
@@ -135,6 +142,10 @@ public sealed class GameOverWindow : MonoBehaviour
     public CanvasGroup? m_body;
     /// <summary>The one line that points to the "Fair continue" assist after a continue that was a trap.</summary>
     public GameObject? m_fairHint;
+    /// <summary>Whether this fall came in or right after a continue's grace (the flow tells the window as it opens).</summary>
+    public bool m_fellRightAfterGrace;
+    /// <summary>The continue, as the flow runs it; the flow sets it.</summary>
+    public Action? m_onContinue;
 
     FrameTask? m_coTitle;
 
@@ -146,7 +157,7 @@ public sealed class GameOverWindow : MonoBehaviour
 
     public IEnumerator<Wait?> FadeIn()
     {
-        m_fairHint?.SetActive(GameManager.Instance is { fellRightAfterGrace: true } && !GameSettings.fairContinue);
+        m_fairHint?.SetActive(m_fellRightAfterGrace && !GameSettings.fairContinue);
         ScreenKit.SetAlpha(m_backGround, 0f);
         ScreenKit.SetBlur(m_frostGlass, 0f);
         SetBody(0f);
@@ -190,7 +201,7 @@ public sealed class GameOverWindow : MonoBehaviour
     {
         if (m_coTitle != null) return;
         AudioController.Press();
-        GameManager.Instance?.OnContinue();
+        m_onContinue?.Invoke();
     }
 }
 

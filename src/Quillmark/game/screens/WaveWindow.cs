@@ -17,22 +17,26 @@ public sealed class WaveWindow : MonoBehaviour
 
     float m_slide;
 
-    public IEnumerator<Wait?> OutputWave()
+    /// <summary>
+    /// Announces one wave (indices from 0) and runs <paramref name="createEnemies"/> beneath the banner; the flow
+    /// passes what the banner shows, so the banner never asks the flow.
+    /// </summary>
+    public IEnumerator<Wait?> OutputWave(int stageIndex, int waveIndex, int waveCount, Func<IEnumerator<Wait?>>? createEnemies)
     {
-        int stage = (GameManager.Instance?.currentStageIndex ?? 0) + 1;
-        int wave = (StageManager.Instance?.m_currentWaveIndex ?? 0) + 1;
+        int stage = stageIndex + 1;
+        int wave = waveIndex + 1;
         // A made stage has no campaign number: its banner counts its own waves (from the whole stage when a test play began later).
         bool made = MadeStagePlay.Current != null;
         string format = made ? ScreenKit.T("MADE_WAVE_BANNER", "WAVE {0} / {1}") : ScreenKit.T("WAVE_BANNER", "STAGE {0}-{1}");
         string text = made
-            ? string.Format(CultureInfo.InvariantCulture, format, wave + MadeStagePlay.FirstWave, (StageManager.Instance?.waveNum ?? 1) + MadeStagePlay.FirstWave)
+            ? string.Format(CultureInfo.InvariantCulture, format, wave + MadeStagePlay.FirstWave, waveCount + MadeStagePlay.FirstWave)
             : string.Format(CultureInfo.InvariantCulture, format, stage, wave);
         if (m_text != null) m_text.text = text;
-        if (m_sub != null && StageManager.Instance is { } sm && sm.waveNum > 1 && sm.m_currentWaveIndex >= sm.waveNum - 1)
+        if (m_sub != null && waveCount > 1 && waveIndex >= waveCount - 1)
             m_sub.text = ScreenKit.T("WAVE_SUBTITLE_LAST", "Final wave!");
         GameEvents.Raise(GameEvents.BANNER, text);
         yield return null;
-        if (StageManager.Instance is { } stageManager) yield return StartTask(stageManager.CoCreateEnemy());
+        if (createEnemies != null) yield return StartTask(createEnemies());
         yield return new WaitForSeconds(STOP_WAVE_TEXT_TIME);
     }
 

@@ -47,6 +47,7 @@ public static class WindowBuilder
             var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
+        RaceToggle.Add(root, new Vector2(0, -160), stage);
 
         // The drawing hint: a hand sweeping a line across, and beside it one going round a loop and past its start.
         var hint = ScreenKit.Node("Gesture", root, new Vector2(-130, -330), new Vector2(340, 160));
@@ -339,10 +340,8 @@ public static class WindowBuilder
         title.outlineColor = ScreenKit.InkDeep;
         title.outlineWidth = 5f;
         window.m_stageText = ScreenKit.Label("StageText", body, new Vector2(0, 40), new Vector2(560, 80), "", 54, ScreenKit.Paper, bold: true);
-        int stage = GameManager.Instance?.currentStageIndex ?? 0;
-        int next = stage + 1 >= CommonDefines.STAGE_COUNT ? 1 : stage + 2;
-        ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50),
-            MadeStagePlay.Current != null ? MakerTitle.NextHint : ScreenKit.Format(ScreenKit.T("NEXT_STAGE_HINT", "Next: Stage {0}"), next), 30, ScreenKit.Paper.WithAlpha(0.75f));
+        // Where Next goes: the stage is told to the window (SetParamater).
+        window.m_nextHint = ScreenKit.Label("NextHint", body, new Vector2(0, -50), new Vector2(560, 50), "", 30, ScreenKit.Paper.WithAlpha(0.75f));
         window.m_coins = new Image[3][];
         for (int i = 0; i < 3; i++)
             window.m_coins[i] = Star(body, new Vector2(-110 + i * 110, -130 + (i == 1 ? 14 : 0)), i == 1 ? 46f : 36f);

@@ -5,7 +5,7 @@ namespace Quillmark;
 /// <summary>
 /// Developer scenes that open one of the game's windows over the Game scene, to look at them in the real
 /// window ("Preview_Result", "Preview_GameOver", "Preview_Manual", "Preview_Wave", "Preview_Hud").
-/// Not reached from the game.
+/// Not reached from the game. It drives the flow, so it lives with the flow.
 /// </summary>
 public sealed class ScreenPreview : MonoBehaviour
 {
@@ -41,7 +41,8 @@ public sealed class ScreenPreview : MonoBehaviour
             case "Manual": gm.OnManualBtn(); break;
             case "Wave":
                 var go = GameObject.Instantiate(gm.m_waveWindowTemplate!, gm.m_canvas);
-                gm.StartTask(go.GetComponent<WaveWindow>()!.OutputWave());
+                var stage = StageManager.Instance;
+                gm.StartTask(go.GetComponent<WaveWindow>()!.OutputWave(gm.currentStageIndex, stage?.m_currentWaveIndex ?? 0, stage?.waveNum ?? 1, stage != null ? stage.CoCreateEnemy : null));
                 break;
             case "Settings": SettingsWindow.Open(); break;
             case "Pause": DesktopPause.Instance?.Pause(); break;
