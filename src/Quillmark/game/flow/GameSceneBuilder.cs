@@ -42,6 +42,9 @@ public static partial class GameSceneBuilder
         StrokeSceneParts.Build(canvasRt);
         var hud = HudBuilder.Build(canvasRt, new HudBuilder.Feed(static () => StageManager.Instance?.StartMoney, WaveUnderWay));
         BigZombieCallout.Build(canvasRt, static () => CharacterKit.IsSequence(GameManager.Sequence.Game), static () => StageManager.Instance?.EnemyTransform);
+        // What the stroke would build, and why a stroke was not taken, read above everything else on the canvas.
+        canvasRt.Find("StrokePreview")?.SetAsLastSibling();
+        canvasRt.Find(DroppedHint.NAME)?.SetAsLastSibling();
 
         var resultRt = RectTransform.Create("ResultCanvas");
         ScreenKit.OwnCanvas(resultRt.gameObject, RESULT_CANVAS_ORDER);

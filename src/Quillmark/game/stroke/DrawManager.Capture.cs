@@ -11,7 +11,7 @@ public sealed partial class DrawManager
     /// <summary>How far in front of the camera the line lies when the drawing layer is on an overlay canvas.</summary>
     public const float LINE_PLANE_DISTANCE = 1f;
     public static readonly Color LINE_COLOR = new(1f, 0.96f, 0.62f);
-    static readonly Color s_lineShadowColor = new(0.05f, 0.04f, 0.12f, 0.45f);
+    public static readonly Color LINE_EDGE_COLOR = new(0.05f, 0.04f, 0.12f, 0.65f);
 
     readonly PointerEventData m_pointer = new();
     readonly List<RaycastResult> m_hits = new();
@@ -192,10 +192,10 @@ public sealed partial class DrawManager
     public GameObject CreateLineRenderer()
     {
         var go = new GameObject("Line", transform);
-        // A soft dark edge under the bright line keeps it readable over light ground; made first so it draws first.
+        // A dark edge under the bright line: on mid-tone ground, where the pale line alone is faint, it keeps 3:1; made first so it draws first.
         var edgeObj = new GameObject("Edge", go.transform);
         var edge = edgeObj.AddComponent<LineRenderer>();
-        edge.material = new Material(s_lineShadowColor, "Sprites/Default");
+        edge.material = new Material(LINE_EDGE_COLOR, "Sprites/Default");
         edge.positionCount = 0;
         edge.widthMultiplier = LINE_WIDTH * 1.8f;
         var line = go.AddComponent<LineRenderer>();

@@ -13,6 +13,7 @@ public sealed class DroppedHint : MonoBehaviour
     public const float SHOW_TIME = 1.1f, FADE_TIME = 0.4f;
     /// <summary>Why a taken stroke built nothing: no ground under it, or no shape in it.</summary>
     public const string OFF_GROUND = "offGround", NO_SHAPE = "noShape";
+    public const string NAME = "DroppedHint";
     const float WIDTH = 460f, HEIGHT = 104f, POINTER_OFFSET = 110f;
     static readonly Color s_plate = new(0.07f, 0.10f, 0.22f, 0.9f);
     static readonly Color s_when = new(0.96f, 0.76f, 0.26f);
@@ -31,7 +32,7 @@ public sealed class DroppedHint : MonoBehaviour
 
     public static DroppedHint Build(Transform gameCanvas)
     {
-        var panel = RectTransform.Create("DroppedHint", gameCanvas);
+        var panel = RectTransform.Create(NAME, gameCanvas);
         panel.anchorMin = panel.anchorMax = Vector2.Zero;
         panel.sizeDelta = new Vector2(WIDTH, HEIGHT);
         var bg = panel.gameObject.AddComponent<Image>();

@@ -21,7 +21,8 @@ public sealed class StrokePreview : MonoBehaviour
     const float FADE_SPEED = 10f;
     const float POP_TIME = 0.14f;
 
-    static readonly Color s_panelColor = new(0.07f, 0.08f, 0.15f, 0.84f);
+    /// <summary>Near opaque: the zombies and posts under it do not show through its words.</summary>
+    public static readonly Color PANEL_COLOR = new(0.07f, 0.08f, 0.15f, 0.97f);
     public static readonly Color PRICE_COLOR = new(1f, 0.86f, 0.36f);
     public static readonly Color SHORT_PRICE_COLOR = new(1f, 0.32f, 0.28f);
 
@@ -63,7 +64,7 @@ public sealed class StrokePreview : MonoBehaviour
         panel.anchorMin = panel.anchorMax = Vector2.Zero;
         panel.sizeDelta = new Vector2(PANEL_WIDTH, PANEL_HEIGHT);
         var bg = panel.gameObject.AddComponent<Image>();
-        bg.color = s_panelColor;
+        bg.color = PANEL_COLOR;
         bg.cornerRadius = 22f;
         bg.raycastTarget = false;
         var group = panel.gameObject.AddComponent<CanvasGroup>();
