@@ -94,6 +94,7 @@ public static class RaylibHost
     public static void Preload(HostOptions options)
     {
         if (s_preloaded != null) return;
+        MallocTuning.KeepLargeBlocksMapped();
         string dir = options.DataDirectory;
         var size = options.Size;
         var placement = Task.Run(() => (WindowPlacement.Load(WindowPlacement.PathIn(dir), out var problem), problem));
@@ -164,6 +165,7 @@ public static class RaylibHost
         ScreenshotsWritten.Clear();
         try
         {
+            MallocTuning.KeepLargeBlocksMapped();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;

@@ -15,6 +15,7 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
     const string NOTE_FORMAT = "race 1";
     const long MAX_NOTE_BYTES = 64 * 1024;
     const int MAX_SPLITS = 1000;
+    const int MAX_STOPS = 10_000;
 
     public string Folder => data.BestsFolder;
 
@@ -33,7 +34,7 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
 
     public bool Has(string key) => File.Exists(NotePath(key)) && File.Exists(RecordingPath(key));
 
-    public void Keep(string key, int startFrame, IReadOnlyList<RaceBest.Split> splits)
+    public void Keep(string key, int startFrame, IReadOnlyList<RaceBest.Split> splits, IReadOnlyList<(int From, int To)> stopped)
     {
         if (recordedSoFar() is not { } recording) return;
         int frames = recording.Header?.Deltas.Count ?? 0;
@@ -43,6 +44,9 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
         foreach (var s in splits)
             note.Append("split ").Append(s.Seconds.ToString("R", CultureInfo.InvariantCulture)).Append(' ')
                 .Append(s.Money.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (from, to) in stopped.Take(MAX_STOPS))
+            note.Append("stopped ").Append(from.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                .Append(to.ToString(CultureInfo.InvariantCulture)).Append('\n');
         // The recording first: a note is only ever beside the recording it describes.
         if (!SafeFile.TryWrite(RecordingPath(key), Encoding.UTF8.GetBytes(recording.ToJson()), out var error, makeFolder: true)
             || !SafeFile.TryWrite(NotePath(key), Encoding.UTF8.GetBytes(note.ToString()), out error, makeFolder: true))
@@ -57,7 +61,7 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
     {
         var text = SafeFile.TryReadText(NotePath(key), MAX_NOTE_BYTES, out why);
         if (text == null) return null;
-        if (ParseNote(text, out int frames, out int start, out var splits) is { } bad)
+        if (ParseNote(text, out int frames, out int start, out var splits, out var stopped) is { } bad)
         {
             why = $"{NotePath(key)}: {bad}";
             return null;
@@ -70,14 +74,15 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
             return null;
         }
         why = null;
-        return new RaceBest.Ghost(Strokes(recording, start), splits);
+        return new RaceBest.Ghost(Strokes(recording, start, stopped), splits);
     }
 
     /// <summary>Null when the note reads, else what is wrong with it.</summary>
-    public static string? ParseNote(string text, out int frames, out int start, out List<RaceBest.Split> splits)
+    public static string? ParseNote(string text, out int frames, out int start, out List<RaceBest.Split> splits, out List<(int From, int To)> stopped)
     {
         frames = start = -1;
         splits = new();
+        var stops = stopped = new();
         var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length == 0 || lines[0].TrimEnd('\r') != NOTE_FORMAT) return "not a race note this game wrote";
         for (int i = 1; i < lines.Length; i++)
@@ -91,6 +96,10 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
                     && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float sec) && sec >= 0f && float.IsFinite(sec)
                     && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int money)
                     && Add(splits, new RaceBest.Split(sec, money)),
+                "stopped" => parts.Length == 3 && stops.Count < MAX_STOPS
+                    && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
+                    && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int to) && to > from
+                    && Add(stops, (from, to)),
                 _ => false,
             };
             if (!ok) return $"line {i + 1} does not read";
@@ -99,15 +108,19 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
         return null;
     }
 
-    static bool Add(List<RaceBest.Split> list, RaceBest.Split s)
+    static bool Add<T>(List<T> list, T item)
     {
-        list.Add(s);
+        list.Add(item);
         return true;
     }
 
-    /// <summary>The recording's strokes from the frame play began: each press to its release, frames counted from there.</summary>
-    public static List<RaceBest.GhostStroke> Strokes(ReplayFile recording, int start)
+    /// <summary>
+    /// The recording's strokes from the frame play began: each press to its release, at frames of play counted from
+    /// there (the frames in which time stood still left out).
+    /// </summary>
+    public static List<RaceBest.GhostStroke> Strokes(ReplayFile recording, int start, IReadOnlyList<(int From, int To)>? stopped = null)
     {
+        stopped ??= [];
         var strokes = new List<RaceBest.GhostStroke>();
         List<int>? frames = null;
         List<Vector2>? points = null;
@@ -124,11 +137,11 @@ public sealed class BestRuns(DataDirectory data, Func<ReplayFile?> recordedSoFar
             {
                 case ReplayAction.Down:
                     End();
-                    frames = [e.Frame - start];
+                    frames = [RaceBest.ToPlayFrame(e.Frame - start, stopped)];
                     points = [new Vector2((float)e.X, (float)e.Y)];
                     break;
                 case ReplayAction.Move or ReplayAction.Up when frames != null:
-                    frames.Add(e.Frame - start);
+                    frames.Add(RaceBest.ToPlayFrame(e.Frame - start, stopped));
                     points!.Add(new Vector2((float)e.X, (float)e.Y));
                     if (e.Action == ReplayAction.Up) End();
                     break;

@@ -133,6 +133,7 @@ public sealed class ReplayPlayer
     /// <summary>Applies every step due by this frame (0 is the run's first frame).</summary>
     public void Apply(int frame, ScriptedInput input)
     {
+        m_areaKnown = false;
         while (m_next < m_steps.Count && m_steps[m_next].Frame <= frame)
         {
             var s = m_steps[m_next++];
@@ -195,6 +196,9 @@ public sealed class ReplayPlayer
         }
     }
 
+    Rect? m_area;
+    bool m_areaKnown;
+
     bool ToScreen(in Step s, out Vector2 pixels)
     {
         if (m_file.Space == ReplaySpace.Canvas)
@@ -202,7 +206,9 @@ public sealed class ReplayPlayer
             pixels = GameReadout.CanvasToScreen(s.X, s.Y);
             return true;
         }
-        if (GameReadout.DrawArea() is { } a)
+        // A stroke's points of one frame share one look at the scene: nothing moves between them.
+        if (!m_areaKnown) (m_area, m_areaKnown) = (GameReadout.DrawArea(), true);
+        if (m_area is { } a)
         {
             pixels = GameReadout.CanvasToScreen(a.x + s.X * a.width, a.y + s.Y * a.height);
             return true;

@@ -253,6 +253,8 @@ public static class ContentCheck
                 playable = false;
             }
         }
+        // Pieces stacked where the player builds are a fault of the file; the stage still plays.
+        Stacked(s, Add);
         return playable;
     }
 
@@ -267,6 +269,61 @@ public static class ContentCheck
             if (props[i] is { solid: true } pr && Vector2.Distance(new(pr.position.X, pr.position.Z), new(point.X, point.Z)) < SOLID_PROP_RADIUS * pr.scale) return $"props[{i}]";
         return null;
     }
+
+    /// <summary>A piece's footprint on the ground, seen from above: its least and most corner (x, z), in metres.</summary>
+    public static (Vector2 min, Vector2 max) Footprint(WallData w)
+    {
+        // A wall turned a quarter lies the other way; other turns take the box round it.
+        float turn = ((w.rotationY % 180f) + 180f) % 180f;
+        float x = w.size.X, z = w.size.Z;
+        if (MathF.Abs(turn - 90f) < 1f) (x, z) = (z, x);
+        else if (turn > 1f && turn < 179f) x = z = MathF.Sqrt(x * x + z * z);
+        return (new(w.position.X - x / 2, w.position.Z - z / 2), new(w.position.X + x / 2, w.position.Z + z / 2));
+    }
+
+    /// <summary>How far from its middle a prop of scale 1 takes ground, seen from above.</summary>
+    public const float PROP_HALF = 0.5f;
+
+    public static (Vector2 min, Vector2 max) Footprint(PropData p)
+    {
+        float h = PROP_HALF * Math.Clamp(p.scale, 0.2f, 4f);
+        return (new(p.position.X - h, p.position.Z - h), new(p.position.X + h, p.position.Z + h));
+    }
+
+    /// <summary>Whether two footprints share ground (a touch along an edge is no overlap).</summary>
+    public static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X - 0.01f && b.min.X < a.max.X - 0.01f && a.min.Y < b.max.Y - 0.01f && b.min.Y < a.max.Y - 0.01f;
+
+    /// <summary>
+    /// Pieces stacked on one another where the player builds: a wall block or prop on the drawable ground that
+    /// shares ground with an earlier one is named, by the later piece. Where neither blocks (flowers, mushrooms),
+    /// a cluster is decor and only two on one spot are stacked. The arena's own walls and decor round the ground
+    /// may meet as the arena was built.
+    /// </summary>
+    static void Stacked(StageData s, Action<string, string> add)
+    {
+        var placed = new List<(string member, Vector3 at, (Vector2, Vector2) box, bool solid)>();
+        var walls = s.walls ?? [];
+        for (int i = 0; i < walls.Length; i++)
+            if (walls[i] is { } w && float.IsFinite(w.position.X) && OnDrawArea(s, w.position)) Place($"walls[{i}]", w.position, Footprint(w), true);
+        var props = s.props ?? [];
+        for (int i = 0; i < props.Length; i++)
+            if (props[i] is { } pr && float.IsFinite(pr.position.X) && OnDrawArea(s, pr.position)) Place($"props[{i}]", pr.position, Footprint(pr), pr.solid);
+
+        void Place(string member, Vector3 at, (Vector2, Vector2) box, bool solid)
+        {
+            foreach (var other in placed)
+            {
+                bool stacked = solid || other.solid ? Overlap(box, other.box)
+                    : Vector2.Distance(new(at.X, at.Z), new(other.at.X, other.at.Z)) < SAME_SPOT;
+                if (stacked) { add(member + ".position", $"{Vec(at)} stands on {other.member}"); break; }
+            }
+            placed.Add((member, at, box, solid));
+        }
+    }
+
+    /// <summary>How near two pieces that block nothing may stand before they are one on the other.</summary>
+    public const float SAME_SPOT = 0.25f;
 
     /// <summary>How near the king some drawable floor must be.</summary>
     public const float DRAW_NEAR_KING = 3f;

@@ -60,11 +60,11 @@ public class RaceBestTests : FlowTestBase
         StartGame();
         Step(2);
         var label = GameObject.Find("RaceButton")!.GetComponentInChildren<Text>()!;
-        Assert.Equal("Race your best: no clear kept", label.text);
+        Assert.Equal("No best to race yet", label.text);
         Click("RaceButton");
         Assert.False(RaceBest.Wanted);
         Assert.Equal(GameManager.Sequence.Ready, Game.m_currentSequence);
-        Assert.Equal("Clear the stage to race it", label.text);
+        Assert.Equal("Clear it first to race", label.text);
         Step();
         Tap(new Vector2(360, 640));
         Assert.Equal(GameManager.Sequence.Game, Game.m_currentSequence);
@@ -134,9 +134,11 @@ public class RaceBestTests : FlowTestBase
     [InlineData("race 1\nframes 10\nstart 2\nsplit NaN 3\n", "line 4 does not read")]
     [InlineData("race 1\nframes 10\nstart 2\nsplit 1 3 4\n", "line 4 does not read")]
     [InlineData("race 1\nframes -1\nstart 0\n", "line 2 does not read")]
+    [InlineData("race 1\nframes 10\nstart 2\nstopped 5 3\n", "line 4 does not read")]
+    [InlineData("race 1\nframes 10\nstart 2\nsplit 1.5 300\nstopped 1 4\n", null)]
     public void A_race_note_reads_only_as_written(string note, string? problem)
     {
-        Assert.Equal(problem, BestRuns.ParseNote(note, out _, out _, out var splits));
+        Assert.Equal(problem, BestRuns.ParseNote(note, out _, out _, out var splits, out _));
         if (problem == null) Assert.Equal([new RaceBest.Split(1.5f, 300)], splits);
     }
 
@@ -145,7 +147,7 @@ public class RaceBestTests : FlowTestBase
     {
         var data = new DataDirectory(DataDir);
         var keeper = new BestRuns(data, () => Recording(40, 200));
-        keeper.Keep("made-a/b", 40, [new RaceBest.Split(3f, 100)]);
+        keeper.Keep("made-a/b", 40, [new RaceBest.Split(3f, 100)], []);
         // Any id makes a plain file name.
         Assert.True(File.Exists(Path.Combine(data.BestsFolder, "made-a~002fb.json")));
         Assert.True(data.Owns(Path.Combine(data.BestsFolder, "made-a~002fb.json")));
@@ -154,7 +156,7 @@ public class RaceBestTests : FlowTestBase
         Assert.Equal([30, 70], ghost!.Strokes.Select(s => s.First));
         Assert.Equal(new Vector2(150, 600), ghost.Strokes[0].Points[0]);
 
-        new BestRuns(data, () => Recording(40, 150)).Keep("other", 40, []);
+        new BestRuns(data, () => Recording(40, 150)).Keep("other", 40, [], []);
         File.Copy(Path.Combine(data.BestsFolder, "other.json"), Path.Combine(data.BestsFolder, "made-a~002fb.json"), overwrite: true);
         Assert.Null(keeper.Load("made-a/b", out why));
         Assert.Contains("not the recording its note describes", why);
@@ -163,5 +165,37 @@ public class RaceBestTests : FlowTestBase
         Assert.NotNull(why);
         Assert.Null(keeper.Load("never", out why));
         Assert.NotNull(why);
+    }
+
+    [Fact]
+    public void Frames_in_which_time_stood_still_in_the_best_are_left_out_of_its_ghosts_frames()
+    {
+        var data = new DataDirectory(DataDir);
+        // The manual open for 15 frames before the first stroke, and 5 more that end inside the second.
+        new BestRuns(data, () => Recording(40, 200)).Keep("stage-1", 40, [], [(10, 25), (72, 77)]);
+        var ghost = new BestRuns(data, () => null).Load("stage-1", out var why)!;
+        Assert.Null(why);
+        Assert.Equal([15, 55], ghost.Strokes.Select(s => s.First));
+        Assert.Equal([55, 56, 57, 57, 57, 57, 57, 57, 58, 59, 60], ghost.Strokes[1].Frames);
+    }
+
+    [Fact]
+    public void A_made_stage_races_by_its_own_id_and_a_part_of_one_not_at_all()
+    {
+        Assert.Equal("stage-2", RaceBest.StageKey(2));
+        try
+        {
+            var file = MadeStages.Parse("mine.json", Quillmark.Tests.Theatre.TheatreReplayTests.MadeStageText("Mine"), new List<ContentProblem>())!;
+            MadeStagePlay.Play(new MadeStage("mine.json", file, "abc12"), fromMaker: false);
+            Assert.Equal("made-abc12", RaceBest.StageKey(2));
+            MadeStagePlay.Play(new MadeStage("mine.json", file, ""), fromMaker: true);
+            Assert.Null(RaceBest.StageKey(2));
+            RaceBest.Keeper = new BestRuns(new DataDirectory(DataDir), () => Recording(0, 10));
+            Assert.False(RaceBest.CanRace(2));
+        }
+        finally
+        {
+            MadeStagePlay.Stop();
+        }
     }
 }

@@ -21,6 +21,8 @@ public sealed class ProblemWordsTests : GameTestBase
         ("stage.veils", "no gate: the zombies need one to come in by", "The stage has no gate: zombies need one to come in by.", "門がありません。ゾンビは門から入ってきます。"),
         ("stage.veils[1].position", "(30, 0, 4) is off the arena", "Gate 2 stands off the ground.", "門2が地面の外にあります。"),
         ("stage.walls", "70 entries is more than 64; the first 64 are used", "There are 70 walls; a stage holds at most 64.", "壁が70個あります。置けるのは64個までです。"),
+        ("stage.props[6].position", "(-4, 0, 2) stands on walls[14]", "Two pieces stand on the same spot: move or erase this prop.", "同じ場所に2つの物が重なっています。この小物を動かすか消してください。"),
+        ("stage.walls[15].position", "(2, 0, 6) stands on walls[14]", "Two pieces stand on the same spot: move or erase this wall block.", "同じ場所に2つの物が重なっています。この壁ブロックを動かすか消してください。"),
         ("name", "is empty: a stage needs a name", "The stage needs a name.", "ステージに名前が必要です。"),
         ("author", "41 characters is more than 40", "The maker's name is longer than 40 letters.", "作者の名前が40文字より長いです。"),
         ("(file)", "malformed JSON at line 3", "The file is damaged: it is not a stage this game can read.", "ファイルがこわれていて、ステージとして読めません。"),
@@ -53,5 +55,35 @@ public sealed class ProblemWordsTests : GameTestBase
         Assert.True(ProblemWords.PieceOf(new("f", "waves[1].m_enemyDatas", "no zombies")).IsNone);
         Assert.Equal(1, ProblemWords.WaveOf(new("f", "waves[1].m_enemyDatas", "no zombies")));
         Assert.Null(ProblemWords.WaveOf(new("f", "name", "is empty")));
+    }
+    [Theory]
+    [InlineData(SystemLanguage.English, "Two pieces stand on the same spot: move or erase this prop.")]
+    [InlineData(SystemLanguage.Japanese, "同じ場所に2つの物が重なっています。この小物を動かすか消してください。")]
+    public void A_prop_stacked_on_a_wall_in_a_copied_file_or_a_pasted_code_is_named_and_points_at_the_prop(SystemLanguage language, string words)
+    {
+        Platform.SystemLanguage = language;
+        QuillmarkGame.Start();
+        var s = MakerSession.New(0, StageMakerScene.BaseData(0), "Stacked");
+        s.CurrentTool = MakerSession.Tool.Gate;
+        s.Apply(new System.Numerics.Vector3(0f, 0f, 12f));
+        s.CurrentTool = MakerSession.Tool.Wall;
+        Assert.True(s.Apply(new System.Numerics.Vector3(2f, 0f, 6f)));
+        Assert.Empty(s.Problems());
+        // The maker refuses it; a file from elsewhere can hold it: a rock on the wall block.
+        var wall = s.Stage.walls![^1];
+        s.Stage.props = [.. s.Stage.props ?? [], new PropData { kind = PropKind.Rock, position = wall.position with { Y = 0f }, solid = true, scale = 1f }];
+        int rock = s.Stage.props.Length - 1;
+
+        var folder = Path.Combine(DataDir, "stages");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "from-a-friend.json");
+        File.WriteAllText(path, MadeStages.Serialize(s.File));
+        var entry = MadeStages.Entry(path);
+        Assert.Null(entry.Stage);
+        Assert.Equal(words, entry.PlainProblem);
+        Assert.Equal(new MakerSession.Piece(MakerSession.PieceKind.Prop, rock), ProblemWords.PieceOf(entry.Fault!.Value));
+
+        Assert.Equal(words, MadeStageCode.Save(MadeStageCode.Encode(s.File), folder, out var pasted));
+        Assert.Null(pasted);
     }
 }

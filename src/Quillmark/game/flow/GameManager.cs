@@ -138,6 +138,7 @@ public sealed partial class GameManager : MonoBehaviour
 
     protected override void Update()
     {
+        RaceBest.Tick(GameClock.isStopped);
         switch (m_currentSequence)
         {
             case Sequence.Start: UpdateStart(); break;

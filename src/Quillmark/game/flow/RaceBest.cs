@@ -30,8 +30,11 @@ public static class RaceBest
         bool Has(string key);
         /// <summary>The kept best of a stage; null and one line when there is none or it cannot be read.</summary>
         Ghost? Load(string key, out string? why);
-        /// <summary>The play just cleared is the new best: keep its recording, from the frame its play began.</summary>
-        void Keep(string key, int startFrame, IReadOnlyList<Split> splits);
+        /// <summary>
+        /// The play just cleared is the new best: keep its recording, from the frame its play began, with the spans
+        /// of frames (counted from there, the end excluded) in which game time stood still.
+        /// </summary>
+        void Keep(string key, int startFrame, IReadOnlyList<Split> splits, IReadOnlyList<(int From, int To)> stopped);
     }
 
     public static IKeeper? Keeper { get; set; }
@@ -56,16 +59,50 @@ public static class RaceBest
         !TheatreSeam.IsWatching && Keeper != null && StageKey(campaignIndex) is { } key && Keeper.Has(key);
 
     static int s_startFrame;
+    static bool s_playing;
+    static int s_stoppedFrames;
     static readonly List<Split> s_splits = new();
+    static readonly List<(int From, int To)> s_stopped = new();
 
-    /// <summary>The frame of play now, counted as the ghosts' frames are.</summary>
-    public static int PlayFrame => Math.Max(0, Time.frameCount - 1) - s_startFrame;
+    /// <summary>
+    /// The frame of play now, counted as the ghosts' frames are: from the tap that started play, leaving out the
+    /// frames in which game time stood still (the manual, the settings, a desktop pause), so a pause in one run and
+    /// not the other does not put the ghosts out of step.
+    /// </summary>
+    public static int PlayFrame { get; private set; }
+
+    /// <summary>Once a frame, before the stage's objects: counts the frame of play, or notes it stood still.</summary>
+    public static void Tick(bool timeStopped)
+    {
+        if (!s_playing) return;
+        int raw = Math.Max(0, Time.frameCount - 1) - s_startFrame;
+        if (timeStopped)
+        {
+            if (s_stopped.Count > 0 && s_stopped[^1].To == raw) s_stopped[^1] = (s_stopped[^1].From, raw + 1);
+            else s_stopped.Add((raw, raw + 1));
+            s_stoppedFrames++;
+        }
+        PlayFrame = raw - s_stoppedFrames;
+    }
+
+    /// <summary>A frame of a recording (counted from the start of play) as a frame of play: the stopped ones before it left out.</summary>
+    public static int ToPlayFrame(int raw, IReadOnlyList<(int From, int To)> stopped)
+    {
+        int play = raw;
+        foreach (var (from, to) in stopped)
+            if (from < raw) play -= Math.Min(to, raw) - from;
+        return Math.Max(0, play);
+    }
 
     /// <summary>Play begins (the ready screen closed): the race starts here, when one is wanted.</summary>
     public static void PlayBegan(int campaignIndex, Transform? canvas)
     {
         s_startFrame = Math.Max(0, Time.frameCount - 1);
+        s_playing = true;
+        s_stoppedFrames = 0;
+        PlayFrame = 0;
         s_splits.Clear();
+        s_stopped.Clear();
         Racing = null;
         if (!Wanted || !CanRace(campaignIndex) || StageKey(campaignIndex) is not { } key) return;
         Racing = Keeper!.Load(key, out var why);
@@ -98,12 +135,17 @@ public static class RaceBest
     public static void Cleared(int campaignIndex, bool newBest)
     {
         Racing = null;
+        s_playing = false;
         if (!newBest || TheatreSeam.IsWatching || Keeper == null || StageKey(campaignIndex) is not { } key) return;
-        Keeper.Keep(key, s_startFrame, s_splits.ToArray());
+        Keeper.Keep(key, s_startFrame, s_splits.ToArray(), s_stopped.ToArray());
     }
 
     /// <summary>The play ended without a clear (or left): nothing more to race.</summary>
-    public static void Stop() => Racing = null;
+    public static void Stop()
+    {
+        Racing = null;
+        s_playing = false;
+    }
 
     public static void ResetForTests()
     {
@@ -111,7 +153,11 @@ public static class RaceBest
         Wanted = false;
         Racing = null;
         s_startFrame = 0;
+        s_playing = false;
+        s_stoppedFrames = 0;
+        PlayFrame = 0;
         s_splits.Clear();
+        s_stopped.Clear();
         RaceView.LastSplit = "";
     }
 }
@@ -262,13 +308,15 @@ public static class RaceToggle
     public static Button? Add(Transform root, Vector2 at, int stage)
     {
         if (TheatreSeam.Theatre == null) return null;
-        var button = ScreenKit.Button("RaceButton", root, at, new Vector2(340, 64), ScreenKit.InkSoft, "", 28);
+        // A made stage's ready screen has no Replays beside it, and its way back above: the race goes below that.
+        if (MadeStagePlay.Current != null) at = new Vector2(0, 80);
+        var button = ScreenKit.Button("RaceButton", root, at, new Vector2(240, 76), ScreenKit.InkSoft, "", 22);
         var label = button.GetComponentInChildren<Text>();
         void Show(string? note = null)
         {
             bool can = RaceBest.CanRace(stage);
             if (label == null) return;
-            label.text = note ?? (!can ? ScreenKit.T("RACE_NONE", "Race your best: no clear kept")
+            label.text = note ?? (!can ? ScreenKit.T("RACE_NONE", "No best to race yet")
                 : RaceBest.Wanted ? ScreenKit.T("RACE_ON", "Race your best: On") : ScreenKit.T("RACE_OFF", "Race your best: Off"));
             label.color = can && RaceBest.Wanted ? ScreenKit.Gold : ScreenKit.Paper;
         }
@@ -277,7 +325,7 @@ public static class RaceToggle
             if (!RaceBest.CanRace(stage))
             {
                 // Clears from before the option have no recording: the next best clear keeps one.
-                Show(ScreenKit.T("RACE_NEED_CLEAR", "Clear the stage to race it"));
+                Show(ScreenKit.T("RACE_NEED_CLEAR", "Clear it first to race"));
                 return;
             }
             RaceBest.Wanted = !RaceBest.Wanted;

@@ -73,9 +73,9 @@ public sealed class MadeStageListWindow : MonoBehaviour
         window.m_folder = folder;
         window.m_records = MadeStageRecords.LoadAll();
         list.Note.rectTransform.anchoredPosition = new Vector2(-80, 382);
-        // Two lines: a folder's path, shortened as it is, can run past one.
-        list.Note.rectTransform.sizeDelta = new Vector2(460, 52);
-        list.Note.fontSize = 20;
+        // Two lines for a deep folder's path beside "Open folder".
+        list.Note.rectTransform.sizeDelta = new Vector2(460, 46);
+        list.Note.fontSize = 17;
         var open = ScreenKit.Button(OPEN_FOLDER_BUTTON, list.Body, new Vector2(235, 385), new Vector2(150, 48), ScreenKit.InkSoft, ScreenKit.T("MAKER_OPEN_FOLDER", "Open folder"), 18);
         open.onClick.AddListener(window.OpenFolder);
         list.FootButton(PASTE_BUTTON, -155, 280, ScreenKit.Leaf, ScreenKit.T("MAKER_PASTE_CODE", "Paste code"), window.PasteCode, 32);
@@ -136,8 +136,9 @@ public sealed class MadeStageListWindow : MonoBehaviour
             colour = d.good ? ScreenKit.Leaf : new Color(0.85f, 0.55f, 0.15f);
         }
         else return;
-        ScreenKit.Box("VerdictBack", row, new Vector2(-128, -44), new Vector2(320, 24), colour, 12);
-        var label = ScreenKit.Label("Verdict", row, new Vector2(-128, -44), new Vector2(310, 24), text, 15, ScreenKit.Paper, bold: true);
+        // Two short lines fit the longest verdict in either language.
+        ScreenKit.Box("VerdictBack", row, new Vector2(TEXT_X, -44), new Vector2(TEXT_W, 34), colour, 12);
+        var label = ScreenKit.Label("Verdict", row, new Vector2(TEXT_X, -44), new Vector2(TEXT_W - 16, 34), text, 13, ScreenKit.Paper, bold: true);
         label.richText = false;
     }
 
@@ -266,18 +267,15 @@ public sealed class MadeStageListWindow : MonoBehaviour
     {
         ScreenKit.Label("Empty", rows, new Vector2(0, 120), new Vector2(600, 200),
             ScreenKit.T("MAKER_LIST_EMPTY", "No stages yet.<br>Make one, or copy a friend's stage file into the folder above."), 32, ScreenKit.Ink);
-        var make = ScreenKit.Button("ListMakeButton", rows, new Vector2(0, -60), new Vector2(320, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
+        var make = ScreenKit.Button("ListMakeButton", rows, new Vector2(0, -60), new Vector2(380, 90), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 36);
         make.onClick.AddListener(() => StageMakerScene.OpenNew());
     }
-
-    /// <summary>Names longer than this are set in two lines on the rename field.</summary>
-    const int LONG_NAME = 20;
 
     static string ShortPath(string path)
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal)) path = "~" + path[home.Length..];
-        return path.Length > 48 ? "…" + path[^47..] : path;
+        return path.Length > 44 ? "…" + path[^43..] : path;
     }
 
     /// <summary>Entry <paramref name="n"/>, read the first time its page shows.</summary>
@@ -292,6 +290,22 @@ public sealed class MadeStageListWindow : MonoBehaviour
         return entry;
     }
 
+    // The row's text column, left of the buttons; a damaged file's row has only Delete, so its reason runs wider.
+    const float TEXT_X = -111f, TEXT_W = 354f, WIDE_X = -66f, WIDE_W = 444f;
+
+    /// <summary>How wide a text runs, in half-width letters (a full-width letter counts two).</summary>
+    static int Width(string text) => text.Sum(c => c >= '\u2E80' ? 2 : 1);
+
+    /// <summary>The text, cut to about <paramref name="most"/> half-width letters with "…" when longer.</summary>
+    static string Cut(string text, int most)
+    {
+        if (Width(text) <= most) return text;
+        int w = 0, i = 0;
+        while (i < text.Length && w + (text[i] >= '\u2E80' ? 2 : 1) <= most - 1) w += text[i++] >= '\u2E80' ? 2 : 1;
+        if (i > 0 && char.IsHighSurrogate(text[i - 1])) i--;
+        return text[..i].TrimEnd() + "…";
+    }
+
     void Row(int n, RectTransform row)
     {
         var entry = EntryAt(n);
@@ -299,28 +313,28 @@ public sealed class MadeStageListWindow : MonoBehaviour
         float w = PagedList.ROW_WIDTH, h = PagedList.ROW_HEIGHT;
         ScreenKit.Box("Card", row, Vector2.Zero, new Vector2(w, h), ok ? Color.white : new Color(1f, 0.93f, 0.90f), 24);
         ScreenKit.Box("Edge", row, new Vector2(-w / 2 + 6, 0), new Vector2(12, h - 20), ok ? ScreenKit.Leaf : ScreenKit.Accent, 6);
-        string name = entry.Stage?.Name ?? entry.FileName;
         Text label;
         if (entry.Stage is { } named)
         {
-            // A click on the name renames the stage: typed in place, Enter keeps it, Esc leaves it.
+            // A click on the name renames the stage: typed in place, Enter keeps it, Esc leaves it. A long name
+            // takes two smaller lines.
             bool renaming = m_renaming == entry.Path;
-            // A long name takes two lines of smaller type on its field, so all of it shows at any text size.
-            string shown = renaming ? m_edit.Shown : name;
-            var field = ScreenKit.Button("Rename" + n, row, new Vector2(-128, 28), new Vector2(320, 50), renaming ? ScreenKit.Gold : Color.white,
-                shown, shown.Length > LONG_NAME ? 19 : 26);
+            string shown = renaming ? m_edit.Shown : named.Name;
+            var field = ScreenKit.Button("Rename" + n, row, new Vector2(TEXT_X, 37), new Vector2(TEXT_W, 44), renaming ? ScreenKit.Gold : Color.white,
+                shown, Width(renaming ? m_edit.Text : named.Name) <= 22 ? 24 : 17);
             field.onClick.AddListener(() => StartRename(entry.Path, named.Name));
             label = field.transform.Find("Label")!.GetComponent<Text>()!;
             label.color = ScreenKit.Ink;
             label.outlineWidth = 0f;
         }
-        else label = ScreenKit.Label("Name", row, new Vector2(-128, 28), new Vector2(320, 50), name, 28, ScreenKit.Ink, bold: true);
+        else label = ScreenKit.Label("Name", row, new Vector2(WIDE_X, 37), new Vector2(WIDE_W, 44), Cut(entry.FileName, 36), 22, ScreenKit.Ink, bold: true);
         label.alignment = TextAnchor.MiddleLeft;
         label.richText = false;
         string line;
         if (entry.Stage is { } s)
         {
-            string who = s.File.author.Trim().Length > 0 ? ScreenKit.Format(ScreenKit.T("MAKER_BY", "by {0}"), s.File.author.Trim()) + " · " : "";
+            // The maker's name is cut short here; the maker shows it whole.
+            string who = s.File.author.Trim().Length > 0 ? ScreenKit.Format(ScreenKit.T("MAKER_BY", "by {0}"), Cut(s.File.author.Trim(), 20)) + " · " : "";
             line = who + MakerTitle.WaveCount(s.Waves.Length);
             if (m_records.TryGetValue(s.Id, out var r))
                 line += " · " + ScreenKit.Format(ScreenKit.T("MAKER_BEST", "best {0}"), Clock(r.Milliseconds)) + " · " + r.Coins.ToString(CultureInfo.InvariantCulture) + "/3";
@@ -332,20 +346,20 @@ public sealed class MadeStageListWindow : MonoBehaviour
         else line = entry.PlainProblem ?? "";
         if (entry.Stage is { } verified) Badge(row, verified.Id);
         var detail = ok
-            ? ScreenKit.Label("Detail", row, new Vector2(-128, -14), new Vector2(320, 30), line, 18, ScreenKit.InkSoft)
-            : ScreenKit.Label("Detail", row, new Vector2(-128, -24), new Vector2(320, 60), line, 18, ScreenKit.Accent);
+            ? ScreenKit.Label("Detail", row, new Vector2(TEXT_X, -5), new Vector2(TEXT_W, 38), line, 15, ScreenKit.InkSoft)
+            : ScreenKit.Label("Detail", row, new Vector2(WIDE_X, -26), new Vector2(WIDE_W, 64), line, 17, ScreenKit.Accent);
         detail.alignment = TextAnchor.MiddleLeft;
         detail.richText = false;
         bool asking = m_confirm == entry.Path;
-        var delete = ScreenKit.Button("Delete" + n, row, new Vector2(230, -32), new Vector2(130, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
-            asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), 20);
+        var delete = ScreenKit.Button("Delete" + n, row, ok ? new Vector2(240, -32) : new Vector2(240, 0), new Vector2(110, 44), asking ? ScreenKit.Accent : ScreenKit.Slate,
+            asking ? ScreenKit.T("MAKER_DELETE_SURE", "Delete?") : ScreenKit.T("MAKER_DELETE", "Delete"), asking ? 16 : 18);
         delete.onClick.AddListener(() => Delete(entry));
         if (entry.Stage is not { } stage) return;
-        var play = ScreenKit.Button("Play" + n, row, new Vector2(100, 24), new Vector2(116, 58), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 26);
+        var play = ScreenKit.Button("Play" + n, row, new Vector2(127, 24), new Vector2(110, 58), ScreenKit.Accent, ScreenKit.T("MAKER_PLAY", "Play"), 26);
         play.onClick.AddListener(() => PlayStage(stage));
-        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(100, -32), new Vector2(116, 44), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 20);
+        var edit = ScreenKit.Button("Edit" + n, row, new Vector2(127, -32), new Vector2(110, 44), ScreenKit.InkSoft, ScreenKit.T("MAKER_EDIT", "Edit"), 18);
         edit.onClick.AddListener(() => StageMakerScene.OpenFile(stage));
-        var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(230, 24), new Vector2(130, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 20);
+        var twin = ScreenKit.Button("Duplicate" + n, row, new Vector2(240, 24), new Vector2(110, 58), ScreenKit.Leaf, ScreenKit.T("MAKER_DUPLICATE", "Duplicate"), 18);
         twin.onClick.AddListener(() => Duplicate(stage));
     }
 

@@ -321,23 +321,13 @@ public sealed class MakerSession
         public Vector2 Centre => (Min + Max) * 0.5f;
     }
 
-    const float PROP_HALF = 0.5f, KING_HALF = 0.5f;
+    const float KING_HALF = 0.5f;
 
-    public static Box2 Footprint(WallData w)
-    {
-        // A wall turned a quarter lies the other way; other turns take the box round it.
-        float turn = ((w.rotationY % 180f) + 180f) % 180f;
-        float x = w.size.X, z = w.size.Z;
-        if (MathF.Abs(turn - 90f) < 1f) (x, z) = (z, x);
-        else if (turn > 1f && turn < 179f) x = z = MathF.Sqrt(x * x + z * z);
-        return new Box2(new(w.position.X - x / 2, w.position.Z - z / 2), new(w.position.X + x / 2, w.position.Z + z / 2));
-    }
+    public static Box2 Footprint(WallData w) => Box(ContentCheck.Footprint(w));
 
-    public static Box2 Footprint(PropData p)
-    {
-        float h = PROP_HALF * Math.Clamp(p.scale, 0.2f, 4f);
-        return new Box2(new(p.position.X - h, p.position.Z - h), new(p.position.X + h, p.position.Z + h));
-    }
+    public static Box2 Footprint(PropData p) => Box(ContentCheck.Footprint(p));
+
+    static Box2 Box((Vector2 min, Vector2 max) b) => new(b.min, b.max);
 
     static Box2 KingBox(Vector3 at) => new(new(at.X - KING_HALF, at.Z - KING_HALF), new(at.X + KING_HALF, at.Z + KING_HALF));
 

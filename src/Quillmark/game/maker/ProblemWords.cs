@@ -88,6 +88,9 @@ public static partial class ProblemWords
         if (piece.Success)
         {
             int n = int.Parse(piece.Groups[2].Value, CultureInfo.InvariantCulture) + 1;
+            if (message.Contains(" stands on ", StringComparison.Ordinal))
+                return piece.Groups[1].Value == "walls" ? T("PROBLEM_WALL_STACKED", "Two pieces stand on the same spot: move or erase this wall block.")
+                    : T("PROBLEM_PROP_STACKED", "Two pieces stand on the same spot: move or erase this prop.");
             return piece.Groups[1].Value switch
             {
                 "veils" => ScreenKit.Format(T("PROBLEM_GATE_OFF", "Gate {0} stands off the ground."), n, null),

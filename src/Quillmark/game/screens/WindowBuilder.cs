@@ -44,10 +44,11 @@ public static class WindowBuilder
         }
         if (TheatreSeam.Theatre != null)
         {
-            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(0, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
+            // Replays and "Race your best" share a row; a made stage keeps only the race (RaceToggle places it).
+            var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(-130, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
             replays.onClick.AddListener(ReplayListWindow.Open);
         }
-        RaceToggle.Add(root, new Vector2(0, -160), stage);
+        RaceToggle.Add(root, new Vector2(130, assisted ? 146 : 176), stage);
 
         // The drawing hint: a hand sweeping a line across, and beside it one going round a loop and past its start.
         var hint = ScreenKit.Node("Gesture", root, new Vector2(-130, -330), new Vector2(340, 160));
