@@ -174,7 +174,7 @@ public sealed class RaceView : MonoBehaviour
     public const int FADE_FRAMES = 45;
     public const float GHOST_ALPHA = 0.45f;
     const float SPLIT_SECONDS = 3f;
-    const float SPLIT_TOP = 212f;
+    const float SPLIT_TOP = 262f;
     const float SPLIT_BACK_ALPHA = 0.9f;
     // Light enough to read on the dark pill.
     static readonly Color AheadColor = new(0.56f, 0.92f, 0.62f), BehindColor = new(1f, 0.58f, 0.52f);
