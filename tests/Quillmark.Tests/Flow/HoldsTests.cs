@@ -264,7 +264,7 @@ public class HoldsTests : FlowTestBase
         public bool OpenFolder() => false;
     }
 
-    // The ready screen and the Replays list it opens hold and read the holds they are built with, show the stage
+    // The ready screen and the lists it opens (Replays, My stages) hold and read the holds they are built with, show the stage
     // they are told and start play through the start they are given; the running game's own holds stay untouched.
     [Fact]
     public void The_ready_screen_and_its_replays_list_use_what_they_are_built_with()
@@ -300,6 +300,12 @@ public class HoldsTests : FlowTestBase
         Step();
         Assert.Null(ReplayListWindow.Instance);
         Assert.False(holds.IsHeld(Hold.Replays));
+        Click(MakerTitle.MY_STAGES_BUTTON);
+        Assert.True(holds.IsHeld(Hold.MyStages));
+        Assert.False(Holds.Current.IsHeld(Hold.MyStages));
+        Click(MadeStageListWindow.CLOSE_BUTTON);
+        Step();
+        Assert.False(holds.IsHeld(Hold.MyStages));
 
         Tap(new Vector2(360, 640));
         Assert.Equal(1, started);

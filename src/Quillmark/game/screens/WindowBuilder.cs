@@ -72,7 +72,7 @@ public static class WindowBuilder
         tap.outlineColor = ScreenKit.InkDeep;
         tap.outlineWidth = 3f;
 
-        MakerTitle.AddButtons(root);
+        MakerTitle.AddButtons(root, ready.Holds);
 
         // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
