@@ -75,7 +75,7 @@ internal static class ReplayListBench
         var reader = new Reader();
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
-        var window = ReplayListWindow.Build(Theatre.ListIn(dir), reader).GetComponent<ReplayListWindow>()!;
+        var window = ReplayListWindow.Build(Holds.Current, Theatre.ListIn(dir), reader).GetComponent<ReplayListWindow>()!;
         host.Step();
         double open = watch.Elapsed.TotalSeconds;
         double worst = 0;

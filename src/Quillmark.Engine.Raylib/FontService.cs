@@ -404,13 +404,6 @@ public sealed unsafe class FontService : IDisposable
         return adv != 0 ? adv : f.Recs[i].Width;
     }
 
-    public bool HasGlyph(int codepoint)
-    {
-        var f = Regular;
-        int i = GlyphIndex(false, codepoint);
-        return f.Glyphs[i].Value == codepoint;
-    }
-
     public void Dispose()
     {
         if (!IsBundled) return;

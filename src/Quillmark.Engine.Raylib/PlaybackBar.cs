@@ -37,6 +37,9 @@ public sealed class PlaybackBar
     const float HideAfterSeconds = 2.5f;
     float m_idle;
     Vector2 m_lastMouse = new(float.NaN);
+    /// <summary>Canvas units at the foot that call the bar back over a game window: below every window's buttons.</summary>
+    const float FootCall = 40f;
+    bool m_called;
 
     static readonly RColor Ink = new(28, 41, 82, 235), InkDeep = new(18, 26, 56, 245), Gold = new(245, 194, 66, 255),
         Paper = new(247, 242, 230, 255), Accent = new(227, 77, 61, 255), Slate = new(107, 117, 143, 255), Track = new(255, 255, 255, 60);
@@ -61,6 +64,7 @@ public sealed class PlaybackBar
         m_name = "";
         m_input = null;
         m_idle = 0f;
+        m_called = false;
     }
 
     float m_scale;
@@ -103,9 +107,13 @@ public sealed class PlaybackBar
         // A slow present (a jump, the first frames) counts as a short one: the bar is seen before it steps aside.
         m_idle = active ? 0f : m_idle + Math.Min(RL.GetFrameTime(), 0.1f);
         bool still = s.Paused || s.Frame >= s.Total || s.Jumping || m_naming || m_dragging || s.Message.Length > 0;
-        // Over a game window the bar waits where it was, out of the way, until the pointer comes to its place.
+        // Over a game window the bar waits out of the way: the window's own buttons (How to play's Close) reach
+        // down into the band, so only the top strip or the foot's progress line call it back; it then stays while
+        // the pointer is anywhere over its place.
         bool overBar = m_mouse.Y < 80 * m_scale || m_mouse.Y >= (viewH - 210) * m_scale;
-        bool besideWindow = s.WindowOpen && !overBar && !m_naming && !m_dragging && !s.Jumping && s.Frame < s.Total;
+        bool atEdge = m_mouse.Y < 80 * m_scale || m_mouse.Y >= (viewH - FootCall) * m_scale;
+        m_called = s.WindowOpen && (atEdge || (m_called && overBar));
+        bool besideWindow = s.WindowOpen && !m_called && !m_naming && !m_dragging && !s.Jumping && s.Frame < s.Total;
         if (besideWindow || (m_idle >= HideAfterSeconds && !still))
         {
             // Stepped aside: a thin line of how far it has played, at the foot.

@@ -14,8 +14,6 @@ public sealed unsafe partial class RaylibRenderer
     bool m_shadowMapReady, m_shadowMapTried;
     // Set by the shadow pass for the lit pass: the depth bias in map units and the normal offset in metres.
     float m_shadowBias = 0.002f, m_shadowOffset = 0.02f;
-    /// <summary>World metres one shadow-map texel covers after the last fit (for benchmarks and tests).</summary>
-    public float shadowTexelMetres { get; private set; }
     /// <summary>World metres of slack between a caster and its shadow's start.</summary>
     const float ShadowBiasMetres = 0.012f;
     readonly Dictionary<Engine.Mesh, (float radius, int version)> m_radius = new();
@@ -126,7 +124,6 @@ public sealed unsafe partial class RaylibRenderer
         float near = -maxZ - 0.5f, far = -minZ + 8f;
         Rlgl.Ortho(minX - 0.1f, maxX + 0.1f, minY - 0.1f, maxY + 0.1f, near, far);
         float texel = MathF.Max(maxX - minX + 0.2f, maxY - minY + 0.2f) / ShadowMapSize;
-        shadowTexelMetres = texel;
         // Acne and peter-panning both come from a bias far bigger than a texel: push the lookup out along the
         // surface normal by about a texel and keep the depth bias to a centimetre.
         m_shadowOffset = texel * 1.5f;

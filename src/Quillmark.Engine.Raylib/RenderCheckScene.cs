@@ -13,14 +13,11 @@ public static class RenderCheckScene
     /// <summary>Characters of the fixed texts above, for the font.</summary>
     public const string Glyphs = English + Japanese;
 
+    /// <summary>What a test reaches for: the camera to hang a behaviour on, the window canvas to open.</summary>
     public sealed class Parts
     {
         public Camera camera = null!;
-        public Canvas gameCanvas = null!;
         public Canvas windowCanvas = null!;
-        public Image frost = null!;
-        public Text english = null!, japanese = null!;
-        public RectTransform stripes = null!;
     }
 
     public static Parts Build(bool withWindow = true)
@@ -73,12 +70,11 @@ public static class RenderCheckScene
         spray.simulationSpace = ParticleSystemSimulationSpace.World;
 
         // The game canvas: stripes behind the window and the two labels.
-        p.gameCanvas = MakeCanvas("GameCanvas", 0);
-        var stripes = RectTransform.Create("Stripes", p.gameCanvas.transform);
+        var gameCanvas = MakeCanvas("GameCanvas", 0);
+        var stripes = RectTransform.Create("Stripes", gameCanvas.transform);
         stripes.anchorMin = stripes.anchorMax = new Vector2(0.5f, 0.5f);
         stripes.sizeDelta = new Vector2(560, 260);
         stripes.anchoredPosition = new Vector2(0, -120);
-        p.stripes = stripes;
         for (int i = 0; i < 6; i++)
         {
             var bar = RectTransform.Create("Bar" + i, stripes);
@@ -88,21 +84,21 @@ public static class RenderCheckScene
             var im = bar.gameObject.AddComponent<Image>();
             im.color = i % 2 == 0 ? new Color(0.1f, 0.1f, 0.12f) : new Color(0.98f, 0.95f, 0.3f);
         }
-        p.english = Label(p.gameCanvas.transform, English, new Vector2(0, 520), 46, true, new Color(1, 1, 1));
-        p.english.outlineColor = new Color(0.1f, 0.12f, 0.25f);
-        p.english.outlineWidth = 3f;
-        p.japanese = Label(p.gameCanvas.transform, Japanese, new Vector2(0, 450), 44, false, new Color(0.12f, 0.14f, 0.3f));
+        var english = Label(gameCanvas.transform, English, new Vector2(0, 520), 46, true, new Color(1, 1, 1));
+        english.outlineColor = new Color(0.1f, 0.12f, 0.25f);
+        english.outlineWidth = 3f;
+        Label(gameCanvas.transform, Japanese, new Vector2(0, 450), 44, false, new Color(0.12f, 0.14f, 0.3f));
 
         // The window canvas: a frosted panel over the stripes, with a rich-text title.
         p.windowCanvas = MakeCanvas("WindowCanvas", 10);
         var panel = RectTransform.Create("Frost", p.windowCanvas.transform);
         panel.sizeDelta = new Vector2(420, 340);
         panel.anchoredPosition = new Vector2(0, -120);
-        p.frost = panel.gameObject.AddComponent<Image>();
-        p.frost.material = new Material(UIShaders.FrostedGlass);
-        p.frost.material.SetFloat("_Blur", 20f);
-        p.frost.color = new Color(0.95f, 0.97f, 1f, 1f);
-        p.frost.cornerRadius = 24f;
+        var frost = panel.gameObject.AddComponent<Image>();
+        frost.material = new Material(UIShaders.FrostedGlass);
+        frost.material.SetFloat("_Blur", 20f);
+        frost.color = new Color(0.95f, 0.97f, 1f, 1f);
+        frost.cornerRadius = 24f;
         var title = Label(panel, "<b>STAGE <color=#E0402A>CLEAR</color></b>", new Vector2(0, 110), 40, false, new Color(0.1f, 0.12f, 0.2f));
         title.rectTransform.sizeDelta = new Vector2(400, 60);
         p.windowCanvas.gameObject.SetActive(withWindow);

@@ -59,13 +59,12 @@ public static class WindowView
 
     static ViewRect s_view = new(0, 0, RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
     static int s_renderWidth = RaylibHost.DefaultWidth, s_renderHeight = RaylibHost.DefaultHeight;
+    // Framebuffer pixels per window (logical) pixel; above 1 on HiDPI screens.
     static Vector2 s_pointScale = Vector2.One;
 
     public static ViewRect Current => s_view;
     public static int Width => s_view.Width;
     public static int Height => s_view.Height;
-    /// <summary>Framebuffer pixels per window (logical) pixel; above 1 on HiDPI screens.</summary>
-    public static Vector2 PointScale => s_pointScale;
 
     /// <summary>Follows the window's size; once per frame, before the engine runs.</summary>
     public static void Update()

@@ -153,7 +153,7 @@ public sealed class ListWindowTests : GameTestBase
         Put("old", (Recording("result", 60) with { Header = Recording("result", 60).Header! with { Version = "0.0.1" } }).ToJson(), 4);
 
         Step();
-        var root = ReplayListWindow.Build(App.Theatre.ListIn(dir), new Reader());
+        var root = ReplayListWindow.Build(Holds.Current, App.Theatre.ListIn(dir), new Reader());
         var window = root.GetComponent<ReplayListWindow>()!;
         Assert.Equal(["lost run", "replay-20270103-191800-000", "damaged", "old"], window.Rows.Select(r => r.Name));
         for (int i = 0; i < 600 && !window.AllRead; i++)

@@ -88,7 +88,7 @@ public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase,
         foreach (int size in GameSettings.TEXT_SIZES)
         {
             GameSettings.SetTextSize(size);
-            var replays = ReplayListWindow.Build(recordings).GetComponent<ReplayListWindow>()!;
+            var replays = ReplayListWindow.Build(Holds.Current, recordings).GetComponent<ReplayListWindow>()!;
             Step(30);
             CheckTexts("Replays", size, metrics!, faults, seen);
             replays.Close();

@@ -254,4 +254,62 @@ public class HoldsTests : FlowTestBase
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(GameClock.stoppedBy);
     }
+
+    sealed class NoRecordings : TheatreSeam.ITheatre
+    {
+        public bool CanWatchLastRun => false;
+        public void WatchLastRun() { }
+        public IReadOnlyList<TheatreSeam.Recording> List() => [];
+        public string? Watch(string path) => "no";
+        public bool OpenFolder() => false;
+    }
+
+    // The ready screen and the lists it opens (Replays, My stages) hold and read the holds they are built with, show the stage
+    // they are told and start play through the start they are given; the running game's own holds stay untouched.
+    [Fact]
+    public void The_ready_screen_and_its_replays_list_use_what_they_are_built_with()
+    {
+        Boot();
+        TheatreSeam.Theatre = new NoRecordings();
+        var holds = new Holds();
+        int started = 0;
+        var screen = WindowBuilder.BuildTapToStart(new(holds, 4, () => started++));
+        Step(2);
+        Assert.Equal(GameSceneBuilder.StageTitle(4), GameObject.Find("Stage")!.GetComponent<Text>()!.text);
+        var overlay = screen.GetComponent<CanvasGroup>()!;
+
+        // Only the manual on its own holds hides the overlay.
+        Holds.Current.Take(Hold.Manual);
+        Step();
+        Assert.Equal(1f, overlay.alpha);
+        Holds.Current.Release(Hold.Manual);
+        holds.Take(Hold.Manual);
+        Step();
+        Assert.Equal(0f, overlay.alpha);
+        holds.Release(Hold.Manual);
+        Step();
+
+        Click("ReplaysButton");
+        Assert.NotNull(ReplayListWindow.Instance);
+        Assert.True(holds.IsHeld(Hold.Replays));
+        Assert.False(Holds.Current.IsHeld(Hold.Replays));
+        // While the list is up a tap over it starts nothing.
+        Tap(new Vector2(360, 640));
+        Assert.Equal(0, started);
+        Click("CloseButton");
+        Step();
+        Assert.Null(ReplayListWindow.Instance);
+        Assert.False(holds.IsHeld(Hold.Replays));
+        Click(MakerTitle.MY_STAGES_BUTTON);
+        Assert.True(holds.IsHeld(Hold.MyStages));
+        Assert.False(Holds.Current.IsHeld(Hold.MyStages));
+        Click(MadeStageListWindow.CLOSE_BUTTON);
+        Step();
+        Assert.False(holds.IsHeld(Hold.MyStages));
+
+        Tap(new Vector2(360, 640));
+        Assert.Equal(1, started);
+        Step();
+        Assert.True(screen.IsDestroyed);
+    }
 }

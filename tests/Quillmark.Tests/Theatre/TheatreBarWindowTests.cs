@@ -151,6 +151,89 @@ public sealed class TheatreBarWindowTests(Quillmark.Testing.TestDisplay display)
         }
     }
 
+    // How to play, opened by the watched run: its Close reaches down into the bar's band. The player's pointer
+    // coming to it and clicking must leave the bar aside (a click there once jumped the recording), and the run's
+    // own press on Close closes it.
+    [XdotoolFact]
+    public void How_to_play_opened_while_watching_keeps_its_Close_clear_of_the_bar_and_closes()
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-bar-manual").FullName;
+        var recording = Path.Combine(dir, "watch.json");
+        // In canvas units: a tap to start, the HUD's How to play, then its Close (at the foot of the window).
+        new ReplayFile
+        {
+            Header = new ReplayHeader { Seed = 3, Stage = 0, Scene = QuillmarkGame.GAME_SCENE, Deltas = Enumerable.Repeat(1f / 60f, 1500).ToArray() },
+            Space = ReplaySpace.Canvas,
+            Events =
+            [
+                new ReplayEvent { Frame = 150, Action = ReplayAction.Tap, X = 360, Y = 640 },
+                new ReplayEvent { Frame = 240, Action = ReplayAction.Tap, X = 580, Y = 73 },
+                new ReplayEvent { Frame = 900, Action = ReplayAction.Tap, X = 360, Y = 1111 },
+            ],
+        }.Save(recording);
+        var data = Path.Combine(dir, "data");
+        string open = Path.Combine(dir, "open.png"), closed = Path.Combine(dir, "closed.png");
+        using var app = Process.Start(AppCommandLineTests.App($"--size 540x960 --quality low --data-dir \"{data}\" --watch \"{recording}\" --screenshot 600:\"{open}\" --screenshot 1100:\"{closed}\"", display))!;
+        // Both pipes read as it runs: a full one would stall the game.
+        _ = app.StandardOutput.ReadToEndAsync();
+        var stderr = app.StandardError.ReadToEndAsync();
+        try
+        {
+            var logs = Path.Combine(data, "logs");
+            bool Until(string line, Action? meanwhile = null)
+            {
+                var until = DateTime.UtcNow.AddSeconds(90);
+                while (DateTime.UtcNow < until && !app.HasExited && !Log(logs).Contains(line, StringComparison.Ordinal))
+                {
+                    meanwhile?.Invoke();
+                    Thread.Sleep(100);
+                }
+                return Log(logs).Contains(line, StringComparison.Ordinal);
+            }
+            // Told only once the game has gone: its error output is whole only then.
+            void Fail(string why)
+            {
+                if (!app.HasExited) app.Kill(true);
+                Assert.Fail(why + "\n" + stderr.Result);
+            }
+            if (!Until("Theatre: watching")) Fail("the recording was never watched");
+            var window = Desktop.Xdotool.GameWindow(display);
+            Xdotool($"windowfocus --sync {window}");
+            // Close's left half, below the band's top edge: red where the bar is aside, the bar's ink where it is not.
+            var close = At(240, 1111);
+            int wiggle = 0;
+            // The pointer comes down from the middle and stays on Close, moving a little as a hand does.
+            Xdotool($"mousemove --window {window} {close.X} 500");
+            if (!Until("Screenshot saved: " + open, () => Xdotool($"mousemove --window {window} {close.X + (wiggle++ % 2)} {close.Y}"))) Fail("no shot with How to play open");
+            Xdotool($"mousemove --window {window} {close.X} {close.Y} click 1");
+            Thread.Sleep(300);
+            if (!Until("Screenshot saved: " + closed, () => Xdotool($"mousemove --window {window} {close.X + (wiggle++ % 2)} {close.Y}"))) Fail("no shot after the close");
+            AppCommandLineTests.Quit(app);
+            Assert.True(app.WaitForExit(120_000), "the game did not stop when told to quit");
+
+            string log = Log(logs);
+            var taken = log.Split('\n').Where(l => l.Contains("Theatre: ", StringComparison.Ordinal) && !l.Contains("Theatre: watching", StringComparison.Ordinal)).ToList();
+            Assert.True(taken.Count == 0, "the bar took the click meant for Close: " + string.Join('\n', taken));
+            static bool Red(string shot, (int X, int Y) at)
+            {
+                var image = Raylib_cs.Raylib.LoadImage(shot);
+                try
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, at.X, at.Y);
+                    return c.R > 180 && c.G < 120 && c.B < 110;
+                }
+                finally { Raylib_cs.Raylib.UnloadImage(image); }
+            }
+            Assert.True(Red(open, close), "the bar covers How to play's Close");
+            Assert.False(Red(closed, close), "How to play did not close");
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(true);
+            Directory.Delete(dir, true);
+        }
+    }
+
     static string Log(string folder)
     {
         if (!Directory.Exists(folder)) return "";

@@ -68,7 +68,7 @@ public static partial class GameSceneBuilder
             hud.getMoney.m_holds = gm.holds;
             gm.m_NoMoneyImage = hud.noMoney;
             gm.m_resultLight = cameras.resultLight;
-            gm.m_tapToStartTemplate = new Template("TapToStart", WindowBuilder.BuildTapToStart);
+            gm.m_tapToStartTemplate = new Template("TapToStart", () => WindowBuilder.BuildTapToStart(new(gm.holds, gm.currentStageIndex, gm.CloseTapToStart)));
             gm.m_manualWindowTemplate = new Template("ManualWindow", WindowBuilder.BuildManualWindow);
             gm.m_resultWindowTemplate = new Template("ResultWindow", WindowBuilder.BuildResultWindow);
             gm.m_gameOverWindowTemplate = new Template("GameOverWindow", WindowBuilder.BuildGameOverWindow);

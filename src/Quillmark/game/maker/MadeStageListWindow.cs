@@ -34,8 +34,6 @@ public sealed class MadeStageListWindow : MonoBehaviour
     public IReadOnlyList<string> Paths => m_paths;
     public PagedList? List => m_list;
 
-    public static void Open() => Open(Holds.Current);
-
     public static void Open(Holds holds)
     {
         if (Instance != null) return;

@@ -19,7 +19,8 @@ public static class MakerTitle
     /// <summary>"1 wave", "3 waves".</summary>
     public static string WaveCount(int n) => n == 1 ? ScreenKit.T("MAKER_WAVE_COUNT_ONE", "1 wave") : ScreenKit.Format(ScreenKit.T("MAKER_WAVE_COUNT", "{0} waves"), n);
 
-    public static void AddButtons(Transform root)
+    /// <summary>The title's made-stage buttons on the ready screen; "My stages" holds <paramref name="holds"/> while it is open.</summary>
+    public static void AddButtons(Transform root, Holds holds)
     {
         if (MadeStagePlay.Current is { } made)
         {
@@ -42,7 +43,7 @@ public static class MakerTitle
             return;
         }
         var mine = ScreenKit.Button(MY_STAGES_BUTTON, root, new Vector2(-150, 100), new Vector2(280, 80), ScreenKit.Leaf, ScreenKit.T("MAKER_MY_STAGES", "My stages"), 32);
-        mine.onClick.AddListener(MadeStageListWindow.Open);
+        mine.onClick.AddListener(() => MadeStageListWindow.Open(holds));
         var make = ScreenKit.Button(MAKE_BUTTON, root, new Vector2(150, 100), new Vector2(280, 80), ScreenKit.Accent, ScreenKit.T("MAKER_MAKE", "Make a stage"), 32);
         make.onClick.AddListener(() =>
         {

@@ -223,6 +223,9 @@ public sealed class TapToStart : MonoBehaviour
     public Text? m_pulse;
     /// <summary>The whole overlay, hidden while the manual is open over it.</summary>
     public CanvasGroup? m_group;
+    /// <summary>The run's holds and what the tap starts, given as the screen is built.</summary>
+    public Holds? m_holds;
+    public Action? m_start;
 
     float m_clock;
 
@@ -234,8 +237,8 @@ public sealed class TapToStart : MonoBehaviour
     {
         int touches = InputManager.instance?.touchCount ?? 0;
         // A press on one of the screen's buttons (settings) or with a window over it is not a tap to start.
-        bool manual = Holds.Current.IsHeld(Hold.Manual);
-        bool owned = Holds.Current.Stopping(Stops.Arena);
+        bool manual = m_holds?.IsHeld(Hold.Manual) == true;
+        bool owned = m_holds?.Stopping(Stops.Arena) == true;
         // The manual opens over the ready screen: the overlay steps aside while it is open and comes back after.
         if (m_group != null) m_group.alpha = manual ? 0f : 1f;
         if (touches > 0 && !m_isTouch && (owned || EventSystem.current?.hoveredObject?.GetComponentInParent<Button>() != null))
@@ -243,7 +246,7 @@ public sealed class TapToStart : MonoBehaviour
         if (touches == 0) m_isTouch = false;
         else if (!m_isTouch)
         {
-            GameManager.Instance?.CloseTapToStart();
+            m_start?.Invoke();
             Destroy(gameObject);
             return;
         }

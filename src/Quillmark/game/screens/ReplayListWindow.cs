@@ -24,6 +24,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     readonly ConcurrentQueue<(int Index, TheatreSeam.Recording Read)> m_arrived = new();
     volatile bool m_closed;
     Task? m_reader;
+    Holds? m_holds;
 
     public PagedList? Page => m_page;
     /// <summary>The rows as they stand (read or not yet).</summary>
@@ -31,18 +32,15 @@ public sealed class ReplayListWindow : MonoBehaviour
     /// <summary>True once every file has been read.</summary>
     public bool AllRead => m_reader is { IsCompleted: true } && m_arrived.IsEmpty;
 
-    /// <summary>Opens the list unless it is open (from the title's Replays button).</summary>
-    public static void Open()
+    /// <summary>Opens the list unless it is open (from the title's Replays button), holding <paramref name="holds"/>.</summary>
+    public static void Open(Holds holds)
     {
         if (Instance != null || TheatreSeam.Theatre is not { } theatre) return;
         AudioController.Press();
-        Build(theatre.List(), theatre);
+        Build(holds, theatre.List(), theatre);
     }
 
     protected override void Awake() => s_instance = this;
-
-    // While the list is up it owns the screen: the ready screen's tap and strokes wait for it.
-    protected override void OnEnable() => Holds.Current.Take(Hold.Replays);
 
     protected override void Update()
     {
@@ -61,7 +59,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     {
         m_closed = true;
         if (s_instance == this) s_instance = null;
-        Holds.Current.Release(Hold.Replays);
+        m_holds?.Release(Hold.Replays);
     }
 
     public void Close()
@@ -89,7 +87,7 @@ public sealed class ReplayListWindow : MonoBehaviour
     /// Builds the window over <paramref name="list"/>; rows not yet read are read by <paramref name="reader"/>
     /// on a worker (headers first, newest first, then small files whole).
     /// </summary>
-    public static GameObject Build(IReadOnlyList<TheatreSeam.Recording> list, TheatreSeam.ITheatre? reader = null)
+    public static GameObject Build(Holds holds, IReadOnlyList<TheatreSeam.Recording> list, TheatreSeam.ITheatre? reader = null)
     {
         ReplayListWindow? window = null;
         var page = new PagedList("ReplayListWindow", ORDER, ScreenKit.T("THEATRE_REPLAYS", "Replays"), ROWS,
@@ -97,6 +95,9 @@ public sealed class ReplayListWindow : MonoBehaviour
         window = page.Root.gameObject.AddComponent<ReplayListWindow>();
         window.m_page = page;
         window.m_list = [.. list];
+        // While the list is up it owns the screen: the ready screen's tap and strokes wait for it.
+        window.m_holds = holds;
+        holds.Take(Hold.Replays);
         page.FootButton("FolderButton", -150, 260, ScreenKit.Slate, ScreenKit.T("THEATRE_OPEN_FOLDER", "Open folder"), window.OpenFolder, 30);
         page.FootButton("CloseButton", 150, 260, ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"), window.Close, 36);
         page.Refresh(window.m_list.Length);

@@ -14,7 +14,10 @@ public static class WindowBuilder
 
     // ---- Tap to start ----------------------------------------------------------------------------------------
 
-    public static GameObject BuildTapToStart()
+    /// <summary>What the ready screen is told as it is built: the run's holds, the stage it readies, and what a tap starts.</summary>
+    public readonly record struct Ready(Holds Holds, int Stage, Action Start);
+
+    public static GameObject BuildTapToStart(Ready ready)
     {
         var root = RectTransform.Create("TapToStart");
         ScreenKit.OwnCanvas(root.gameObject, GameSceneBuilder.TAP_TO_START_ORDER);
@@ -26,7 +29,7 @@ public static class WindowBuilder
         band.rectTransform.pivot = new Vector2(0.5f, 0);
         ScreenKit.Box("BandEdge", band.transform, new Vector2(0, 210), new Vector2(720, 6), ScreenKit.Gold.WithAlpha(0.8f));
 
-        int stage = GameManager.Instance?.currentStageIndex ?? 0;
+        int stage = ready.Stage;
         var title = ScreenKit.Label("Stage", root, new Vector2(0, 380), new Vector2(640, 110), GameSceneBuilder.StageTitle(stage), 84, ScreenKit.Paper, bold: true);
         title.outlineColor = ScreenKit.Ink;
         title.outlineWidth = 5f;
@@ -46,7 +49,7 @@ public static class WindowBuilder
         {
             // Replays and "Race your best" share a row; a made stage keeps only the race (RaceToggle places it).
             var replays = ScreenKit.Button("ReplaysButton", root, new Vector2(-130, assisted ? 146 : 176), new Vector2(240, 76), ScreenKit.InkSoft, ScreenKit.T("THEATRE_REPLAYS", "Replays"), 32);
-            replays.onClick.AddListener(ReplayListWindow.Open);
+            replays.onClick.AddListener(() => ReplayListWindow.Open(ready.Holds));
         }
         RaceToggle.Add(root, new Vector2(130, assisted ? 146 : 176), stage);
 
@@ -69,12 +72,14 @@ public static class WindowBuilder
         tap.outlineColor = ScreenKit.InkDeep;
         tap.outlineWidth = 3f;
 
-        MakerTitle.AddButtons(root);
+        MakerTitle.AddButtons(root, ready.Holds);
 
         // The HUD's cog stays reachable above this screen: one cog, not two.
         var screen = root.gameObject.AddComponent<TapToStart>();
         screen.m_pulse = tap;
         screen.m_group = root.gameObject.AddComponent<CanvasGroup>();
+        screen.m_holds = ready.Holds;
+        screen.m_start = ready.Start;
         return root.gameObject;
     }
 
