@@ -330,7 +330,7 @@ public static class WindowBuilder
 
     const float SHAPE_W = 440f, DESC_W = 426f, DESC_SPACING = 0.85f;
     // A glyph's advance, a little over the bundled fonts' widest usual: kana and kanji, then Latin bold and regular.
-    const float CJK_EM = 0.75f, BOLD_EM = 0.40f, REGULAR_EM = 0.38f;
+    const float CJK_EM = 0.7f, BOLD_EM = 0.37f, REGULAR_EM = 0.35f;
 
     /// <summary>
     /// The rows' room when they outgrow it: a clipped view they scroll in (wheel, drag, arrow keys), a bar at the
@@ -373,9 +373,9 @@ public static class WindowBuilder
     {
         var fade = ScreenKit.Node(name, view, new Vector2(0, edge + inward * 24f), new Vector2(600, 48));
         var group = fade.gameObject.AddComponent<CanvasGroup>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var band = ScreenKit.Box("Band" + i, fade, new Vector2(0, -inward * (18f - i * 12f)), new Vector2(600, 12), ScreenKit.Paper.WithAlpha(0.9f - i * 0.22f));
+            var band = ScreenKit.Box("Band" + i, fade, new Vector2(0, -inward * (21f - i * 6f)), new Vector2(600, 6), ScreenKit.Paper.WithAlpha(0.96f - i * 0.12f));
             band.raycastTarget = false;
         }
         // Two strokes of a chevron at the middle, pointing out of the view.
