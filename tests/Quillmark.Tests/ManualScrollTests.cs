@@ -48,6 +48,21 @@ public sealed class ManualScrollTests : GameTestBase
         Assert.Equal(0f, scroll.m_fadeTop!.alpha);
         Assert.Equal(1f, scroll.m_fadeBottom!.alpha);
 
+        // Under the desktop pause the wheel leaves the rows.
+        DesktopPause.Create();
+        DesktopPause.Instance!.Pause();
+        Input.MoveMouse(Centre(view));
+        Input.Scroll(new Vector2(0, -1));
+        Step();
+        Assert.Equal(0f, scroll.offset);
+        // The key that lifts the pause does not step the rows either.
+        Input.SetKey(Key.Down, true);
+        Step();
+        Input.SetKey(Key.Down, false);
+        Step(3);
+        Assert.False(DesktopPause.Instance.isPaused);
+        Assert.Equal(0f, scroll.offset);
+
         // The wheel over the view moves the rows a notch at a time; over the close button it does nothing.
         Input.MoveMouse(Centre(ScreenOf("CloseButton")));
         Input.Scroll(new Vector2(0, -1));

@@ -160,6 +160,12 @@ public sealed class ManualScroll : MonoBehaviour
     protected override void Update()
     {
         if (m_view == null) return;
+        // Under the desktop pause (or whatever else takes all input) the rows stay put.
+        if ((GetComponentInParent<ManualWindow>()?.m_holds ?? Holds.Current).Stopping(Stops.Input))
+        {
+            m_dragging = false;
+            return;
+        }
         var pos = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
         bool inside = m_view.GetComponent<Mask>()?.Contains(pos) ?? false;
         if (inside && Input.mouseScrollDelta.Y != 0f) offset -= Input.mouseScrollDelta.Y * STEP;
