@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmark.Engine;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Quillmark.Tests;
 
@@ -8,11 +9,11 @@ namespace Quillmark.Tests;
 /// How to play at a larger text size: its rows outgrow the window and scroll in their view, by the wheel over it,
 /// a drag begun in it and the arrow keys; the close button stays where it is.
 /// </summary>
-public sealed class ManualScrollTests : GameTestBase
+public sealed class ManualScrollTests(ITestOutputHelper output) : GameTestBase
 {
-    ManualScroll? Open(int size)
+    ManualScroll? Open(int size, SystemLanguage language = SystemLanguage.English)
     {
-        Platform.SystemLanguage = SystemLanguage.English;
+        Platform.SystemLanguage = language;
         Platform.Platform = RuntimePlatform.LinuxPlayer;
         QuillmarkGame.Register();
         BaseSystem.InitializeSystem.RuntimeInitializeApplication();
@@ -36,14 +37,17 @@ public sealed class ManualScrollTests : GameTestBase
     }
 
     [Theory]
-    [InlineData(125)]
-    [InlineData(150)]
-    public void The_rows_scroll_by_wheel_drag_and_keys_and_the_close_button_stays_reachable(int size)
+    [InlineData(125, SystemLanguage.English)]
+    [InlineData(150, SystemLanguage.English)]
+    [InlineData(125, SystemLanguage.Japanese)]
+    [InlineData(150, SystemLanguage.Japanese)]
+    public void The_rows_scroll_by_wheel_drag_and_keys_and_the_close_button_stays_reachable(int size, SystemLanguage language)
     {
-        var scroll = Open(size);
+        var scroll = Open(size, language);
         Assert.NotNull(scroll);
         var view = scroll!.GetComponent<Mask>()!.screenBounds;
         Assert.True(scroll.maxOffset > 0f);
+        output.WriteLine($"{size}% {language}: view {scroll.m_view!.sizeDelta.Y:0}, content {scroll.m_contentHeight:0}");
         Assert.Equal(0f, scroll.offset);
         Assert.Equal(0f, scroll.m_fadeTop!.alpha);
         Assert.Equal(1f, scroll.m_fadeBottom!.alpha);
@@ -96,7 +100,7 @@ public sealed class ManualScrollTests : GameTestBase
         }
         Input.SetMouseButton(0, false);
         Step();
-        float perPixel = view.height / scroll.m_view!.sizeDelta.Y;
+        float perPixel = view.height / scroll.m_view.sizeDelta.Y;
         Assert.Equal(max - 100f / perPixel, scroll.offset, 1);
         // A drag begun outside the view leaves it.
         float held = scroll.offset;
@@ -109,10 +113,10 @@ public sealed class ManualScrollTests : GameTestBase
         Step();
         Assert.Equal(held, scroll.offset);
 
-        // The arrow keys step it too.
+        // The arrow keys step it too (as far as the top).
         Input.TapKey(Key.Up);
         Step();
-        Assert.Equal(held - ManualScroll.STEP, scroll.offset, 3);
+        Assert.Equal(MathF.Max(0f, held - ManualScroll.STEP), scroll.offset, 3);
 
         // The close button is outside the view, whole, and closes the window.
         var close = ScreenOf("CloseButton");
