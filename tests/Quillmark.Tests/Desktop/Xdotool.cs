@@ -14,6 +14,12 @@ internal static class Xdotool
     /// </summary>
     public const string COLLECTION = "real time input";
 
+    /// <summary>
+    /// The theatre's bar goes beside that lane: its frames are held long on purpose and it keeps every click of a
+    /// frame, so a busy CPU slows it without changing what it sees.
+    /// </summary>
+    public const string BAR_COLLECTION = "real time input, the theatre's bar";
+
     /// <summary>Runs one xdotool command line and returns what it printed; a failure fails the test with its message.</summary>
     public static string Run(TestDisplay display, IEnumerable<string> args, int timeoutSeconds = 60)
     {

@@ -10,7 +10,7 @@ namespace Quillmark.Tests.Theatre;
 /// The theatre's bar in the real window, under real clicks and key taps from xdotool: a press and its release sent
 /// back to back land inside one poll, on frames kept slow, and every one must take.
 /// </summary>
-[Collection(Desktop.Xdotool.COLLECTION)]
+[Collection(Desktop.Xdotool.BAR_COLLECTION)]
 public sealed class TheatreBarWindowTests(Quillmark.Testing.TestDisplay display) : IClassFixture<Quillmark.Testing.TestDisplay>
 {
     const int Times = 20;
