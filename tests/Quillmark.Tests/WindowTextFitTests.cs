@@ -50,6 +50,8 @@ public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase,
         output.WriteLine($"{seen.Count} texts laid out");
         // Every window was there to be read: each has texts of its own.
         foreach (var scene in ScreenPreview.Names) Assert.Contains(seen, t => t.StartsWith("Preview_" + scene + "/", StringComparison.Ordinal));
+        // The bomb's description, the longest row text, was among those held to its full size.
+        Assert.Contains(seen, t => t.StartsWith("Preview_Manual/", StringComparison.Ordinal) && t.EndsWith("/RowBomb/Desc", StringComparison.Ordinal));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
@@ -117,6 +119,10 @@ public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase,
             seen.Add(where + "/" + NameOf(text.transform));
             var layout = TextLayout.For(text, box.X, box.Y, Text.sizeScale, 1f, metrics);
             if (!layout.Fits) faults.Add($"{size}% {where}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}");
+            // How to play's rows and notes have the room to scroll in: every text on them is laid out at the full size asked for.
+            else if (where == "Preview_Manual" && (text.transform.parent?.name.StartsWith("Row", StringComparison.Ordinal) == true || NameOf(text.transform).Contains("/RowsContent/", StringComparison.Ordinal))
+                && layout.Count > 0 && layout.Glyphs[0].size < text.fontSize * Text.sizeScale * 0.999f)
+                faults.Add($"{size}% {where}: {NameOf(text.transform)} \"{text.text}\" laid out at {layout.Glyphs[0].size:0.#}, not the {text.fontSize * Text.sizeScale:0.#} asked for");
             // A text on a card (a row of how to play or the settings) stays on its card.
             else if (text.transform.parent?.Find("Card") is RectTransform card && !Inside(text.rectTransform, card))
                 faults.Add($"{size}% {where}: {NameOf(text.transform)} \"{text.text}\" runs off its card");

@@ -116,6 +116,75 @@ public sealed class ManualWindow : MonoBehaviour
     }
 }
 
+/// <summary>
+/// The manual's rows when they outgrow their room (a large text size): they scroll in a clipped view by the wheel
+/// over it, a drag that starts in it, or the arrow keys; the bar shows where the view is and a fade marks an edge
+/// with more beyond it.
+/// </summary>
+public sealed class ManualScroll : MonoBehaviour
+{
+    public RectTransform? m_view, m_content, m_thumb;
+    public CanvasGroup? m_fadeTop, m_fadeBottom;
+    public float m_contentHeight;
+    /// <summary>The bar's length, which the thumb travels less its own length.</summary>
+    public float m_track;
+
+    /// <summary>Canvas units a wheel notch or an arrow key moves the rows.</summary>
+    public const float STEP = 80f;
+
+    float m_offset, m_lastY;
+    bool m_dragging;
+
+    /// <summary>How far the rows are scrolled up, from 0 (the first row at the top) to <see cref="maxOffset"/>.</summary>
+    public float offset
+    {
+        get => m_offset;
+        set
+        {
+            m_offset = System.Math.Clamp(value, 0f, maxOffset);
+            Apply();
+        }
+    }
+
+    public float maxOffset => m_view == null ? 0f : MathF.Max(0f, m_contentHeight - m_view.sizeDelta.Y);
+
+    public void Apply()
+    {
+        if (m_content != null) m_content.anchoredPosition = new Vector2(0f, m_offset);
+        float max = maxOffset, k = max > 0f ? m_offset / max : 0f;
+        if (m_thumb != null) m_thumb.anchoredPosition = new Vector2(0f, (m_track - m_thumb.sizeDelta.Y) * (0.5f - k));
+        if (m_fadeTop != null) m_fadeTop.alpha = m_offset > 1f ? 1f : 0f;
+        if (m_fadeBottom != null) m_fadeBottom.alpha = m_offset < max - 1f ? 1f : 0f;
+    }
+
+    protected override void Update()
+    {
+        if (m_view == null) return;
+        // Under the desktop pause (or whatever else takes all input) the rows stay put.
+        if ((GetComponentInParent<ManualWindow>()?.m_holds ?? Holds.Current).Stopping(Stops.Input))
+        {
+            m_dragging = false;
+            return;
+        }
+        var pos = Input.touchCount > 0 ? Input.GetTouch(0).position : Input.mousePosition;
+        bool inside = m_view.GetComponent<Mask>()?.Contains(pos) ?? false;
+        if (inside && Input.mouseScrollDelta.Y != 0f) offset -= Input.mouseScrollDelta.Y * STEP;
+        if (Input.GetKeyDown(Key.Down)) offset += STEP;
+        if (Input.GetKeyDown(Key.Up)) offset -= STEP;
+        bool held = Input.touchCount > 0 || Input.GetMouseButton(0);
+        bool began = Input.touchCount > 0 ? Input.GetTouch(0).phase == TouchPhase.Began : Input.GetMouseButtonDown(0);
+        float y = LocalY(pos);
+        if (began && inside) m_dragging = true;
+        else if (!held) m_dragging = false;
+        else if (m_dragging) offset += y - m_lastY;
+        m_lastY = y;
+    }
+
+    // The pointer's height in the view's own units (the window may be scaled while it settles).
+    float LocalY(Vector2 screen) =>
+        m_view != null && Matrix3x2.Invert(UIGeometry.ScreenMatrix(m_view), out var inv) ? Vector2.Transform(screen, inv).Y : 0f;
+}
+
 /// <summary>One row of the manual: writes its gimmick's price when it first runs.</summary>
 public sealed class ManualColomData : MonoBehaviour
 {

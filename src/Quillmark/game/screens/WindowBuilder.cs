@@ -219,26 +219,41 @@ public static class WindowBuilder
         float bigHeight = 62f + grow * 24f;
         float rowsTop = top - 160f - hintHeight, rowsBottom = -top + 160f + rulesHeight + bigHeight;
         float step = (rowsTop - rowsBottom) / s_rows.Length;
-        float y = rowsTop - step / 2f;
-        foreach (var row in s_rows)
+        float s = 1f + grow;
+        var shown = s_rows.Where(r => (templates != null && (int)r.type < templates.Length ? templates[(int)r.type] : null)?.GetComponent<Trap>() != null).ToArray();
+        // At a larger text size each row, and the notes under the rows, take the height their words need; when
+        // that outgrows the room above the close button they scroll in it, so no text gives up its size (at 100 %
+        // they share the room as ever).
+        var needs = shown.Select(r => MathF.Max(step - 10f, RowLayout.For(r, s).height)).ToArray();
+        string bigWords = ScreenKit.T("MANUAL_BIG_ZOMBIE", "Big zombies walk through gas and water<br>and break fences: soldiers and bombs stop them.");
+        string rulesWords = ScreenKit.T("RECORD_RULES", "Coins: one for a clear, two with no continue,<br>three with the king untouched.");
+        // (At 100 % the cards are authored to hold their words.)
+        if (s <= 1f || needs.Sum() + 10f * needs.Length <= rowsTop - rowsBottom + 0.5f)
         {
-            var template = templates != null && (int)row.type < templates.Length ? templates[(int)row.type] : null;
-            if (template?.GetComponent<Trap>() == null) continue;
-            BuildRow(body, y, row, template, step - 10f, 1f + grow);
-            y -= step;
+            float y = rowsTop - step / 2f;
+            foreach (var row in shown)
+            {
+                BuildRow(body, y, row, templates![(int)row.type]!, step - 10f, s, null);
+                y -= step;
+            }
+            BigZombieNote(body, -top + 156f + rulesHeight + bigHeight / 2f, bigHeight, bigWords);
+            CoinRules(body, -top + 150f + rulesHeight / 2f, rulesHeight, rulesWords);
         }
-
-        float bigY = -top + 156f + rulesHeight + bigHeight / 2f;
-        var bigCard = ScreenKit.Box("BigZombieNote", body, new Vector2(0, bigY), new Vector2(580, bigHeight), new Color(0.85f, 0.26f, 0.17f).WithAlpha(0.12f), 18);
-        ScreenKit.Box("BigZombieMark", bigCard.transform, new Vector2(-272, 0), new Vector2(12, bigHeight - 20f), new Color(0.85f, 0.26f, 0.17f), 6);
-        var bigText = ScreenKit.Label("BigZombieText", bigCard.transform, new Vector2(12, 0), new Vector2(540, bigHeight - 6f), ScreenKit.T("MANUAL_BIG_ZOMBIE", "Big zombies walk through gas and water<br>and break fences: soldiers and bombs stop them."), 22, ScreenKit.Ink, bold: true);
-        bigText.alignment = TextAnchor.MiddleLeft;
-
-        // How a clear earns its coins, which the ready screen and the stage-clear window show.
-        float rulesY = -top + 150f + rulesHeight / 2f;
-        HudBuilder.Coin(body, new Vector2(-272, rulesY), 16f);
-        var rules = ScreenKit.Label("CoinRules", body, new Vector2(22, rulesY), new Vector2(540, rulesHeight), ScreenKit.T("RECORD_RULES", "Coins: one for a clear, two with no continue,<br>three with the king untouched."), 22, ScreenKit.Slate, bold: true);
-        rules.alignment = TextAnchor.MiddleLeft;
+        else
+        {
+            float big = MathF.Max(bigHeight, RowLayout.TextHeight(bigWords, 22f * s, 540f, BOLD_EM, 1f) + 12f);
+            float coins = MathF.Max(rulesHeight, RowLayout.TextHeight(rulesWords, 22f * s, 540f, BOLD_EM, 1f) + 6f);
+            float total = needs.Sum() + 10f * needs.Length + 6f + big + 6f + coins;
+            var content = BuildRowScroller(body, rowsTop, -top + 150f, total);
+            float y = 0f;
+            for (int i = 0; i < shown.Length; i++)
+            {
+                BuildRow(content, y - 5f - needs[i] / 2f, shown[i], templates![(int)shown[i].type]!, needs[i], s, RowLayout.For(shown[i], s));
+                y -= needs[i] + 10f;
+            }
+            BigZombieNote(content, y - 6f - big / 2f, big, bigWords);
+            CoinRules(content, y - 12f - big - coins / 2f, coins, rulesWords);
+        }
         var close = ScreenKit.Button("CloseButton", body, new Vector2(0, -top + 90), new Vector2(320, 100), ScreenKit.Accent, ScreenKit.T("MANUAL_CLOSE", "Close"));
         close.onClick.AddListener(window.OnCloseManualBtn);
 
@@ -256,30 +271,171 @@ public static class WindowBuilder
         return root.gameObject;
     }
 
-    /// <summary>One gimmick's card; <paramref name="s"/> is the text size, which the lines' heights follow.</summary>
-    static void BuildRow(Transform body, float y, Row row, Template template, float rowHeight, float s)
+    /// <summary>What big zombies shrug off, on a card of its own under the rows.</summary>
+    static void BigZombieNote(Transform parent, float y, float height, string words)
+    {
+        var bigCard = ScreenKit.Box("BigZombieNote", parent, new Vector2(0, y), new Vector2(580, height), new Color(0.85f, 0.26f, 0.17f).WithAlpha(0.12f), 18);
+        ScreenKit.Box("BigZombieMark", bigCard.transform, new Vector2(-272, 0), new Vector2(12, height - 20f), new Color(0.85f, 0.26f, 0.17f), 6);
+        var bigText = ScreenKit.Label("BigZombieText", bigCard.transform, new Vector2(12, 0), new Vector2(540, height - 6f), words, 22, ScreenKit.Ink, bold: true);
+        bigText.alignment = TextAnchor.MiddleLeft;
+    }
+
+    /// <summary>How a clear earns its coins, which the ready screen and the stage-clear window show.</summary>
+    static void CoinRules(Transform parent, float y, float height, string words)
+    {
+        HudBuilder.Coin(parent, new Vector2(-272, y), 16f);
+        var rules = ScreenKit.Label("CoinRules", parent, new Vector2(22, y), new Vector2(540, height), words, 22, ScreenKit.Slate, bold: true);
+        rules.alignment = TextAnchor.MiddleLeft;
+    }
+
+    /// <summary>
+    /// The heights of a row's lines at a text size when the row may be as tall as they need: each text gets the
+    /// lines it takes at its full size. The count is an estimate from the words' length (by a generous advance a
+    /// character); the text-fit test holds it to the bundled fonts.
+    /// </summary>
+    readonly record struct RowLayout(float nameH, float shapeH, float descH)
+    {
+        public const float PAD = 10f;
+        public float height => PAD + nameH + shapeH + descH + PAD;
+
+        public static RowLayout For(Row row, float s) => new(
+            40f * s,
+            TextHeight(ScreenKit.T(row.shape, row.shape), 22f * s, SHAPE_W, BOLD_EM, 1f) + 4f,
+            TextHeight(ScreenKit.T(row.desc, row.desc), 22f * s, DESC_W, REGULAR_EM, DESC_SPACING) + 6f);
+
+        /// <summary>The height of <paramref name="text"/>'s lines at <paramref name="size"/> in a box <paramref name="width"/> wide.</summary>
+        public static float TextHeight(string text, float size, float width, float latinEm, float spacing) =>
+            size * TextLayout.LINE_FACTOR * spacing * Lines(text, size, width, latinEm);
+
+        static int Lines(string text, float size, float width, float latinEm)
+        {
+            int lines = 0;
+            foreach (var paragraph in text.Split("<br>"))
+                lines += ParagraphLines(paragraph, size, width, latinEm);
+            return lines;
+        }
+
+        static int ParagraphLines(string text, float size, float width, float latinEm)
+        {
+            int lines = 1;
+            float x = 0f;
+            foreach (var word in text.Split(' '))
+            {
+                float w = 0f;
+                foreach (char c in word) w += (c >= 0x2E80 ? CJK_EM : latinEm) * size;
+                float space = x > 0f ? latinEm * 0.5f * size : 0f;
+                if (x > 0f && x + space + w > width) { lines++; x = 0f; space = 0f; }
+                // A run with no spaces (Japanese) wraps by the character.
+                while (w > width) { lines++; w -= width; }
+                x += space + w;
+            }
+            return lines;
+        }
+    }
+
+    const float SHAPE_W = 440f, DESC_W = 426f, DESC_SPACING = 0.85f;
+    // A glyph's advance, a little over the bundled fonts' widest usual: kana and kanji, then Latin bold and regular.
+    const float CJK_EM = 0.7f, BOLD_EM = 0.37f, REGULAR_EM = 0.35f;
+
+    /// <summary>
+    /// The rows' room when they outgrow it: a clipped view they scroll in (wheel, drag, arrow keys), a bar at the
+    /// right that shows where the view is, and a paper fade at an edge with more beyond it. Returns the rows' parent.
+    /// </summary>
+    static RectTransform BuildRowScroller(Transform body, float top, float bottom, float contentHeight)
+    {
+        float h = top - bottom, cy = (top + bottom) / 2f;
+        var view = ScreenKit.Box("RowsView", body, new Vector2(0, cy), new Vector2(600, h), Color.clear);
+        view.raycastTarget = false;
+        view.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        var content = ScreenKit.Node("RowsContent", view.transform, Vector2.Zero, new Vector2(600, contentHeight));
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.anchoredPosition = Vector2.Zero;
+        // The rows are laid out from the content's top edge down.
+        var rows = ScreenKit.Node("Rows", content, new Vector2(0, 0), new Vector2(600, 0));
+        rows.anchorMin = rows.anchorMax = new Vector2(0.5f, 1f);
+        rows.anchoredPosition = Vector2.Zero;
+
+        var scroll = view.gameObject.AddComponent<ManualScroll>();
+        scroll.m_view = view.rectTransform;
+        scroll.m_content = content;
+        scroll.m_contentHeight = contentHeight;
+        scroll.m_fadeTop = Fade("FadeTop", view.transform, h / 2f, -1f);
+        scroll.m_fadeBottom = Fade("FadeBottom", view.transform, -h / 2f, 1f);
+        var track = ScreenKit.Box("ScrollTrack", body, new Vector2(304, cy), new Vector2(8, h - 8f), ScreenKit.Ink.WithAlpha(0.12f), 4);
+        track.raycastTarget = false;
+        float thumbH = MathF.Max(48f, (h - 8f) * h / contentHeight);
+        var thumb = ScreenKit.Box("ScrollThumb", track.transform, Vector2.Zero, new Vector2(8, thumbH), ScreenKit.Accent, 4);
+        thumb.raycastTarget = false;
+        scroll.m_thumb = thumb.rectTransform;
+        scroll.m_track = h - 8f;
+        scroll.Apply();
+        return rows;
+    }
+
+    /// <summary>A paper fade over an edge of the view: bands denser towards the edge, and a chevron pointing past it.</summary>
+    static CanvasGroup Fade(string name, Transform view, float edge, float inward)
+    {
+        var fade = ScreenKit.Node(name, view, new Vector2(0, edge + inward * 24f), new Vector2(600, 48));
+        var group = fade.gameObject.AddComponent<CanvasGroup>();
+        for (int i = 0; i < 8; i++)
+        {
+            var band = ScreenKit.Box("Band" + i, fade, new Vector2(0, -inward * (21f - i * 6f)), new Vector2(600, 6), ScreenKit.Paper.WithAlpha(0.96f - i * 0.12f));
+            band.raycastTarget = false;
+        }
+        // Two strokes of a chevron at the middle, pointing out of the view.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var stroke = ScreenKit.Box("Chevron" + (side < 0 ? "L" : "R"), fade, new Vector2(side * 9f, -inward * 12f), new Vector2(26, 7), ScreenKit.Accent, 3.5f);
+            stroke.raycastTarget = false;
+            stroke.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * inward * 0.6f);
+        }
+        return group;
+    }
+
+    /// <summary>
+    /// One gimmick's card; <paramref name="s"/> is the text size, which the lines' heights follow. With a
+    /// <paramref name="layout"/> the card is as tall as its lines need; without one it has the room it is given.
+    /// </summary>
+    static void BuildRow(Transform body, float y, Row row, Template template, float rowHeight, float s, RowLayout? layout)
     {
         var rt = ScreenKit.Node("Row" + row.type, body, new Vector2(0, y), new Vector2(580, rowHeight));
         ScreenKit.Box("Card", rt, Vector2.Zero, new Vector2(580, rowHeight), new Color(1f, 1f, 1f, 1f), 24);
-        ScreenKit.Box("Badge", rt, new Vector2(-226, 0), new Vector2(100, 100), row.color, 22);
-        ShapeGlyph(rt, new Vector2(-226, 0), row.type);
         float top = rowHeight / 2f - 8f;
-        // The name and the shape grow with the text size only as far as the description keeps a line's room
-        // inside the card: a row that cannot hold all three at full size gives the description its line first.
-        float lines = MathF.Min(s, MathF.Max(1f, (rowHeight - 16f - 22f * s - 6f) / 66f));
-        float nameH = 40f * lines, shapeH = 26f * lines;
+        float nameH, shapeH, descTop, descH;
+        if (layout is { } l)
+        {
+            top = rowHeight / 2f - RowLayout.PAD;
+            (nameH, shapeH) = (l.nameH, l.shapeH);
+            descTop = top - nameH - shapeH;
+            descH = rowHeight / 2f + descTop - RowLayout.PAD;
+        }
+        else
+        {
+            // The name and the shape grow with the text size only as far as the description keeps a line's room
+            // inside the card: a row that cannot hold all three at full size gives the description its line first.
+            float lines = MathF.Min(s, MathF.Max(1f, (rowHeight - 16f - 22f * s - 6f) / 66f));
+            (nameH, shapeH) = (40f * lines, 26f * lines);
+            descTop = top - nameH - shapeH;
+            descH = MathF.Max(30f, descTop + rowHeight / 2f - 4f);
+        }
+        // A tall card keeps its badge at the top, beside the name.
+        float badgeY = layout != null ? MathF.Min(0f, rowHeight / 2f - 60f) : 0f;
+        ScreenKit.Box("Badge", rt, new Vector2(-226, badgeY), new Vector2(100, 100), row.color, 22);
+        ShapeGlyph(rt, new Vector2(-226, badgeY), row.type);
         var name = ScreenKit.Label("Name", rt, new Vector2(-10, top - nameH / 2f), new Vector2(300, nameH), ScreenKit.T(row.name, row.name), 34, ScreenKit.Ink, bold: true);
         name.alignment = TextAnchor.MiddleLeft;
         // Wide enough for the loop shapes' "how": they run under the price.
-        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, top - nameH - shapeH / 2f), new Vector2(440, shapeH), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
+        var shape = ScreenKit.Label("Shape", rt, new Vector2(60, top - nameH - shapeH / 2f), new Vector2(SHAPE_W, shapeH), ScreenKit.T(row.shape, row.shape), 22, row.color * 0.8f, bold: true);
         shape.color = shape.color.WithAlpha(1f);
         shape.alignment = TextAnchor.MiddleLeft;
-        float descTop = top - nameH - shapeH, descH = MathF.Max(30f, descTop + rowHeight / 2f - 4f);
-        var desc = ScreenKit.Label("Desc", rt, new Vector2(53, descTop - descH / 2f), new Vector2(426, descH), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
+        var desc = ScreenKit.Label("Desc", rt, new Vector2(53, descTop - descH / 2f), new Vector2(DESC_W, descH), ScreenKit.T(row.desc, row.desc), 22, ScreenKit.Slate);
         desc.alignment = TextAnchor.MiddleLeft;
-        desc.lineSpacing = 0.85f;
+        desc.lineSpacing = DESC_SPACING;
         HudBuilder.Coin(rt, new Vector2(166, top - 20f * s), 16f);
-        var price = ScreenKit.Label("Price", rt, new Vector2(226, top - 20f * s), new Vector2(110, 40), "", 32, ScreenKit.Ink, bold: true);
+        // A card with room for its lines has room for the price at its full size too.
+        float priceH = layout != null ? 40f * s : 40f;
+        var price = ScreenKit.Label("Price", rt, new Vector2(226, top - 20f * s), new Vector2(110, priceH), "", 32, ScreenKit.Ink, bold: true);
         price.alignment = TextAnchor.MiddleRight;
         // Written now as well as when the row first runs: the window is read from its first frame.
         price.text = ManualColomData.FormatPrice(template.GetComponent<Trap>()?.price ?? 0);
