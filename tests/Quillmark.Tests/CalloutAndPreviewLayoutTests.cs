@@ -11,27 +11,14 @@ namespace Quillmark.Tests;
 /// for, the card stays in the view, beside the zombie and off him, its close button on the card), and the
 /// stroke preview drawn above everything else on the game's canvas.
 /// </summary>
-public sealed class CalloutAndPreviewLayoutTests(ITestOutputHelper output) : GameTestBase, IDisposable
+public sealed class CalloutAndPreviewLayoutTests(ITestOutputHelper output) : TextFitTestBase
 {
-    static readonly Lazy<IGlyphMetrics?> s_metrics = new(() => FontService.MeasureOnly(Path.Combine(AppContext.BaseDirectory, "content")));
-
-    public new void Dispose()
-    {
-        Resources.UnloadUnusedAssets();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(SystemLanguage.English)]
     [InlineData(SystemLanguage.Japanese)]
     public void The_callout_reads_whole_at_every_text_size_and_keeps_its_close_button_on_the_card(SystemLanguage language)
     {
-        var metrics = s_metrics.Value;
-        Assert.True(metrics != null, "the bundled font is missing");
-        Platform.SystemLanguage = language;
-        Platform.Platform = RuntimePlatform.LinuxPlayer;
-        QuillmarkGame.Register();
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var metrics = StartWithFonts(language);
         SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
         Step(5);
         var callout = GameObject.FindObjectOfType<BigZombieCallout>()!;

@@ -11,16 +11,8 @@ namespace Quillmark.Tests;
 /// settings, pause), laid out with the bundled fonts against its own box at every text size in both languages,
 /// in the desktop's words and the touch screen's: it must fit, and never be laid out below its authored size.
 /// </summary>
-public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase, IDisposable
+public sealed class WindowTextFitTests(ITestOutputHelper output) : TextFitTestBase
 {
-    static readonly Lazy<IGlyphMetrics?> s_metrics = new(() => FontService.MeasureOnly(System.IO.Path.Combine(AppContext.BaseDirectory, "content")));
-
-    public new void Dispose()
-    {
-        Resources.UnloadUnusedAssets();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(SystemLanguage.English, true)]
     [InlineData(SystemLanguage.Japanese, true)]
@@ -28,12 +20,7 @@ public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase,
     [InlineData(SystemLanguage.Japanese, false)]
     public void Every_window_text_fits_its_box_at_every_text_size(SystemLanguage language, bool desktop)
     {
-        var metrics = s_metrics.Value;
-        Assert.True(metrics != null, "the bundled font is missing");
-        Platform.SystemLanguage = language;
-        if (desktop) Platform.Platform = RuntimePlatform.LinuxPlayer;
-        QuillmarkGame.Register();
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var metrics = StartWithFonts(language, desktop);
         var faults = new List<string>();
         var seen = new HashSet<string>();
         foreach (int size in new[] { 100, 125, 150 })
@@ -64,12 +51,7 @@ public sealed class WindowTextFitTests(ITestOutputHelper output) : GameTestBase,
     [InlineData(SystemLanguage.Japanese)]
     public void The_list_windows_texts_fit_their_boxes_at_every_text_size(SystemLanguage language)
     {
-        var metrics = s_metrics.Value;
-        Assert.True(metrics != null, "the bundled font is missing");
-        Platform.SystemLanguage = language;
-        Platform.Platform = RuntimePlatform.LinuxPlayer;
-        QuillmarkGame.Register();
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var metrics = StartWithFonts(language);
         SceneManager.LoadScene(QuillmarkGame.GAME_SCENE);
         Step(5);
         var folder = Path.Combine(DataDir, "stages");

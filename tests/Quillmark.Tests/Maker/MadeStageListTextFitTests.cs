@@ -9,16 +9,9 @@ namespace Quillmark.Tests;
 /// note, a damaged file's reason, a rename and a delete being asked, a code that cannot be used, the empty list)
 /// laid out with the bundled fonts against its own box, at every text size in both languages.
 /// </summary>
-public sealed class MadeStageListTextFitTests : GameTestBase, IDisposable
+public sealed class MadeStageListTextFitTests : TextFitTestBase
 {
-    static readonly Lazy<IGlyphMetrics?> s_metrics = new(() => FontService.MeasureOnly(Path.Combine(AppContext.BaseDirectory, "content")));
-
-    public new void Dispose()
-    {
-        MadeStageVerifier.Runner = null;
-        Resources.UnloadUnusedAssets();
-        base.Dispose();
-    }
+    protected override void CleanUp() => MadeStageVerifier.Runner = null;
 
     const string LONG_NAME = "Moonlit Graveyard of the Forty Lanterns", WIDE_NAME = "ＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷＷ";
 
@@ -27,12 +20,7 @@ public sealed class MadeStageListTextFitTests : GameTestBase, IDisposable
     [InlineData(SystemLanguage.Japanese)]
     public void Every_text_of_my_stages_fits_its_box_at_every_text_size(SystemLanguage language)
     {
-        var metrics = s_metrics.Value;
-        Assert.True(metrics != null, "the bundled font is missing");
-        Platform.SystemLanguage = language;
-        Platform.Platform = RuntimePlatform.LinuxPlayer;
-        QuillmarkGame.Register();
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var metrics = StartWithFonts(language);
 
         // A deep folder, so the note names a long path.
         var folder = Path.Combine(DataDir, "a folder with a long name", "and another one below it", "stages");
@@ -130,17 +118,8 @@ public sealed class MadeStageListTextFitTests : GameTestBase, IDisposable
         foreach (var text in window.List!.Root.GetComponentsInChildren<Text>())
         {
             if (!text.isActiveAndEnabled || text.text.Length == 0) continue;
-            var box = text.rectTransform.sizeDelta;
-            var layout = TextLayout.For(text, box.X, box.Y, Text.sizeScale, 1f, metrics);
-            if (!layout.Fits) faults.Add($"{state}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}");
-            // A button's word stays on its lines and clear of the pill's round ends; a name being typed may take two.
-            else if (text.transform.parent?.GetComponent<Button>() != null && text.name == "Label" && !text.transform.parent.name.StartsWith("Rename", StringComparison.Ordinal))
-            {
-                int lines = text.text.Count(c => c == '\n') + 1;
-                float widest = layout.Lines.Max(l => l.width);
-                if (layout.Lines.Count > lines || widest > box.X - box.Y * 0.3f)
-                    faults.Add($"{state}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}: {layout.Lines.Count} lines, {widest:0} wide");
-            }
+            // A name being typed may take two lines.
+            if (Misfit(text, metrics, "Rename") is { } why) faults.Add($"{state}: {NameOf(text.transform)} {why}");
         }
     }
 

@@ -9,16 +9,8 @@ namespace Quillmark.Tests;
 /// being typed, laid out with the bundled fonts against its own box: it must fit at every text size in both
 /// languages, in the desktop's words and the touch screen's.
 /// </summary>
-public sealed class MakerTextFitTests : GameTestBase, IDisposable
+public sealed class MakerTextFitTests : TextFitTestBase
 {
-    static readonly Lazy<IGlyphMetrics?> s_metrics = new(() => FontService.MeasureOnly(System.IO.Path.Combine(AppContext.BaseDirectory, "content")));
-
-    public new void Dispose()
-    {
-        Resources.UnloadUnusedAssets();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(SystemLanguage.English, true)]
     [InlineData(SystemLanguage.Japanese, true)]
@@ -26,12 +18,7 @@ public sealed class MakerTextFitTests : GameTestBase, IDisposable
     [InlineData(SystemLanguage.Japanese, false)]
     public void Every_maker_text_fits_its_box_at_every_text_size(SystemLanguage language, bool desktop)
     {
-        var metrics = s_metrics.Value;
-        Assert.True(metrics != null, "the bundled font is missing");
-        Platform.SystemLanguage = language;
-        if (desktop) Platform.Platform = RuntimePlatform.LinuxPlayer;
-        QuillmarkGame.Register();
-        BaseSystem.InitializeSystem.RuntimeInitializeApplication();
+        var metrics = StartWithFonts(language, desktop);
         var faults = new List<string>();
         foreach (int size in new[] { 100, 125, 150 })
         {
@@ -48,18 +35,8 @@ public sealed class MakerTextFitTests : GameTestBase, IDisposable
                 foreach (var text in GameObject.Find("MakerCanvas")!.GetComponentsInChildren<Text>())
                 {
                     if (!text.isActiveAndEnabled || text.text.Length == 0) continue;
-                    var box = text.rectTransform.sizeDelta;
-                    var layout = TextLayout.For(text, box.X, box.Y, Text.sizeScale, 1f, metrics!);
-                    if (!layout.Fits) faults.Add($"{size}% {state}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}");
-                    // A button's word is never broken over two lines, and keeps clear of the pill's round ends
-                    // (a text field may take two lines for a long name).
-                    else if (text.transform.parent?.GetComponent<Button>() != null && text.name == "Label" && !text.transform.parent.name.StartsWith("MakerField", StringComparison.Ordinal))
-                    {
-                        int lines = text.text.Count(c => c == '\n') + 1;
-                        float widest = layout.Lines.Max(l => l.width);
-                        if (layout.Lines.Count > lines || widest > box.X - box.Y * 0.3f)
-                            faults.Add($"{size}% {state}: {NameOf(text.transform)} \"{text.text}\" in {box.X}x{box.Y} at {text.fontSize}: {layout.Lines.Count} lines, {widest:0} wide");
-                    }
+                    // A text field may take two lines for a long name.
+                    if (Misfit(text, metrics, "MakerField") is { } why) faults.Add($"{size}% {state}: {NameOf(text.transform)} {why}");
                 }
             }
         }
