@@ -12,6 +12,8 @@ public static class VerifyRun
 {
     /// <summary>How long one run may take before it is stopped (a run takes about half a second here).</summary>
     public const int TIMEOUT_MS = 60_000;
+    // A run's report is a few kilobytes; the bound only keeps a runaway child from filling memory.
+    const long MAX_REPORT_BYTES = 16L * 1024 * 1024;
 
     public static string? Run(string stageFile, string plan)
     {
@@ -32,8 +34,8 @@ public static class VerifyRun
             _ = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(TIMEOUT_MS)) { p.Kill(true); return null; }
-            if (!File.Exists(report)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            if (SafeFile.TryReadText(report, MAX_REPORT_BYTES, out _) is not { } text) return null;
+            using var doc = JsonDocument.Parse(text);
             foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
             {
                 string type = e.GetProperty("type").GetString() ?? "";

@@ -18,6 +18,8 @@ public sealed class InputRecorder
     readonly List<ReplayEvent> m_events = new();
     readonly List<float> m_deltas = new();
     readonly HashSet<Key> m_keys = new();
+    // One builder for every frame's typing: a frame with none allocates nothing.
+    readonly System.Text.StringBuilder m_text = new();
     // Keys down now: the index of their event, and the frame they went down.
     readonly Dictionary<Key, (int Event, int Frame)> m_held = new();
     bool m_down;
@@ -88,7 +90,7 @@ public sealed class InputRecorder
         m_keys.Clear();
         m_keys.UnionWith(input.keys);
         // What a text field reads: each press and repeat, and the characters between them, as they came.
-        var text = new System.Text.StringBuilder();
+        var text = m_text;
         foreach (var s in input.keyStrokes)
         {
             if (s.IsText)

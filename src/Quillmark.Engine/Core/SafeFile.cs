@@ -70,16 +70,10 @@ public static unsafe class SafeFile
     /// </summary>
     public static byte[]? TryRead(string path, long maxBytes, out string? error)
     {
-        error = null;
+        using var fs = TryOpenRead(path, out error);
+        if (fs == null) return null;
         try
         {
-            switch (Kind(path, followLinks: true))
-            {
-                case FileKind.Missing: error = "no such file"; return null;
-                case FileKind.Directory: error = "is a directory, not a file"; return null;
-                case FileKind.Other: error = "is not a regular file (a device, pipe or socket)"; return null;
-            }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             using var ms = new MemoryStream();
             var buffer = new byte[81920];
             for (int n; (n = fs.Read(buffer)) > 0;)
