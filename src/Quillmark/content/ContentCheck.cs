@@ -464,8 +464,13 @@ public static class ContentCheck
         return found;
     }
 
-    public static bool OnDrawArea(StageData stage, Vector3 point) =>
-        (stage.drawAreas ?? []).Any(a => a != null && Inside(FloorShape.Box, a.position, a.size, a.rotationY, point));
+    public static bool OnDrawArea(StageData stage, Vector3 point)
+    {
+        // A loop, not Any with a closure: the maker's pointer asks this for each prop every frame.
+        foreach (var a in stage.drawAreas ?? [])
+            if (a != null && Inside(FloorShape.Box, a.position, a.size, a.rotationY, point)) return true;
+        return false;
+    }
 
     static bool Inside(FloorShape shape, Vector3 centre, Vector3 size, float rotationY, Vector3 point)
     {

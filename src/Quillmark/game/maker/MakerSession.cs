@@ -365,13 +365,21 @@ public sealed class MakerSession
         var at = new Vector2(p.X, p.Z);
         if (!erasable && KingBox(Stage.king).Contains(at, 0.2f)) return new Piece(PieceKind.King, 0);
         // The arena's decor stands off the drawable ground and stays as the arena made it, like its own walls.
+        // Plain loops, not Nearest over a Select: the pointer's ghost asks this every frame.
         var props = Stage.props ?? [];
-        int pr = Nearest(props.Select(x => x != null && ContentCheck.OnDrawArea(Stage, x.position) ? x.position : new Vector3(float.MaxValue)), p, 0.9f);
+        int pr = -1;
+        float near = 0.9f;
+        for (int i = 0; i < props.Length; i++)
+            if (props[i] is { } x && ContentCheck.OnDrawArea(Stage, x.position)) Nearer(x.position, p, i, ref pr, ref near);
         if (pr >= 0) return new Piece(PieceKind.Prop, pr);
         var walls = Stage.walls ?? [];
         for (int i = walls.Length - 1; i >= 0; i--)
             if (walls[i] is { shove: PLACED_SHOVE } w && Footprint(w).Contains(at, 0.25f)) return new Piece(PieceKind.Wall, i);
-        int g = Nearest((Stage.veils ?? []).Select(v => v?.position ?? new Vector3(float.MaxValue)), p, 2f);
+        var veils = Stage.veils ?? [];
+        int g = -1;
+        near = 2f;
+        for (int i = 0; i < veils.Length; i++)
+            if (veils[i] is { } v) Nearer(v.position, p, i, ref g, ref near);
         return g >= 0 ? new Piece(PieceKind.Gate, g) : Piece.None;
     }
 
@@ -478,13 +486,15 @@ public sealed class MakerSession
     {
         int best = -1, i = 0;
         float bestD = radius;
-        foreach (var q in points)
-        {
-            float d = Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z));
-            if (d <= bestD) { bestD = d; best = i; }
-            i++;
-        }
+        foreach (var q in points) Nearer(q, p, i++, ref best, ref bestD);
         return best;
+    }
+
+    // A later point as near as the best so far wins, as Nearest has it.
+    static void Nearer(Vector3 q, Vector3 p, int i, ref int best, ref float bestD)
+    {
+        float d = Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z));
+        if (d <= bestD) { bestD = d; best = i; }
     }
 
     // ---- the waves ----

@@ -343,12 +343,39 @@ public sealed class StageMaker : MonoBehaviour
         Refresh();
     }
 
+    // The ghost's marks are kept and reused frame to frame; those a frame does not draw are hidden.
+    int m_ghostUsed;
+
     void Ghost()
     {
         if (m_ghost == null) return;
+        m_ghostUsed = 0;
+        DrawGhost();
+        for (int i = m_ghostUsed; i < m_ghost.childCount; i++) m_ghost.GetChild(i).gameObject.SetActive(false);
+    }
+
+    void GhostMark(string name, Vector2 position, Vector2 size, Color colour, float radius)
+    {
+        if (m_ghostUsed >= m_ghost!.childCount)
+        {
+            ScreenKit.Box(name, m_ghost, position, size, colour, radius);
+            m_ghostUsed++;
+            return;
+        }
+        var rt = (RectTransform)m_ghost.GetChild(m_ghostUsed++);
+        rt.gameObject.name = name;
+        rt.gameObject.SetActive(true);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = rt.GetComponent<Image>()!;
+        image.color = colour;
+        image.cornerRadius = radius;
+    }
+
+    void DrawGhost()
+    {
         var pos = PointerPos;
         Vector3? at = InView(pos) ? ArenaPoint(pos) : null;
-        for (int i = m_ghost.childCount - 1; i >= 0; i--) GameObject.DestroyImmediate(m_ghost.GetChild(i).gameObject);
         if (at is not { } p) return;
         if (Input.mouseScrollDelta.Y != 0f && m_typing == 0) TurnUnderPointer();
         var under = m_drag == Drag.None ? m_session.PieceAt(p, erasable: m_session.CurrentTool == MakerSession.Tool.Erase) : MakerSession.Piece.None;
@@ -378,14 +405,14 @@ public sealed class StageMaker : MonoBehaviour
                 // The notch shows which way it faces.
                 float r = prop.rotationY * MathF.PI / 180f;
                 var c = CanvasPoint(prop.position + new Vector3(MathF.Sin(r), 0f, MathF.Cos(r)) * 0.45f);
-                ScreenKit.Box("Facing", m_ghost, c, new Vector2(12, 12), ScreenKit.Ink.WithAlpha(0.7f), 6);
+                GhostMark("Facing", c, new Vector2(12, 12), ScreenKit.Ink.WithAlpha(0.7f), 6);
                 break;
             }
             case MakerSession.Tool.King:
             {
                 var k = MakerSession.Snap(p);
                 Footprint(new MakerSession.Box2(new(k.X - 0.5f, k.Z - 0.5f), new(k.X + 0.5f, k.Z + 0.5f)), colour, round: true);
-                ScreenKit.Box("Crown", m_ghost, CanvasPoint(k), new Vector2(20, 20), ScreenKit.Gold.WithAlpha(0.85f), 10);
+                GhostMark("Crown", CanvasPoint(k), new Vector2(20, 20), ScreenKit.Gold.WithAlpha(0.85f), 10);
                 break;
             }
             case MakerSession.Tool.Gate:
@@ -402,8 +429,8 @@ public sealed class StageMaker : MonoBehaviour
 
     void Ring(Vector2 c, float size, Color colour)
     {
-        ScreenKit.Box("Ring", m_ghost!, c, new Vector2(size, size), colour, size / 2);
-        ScreenKit.Box("Hole", m_ghost!, c, new Vector2(size - 10, size - 10), Color.white.WithAlpha(0.15f), size / 2 - 5);
+        GhostMark("Ring", c, new Vector2(size, size), colour, size / 2);
+        GhostMark("Hole", c, new Vector2(size - 10, size - 10), Color.white.WithAlpha(0.15f), size / 2 - 5);
     }
 
     /// <summary>A ground footprint drawn over the arena: the box round its projected corners.</summary>
@@ -416,7 +443,7 @@ public sealed class StageMaker : MonoBehaviour
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         var size = Vector2.Max(max - min, new Vector2(8, 8));
-        ScreenKit.Box("Copy", m_ghost!, (min + max) * 0.5f, size, colour, round ? MathF.Min(size.X, size.Y) / 2 : 6);
+        GhostMark("Copy", (min + max) * 0.5f, size, colour, round ? MathF.Min(size.X, size.Y) / 2 : 6);
     }
 
     /// <summary>Where a screen pixel's ray meets the ground's plane; none above the horizon.</summary>

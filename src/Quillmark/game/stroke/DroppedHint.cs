@@ -59,7 +59,8 @@ public sealed class DroppedHint : MonoBehaviour
         if (m_why != null) m_why.text = why;
         if (m_when != null) m_when.text = when;
         m_age = 0f;
-        Place(screenPosition);
+        m_graceShownLength = -1;
+        if (m_panel != null) StrokePreview.PlaceBesidePointer(m_panel, screenPosition, new Vector2(WIDTH, HEIGHT), POINTER_OFFSET);
         if (m_group != null) m_group.alpha = 1f;
     }
 
@@ -76,19 +77,19 @@ public sealed class DroppedHint : MonoBehaviour
         _ => (ScreenKit.T("DROP_OFF", "Drawing is off"), ScreenKit.T("DROP_OFF_WHEN", "Draw again in a moment")),
     };
 
-    void Place(Vector2 screenPosition)
+    // The grace count as last written: its line is built again only when the number shown changes.
+    readonly char[] m_graceShown = new char[16];
+    int m_graceShownLength = -1;
+
+    bool GraceNumberChanged()
     {
-        if (m_panel == null) return;
-        var canvas = m_panel.canvas;
-        float k = canvas?.scaleFactor ?? 1f;
-        var size = canvas?.size ?? new Vector2(CommonDefines.GAME_CANVAS_WIDTH, CommonDefines.GAME_CANVAS_HEIGHT);
-        var p = screenPosition / k;
-        float hw = WIDTH / 2f + 10f, hh = HEIGHT / 2f + 10f;
-        // Above the pointer, where the hand does not cover it; below it at the top edge.
-        float y = p.Y + POINTER_OFFSET;
-        if (y + hh > size.Y) y = p.Y - POINTER_OFFSET;
-        float x = Mathf.Clamp(p.X, hw, MathF.Max(hw, size.X - hw));
-        m_panel.anchoredPosition = new Vector2(x, y);
+        Span<char> now = stackalloc char[16];
+        float left = GameManager.Instance?.graceLeft ?? 0f;
+        if (!left.TryFormat(now, out int n, "0.0", CultureInfo.CurrentCulture)) return true;
+        if (n == m_graceShownLength && now[..n].SequenceEqual(m_graceShown.AsSpan(0, n))) return false;
+        now[..n].CopyTo(m_graceShown);
+        m_graceShownLength = n;
+        return true;
     }
 
     protected override void Update()
@@ -96,7 +97,7 @@ public sealed class DroppedHint : MonoBehaviour
         if (!isShowing) return;
         // Real time: the hint must go even while game time stands still.
         m_age += Time.unscaledDeltaTime;
-        if (m_reason == GameManager.DRAW_OFF_GRACE && m_when != null) m_when.text = Words(m_reason).when;
+        if (m_reason == GameManager.DRAW_OFF_GRACE && m_when != null && GraceNumberChanged()) m_when.text = Words(m_reason).when;
         if (m_group != null) m_group.alpha = m_age <= SHOW_TIME ? 1f : Mathf.Clamp01(1f - (m_age - SHOW_TIME) / FADE_TIME);
     }
 }

@@ -281,15 +281,26 @@ public sealed class StrokePreview : MonoBehaviour
     void Place(DrawManager.StrokeInProgress stroke)
     {
         if (m_panel == null) return;
-        var canvas = m_panel.canvas;
+        var pointer = stroke.touch != null && !stroke.touch.IsIllegal ? stroke.touch.nativePosition : stroke.last.m_localPos;
+        PlaceBesidePointer(m_panel, pointer, new Vector2(PANEL_WIDTH, PANEL_HEIGHT), POINTER_OFFSET);
+    }
+
+    /// <summary>
+    /// Centres a plate of <paramref name="plate"/> size <paramref name="offset"/> above a pointer (screen pixels),
+    /// below it at the top edge, and keeps it inside the canvas sideways.
+    /// </summary>
+    public static void PlaceBesidePointer(RectTransform panel, Vector2 screenPointer, Vector2 plate, float offset)
+    {
+        var canvas = panel.canvas;
         float k = canvas?.scaleFactor ?? 1f;
         var size = canvas?.size ?? new Vector2(CommonDefines.GAME_CANVAS_WIDTH, CommonDefines.GAME_CANVAS_HEIGHT);
-        var pointer = (stroke.touch != null && !stroke.touch.IsIllegal ? stroke.touch.nativePosition : stroke.last.m_localPos) / k;
-        float hw = PANEL_WIDTH / 2f + 10f, hh = PANEL_HEIGHT / 2f + 10f;
-        float y = pointer.Y + POINTER_OFFSET;
-        if (y + hh > size.Y) y = pointer.Y - POINTER_OFFSET;
-        float x = Mathf.Clamp(pointer.X, hw, MathF.Max(hw, size.X - hw));
-        m_panel.anchoredPosition = new Vector2(x, y);
+        var p = screenPointer / k;
+        float hw = plate.X / 2f + 10f, hh = plate.Y / 2f + 10f;
+        // Above the pointer, where the hand does not cover it.
+        float y = p.Y + offset;
+        if (y + hh > size.Y) y = p.Y - offset;
+        float x = Mathf.Clamp(p.X, hw, MathF.Max(hw, size.X - hw));
+        panel.anchoredPosition = new Vector2(x, y);
     }
 
     void Fade(float target)
