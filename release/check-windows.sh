@@ -91,8 +91,17 @@ echo "windows check: headless replay: the same report as the Linux build ($(grep
 
 # The window: Mesa's OpenGL through Wine's, on a private Xvfb.
 "${CC:-clang}" -O2 -o "$tmp/pngstat" release/pngstat.c -lz
-(cd "$dir" && xvfb-run -a -s "-screen 0 1280x1024x24" "$wine" Quillmark.exe --scene Game --stage 0 --quality low --frames 120 \
-  --screenshot 60:shot.png --data-dir window-data >/dev/null 2>&1) || fail "the window run failed under Wine"
+window_run() {
+  # The headless runs' wineserver outlives them by a few seconds, its desktop bound to no display: a window
+  # started on a new Xvfb while it lives fails in GLFW ("Failed to create helper window"). End it first.
+  [ -z "$wineserver" ] || { "$wineserver" -k 2>/dev/null || true; "$wineserver" -w 2>/dev/null || true; }
+  rm -rf "$dir/window-data" "$dir/shot.png"
+  (cd "$dir" && xvfb-run -a -s "-screen 0 1280x1024x24" "$wine" Quillmark.exe --scene Game --stage 0 --quality low --frames 120 \
+    --screenshot 60:shot.png --data-dir window-data >"$tmp/wine-window.log" 2>&1)
+}
+# Should it fail all the same, one more try, and what Wine said when both fail.
+window_run || { echo "windows check: the window run failed once; trying again" >&2; window_run; } ||
+  { tail -n 30 "$tmp/wine-window.log" >&2; fail "the window run failed under Wine"; }
 [ -f "$dir/shot.png" ] || fail "no screenshot was written: the window drew no frame"
 read -r width height colours top < <("$tmp/pngstat" "$dir/shot.png")
 if [ "$colours" -lt 500 ] || awk -v t="$top" 'BEGIN { exit !(t > 0.8) }'; then
