@@ -507,12 +507,15 @@ public static class RaylibHost
                 playback.DrawOverlay(session.Fonts);
             }
             WindowView.DrawBars();
+            // The frame's end: resolving the multisampled target waits for the frame's drawing as presenting does.
+            long t1 = Stopwatch.GetTimestamp();
             WindowTarget.Resolve();
+            var resolve = Stopwatch.GetElapsedTime(t1);
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file, options.DataDirectory);
-            long t1 = Stopwatch.GetTimestamp();
+            long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
-            RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            RenderStats.presentMilliseconds = (float)(resolve + Stopwatch.GetElapsedTime(t2)).TotalMilliseconds;
             input.Observe();
             if (frame <= 2) StartupTrace.Mark($"frame {frame} presented");
 
