@@ -17,6 +17,9 @@ internal static class GameFrame
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
         s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
         s_phases = args.Contains("--phases");
+        // The step's width as the game sets it unless asked: from how many moving bodies, on how many threads.
+        PhysicsWorld.defaultWideFromBodies = PhysicsSplit.Arg(args, "--wide-from", PhysicsWorld.defaultWideFromBodies);
+        PhysicsWorld.wideStepThreads = PhysicsSplit.Arg(args, "--threads", PhysicsWorld.wideStepThreads);
         s_growth = args.Contains("--jitter-growth");
         if (args.Contains("--jitter-log"))
         {
@@ -127,6 +130,7 @@ internal static class GameFrame
             }
         }
         allocated = GC.GetTotalAllocatedBytes(true) - allocated;
+        Console.WriteLine("  state: " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Quillmark.App.RunReport.StateText(true))))[..16]);
         if (onArenaMin < director.Zombies) Console.WriteLine("  " + director.OffArena());
         if (grown != null) JitterGrowth.Print(grown, JitterGrowth.Snapshot(jw));
         strikes = director.Strikes - strikes;

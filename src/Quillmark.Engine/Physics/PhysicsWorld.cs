@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -153,6 +154,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     /// </summary>
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        int fa = ShapeFilter.Of(proxyA), fb = ShapeFilter.Of(proxyB);
+        if (fa < 0 || fb < 0) return SlowTreeFilter(proxyA, proxyB);
+        // Every shape of this layer is a body's shape.
+        var ba = Unsafe.As<RigidBodyShape>(proxyA).RigidBody;
+        var bb = Unsafe.As<RigidBodyShape>(proxyB).RigidBody;
+        if (ba == bb) return false;
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return Meets(fa, fb);
+    }
+
+    bool SlowTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -160,6 +173,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
         return MayTouch(proxyA, proxyB);
     }
+
+    bool Meets(int fa, int fb) => ((fa | fb) & ShapeFilter.TriggerBit) == 0 && m_matrix.Meets(fa & 31, fb & 31);
 
     /// <summary>The table was edited in place (not set anew): the potential pairs are judged again.</summary>
     void CheckTreeFilter()
@@ -174,6 +189,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
 
     bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        int fa = ShapeFilter.Of(proxyA), fb = ShapeFilter.Of(proxyB);
+        if (fa >= 0 && fb >= 0) return Meets(fa, fb);
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         var ca = a.Collider;
         var cb = b.Collider;
@@ -288,6 +305,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             c.m_shapeKey = key;
         }
 
+        SetFilter(shape, ShapeFilter.Make(key.layer, key.isTrigger));
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.m_shape = shape;
         c.m_body = body;
@@ -309,6 +327,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         {
             c.m_triggerSlot = m_triggers.Count;
             m_triggers.Add(c);
+        }
+    }
+
+    /// <summary>Set before the shape joins the tree, which asks the filter at once.</summary>
+    static void SetFilter(RigidBodyShape shape, int filter)
+    {
+        switch (shape)
+        {
+            case ColliderCapsule c: c.filter = filter; break;
+            case ColliderBox b: b.filter = filter; break;
+            case ColliderSphere s: s.filter = filter; break;
+            case ColliderTransformed t: t.filter = filter; break;
         }
     }
 
