@@ -121,9 +121,16 @@ public sealed partial class PhysicsWorld
 
     // ---- before the step: teleports, forces, moves, sweeps ----
 
+    long m_staticsClock = -1;
+
     /// <summary>Static colliders whose objects moved go where they stand now (before steps and queries alike).</summary>
     internal void SyncMovedStatics()
     {
+        // Asked before every ray (a spray's drops cast one each): with no transform written since the last
+        // look, none of them can have moved.
+        long clock = Transform.clock;
+        if (clock == m_staticsClock) return;
+        m_staticsClock = clock;
         for (int i = 0; i < m_statics.Count; i++)
         {
             var c = m_statics[i];

@@ -18,10 +18,10 @@ public sealed partial class PhysicsWorld
     const int MaxCells = 16;
 
     /// <summary>
-    /// At most this many colliders on the layers a volume admits, and under a quarter of the grid: it checks them all
-    /// rather than walk its cells.
+    /// At most this many colliders on the layers a volume admits: it tests them all rather than walk its cells. A few
+    /// dozen bounds tests cost less than the cells' buckets, which are then not built at all in a small wave.
     /// </summary>
-    const int SparseLayers = 16;
+    const int SparseLayers = 48;
 
     /// <summary>
     /// Bounds are widened by as much as the general test may call touching, so every pair it could call touching
@@ -129,7 +129,7 @@ public sealed partial class PhysicsWorld
                 int l = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 admitted += m_layerStarts[l + 1] - m_layerStarts[l];
             }
-            if (admitted <= SparseLayers && admitted * 4 < m_gridCount)
+            if (admitted <= SparseLayers)
             {
                 for (uint bits = mask; bits != 0; bits &= bits - 1)
                 {
@@ -145,6 +145,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                if (!m_bucketsBuilt) BuildBuckets();
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
                     {
@@ -191,7 +192,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Every attached shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
     void BuildGrid()
     {
-        m_large.Clear();
         int slots = m_slots.Count;
         if (m_entryOfSlot.Length < slots) m_entryOfSlot = new int[Math.Max(slots, m_entryOfSlot.Length * 2)];
         if (m_slotInfo.Length < slots) Array.Resize(ref m_slotInfo, Math.Max(slots, m_slotInfo.Length * 2));
@@ -239,7 +239,20 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < n; e++) m_byLayer[ls[m_gridBox[e].layer]++] = e;
         for (int l = 32; l > 0; l--) ls[l] = ls[l - 1];
         ls[0] = 0;
+        m_bucketsBuilt = false;
+    }
 
+    bool m_bucketsBuilt;
+
+    /// <summary>
+    /// The cells, built when the first volume walks them: in a small wave every volume looks through its few layers'
+    /// entries instead, and the buckets would be built for nothing.
+    /// </summary>
+    void BuildBuckets()
+    {
+        m_bucketsBuilt = true;
+        m_large.Clear();
+        int n = m_gridCount;
         // Buckets: a power of two, at least twice the shapes (a small scene walks a small table).
         int buckets = 64;
         while (buckets < 2 * n) buckets *= 2;
