@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld
     int[] m_gridSeen = new int[1024];
     int[] m_entryOfSlot = new int[256];
     int m_gridCount;
+
+    /// <summary>For the benchmarks' census: trigger volumes, and shapes in the last step's grid.</summary>
+    internal (int volumes, int shapes) TriggerCensus => (m_triggers.Count, m_gridCount);
     int[] m_bucketStarts = new int[2049];
     int[] m_cellEntries = new int[4096];
     int m_bucketMask = 63;
@@ -120,7 +123,6 @@ public sealed partial class PhysicsWorld
             // The table's layers and the volume's own: pairs neither side would hear of are never tested.
             uint mask = m_matrix.RawMask(ti.layer) & ti.reports;
             uint selfBit = 1u << ti.layer;
-            CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
             // A volume that admits a few layers in a crowd of others (a zombie's reach, looking for the king)
             // looks through those layers' entries instead of its cells.
             int admitted = 0;
@@ -138,23 +140,7 @@ public sealed partial class PhysicsWorld
                         Candidate(te, tp, ti.shape!, mask, selfBit, m_byLayer[k], stamp);
                 }
             }
-            else if (Wide(x0, z0, x1, z1))
-            {
-                // A volume over a wide area: everything is a candidate.
-                for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, selfBit, e, stamp);
-            }
-            else
-            {
-                if (!m_bucketsBuilt) BuildBuckets();
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        int bucket = Bucket(x, z);
-                        for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
-                            Candidate(te, tp, ti.shape!, mask, selfBit, m_cellEntries[k], stamp);
-                    }
-                for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, ti.shape!, mask, selfBit, m_large[k], stamp);
-            }
+            else WalkCells(te, tp, ti.shape!, mask, selfBit, stamp);
             if (m_triggerHits.Count == 0) continue;
             // A volume's few hits, put in order where they lie.
             var hits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_triggerHits);
@@ -170,6 +156,26 @@ public sealed partial class PhysicsWorld
             m_triggerHits.Clear();
         }
         for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
+    }
+
+    /// <summary>A volume's candidates by the cells it covers, or everything when it covers a wide area.</summary>
+    void WalkCells(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, uint selfBit, int stamp)
+    {
+        CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
+        if (Wide(x0, z0, x1, z1))
+        {
+            for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, tshape, mask, selfBit, e, stamp);
+            return;
+        }
+        if (!m_bucketsBuilt) BuildBuckets();
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int bucket = Bucket(x, z);
+                for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
+                    Candidate(te, tp, tshape, mask, selfBit, m_cellEntries[k], stamp);
+            }
+        for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, tshape, mask, selfBit, m_large[k], stamp);
     }
 
     void Candidate(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, uint selfBit, int e, int stamp)

@@ -42,6 +42,35 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     readonly List<Collider> m_triggers = new();
     readonly List<Collider> m_statics = new();
     readonly Dictionary<ulong, Collider> m_byShapeId = new();
+    // In front of the map: a step asks for both shapes of every contact, mostly the same ones as the step before.
+    const int IdCacheMask = 1023;
+    readonly ulong[] m_idKeys = NewIdKeys();
+    readonly Collider?[] m_idColliders = new Collider?[IdCacheMask + 1];
+
+    static ulong[] NewIdKeys()
+    {
+        var keys = new ulong[IdCacheMask + 1];
+        Array.Fill(keys, ulong.MaxValue); // no shape has it
+        return keys;
+    }
+
+    /// <summary>The collider whose shape has this id, or null.</summary>
+    Collider? ColliderOf(ulong shapeId)
+    {
+        int slot = (int)(shapeId & IdCacheMask);
+        if (m_idKeys[slot] == shapeId) return m_idColliders[slot];
+        if (!m_byShapeId.TryGetValue(shapeId, out var c)) return null;
+        m_idKeys[slot] = shapeId;
+        m_idColliders[slot] = c;
+        return c;
+    }
+
+    void ForgetShapeId(ulong shapeId)
+    {
+        m_byShapeId.Remove(shapeId);
+        int slot = (int)(shapeId & IdCacheMask);
+        if (m_idKeys[slot] == shapeId) { m_idKeys[slot] = ulong.MaxValue; m_idColliders[slot] = null; }
+    }
     readonly List<Collider> m_scratchColliders = new();
 
     /// <summary>Ray casts and sweeps see trigger volumes when set (the default).</summary>
@@ -88,6 +117,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         };
         m_world.Gravity = new JVector(0f, -9.81f, 0f);
         JitterCapacity.SizeContacts(m_world);
+        JitterCapacity.SizePairs(m_world);
         m_treeFilter = TreeFilter;
         m_world.DynamicTree.Filter = m_treeFilter;
         m_treeMatrixVersion = m_matrix.version;
@@ -310,6 +340,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         c.m_shape = shape;
         c.m_body = body;
         c.m_owner = owner;
+        ForgetShapeId(shape.ShapeId);
         m_byShapeId[shape.ShapeId] = c;
         SetSlotInfo(c);
         if (owner != null)
@@ -357,7 +388,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var shape = c.m_shape;
         var body = c.m_body;
         if (shape == null || body == null) return;
-        m_byShapeId.Remove(shape.ShapeId);
+        ForgetShapeId(shape.ShapeId);
         ClearSlotInfo(c);
         if (c.m_triggerSlot >= 0) SwapRemove(m_triggers, c.m_triggerSlot, static (x, i) => x.m_triggerSlot = i);
         c.m_triggerSlot = -1;
