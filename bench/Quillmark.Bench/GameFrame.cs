@@ -155,7 +155,7 @@ internal static class GameFrame
         jw.PreStep -= pre;
         jw.PostStep -= post;
         if (s_phases)
-            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F3}")));
+            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F4}")));
         double toMs = 1000.0 / Stopwatch.Frequency / frames;
         if (s_phases)
         {

@@ -97,7 +97,8 @@ public sealed partial class PhysicsWorld
         float dt = m_runtime.clock.fixedDeltaTime;
         PreStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        m_world.Step(dt, m_bodies.Count >= wideFromBodies && WideStepReady());
+        try { m_world.Step(dt, m_bodies.Count >= wideFromBodies && WideStepReady()); }
+        finally { m_walkingPairs = false; }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         PostStep(dt);

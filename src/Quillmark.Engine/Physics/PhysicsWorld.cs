@@ -121,6 +121,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         m_treeFilter = TreeFilter;
         m_world.DynamicTree.Filter = m_treeFilter;
         m_treeMatrixVersion = m_matrix.version;
+        // The step walks its stored pairs between its own first two events.
+        m_world.PreStep += _ => m_walkingPairs = true;
+        m_world.PreSubStep += _ => m_walkingPairs = false;
         InitQueries();
         runtime.LayerChanged += OnLayerChanged;
     }
@@ -174,6 +177,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     // ---- layer filter ----
 
     Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> m_treeFilter = null!;
+    bool m_walkingPairs;
     int m_treeMatrixVersion;
 
     /// <summary>
@@ -184,6 +188,11 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     /// </summary>
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Jitter2 asks again for every stored pair as it walks them for the narrow phase, where the layer table,
+        // triggers and two static bodies are judged again anyway: only two shapes of one body must not get there
+        // (a pair left behind by a removed shape can name a new shape on its node).
+        if (m_walkingPairs)
+            return proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb || sa.RigidBody != sb.RigidBody;
         int fa = ShapeFilter.Of(proxyA), fb = ShapeFilter.Of(proxyB);
         if (fa < 0 || fb < 0) return SlowTreeFilter(proxyA, proxyB);
         // Every shape of this layer is a body's shape.
