@@ -17,9 +17,6 @@ internal static class GameFrame
         int frames = PhysicsSplit.Arg(args, "--frames", 1200), warmup = PhysicsSplit.Arg(args, "--warmup", 300), runs = PhysicsSplit.Arg(args, "--runs", 5);
         s_zombies = PhysicsSplit.Arg(args, "--zombies", 300);
         s_phases = args.Contains("--phases");
-        // The step's width as the game sets it unless asked: from how many moving bodies, on how many threads.
-        PhysicsWorld.defaultWideFromBodies = PhysicsSplit.Arg(args, "--wide-from", PhysicsWorld.defaultWideFromBodies);
-        PhysicsWorld.wideStepThreads = PhysicsSplit.Arg(args, "--threads", PhysicsWorld.wideStepThreads);
         s_growth = args.Contains("--jitter-growth");
         if (args.Contains("--jitter-log"))
         {

@@ -63,33 +63,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Of <see cref="ticksAfter"/>: the poses written back, and the trigger pass.</summary>
     internal long ticksPoses, ticksTriggers;
 
-    /// <summary>
-    /// Moving bodies from which a step runs on Jitter2's worker threads too. Below it the workers' waking costs
-    /// more than they save (measured: no faster at 800 zombies, the layer's own work slower for the caches shared);
-    /// a crowd of 1,600 steps in half the time. The deterministic solver gives the same result either way.
-    /// New worlds take <see cref="defaultWideFromBodies"/>.
-    /// </summary>
-    internal int wideFromBodies = defaultWideFromBodies;
-
-    internal static int defaultWideFromBodies = 1200;
-
-    /// <summary>Threads of a wide step with the caller, at most: a crowd's narrow phase splits well, its one island does not.</summary>
-    internal static int wideStepThreads = 4;
-
-    static int s_poolThreads;
-
-    /// <summary>Jitter2's pool is the process's: it is sized once, before the first wide step, from the main thread.</summary>
-    static bool WideStepReady()
-    {
-        int n = Math.Clamp(Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion, 1, Math.Max(1, wideStepThreads));
-        if (s_poolThreads != n)
-        {
-            s_poolThreads = n;
-            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
-        }
-        return n > 1;
-    }
-
     public void OnFixedStep()
     {
         if (m_shut) return;
@@ -97,7 +70,7 @@ public sealed partial class PhysicsWorld
         float dt = m_runtime.clock.fixedDeltaTime;
         PreStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { m_world.Step(dt, m_bodies.Count >= wideFromBodies && WideStepReady()); }
+        try { m_world.Step(dt, false); }
         finally { m_walkingPairs = false; }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;

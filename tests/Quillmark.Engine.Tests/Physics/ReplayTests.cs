@@ -20,17 +20,16 @@ public sealed class ReplayTests
         }
     }
 
-    static Vector3[] Run(int seed, int zombies = 40, int wideFrom = int.MaxValue)
+    static Vector3[] Run(int seed)
     {
         EngineStatics.ResetForTests();
         using var host = new HeadlessHost(1f / 60f);
         GameRandom.InitState(seed);
-        PhysicsWorld.Get().wideFromBodies = wideFrom;
         var floor = new GameObject("floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
         var bodies = new List<Transform>();
-        for (int i = 0; i < zombies; i++)
+        for (int i = 0; i < 40; i++)
         {
             var go = new GameObject("zombie");
             go.transform.position = new Vector3(GameRandom.Range(-10f, 10f), 1f, GameRandom.Range(5f, 15f));
@@ -57,27 +56,6 @@ public sealed class ReplayTests
         Assert.Equal(first, second);
         // And the run did something: the crowd moved toward the king and was thrown about.
         Assert.Contains(first, p => p.Z < 4f);
-    }
-
-    /// <summary>
-    /// A big crowd's step runs on Jitter2's workers too, and a replay must not care how many a machine has: a
-    /// pressed crowd (contacts merging and splitting islands) ends bit for bit where the one-thread step leaves it.
-    /// </summary>
-    [Fact]
-    public void A_step_on_worker_threads_gives_the_world_of_a_step_on_one()
-    {
-        int threads = PhysicsWorld.wideStepThreads;
-        try
-        {
-            var narrow = Run(11, 160);
-            foreach (int n in new[] { 2, 4 })
-            {
-                PhysicsWorld.wideStepThreads = n;
-                Assert.Equal(narrow, Run(11, 160, wideFrom: 1));
-            }
-            Assert.Contains(narrow, p => p.Z < 4f);
-        }
-        finally { PhysicsWorld.wideStepThreads = threads; }
     }
 
     /// <summary>
