@@ -162,7 +162,6 @@ public static class RaylibHost
 
         WindowPlacement? placement = null;
         FontService.Prepared? preparedFonts = null;
-        Task<RaylibAudioBackend>? audio = null;
         ScreenshotsWritten.Clear();
         try
         {
@@ -202,21 +201,17 @@ public static class RaylibHost
             }
             else preloaded?.Fonts.Dispose();
             StartupTrace.Mark("placement read, window asked for");
-            // The sound device opens meanwhile: it needs no window, and the window's wait is the longest.
-            audio = Task.Run(() => new RaylibAudioBackend());
             RL.InitWindow(w, h, title);
         }
         catch (DllNotFoundException e)
         {
             preparedFonts?.Dispose();
-            CloseAudio(audio);
             Log.Error($"Cannot open a window: a native library is missing ({e.Message}). raylib needs {NativeLibraries}.");
             return 2;
         }
         if (!RL.IsWindowReady())
         {
             preparedFonts?.Dispose();
-            CloseAudio(audio);
             Log.Error("Cannot open a window: raylib could not create it.");
             return 2;
         }
@@ -236,7 +231,7 @@ public static class RaylibHost
         s_session = session;
         try
         {
-            session.Audio = new SharedAudioBackend(audio?.GetAwaiter().GetResult() ?? new RaylibAudioBackend());
+            session.Audio = new SharedAudioBackend(new RaylibAudioBackend());
             session.Runtime = session.NewRuntime();
             StartupTrace.Mark("engine and audio device");
             if (makeRenderer != null) session.Renderer = makeRenderer();
@@ -271,11 +266,6 @@ public static class RaylibHost
             WindowTarget.Close();
             RL.CloseWindow();
         }
-    }
-
-    static void CloseAudio(Task<RaylibAudioBackend>? audio)
-    {
-        if (audio?.GetAwaiter().GetResult() is { IsReady: true } device) device.Dispose();
     }
 
     /// <summary>Whether a GL renderer description (as the log gives it) names one that rasterises on the CPU.</summary>
