@@ -61,6 +61,11 @@ public sealed class Animator : Behaviour
     {
         public AnimationTrack[] tracks = [];
         public Transform?[] targets = [];
+        // A turn's last angles and the rotation they gave: the same angles onto the same rotation would write
+        // nothing, so they skip the sines (idle limbs and finished clips hold still for many frames).
+        public Vector3[] lastAngles = [];
+        public Quaternion[] lastTurn = [];
+        public bool[] turned = [];
     }
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
 
@@ -367,7 +372,15 @@ public sealed class Animator : Behaviour
                     var other = Find(b, track);
                     if (other != null) v = Vector3.Lerp(v, other.Sample(tb), w);
                 }
-                Apply(target, track.property, v);
+                if (track.property == AnimatedProperty.LocalEulerAngles)
+                {
+                    if (parts.turned[k] && SameBits(parts.lastAngles[k], v) && SameBits(parts.lastTurn[k], target.localRotation)) continue;
+                    target.localRotation = EulerMath.FromEuler(v);
+                    parts.lastAngles[k] = v;
+                    parts.lastTurn[k] = target.localRotation;
+                    parts.turned[k] = true;
+                }
+                else Apply(target, track.property, v);
             }
             if (b == null || w <= 0f) continue;
             // Parts that only the incoming clip moves ease in from where they stand.
@@ -380,6 +393,17 @@ public sealed class Animator : Behaviour
             }
         }
     }
+
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     static AnimationTrack? Find(AnimationClip clip, AnimationTrack like)
     {
@@ -400,6 +424,9 @@ public sealed class Animator : Behaviour
         if (same) return c;
         c.tracks = tracks.ToArray();
         c.targets = new Transform?[c.tracks.Length];
+        c.lastAngles = new Vector3[c.tracks.Length];
+        c.lastTurn = new Quaternion[c.tracks.Length];
+        c.turned = new bool[c.tracks.Length];
         for (int i = 0; i < c.tracks.Length; i++) c.targets[i] = Target(c.tracks[i]);
         return c;
     }

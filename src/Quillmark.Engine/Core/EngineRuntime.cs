@@ -437,6 +437,8 @@ public sealed partial class EngineRuntime : IDisposable
     internal void DestroyNow(GameObject go)
     {
         if (go.m_destroyed) return;
+        // OnDestroy callbacks may look around while the subtree is half gone.
+        GameObject.s_censusVersion++;
         // Disable the whole subtree first, then destroy it, then cut it loose.
         DisableTree(go);
         DestroyTree(go);
@@ -538,6 +540,7 @@ public sealed partial class EngineRuntime : IDisposable
         scene.isLoading = false;
         scene.isLoaded = true;
         m_loadedScenes.Add(scene);
+        GameObject.s_censusVersion++;
         m_activeScene ??= scene;
         var previous = m_buildingScene;
         m_buildingScene = scene;
@@ -563,6 +566,7 @@ public sealed partial class EngineRuntime : IDisposable
         scene.isLoaded = false;
         scene.m_unloading = false;
         m_loadedScenes.Remove(scene);
+        GameObject.s_censusVersion++;
         if (m_activeScene == scene || m_activeScene == null) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
         SceneManager.RaiseUnloaded(scene);
     }
@@ -598,11 +602,40 @@ public sealed partial class EngineRuntime : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The walk's finds for one layer and type, kept while nothing a walk looks at has changed: a replay asks for
+    /// the drawing area at every point of every stroke, and the walk passes every part of every zombie.
+    /// </summary>
+    sealed class LayerFind<T>
+    {
+        public int tree = -1, census = -1;
+        public readonly List<T> items = new();
+    }
+
+    readonly Dictionary<(Type, int), object> m_layerFinds = new();
+
     internal void FindAll<T>(int layer, List<T> results) where T : class
     {
-        foreach (var s in AllScenes())
-            foreach (var root in s.m_roots)
-                if (!root.IsDestroyed) root.GetComponentsInChildren(layer, results);
+        var key = (typeof(T), layer);
+        if (!m_layerFinds.TryGetValue(key, out var o)) m_layerFinds[key] = o = new LayerFind<T>();
+        var found = (LayerFind<T>)o;
+        if (found.tree != Transform.s_treeVersion || found.census != GameObject.s_censusVersion)
+        {
+            found.tree = Transform.s_treeVersion;
+            found.census = GameObject.s_censusVersion;
+            found.items.Clear();
+            WalkLayer(m_bootScene, layer, found.items);
+            for (int i = 0; i < m_loadedScenes.Count; i++) WalkLayer(m_loadedScenes[i], layer, found.items);
+            WalkLayer(m_persistentScene, layer, found.items);
+        }
+        results.AddRange(found.items);
+    }
+
+    static void WalkLayer<T>(Scene s, int layer, List<T> into) where T : class
+    {
+        var roots = s.m_roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(layer, into);
     }
 
     internal T[] FindAll<T>() where T : class

@@ -13,6 +13,12 @@ public sealed partial class GameObject
     internal readonly List<Component> m_components = new();
     /// <summary>Changes whenever a component joins or leaves, for caches of what the components do.</summary>
     internal int m_componentsVersion;
+    /// <summary>
+    /// With <see cref="Transform.s_treeVersion"/>, moves on whenever what a walk of the loaded scenes finds can
+    /// change in a way the tree's version does not tell: an object turned on or off, a layer set, the roots or
+    /// scenes reordered, a destruction begun.
+    /// </summary>
+    internal static int s_censusVersion;
     internal Scene? m_scene;
     internal bool m_destroyed, m_destroyPending;
     /// <summary>The pooled template this copy goes back to when destroyed.</summary>
@@ -33,6 +39,7 @@ public sealed partial class GameObject
             int v = Math.Clamp(value, 0, 31);
             if (v == m_layer) return;
             m_layer = v;
+            s_censusVersion++;
             EngineRuntime.CurrentOrNull?.RaiseLayerChanged(this);
         }
     }
@@ -204,6 +211,7 @@ public sealed partial class GameObject
         bool now = m_activeSelf && parentActive && !m_destroyed;
         if (now == m_activeInHierarchy) return;
         m_activeInHierarchy = now;
+        s_censusVersion++;
         changed.Add(this);
         var children = transform.m_children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActiveChanges(changed);
@@ -228,6 +236,7 @@ public sealed partial class GameObject
 
     internal void MoveToScene(Scene? target)
     {
+        s_censusVersion++;
         m_scene = target;
         foreach (var child in transform.m_children) child.gameObject.MoveToScene(target);
     }

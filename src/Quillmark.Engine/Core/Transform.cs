@@ -76,6 +76,7 @@ public class Transform : Component
         }
         // Roots are ordered within their scene.
         var roots = gameObject.scene?.m_roots;
+        GameObject.s_censusVersion++;
         if (roots == null || !roots.Remove(gameObject)) return;
         roots.Insert(Math.Clamp(index, 0, roots.Count), gameObject);
     }
