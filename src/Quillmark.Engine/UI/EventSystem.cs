@@ -71,6 +71,7 @@ public sealed class EventSystem : IEngineSystem
             if (c.transform.parent != null && c.transform.parent.GetComponentInParent<Canvas>() != null) continue;
             m_canvases.Add(c);
         }
+        using var still = UIGeometry.Still();
         foreach (var canvas in m_canvases)
         {
             var graphics = GraphicsUnder(canvas);
