@@ -180,6 +180,20 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world position of a child of this transform, for a walk over many children that moves nothing: this
+    /// transform is brought up to date once (<see cref="BeginChildWalk"/>), then a child whose matrix still holds
+    /// is read without the climb up the chain. The same value as the child's <see cref="position"/>.
+    /// </summary>
+    public Vector3 ChildPosition(Transform child)
+    {
+        if (child.m_parent == this && Math.Max(child.m_stamp, m_worldStamp) == child.m_worldStamp) return child.m_world.Translation;
+        return child.position;
+    }
+
+    /// <summary>Brings this transform's matrix up to date for a walk of <see cref="ChildPosition"/> reads.</summary>
+    public void BeginChildWalk() => UpdateWorld();
+
     public Quaternion rotation
     {
         get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.rotation * m_localRotation);

@@ -73,13 +73,15 @@ public sealed class Soldier : CharObj
         float bestSq = best * best * (1f + 1e-5f);
         Enemy? found = null;
         var all = Enemy.s_all;
+        // Nothing moves during the walk: the container is brought up to date once, not from every zombie.
+        container.BeginChildWalk();
         for (int i = 0; i < all.Count; i++)
         {
             var e = all[i];
             if (e.m_hp <= 0) continue;
             var t = e.transform;
             if (t.parent != container) continue;
-            var p = t.position;
+            var p = container.ChildPosition(t);
             float sq = Vector3.DistanceSquared(me, p);
             if (sq > bestSq) continue;
             float d = MathF.Sqrt(sq);
