@@ -66,6 +66,8 @@ public sealed class Animator : Behaviour
         public Vector3[] lastAngles = [];
         public Quaternion[] lastTurn = [];
         public bool[] turned = [];
+        // Each track's keys found last frame, the first guess this frame.
+        public int[] keys = [];
     }
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
 
@@ -366,7 +368,7 @@ public sealed class Animator : Behaviour
                 if (target == null) continue;
                 if (target.IsDestroyed) parts.targets[k] = target = Target(track);
                 if (target == null) continue;
-                var v = track.Sample(ta);
+                var v = track.Sample(ta, ref parts.keys[k]);
                 if (b != null && w > 0f)
                 {
                     var other = Find(b, track);
@@ -427,6 +429,7 @@ public sealed class Animator : Behaviour
         c.lastAngles = new Vector3[c.tracks.Length];
         c.lastTurn = new Quaternion[c.tracks.Length];
         c.turned = new bool[c.tracks.Length];
+        c.keys = new int[c.tracks.Length];
         for (int i = 0; i < c.tracks.Length; i++) c.targets[i] = Target(c.tracks[i]);
         return c;
     }
