@@ -28,12 +28,20 @@ internal static class GameFrame
         using var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         s_types = types;
         var results = new List<Result>();
+        // The first run in a process is the JIT's: Jitter2 starts as quick unoptimised code, and a small scene's
+        // 300 frames pass before the background compiler is through. A player's process is long past that by the
+        // busiest wave, so one run goes first uncounted (--no-jit-run counts it).
+        if (!args.Contains("--no-jit-run"))
+        {
+            var cold = Measure(kind, frames, warmup);
+            Console.WriteLine($"run 0 (warms the JIT, not counted): mean {cold.mean:F3} ms; layer / Jitter2 {cold.layer / cold.jitter:F3}");
+        }
         for (int r = 0; r < runs; r++)
         {
             var res = Measure(kind, frames, warmup);
             results.Add(res);
-            Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F3} ms/frame, " +
-                              $"layer {res.layer:F3} ms/frame ({res.layer / res.jitter:F2} x), callbacks {res.callbacks:F3}; " +
+            Console.WriteLine($"run {r + 1}: mean {res.mean:F3} ms, p50 {res.p50:F3}, p99 {res.p99:F3}, max {res.max:F3}; Jitter2 {res.jitter:F4} ms/frame, " +
+                              $"layer {res.layer:F4} ms/frame ({res.layer / res.jitter:F3} x), callbacks {res.callbacks:F3}; " +
                               $"census: zombies {res.zombies}, on the arena {res.onArena:F0} [{res.onArenaMin}], contacts {res.contacts:F0}, shots {res.shots:F0}, confetti {res.confetti}; " +
                               $"allocated (all threads) {res.ours:F1} B/frame ours, {res.jitterBytes:F1} B/frame Jitter2's, {res.allocFrames} frames allocating, largest {res.largest} B" +
                               (res.strikes > 0 ? $"; {res.strikes} strikes, {res.oursPerStrike:F1} B of ours per strike" : ""));
@@ -44,8 +52,8 @@ internal static class GameFrame
         Report("frame mean (ms)", results.Select(x => x.mean));
         Report("frame p99 (ms)", results.Select(x => x.p99));
         Report("frame max (ms)", results.Select(x => x.max));
-        Report("Jitter2 step per frame (ms)", results.Select(x => x.jitter));
-        Report("layer's physics work (ms)", results.Select(x => x.layer));
+        Report("Jitter2 step per frame (ms)", results.Select(x => x.jitter), "F4");
+        Report("layer's physics work (ms)", results.Select(x => x.layer), "F4");
         Report("layer / Jitter2 step", results.Select(x => x.layer / x.jitter));
         Report("physics callbacks (ms)", results.Select(x => x.callbacks));
         Report("zombies on the arena", results.Select(x => x.onArena), "F0");
@@ -127,6 +135,7 @@ internal static class GameFrame
             }
         }
         allocated = GC.GetTotalAllocatedBytes(true) - allocated;
+        Console.WriteLine("  state: " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Quillmark.App.RunReport.StateText(true))))[..16]);
         if (onArenaMin < director.Zombies) Console.WriteLine("  " + director.OffArena());
         if (grown != null) JitterGrowth.Print(grown, JitterGrowth.Snapshot(jw));
         strikes = director.Strikes - strikes;
@@ -143,14 +152,14 @@ internal static class GameFrame
         jw.PreStep -= pre;
         jw.PostStep -= post;
         if (s_phases)
-            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F3}")));
+            Console.WriteLine("  Jitter2's phases (ms/frame): " + string.Join(", ", phases.Select((v, k) => $"{(Jitter2.World.Timings)k} {v / frames:F4}")));
         double toMs = 1000.0 / Stopwatch.Frequency / frames;
         if (s_phases)
         {
             double poses = (pw.ticksPoses - poses0) * toMs, triggers = (pw.ticksTriggers - triggers0) * toMs;
             var (slots, pairs) = jw.DynamicTree.HashSetInfo;
-            Console.WriteLine($"  the layer's parts (ms/frame): before the step {(pw.ticksBefore - before0) * toMs:F3}, poses {poses:F3}, trigger pass {triggers:F3}, " +
-                              $"contacts and pairs {(pw.ticksAfter - after0) * toMs - poses - triggers:F3}; Jitter2's potential pairs {pairs} in {slots} slots");
+            Console.WriteLine($"  the layer's parts (ms/frame): before the step {(pw.ticksBefore - before0) * toMs:F4}, poses {poses:F4}, trigger pass {triggers:F4}, " +
+                              $"contacts and pairs {(pw.ticksAfter - after0) * toMs - poses - triggers:F4}; Jitter2's potential pairs {pairs} in {slots} slots; trigger volumes {pw.TriggerCensus.volumes} among {pw.TriggerCensus.shapes} shapes");
         }
         double layer = (pw.ticksBefore - before0 + pw.ticksAfter - after0) * toMs, callbacks = (pw.ticksCallbacks - callbacks0) * toMs;
         Array.Sort(ms);

@@ -24,6 +24,9 @@ public class Transform : Component
     // whether its matrix is stale by the stamps up its chain. So moving a character's root costs one stamp, not a
     // walk of its hundred parts, and a part nobody reads this frame costs nothing.
     static long s_clock;
+
+    /// <summary>The stamp clock: unchanged since a reading, no transform anywhere has been written or moved since.</summary>
+    internal static long clock => s_clock;
     long m_stamp = ++s_clock;
     long m_worldStamp = -1;
 

@@ -178,25 +178,51 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+/// <summary>
+/// What the pair filters read of a shape of this layer, found by sealed-type tests (a compare each) instead of an
+/// interface cast and the collider's object: Jitter2 asks for every potential pair of a crowd, every step.
+/// </summary>
+internal static class ShapeFilter
+{
+    public const int TriggerBit = 32;
+
+    /// <summary>The layer (0 to 31) and the trigger bit, fixed for the shape's life: either changing gives a new shape.</summary>
+    public static int Make(int layer, bool trigger) => (layer & 31) | (trigger ? TriggerBit : 0);
+
+    /// <summary>The shape's filter word, or -1 for a shape this layer did not make.</summary>
+    public static int Of(object proxy) => proxy switch
+    {
+        ColliderCapsule c => c.filter,
+        ColliderBox b => b.filter,
+        ColliderSphere s => s.filter,
+        ColliderTransformed t => t.filter,
+        _ => -1,
+    };
+}
+
 internal sealed class ColliderBox(Collider c, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = c;
+    internal int filter;
 }
 
 internal sealed class ColliderSphere(Collider c, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = c;
+    internal int filter;
 }
 
 internal sealed class ColliderCapsule(Collider c, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = c;
+    internal int filter;
 }
 
 internal sealed class ColliderTransformed(Collider c, RigidBodyShape inner, Vector3 translation, Quaternion turn)
     : TransformedShape(inner, translation.ToJ(), turn.ToJMatrix()), IColliderShape
 {
     public Collider Collider { get; } = c;
+    internal int filter;
 
     /// <summary>The inner shape's place and turn on the body, kept for the trigger pass's closed forms.</summary>
     public readonly Vector3 offset = translation;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -32,6 +33,31 @@ internal static class JitterCapacity
     public const int Contacts = 2048;
 
     static bool s_broken;
+
+    /// <summary>
+    /// Slots Jitter2's table of potential pairs starts with. Its own least is 16,384 (128 KiB), and every step walks
+    /// every slot: a wave of thirty zombies keeps about a hundred pairs. Past half full it grows to Jitter2's own size.
+    /// </summary>
+    public const int PairSlots = 2048;
+
+    // Its field and its type are internal: reached by reflection once a world (the names are constants the
+    // trimmer keeps).
+    static readonly FieldInfo? s_pairsField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
+    static readonly MethodInfo? s_resize = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetMethod("Resize", BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)]);
+    static bool s_pairsBroken;
+
+    /// <summary>A new world's pair table at <see cref="PairSlots"/> (the walk's order does not matter: the solver sorts).</summary>
+    public static void SizePairs(World world)
+    {
+        if (s_pairsBroken || world.DynamicTree.HashSetInfo.Count != 0) return;
+        if (s_pairsField?.GetValue(world.DynamicTree) is { } set && s_resize != null && s_resize.DeclaringType == set.GetType())
+            s_resize.Invoke(set, [PairSlots]);
+        else
+        {
+            s_pairsBroken = true;
+            Log.Warning("Physics: Jitter2's pair table is not where expected; it keeps its own size.");
+        }
+    }
 
     /// <summary>
     /// Room for <see cref="Contacts"/> contacts in a new world (its arbiter table and pool, its deferred list and

@@ -24,10 +24,10 @@ public sealed partial class PhysicsWorld
         public int first, count;
     }
 
-    readonly record struct ContactOrder(ulong key1, ulong key2, int index)
+    readonly record struct ContactOrder(ulong key1, ulong key2, int index) : IComparable<ContactOrder>
     {
-        public static readonly Comparison<ContactOrder> Compare = (x, y) =>
-            x.key1 != y.key1 ? x.key1.CompareTo(y.key1) : x.key2.CompareTo(y.key2);
+        // A value type's own comparison: the sort calls it directly, not through a delegate.
+        public int CompareTo(ContactOrder y) => key1 != y.key1 ? key1.CompareTo(y.key1) : key2.CompareTo(y.key2);
     }
 
     struct SweptHit
@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld
         float dt = m_runtime.clock.fixedDeltaTime;
         PreStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        m_world.Step(dt, false);
+        try { m_world.Step(dt, false); }
+        finally { m_walkingPairs = false; }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         stepCount++;
         PostStep(dt);
@@ -94,9 +95,16 @@ public sealed partial class PhysicsWorld
 
     // ---- before the step: teleports, forces, moves, sweeps ----
 
+    long m_staticsClock = -1;
+
     /// <summary>Static colliders whose objects moved go where they stand now (before steps and queries alike).</summary>
     internal void SyncMovedStatics()
     {
+        // Asked before every ray (a spray's drops cast one each): with no transform written since the last
+        // look, none of them can have moved.
+        long clock = Transform.clock;
+        if (clock == m_staticsClock) return;
+        m_staticsClock = clock;
         for (int i = 0; i < m_statics.Count; i++)
         {
             var c = m_statics[i];
@@ -110,6 +118,7 @@ public sealed partial class PhysicsWorld
 
     void PreStep(float dt)
     {
+        m_frameOf = null;
         CheckTreeFilter();
         SyncMovedStatics();
 
@@ -124,7 +133,7 @@ public sealed partial class PhysicsWorld
                 // Game code set the transform: the body follows at once.
                 // Each write refits the body in Jitter2's tree: a zombie that only turned keeps its position.
                 var p = t.position;
-                var q = t.rotation;
+                var q = WorldRotation(t);
                 if (body.Position.ToV() != p) body.Position = p.ToJ();
                 if (body.Orientation.ToQ() != q) Turn(rb, body, q);
                 rb.m_frozenPosition = p;
@@ -246,6 +255,7 @@ public sealed partial class PhysicsWorld
     void PostStep(float dt)
     {
         _ = dt;
+        m_frameOf = null;
         for (int i = 0; i < m_bodies.Count; i++)
         {
             var rb = m_bodies[i];
@@ -305,13 +315,45 @@ public sealed partial class PhysicsWorld
                 // A root's local pose is its world pose: no matrix to rebuild just to compare.
                 if (t.localPosition != pos || t.localRotation != rot) t.SetLocalPositionAndRotation(pos, rot);
             }
-            else if (t.position != pos || t.rotation != rot)
+            else
             {
-                t.rotation = rot;
-                t.position = pos;
+                // The world setters' own sums, with the parent's frame worked out once for all its children (a
+                // wave's zombies share one container): the same bits, without a matrix inverse a body.
+                Frame(t.parent);
+                if (t.position != pos || Quaternion.Normalize(m_frameRotation * t.localRotation) != rot)
+                {
+                    t.localRotation = Quaternion.Normalize(m_frameInverse * rot);
+                    t.localPosition = Vector3.Transform(pos, m_frameToLocal);
+                }
             }
             rb.m_syncedVersion = t.version;
         }
+    }
+
+    // The last parent whose frame was worked out, at its version then.
+    Transform? m_frameOf;
+    int m_frameVersion;
+    Quaternion m_frameRotation, m_frameInverse;
+    Matrix4x4 m_frameToLocal;
+
+    void Frame(Transform parent)
+    {
+        int pv = parent.version;
+        if (ReferenceEquals(parent, m_frameOf) && pv == m_frameVersion) return;
+        m_frameOf = parent;
+        m_frameVersion = pv;
+        m_frameRotation = parent.rotation;
+        m_frameInverse = Quaternion.Inverse(m_frameRotation);
+        m_frameToLocal = parent.worldToLocalMatrix;
+    }
+
+    /// <summary>The transform's rotation getter, its parent's part taken from the frame.</summary>
+    Quaternion WorldRotation(Transform t)
+    {
+        var parent = t.parent;
+        if (parent == null) return t.localRotation;
+        Frame(parent);
+        return Quaternion.Normalize(m_frameRotation * t.localRotation);
     }
 
     static bool Finite(RigidBody body)
@@ -372,12 +414,12 @@ public sealed partial class PhysicsWorld
             if (((cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll) != 0)
                 m_contactOrder.Add(new ContactOrder(cd.Key.Key1, cd.Key.Key2, i));
         }
-        m_contactOrder.Sort(ContactOrder.Compare);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_contactOrder).Sort();
         for (int n = 0; n < m_contactOrder.Count; n++)
         {
             ref var cd = ref contacts[m_contactOrder[n].index];
             uint used = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
-            if (!m_byShapeId.TryGetValue(cd.Key.Key1, out var a) || !m_byShapeId.TryGetValue(cd.Key.Key2, out var b)) continue;
+            if (ColliderOf(cd.Key.Key1) is not { } a || ColliderOf(cd.Key.Key2) is not { } b) continue;
             var pa = cd.Body1.Data.Position.ToV();
             var pb = cd.Body2.Data.Position.ToV();
             int start = m_contactCount;

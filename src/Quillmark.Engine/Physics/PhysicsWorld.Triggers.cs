@@ -18,10 +18,10 @@ public sealed partial class PhysicsWorld
     const int MaxCells = 16;
 
     /// <summary>
-    /// At most this many colliders on the layers a volume admits, and under a quarter of the grid: it checks them all
-    /// rather than walk its cells.
+    /// At most this many colliders on the layers a volume admits: it tests them all rather than walk its cells. A few
+    /// dozen bounds tests cost less than the cells' buckets, which are then not built at all in a small wave.
     /// </summary>
-    const int SparseLayers = 16;
+    const int SparseLayers = 48;
 
     /// <summary>
     /// Bounds are widened by as much as the general test may call touching, so every pair it could call touching
@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld
     int[] m_gridSeen = new int[1024];
     int[] m_entryOfSlot = new int[256];
     int m_gridCount;
+
+    /// <summary>For the benchmarks' census: trigger volumes, and shapes in the last step's grid.</summary>
+    internal (int volumes, int shapes) TriggerCensus => (m_triggers.Count, m_gridCount);
     int[] m_bucketStarts = new int[2049];
     int[] m_cellEntries = new int[4096];
     int m_bucketMask = 63;
@@ -120,7 +123,6 @@ public sealed partial class PhysicsWorld
             // The table's layers and the volume's own: pairs neither side would hear of are never tested.
             uint mask = m_matrix.RawMask(ti.layer) & ti.reports;
             uint selfBit = 1u << ti.layer;
-            CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
             // A volume that admits a few layers in a crowd of others (a zombie's reach, looking for the king)
             // looks through those layers' entries instead of its cells.
             int admitted = 0;
@@ -129,7 +131,7 @@ public sealed partial class PhysicsWorld
                 int l = System.Numerics.BitOperations.TrailingZeroCount(bits);
                 admitted += m_layerStarts[l + 1] - m_layerStarts[l];
             }
-            if (admitted <= SparseLayers && admitted * 4 < m_gridCount)
+            if (admitted <= SparseLayers)
             {
                 for (uint bits = mask; bits != 0; bits &= bits - 1)
                 {
@@ -138,22 +140,7 @@ public sealed partial class PhysicsWorld
                         Candidate(te, tp, ti.shape!, mask, selfBit, m_byLayer[k], stamp);
                 }
             }
-            else if (Wide(x0, z0, x1, z1))
-            {
-                // A volume over a wide area: everything is a candidate.
-                for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, ti.shape!, mask, selfBit, e, stamp);
-            }
-            else
-            {
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        int bucket = Bucket(x, z);
-                        for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
-                            Candidate(te, tp, ti.shape!, mask, selfBit, m_cellEntries[k], stamp);
-                    }
-                for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, ti.shape!, mask, selfBit, m_large[k], stamp);
-            }
+            else WalkCells(te, tp, ti.shape!, mask, selfBit, stamp);
             if (m_triggerHits.Count == 0) continue;
             // A volume's few hits, put in order where they lie.
             var hits = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_triggerHits);
@@ -169,6 +156,26 @@ public sealed partial class PhysicsWorld
             m_triggerHits.Clear();
         }
         for (int e = 0; e < m_gridCount; e++) m_gridSeen[e] = 0;
+    }
+
+    /// <summary>A volume's candidates by the cells it covers, or everything when it covers a wide area.</summary>
+    void WalkCells(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, uint selfBit, int stamp)
+    {
+        CellRange(te.min, te.max, out int x0, out int z0, out int x1, out int z1);
+        if (Wide(x0, z0, x1, z1))
+        {
+            for (int e = 0; e < m_gridCount; e++) Candidate(te, tp, tshape, mask, selfBit, e, stamp);
+            return;
+        }
+        if (!m_bucketsBuilt) BuildBuckets();
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                int bucket = Bucket(x, z);
+                for (int k = m_bucketStarts[bucket], end = m_bucketStarts[bucket + 1]; k < end; k++)
+                    Candidate(te, tp, tshape, mask, selfBit, m_cellEntries[k], stamp);
+            }
+        for (int k = 0; k < m_large.Count; k++) Candidate(te, tp, tshape, mask, selfBit, m_large[k], stamp);
     }
 
     void Candidate(in GridBox te, in ShapeOverlap.Placed tp, Jitter2.Collision.Shapes.RigidBodyShape tshape, uint mask, uint selfBit, int e, int stamp)
@@ -191,7 +198,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Every attached shape by its bounds, in the cells those cover (a counting sort by bucket).</summary>
     void BuildGrid()
     {
-        m_large.Clear();
         int slots = m_slots.Count;
         if (m_entryOfSlot.Length < slots) m_entryOfSlot = new int[Math.Max(slots, m_entryOfSlot.Length * 2)];
         if (m_slotInfo.Length < slots) Array.Resize(ref m_slotInfo, Math.Max(slots, m_slotInfo.Length * 2));
@@ -239,7 +245,20 @@ public sealed partial class PhysicsWorld
         for (int e = 0; e < n; e++) m_byLayer[ls[m_gridBox[e].layer]++] = e;
         for (int l = 32; l > 0; l--) ls[l] = ls[l - 1];
         ls[0] = 0;
+        m_bucketsBuilt = false;
+    }
 
+    bool m_bucketsBuilt;
+
+    /// <summary>
+    /// The cells, built when the first volume walks them: in a small wave every volume looks through its few layers'
+    /// entries instead, and the buckets would be built for nothing.
+    /// </summary>
+    void BuildBuckets()
+    {
+        m_bucketsBuilt = true;
+        m_large.Clear();
+        int n = m_gridCount;
         // Buckets: a power of two, at least twice the shapes (a small scene walks a small table).
         int buckets = 64;
         while (buckets < 2 * n) buckets *= 2;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -41,6 +42,35 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     readonly List<Collider> m_triggers = new();
     readonly List<Collider> m_statics = new();
     readonly Dictionary<ulong, Collider> m_byShapeId = new();
+    // In front of the map: a step asks for both shapes of every contact, mostly the same ones as the step before.
+    const int IdCacheMask = 1023;
+    readonly ulong[] m_idKeys = NewIdKeys();
+    readonly Collider?[] m_idColliders = new Collider?[IdCacheMask + 1];
+
+    static ulong[] NewIdKeys()
+    {
+        var keys = new ulong[IdCacheMask + 1];
+        Array.Fill(keys, ulong.MaxValue); // no shape has it
+        return keys;
+    }
+
+    /// <summary>The collider whose shape has this id, or null.</summary>
+    Collider? ColliderOf(ulong shapeId)
+    {
+        int slot = (int)(shapeId & IdCacheMask);
+        if (m_idKeys[slot] == shapeId) return m_idColliders[slot];
+        if (!m_byShapeId.TryGetValue(shapeId, out var c)) return null;
+        m_idKeys[slot] = shapeId;
+        m_idColliders[slot] = c;
+        return c;
+    }
+
+    void ForgetShapeId(ulong shapeId)
+    {
+        m_byShapeId.Remove(shapeId);
+        int slot = (int)(shapeId & IdCacheMask);
+        if (m_idKeys[slot] == shapeId) { m_idKeys[slot] = ulong.MaxValue; m_idColliders[slot] = null; }
+    }
     readonly List<Collider> m_scratchColliders = new();
 
     /// <summary>Ray casts and sweeps see trigger volumes when set (the default).</summary>
@@ -87,9 +117,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         };
         m_world.Gravity = new JVector(0f, -9.81f, 0f);
         JitterCapacity.SizeContacts(m_world);
+        JitterCapacity.SizePairs(m_world);
         m_treeFilter = TreeFilter;
         m_world.DynamicTree.Filter = m_treeFilter;
         m_treeMatrixVersion = m_matrix.version;
+        // The step walks its stored pairs between its own first two events.
+        m_world.PreStep += _ => m_walkingPairs = true;
+        m_world.PreSubStep += _ => m_walkingPairs = false;
         InitQueries();
         runtime.LayerChanged += OnLayerChanged;
     }
@@ -143,6 +177,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     // ---- layer filter ----
 
     Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> m_treeFilter = null!;
+    bool m_walkingPairs;
     int m_treeMatrixVersion;
 
     /// <summary>
@@ -153,6 +188,23 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
     /// </summary>
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Jitter2 asks again for every stored pair as it walks them for the narrow phase, where the layer table,
+        // triggers and two static bodies are judged again anyway: only two shapes of one body must not get there
+        // (a pair left behind by a removed shape can name a new shape on its node).
+        if (m_walkingPairs)
+            return proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb || sa.RigidBody != sb.RigidBody;
+        int fa = ShapeFilter.Of(proxyA), fb = ShapeFilter.Of(proxyB);
+        if (fa < 0 || fb < 0) return SlowTreeFilter(proxyA, proxyB);
+        // Every shape of this layer is a body's shape.
+        var ba = Unsafe.As<RigidBodyShape>(proxyA).RigidBody;
+        var bb = Unsafe.As<RigidBodyShape>(proxyB).RigidBody;
+        if (ba == bb) return false;
+        if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
+        return Meets(fa, fb);
+    }
+
+    bool SlowTreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
@@ -160,6 +212,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         if (ba != null && bb != null && ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
         return MayTouch(proxyA, proxyB);
     }
+
+    bool Meets(int fa, int fb) => ((fa | fb) & ShapeFilter.TriggerBit) == 0 && m_matrix.Meets(fa & 31, fb & 31);
 
     /// <summary>The table was edited in place (not set anew): the potential pairs are judged again.</summary>
     void CheckTreeFilter()
@@ -174,6 +228,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
 
     bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        int fa = ShapeFilter.Of(proxyA), fb = ShapeFilter.Of(proxyB);
+        if (fa >= 0 && fb >= 0) return Meets(fa, fb);
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
         var ca = a.Collider;
         var cb = b.Collider;
@@ -288,10 +344,12 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
             c.m_shapeKey = key;
         }
 
+        SetFilter(shape, ShapeFilter.Make(key.layer, key.isTrigger));
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.m_shape = shape;
         c.m_body = body;
         c.m_owner = owner;
+        ForgetShapeId(shape.ShapeId);
         m_byShapeId[shape.ShapeId] = c;
         SetSlotInfo(c);
         if (owner != null)
@@ -312,6 +370,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         }
     }
 
+    /// <summary>Set before the shape joins the tree, which asks the filter at once.</summary>
+    static void SetFilter(RigidBodyShape shape, int filter)
+    {
+        switch (shape)
+        {
+            case ColliderCapsule c: c.filter = filter; break;
+            case ColliderBox b: b.filter = filter; break;
+            case ColliderSphere s: s.filter = filter; break;
+            case ColliderTransformed t: t.filter = filter; break;
+        }
+    }
+
     static RigidBodyShape BuildShape(Collider c, Vector3 scale, Vector3 relPos, Quaternion relRot)
     {
         var baseShape = c.CreateBaseShape(scale, out var axisTurn);
@@ -327,7 +397,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, IDi
         var shape = c.m_shape;
         var body = c.m_body;
         if (shape == null || body == null) return;
-        m_byShapeId.Remove(shape.ShapeId);
+        ForgetShapeId(shape.ShapeId);
         ClearSlotInfo(c);
         if (c.m_triggerSlot >= 0) SwapRemove(m_triggers, c.m_triggerSlot, static (x, i) => x.m_triggerSlot = i);
         c.m_triggerSlot = -1;
