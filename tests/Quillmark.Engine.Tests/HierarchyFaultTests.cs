@@ -244,6 +244,22 @@ public sealed class HierarchyFaultTests : EngineTestBase
         Assert.Equal("a,b", Names()); // no marker yet
         c.AddComponent<Marker>();
         Assert.Equal("a,b,c", Names());
+        // Deep in a subtree already walked and found empty: a part switched on, then one given a layer.
+        var holder = new GameObject("holder", root.transform);
+        var mid = new GameObject("mid", holder.transform);
+        var deep = new GameObject("deep", mid.transform) { layer = LAYER };
+        deep.AddComponent<Marker>();
+        mid.SetActive(false);
+        Assert.Equal("a,b,c", Names());
+        mid.SetActive(true);
+        Assert.Equal("a,b,c,deep", Names());
+        var other = new GameObject("other", mid.transform);
+        other.AddComponent<Marker>();
+        Assert.Equal("a,b,c,deep", Names());
+        other.layer = LAYER;
+        Assert.Equal("a,b,c,deep,other", Names());
+        GameObject.DestroyImmediate(holder);
+        Assert.Equal("a,b,c", Names());
         // A destroy's own callbacks see the subtree going.
         string seen = "";
         var hook = c.AddComponent<Hook>();

@@ -432,19 +432,24 @@ public sealed partial class EngineRuntime : IDisposable
         go.m_components.Remove(c);
         go.m_componentsVersion++;
         Transform.s_treeVersion++;
+        go.transform.TouchUp();
     }
 
     internal void DestroyNow(GameObject go)
     {
         if (go.m_destroyed) return;
         // OnDestroy callbacks may look around while the subtree is half gone.
-        GameObject.s_censusVersion++;
+        go.transform.TouchUp();
         // Disable the whole subtree first, then destroy it, then cut it loose.
         DisableTree(go);
         DestroyTree(go);
         var t = go.transform;
         Transform.s_treeVersion++;
-        if (t.parent != null) t.parent.m_children.RemoveRef(t);
+        if (t.parent is { } parent)
+        {
+            parent.m_children.RemoveRef(t);
+            parent.TouchUp();
+        }
         else go.m_scene?.m_roots.RemoveRef(go);
         m_compact = true;
     }
@@ -540,7 +545,6 @@ public sealed partial class EngineRuntime : IDisposable
         scene.isLoading = false;
         scene.isLoaded = true;
         m_loadedScenes.Add(scene);
-        GameObject.s_censusVersion++;
         m_activeScene ??= scene;
         var previous = m_buildingScene;
         m_buildingScene = scene;
@@ -566,7 +570,6 @@ public sealed partial class EngineRuntime : IDisposable
         scene.isLoaded = false;
         scene.m_unloading = false;
         m_loadedScenes.Remove(scene);
-        GameObject.s_censusVersion++;
         if (m_activeScene == scene || m_activeScene == null) m_activeScene = m_loadedScenes.Count > 0 ? m_loadedScenes[0] : null;
         SceneManager.RaiseUnloaded(scene);
     }
@@ -602,40 +605,29 @@ public sealed partial class EngineRuntime : IDisposable
         return null;
     }
 
+    // Each kind of layer walk (a type and a layer) by number, for the marks it leaves on subtrees it found empty.
+    readonly Dictionary<(Type, int), int> m_walkKinds = new();
+
     /// <summary>
-    /// The walk's finds for one layer and type, kept while nothing a walk looks at has changed: a replay asks for
-    /// the drawing area at every point of every stroke, and the walk passes every part of every zombie.
+    /// Every live component of type T on objects of that layer in active subtrees, in hierarchy order. A subtree
+    /// found empty for this kind of walk is marked so, and passed over while nothing in it changed: a replay asks
+    /// for the drawing area at every point of every stroke, and most of the tree (every part of every zombie)
+    /// holds none of it.
     /// </summary>
-    sealed class LayerFind<T>
-    {
-        public int tree = -1, census = -1;
-        public readonly List<T> items = new();
-    }
-
-    readonly Dictionary<(Type, int), object> m_layerFinds = new();
-
     internal void FindAll<T>(int layer, List<T> results) where T : class
     {
         var key = (typeof(T), layer);
-        if (!m_layerFinds.TryGetValue(key, out var o)) m_layerFinds[key] = o = new LayerFind<T>();
-        var found = (LayerFind<T>)o;
-        if (found.tree != Transform.s_treeVersion || found.census != GameObject.s_censusVersion)
-        {
-            found.tree = Transform.s_treeVersion;
-            found.census = GameObject.s_censusVersion;
-            found.items.Clear();
-            WalkLayer(m_bootScene, layer, found.items);
-            for (int i = 0; i < m_loadedScenes.Count; i++) WalkLayer(m_loadedScenes[i], layer, found.items);
-            WalkLayer(m_persistentScene, layer, found.items);
-        }
-        results.AddRange(found.items);
+        if (!m_walkKinds.TryGetValue(key, out int kind)) m_walkKinds[key] = kind = m_walkKinds.Count + 1;
+        WalkLayer(m_bootScene, layer, kind, results);
+        for (int i = 0; i < m_loadedScenes.Count; i++) WalkLayer(m_loadedScenes[i], layer, kind, results);
+        WalkLayer(m_persistentScene, layer, kind, results);
     }
 
-    static void WalkLayer<T>(Scene s, int layer, List<T> into) where T : class
+    static void WalkLayer<T>(Scene s, int layer, int kind, List<T> into) where T : class
     {
         var roots = s.m_roots;
         for (int i = 0; i < roots.Count; i++)
-            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(layer, into);
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(layer, kind, into);
     }
 
     internal T[] FindAll<T>() where T : class

@@ -91,7 +91,6 @@ public static class SceneManager
     {
         var root = obj.transform.root.gameObject;
         if (root.IsInert || root.IsDestroyed) return;
-        GameObject.s_censusVersion++;
         root.scene?.m_roots.RemoveRef(root);
         root.MoveToScene(R.m_persistentScene);
         R.m_persistentScene.m_roots.Add(root);
