@@ -224,13 +224,17 @@ public sealed class Animator : Behaviour
 
     void TryStartTransition(LayerRun l)
     {
-        foreach (var t in l.layer.anyStateTransitions)
+        var any = l.layer.anyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.destinationState == null || (!t.canTransitionToSelf && t.destinationState == l.current)) continue;
             if (Passes(t, l)) { Begin(l, t); return; }
         }
-        foreach (var t in l.current!.transitions)
+        var own = l.current!.transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (t.destinationState == null) continue;
             if (Passes(t, l)) { Begin(l, t); return; }
         }
@@ -247,9 +251,11 @@ public sealed class Animator : Behaviour
             if (within < t.exitTime && !(loop && n >= 1f && t.exitTime >= 1f)) return false;
         }
         else if (t.conditions.Count == 0) return false;
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            int h = StringToHash(c.parameter);
+            var c = conditions[i];
+            int h = t.ParameterHash(i);
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => m_bools.GetValueOrDefault(h),

@@ -214,8 +214,12 @@ public sealed partial class EngineRuntime : IDisposable
         for (int i = 0; i < m_startQueue.Count; i++)
         {
             if (m_startQueue[i] == null) continue;
-            m_startQueue[w] = m_startQueue[i];
-            m_startQueueFrames[w] = m_startQueueFrames[i];
+            // Most stay where they are: a write to itself still pays the array's type check.
+            if (w != i)
+            {
+                m_startQueue[w] = m_startQueue[i];
+                m_startQueueFrames[w] = m_startQueueFrames[i];
+            }
             w++;
         }
         m_startQueue.RemoveRange(w, m_startQueue.Count - w);
