@@ -56,6 +56,9 @@ public sealed class Animator : Behaviour
     readonly Dictionary<AnimationTrack, Transform?> m_targets = new();
     // Each clip's parts in track order, so a frame's pose reads an array, not a lookup per track.
     readonly Dictionary<AnimationClip, ClipTargets> m_clipTargets = new();
+    // Most animators play one clip for many frames: the last one asked for is kept at hand.
+    AnimationClip? m_lastClip;
+    ClipTargets? m_lastTargets;
 
     sealed class ClipTargets
     {
@@ -102,6 +105,7 @@ public sealed class Animator : Behaviour
         m_layers.Clear();
         m_targets.Clear();
         m_clipTargets.Clear();
+        (m_lastClip, m_lastTargets) = (null, null);
         m_floats.Clear(); m_ints.Clear(); m_bools.Clear();
         if (m_controller == null) return;
         foreach (var p in m_controller.parameters)
@@ -425,7 +429,13 @@ public sealed class Animator : Behaviour
     /// <summary>The clip's parts by track index, found again when its track list changed.</summary>
     ClipTargets TargetsOf(AnimationClip clip)
     {
-        if (!m_clipTargets.TryGetValue(clip, out var c)) m_clipTargets[clip] = c = new ClipTargets();
+        ClipTargets? c;
+        if (ReferenceEquals(clip, m_lastClip)) c = m_lastTargets!;
+        else
+        {
+            if (!m_clipTargets.TryGetValue(clip, out c)) m_clipTargets[clip] = c = new ClipTargets();
+            (m_lastClip, m_lastTargets) = (clip, c);
+        }
         var tracks = clip.tracks;
         bool same = c.tracks.Length == tracks.Count;
         for (int i = 0; same && i < tracks.Count; i++) same = ReferenceEquals(c.tracks[i], tracks[i]);
