@@ -12,7 +12,8 @@ namespace Quillmark.Bench;
 /// the second less the first; × real time is the game time to the result over it.
 /// Options: --exe [NAME=]PATH (repeatable: builds compared in interleaved rounds; default the managed
 /// Quillmark.App beside the bench), --runs N (rounds, default 3), --replays DIR (keeps each stage's plan there as
-/// stage-N.json and reuses it next time; --keep DIR is the same).
+/// stage-N.json and reuses it next time; --keep DIR is the same), --alternate (the builds' order reversed every other
+/// round, for pairs on a shared machine).
 /// </summary>
 internal static class Campaign
 {
@@ -32,6 +33,7 @@ internal static class Campaign
         foreach (var b in builds)
             if (!File.Exists(b.Exe)) { Console.Error.WriteLine($"campaign: {b.Exe} missing"); return 2; }
         int runs = PhysicsSplit.Arg(args, "--runs", 3);
+        bool alternate = args.Contains("--alternate");
         int keepAt = Math.Max(Array.IndexOf(args, "--replays"), Array.IndexOf(args, "--keep"));
         string keep = keepAt >= 0 && keepAt + 1 < args.Length ? args[keepAt + 1] : "";
         foreach (var b in builds) Console.WriteLine($"campaign: {b.Name} = {b.Exe}{(IsNative(b.Exe) ? " (native)" : " (managed: its own runtimeconfig)")}");
@@ -39,7 +41,7 @@ internal static class Campaign
         try
         {
             var replays = Plans(dir, keep);
-            var rows = Measure(builds, replays, runs, dir);
+            var rows = Measure(builds, replays, runs, dir, alternate);
             Print(rows, builds.Select(b => b.Name).ToList());
         }
         finally
@@ -75,11 +77,11 @@ internal static class Campaign
     }
 
     /// <summary>Rounds of every build in turn, each stage from an empty save (a first clear shows a new best, a later one not).</summary>
-    internal static List<Row> Measure(List<(string Name, string Exe)> builds, List<ReplayEvent>[] replays, int runs, string dir)
+    internal static List<Row> Measure(List<(string Name, string Exe)> builds, List<ReplayEvent>[] replays, int runs, string dir, bool alternate = false)
     {
         var rows = new List<Row>();
         for (int r = 0; r < runs; r++)
-            foreach (var b in builds)
+            foreach (var b in alternate && r % 2 == 1 ? Enumerable.Reverse(builds) : builds)
             {
                 string round = Path.Combine(dir, $"{b.Name}-{r}");
                 for (int stage = 0; stage < 6; stage++)

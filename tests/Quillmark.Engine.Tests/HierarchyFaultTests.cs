@@ -210,6 +210,67 @@ public sealed class HierarchyFaultTests : EngineTestBase
         Assert.Equal(0, Runtime.TaskCount);
         Assert.True(ticks <= 1);
     }
+
+    [Fact]
+    public void A_layer_walk_asked_again_sees_every_change_since_the_last_one()
+    {
+        const int LAYER = 11;
+        var found = new List<Marker>();
+        string Names()
+        {
+            found.Clear();
+            GameObject.FindObjectsOfType(LAYER, found);
+            return string.Join(",", found.Select(m => m.gameObject.name));
+        }
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.transform) { layer = LAYER };
+        a.AddComponent<Marker>();
+        var b = new GameObject("b") { layer = LAYER };
+        b.AddComponent<Marker>();
+        Assert.Equal("a,b", Names());
+        Assert.Equal("a,b", Names()); // asked twice, nothing between
+
+        root.SetActive(false);
+        Assert.Equal("b", Names());
+        root.SetActive(true);
+        b.layer = 0;
+        Assert.Equal("a", Names());
+        b.layer = LAYER;
+        b.transform.SetAsFirstSibling(); // roots reordered
+        Assert.Equal("b,a", Names());
+        b.transform.SetParent(a.transform);
+        Assert.Equal("a,b", Names());
+        var c = new GameObject("c", root.transform) { layer = LAYER };
+        Assert.Equal("a,b", Names()); // no marker yet
+        c.AddComponent<Marker>();
+        Assert.Equal("a,b,c", Names());
+        // Deep in a subtree already walked and found empty: a part switched on, then one given a layer.
+        var holder = new GameObject("holder", root.transform);
+        var mid = new GameObject("mid", holder.transform);
+        var deep = new GameObject("deep", mid.transform) { layer = LAYER };
+        deep.AddComponent<Marker>();
+        mid.SetActive(false);
+        Assert.Equal("a,b,c", Names());
+        mid.SetActive(true);
+        Assert.Equal("a,b,c,deep", Names());
+        var other = new GameObject("other", mid.transform);
+        other.AddComponent<Marker>();
+        Assert.Equal("a,b,c,deep", Names());
+        other.layer = LAYER;
+        Assert.Equal("a,b,c,deep,other", Names());
+        GameObject.DestroyImmediate(holder);
+        Assert.Equal("a,b,c", Names());
+        // A destroy's own callbacks see the subtree going.
+        string seen = "";
+        var hook = c.AddComponent<Hook>();
+        hook.onDestroy = _ => seen = Names();
+        GameObject.Destroy(a.GetComponent<Marker>());
+        Step();
+        Assert.Equal("b,c", Names());
+        GameObject.DestroyImmediate(root);
+        Assert.Equal("", Names());
+        Assert.DoesNotContain("c", seen);
+    }
 }
 
 public sealed class InputEventTests : EngineTestBase

@@ -14,7 +14,14 @@ public sealed class AnimationTrack
         this.property = property;
         this.times = times;
         this.values = values;
+        m_ordered = true;
+        for (int i = 0; i < times.Length; i++)
+            if (!float.IsFinite(times[i]) || (i > 0 && times[i] < times[i - 1])) m_ordered = false;
     }
+
+    // Finite keys in order: exactly one pair of keys holds any time between the ends, so a guess that holds is
+    // the pair the search would find.
+    readonly bool m_ordered;
 
     /// <summary>Child path below the animated object ("Body/Arm_L"); empty for the object itself.</summary>
     public string path { get; }
@@ -24,16 +31,30 @@ public sealed class AnimationTrack
 
     public Vector3 Sample(float t)
     {
+        int guess = -1;
+        return Sample(t, ref guess);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="t"/>, trying first the keys found last time and the next pair (a clip moves
+    /// on a little each frame); <paramref name="guess"/> is left at the pair found.
+    /// </summary>
+    internal Vector3 Sample(float t, ref int guess)
+    {
         var ts = times;
         if (t <= ts[0]) return values[0];
         int last = ts.Length - 1;
         if (t >= ts[last]) return values[last];
-        int lo = 0, hi = last;
-        while (hi - lo > 1)
-        {
-            int mid = (lo + hi) >> 1;
-            if (ts[mid] <= t) lo = mid; else hi = mid;
-        }
+        int lo = 0, hi = last, g = guess;
+        if (m_ordered && (uint)g < (uint)last && ts[g] <= t && t < ts[g + 1]) (lo, hi) = (g, g + 1);
+        else if (m_ordered && (uint)(g + 1) < (uint)last && ts[g + 1] <= t && t < ts[g + 2]) (lo, hi) = (g + 1, g + 2);
+        else
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (ts[mid] <= t) lo = mid; else hi = mid;
+            }
+        guess = lo;
         float span = ts[hi] - ts[lo];
         float k = span <= 0f ? 0f : (t - ts[lo]) / span;
         return Vector3.Lerp(values[lo], values[hi], k);

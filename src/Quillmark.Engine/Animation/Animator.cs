@@ -56,11 +56,21 @@ public sealed class Animator : Behaviour
     readonly Dictionary<AnimationTrack, Transform?> m_targets = new();
     // Each clip's parts in track order, so a frame's pose reads an array, not a lookup per track.
     readonly Dictionary<AnimationClip, ClipTargets> m_clipTargets = new();
+    // Most animators play one clip for many frames: the last one asked for is kept at hand.
+    AnimationClip? m_lastClip;
+    ClipTargets? m_lastTargets;
 
     sealed class ClipTargets
     {
         public AnimationTrack[] tracks = [];
         public Transform?[] targets = [];
+        // A turn's last angles and the rotation they gave: the same angles onto the same rotation would write
+        // nothing, so they skip the sines (idle limbs and finished clips hold still for many frames).
+        public Vector3[] lastAngles = [];
+        public Quaternion[] lastTurn = [];
+        public bool[] turned = [];
+        // Each track's keys found last frame, the first guess this frame.
+        public int[] keys = [];
     }
     readonly HashSet<string> m_warned = new(StringComparer.Ordinal);
 
@@ -95,6 +105,7 @@ public sealed class Animator : Behaviour
         m_layers.Clear();
         m_targets.Clear();
         m_clipTargets.Clear();
+        (m_lastClip, m_lastTargets) = (null, null);
         m_floats.Clear(); m_ints.Clear(); m_bools.Clear();
         if (m_controller == null) return;
         foreach (var p in m_controller.parameters)
@@ -217,13 +228,17 @@ public sealed class Animator : Behaviour
 
     void TryStartTransition(LayerRun l)
     {
-        foreach (var t in l.layer.anyStateTransitions)
+        var any = l.layer.anyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.destinationState == null || (!t.canTransitionToSelf && t.destinationState == l.current)) continue;
             if (Passes(t, l)) { Begin(l, t); return; }
         }
-        foreach (var t in l.current!.transitions)
+        var own = l.current!.transitions;
+        for (int i = 0; i < own.Count; i++)
         {
+            var t = own[i];
             if (t.destinationState == null) continue;
             if (Passes(t, l)) { Begin(l, t); return; }
         }
@@ -240,9 +255,11 @@ public sealed class Animator : Behaviour
             if (within < t.exitTime && !(loop && n >= 1f && t.exitTime >= 1f)) return false;
         }
         else if (t.conditions.Count == 0) return false;
-        foreach (var c in t.conditions)
+        var conditions = t.conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            int h = StringToHash(c.parameter);
+            var c = conditions[i];
+            int h = t.ParameterHash(i);
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => m_bools.GetValueOrDefault(h),
@@ -361,13 +378,21 @@ public sealed class Animator : Behaviour
                 if (target == null) continue;
                 if (target.IsDestroyed) parts.targets[k] = target = Target(track);
                 if (target == null) continue;
-                var v = track.Sample(ta);
+                var v = track.Sample(ta, ref parts.keys[k]);
                 if (b != null && w > 0f)
                 {
                     var other = Find(b, track);
                     if (other != null) v = Vector3.Lerp(v, other.Sample(tb), w);
                 }
-                Apply(target, track.property, v);
+                if (track.property == AnimatedProperty.LocalEulerAngles)
+                {
+                    if (parts.turned[k] && SameBits(parts.lastAngles[k], v) && SameBits(parts.lastTurn[k], target.localRotation)) continue;
+                    target.localRotation = EulerMath.FromEuler(v);
+                    parts.lastAngles[k] = v;
+                    parts.lastTurn[k] = target.localRotation;
+                    parts.turned[k] = true;
+                }
+                else Apply(target, track.property, v);
             }
             if (b == null || w <= 0f) continue;
             // Parts that only the incoming clip moves ease in from where they stand.
@@ -381,6 +406,17 @@ public sealed class Animator : Behaviour
         }
     }
 
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     static AnimationTrack? Find(AnimationClip clip, AnimationTrack like)
     {
         foreach (var t in clip.tracks)
@@ -393,13 +429,23 @@ public sealed class Animator : Behaviour
     /// <summary>The clip's parts by track index, found again when its track list changed.</summary>
     ClipTargets TargetsOf(AnimationClip clip)
     {
-        if (!m_clipTargets.TryGetValue(clip, out var c)) m_clipTargets[clip] = c = new ClipTargets();
+        ClipTargets? c;
+        if (ReferenceEquals(clip, m_lastClip)) c = m_lastTargets!;
+        else
+        {
+            if (!m_clipTargets.TryGetValue(clip, out c)) m_clipTargets[clip] = c = new ClipTargets();
+            (m_lastClip, m_lastTargets) = (clip, c);
+        }
         var tracks = clip.tracks;
         bool same = c.tracks.Length == tracks.Count;
         for (int i = 0; same && i < tracks.Count; i++) same = ReferenceEquals(c.tracks[i], tracks[i]);
         if (same) return c;
         c.tracks = tracks.ToArray();
         c.targets = new Transform?[c.tracks.Length];
+        c.lastAngles = new Vector3[c.tracks.Length];
+        c.lastTurn = new Quaternion[c.tracks.Length];
+        c.turned = new bool[c.tracks.Length];
+        c.keys = new int[c.tracks.Length];
         for (int i = 0; i < c.tracks.Length; i++) c.targets[i] = Target(c.tracks[i]);
         return c;
     }

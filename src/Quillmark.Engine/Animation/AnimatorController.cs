@@ -21,6 +21,22 @@ public sealed class AnimatorStateTransition
 {
     public AnimatorState? destinationState;
     public readonly List<AnimatorCondition> conditions = new();
+    // Each condition's parameter hash, kept with the text it was taken of: the animator asks every frame.
+    string?[] m_hashed = [];
+    int[] m_hashes = [];
+
+    internal int ParameterHash(int i)
+    {
+        var p = conditions[i].parameter;
+        if (i < m_hashed.Length && ReferenceEquals(m_hashed[i], p)) return m_hashes[i];
+        if (i >= m_hashed.Length)
+        {
+            Array.Resize(ref m_hashed, conditions.Count);
+            Array.Resize(ref m_hashes, conditions.Count);
+        }
+        m_hashed[i] = p;
+        return m_hashes[i] = Animator.StringToHash(p);
+    }
     /// <summary>Cross-fade length in seconds; 0 switches at once.</summary>
     public float duration = 0.1f;
     public bool hasExitTime;

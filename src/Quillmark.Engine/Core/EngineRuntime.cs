@@ -214,8 +214,12 @@ public sealed partial class EngineRuntime : IDisposable
         for (int i = 0; i < m_startQueue.Count; i++)
         {
             if (m_startQueue[i] == null) continue;
-            m_startQueue[w] = m_startQueue[i];
-            m_startQueueFrames[w] = m_startQueueFrames[i];
+            // Most stay where they are: a write to itself still pays the array's type check.
+            if (w != i)
+            {
+                m_startQueue[w] = m_startQueue[i];
+                m_startQueueFrames[w] = m_startQueueFrames[i];
+            }
             w++;
         }
         m_startQueue.RemoveRange(w, m_startQueue.Count - w);
@@ -432,17 +436,24 @@ public sealed partial class EngineRuntime : IDisposable
         go.m_components.Remove(c);
         go.m_componentsVersion++;
         Transform.s_treeVersion++;
+        go.transform.TouchUp();
     }
 
     internal void DestroyNow(GameObject go)
     {
         if (go.m_destroyed) return;
+        // OnDestroy callbacks may look around while the subtree is half gone.
+        go.transform.TouchUp();
         // Disable the whole subtree first, then destroy it, then cut it loose.
         DisableTree(go);
         DestroyTree(go);
         var t = go.transform;
         Transform.s_treeVersion++;
-        if (t.parent != null) t.parent.m_children.RemoveRef(t);
+        if (t.parent is { } parent)
+        {
+            parent.m_children.RemoveRef(t);
+            parent.TouchUp();
+        }
         else go.m_scene?.m_roots.RemoveRef(go);
         m_compact = true;
     }
@@ -598,11 +609,29 @@ public sealed partial class EngineRuntime : IDisposable
         return null;
     }
 
+    // Each kind of layer walk (a type and a layer) by number, for the marks it leaves on subtrees it found empty.
+    readonly Dictionary<(Type, int), int> m_walkKinds = new();
+
+    /// <summary>
+    /// Every live component of type T on objects of that layer in active subtrees, in hierarchy order. A subtree
+    /// found empty for this kind of walk is marked so, and passed over while nothing in it changed: a replay asks
+    /// for the drawing area at every point of every stroke, and most of the tree (every part of every zombie)
+    /// holds none of it.
+    /// </summary>
     internal void FindAll<T>(int layer, List<T> results) where T : class
     {
-        foreach (var s in AllScenes())
-            foreach (var root in s.m_roots)
-                if (!root.IsDestroyed) root.GetComponentsInChildren(layer, results);
+        var key = (typeof(T), layer);
+        if (!m_walkKinds.TryGetValue(key, out int kind)) m_walkKinds[key] = kind = m_walkKinds.Count + 1;
+        WalkLayer(m_bootScene, layer, kind, results);
+        for (int i = 0; i < m_loadedScenes.Count; i++) WalkLayer(m_loadedScenes[i], layer, kind, results);
+        WalkLayer(m_persistentScene, layer, kind, results);
+    }
+
+    static void WalkLayer<T>(Scene s, int layer, int kind, List<T> into) where T : class
+    {
+        var roots = s.m_roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(layer, kind, into);
     }
 
     internal T[] FindAll<T>() where T : class

@@ -33,6 +33,7 @@ public sealed partial class GameObject
             int v = Math.Clamp(value, 0, 31);
             if (v == m_layer) return;
             m_layer = v;
+            transform.TouchUp();
             EngineRuntime.CurrentOrNull?.RaiseLayerChanged(this);
         }
     }
@@ -98,6 +99,7 @@ public sealed partial class GameObject
         m_components.Add(c);
         m_componentsVersion++;
         Transform.s_treeVersion++;
+        transform.TouchUp();
         try { c.OnAttached(); }
         catch (Exception e) { Log.Error($"OnAttached of {c.GetType().Name} on '{m_name}': {e.Message}"); }
         if (!m_inert && c is Behaviour b) runtime.RegisterBehaviour(b);
@@ -189,6 +191,8 @@ public sealed partial class GameObject
         try
         {
             CollectActiveChanges(changed);
+            // Every object that changed lies on a changed path from here; above here the chain is told at once.
+            if (changed.Count > 0) transform.TouchUp();
             for (int i = 0; i < changed.Count; i++) changed[i].NotifyActive();
         }
         finally
@@ -204,6 +208,7 @@ public sealed partial class GameObject
         bool now = m_activeSelf && parentActive && !m_destroyed;
         if (now == m_activeInHierarchy) return;
         m_activeInHierarchy = now;
+        transform.m_subtreeVersion++;
         changed.Add(this);
         var children = transform.m_children;
         for (int i = 0; i < children.Count; i++) children[i].gameObject.CollectActiveChanges(changed);
@@ -275,11 +280,16 @@ public sealed partial class GameObject
     public static void FindObjectsOfType<T>(int layer, List<T> results) where T : class =>
         EngineRuntime.Current.FindAll(layer, results);
 
-    internal void GetComponentsInChildren<T>(int layer, List<T> results) where T : class
+    internal void GetComponentsInChildren<T>(int layer, int kind, List<T> results) where T : class
     {
         if (!m_activeInHierarchy && !m_inert) return;
+        var t = transform;
+        if (t.m_emptyFor == kind && t.m_emptyAt == t.m_subtreeVersion) return;
+        int before = results.Count;
         if (m_layer == layer) GetComponents(results);
-        foreach (var child in transform.m_children) child.gameObject.GetComponentsInChildren(layer, results);
+        var children = t.m_children;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.GetComponentsInChildren(layer, kind, results);
+        if (results.Count == before) (t.m_emptyFor, t.m_emptyAt) = (kind, t.m_subtreeVersion);
     }
 
     public static T? FindObjectOfType<T>() where T : class

@@ -19,6 +19,21 @@ public class Transform : Component
     /// added or removed, an object cut loose): a walk of a subtree cached at one value still holds at the same.
     /// </summary>
     internal static int s_treeVersion;
+
+    /// <summary>
+    /// Moves on with every change in this transform's subtree (itself included) that a walk of it can see: a
+    /// child joined, left or moved, a component joined or left, an object turned on or off, a layer set, a
+    /// destruction. A walk's finds kept at one value still hold at the same.
+    /// </summary>
+    internal int m_subtreeVersion;
+    // The last kind of layer walk that found nothing in this subtree, and the subtree's version then.
+    internal int m_emptyFor, m_emptyAt;
+
+    /// <summary>Tells this transform and every one above it that their subtrees changed.</summary>
+    internal void TouchUp()
+    {
+        for (var t = this; t != null; t = t.m_parent) t.m_subtreeVersion++;
+    }
     Matrix4x4 m_world = Matrix4x4.Identity;
     // A write stamps only the transform written (from one clock that only goes forward); a reader finds out
     // whether its matrix is stale by the stamps up its chain. So moving a character's root costs one stamp, not a
@@ -75,6 +90,7 @@ public class Transform : Component
             s_treeVersion++;
             list.Remove(this);
             list.Insert(Math.Clamp(index, 0, list.Count), this);
+            m_parent.TouchUp();
             return;
         }
         // Roots are ordered within their scene.
@@ -182,6 +198,20 @@ public class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world position of a child of this transform, for a walk over many children that moves nothing: this
+    /// transform is brought up to date once (<see cref="BeginChildWalk"/>), then a child whose matrix still holds
+    /// is read without the climb up the chain. The same value as the child's <see cref="position"/>.
+    /// </summary>
+    public Vector3 ChildPosition(Transform child)
+    {
+        if (child.m_parent == this && Math.Max(child.m_stamp, m_worldStamp) == child.m_worldStamp) return child.m_world.Translation;
+        return child.position;
+    }
+
+    /// <summary>Brings this transform's matrix up to date for a walk of <see cref="ChildPosition"/> reads.</summary>
+    public void BeginChildWalk() => UpdateWorld();
+
     public Quaternion rotation
     {
         get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.rotation * m_localRotation);
@@ -285,6 +315,7 @@ public class Transform : Component
         if (m_parent != null) m_parent.m_children.RemoveRef(this);
         else gameObject.scene?.m_roots.RemoveRef(gameObject);
 
+        var oldParent = m_parent;
         m_parent = newParent;
         if (newParent != null)
         {
@@ -295,6 +326,8 @@ public class Transform : Component
         {
             gameObject.scene?.m_roots.Add(gameObject);
         }
+        oldParent?.TouchUp();
+        newParent?.TouchUp();
 
         // The whole subtree hangs from a new chain now: a fresh stamp here is newer than any stamp on either.
         MarkDirty();

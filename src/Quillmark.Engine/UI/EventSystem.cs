@@ -71,6 +71,7 @@ public sealed class EventSystem : IEngineSystem
             if (c.transform.parent != null && c.transform.parent.GetComponentInParent<Canvas>() != null) continue;
             m_canvases.Add(c);
         }
+        using var still = UIGeometry.Still();
         foreach (var canvas in m_canvases)
         {
             var graphics = GraphicsUnder(canvas);
@@ -106,15 +107,15 @@ public sealed class EventSystem : IEngineSystem
 
     /// <summary>
     /// Every graphic under the canvas in drawing order, switched-off ones too (the caller skips them, and the
-    /// order of the rest is the same): walked again only when some object's children or components changed.
+    /// order of the rest is the same): walked again only when something in the canvas's subtree changed.
     /// </summary>
     List<Graphic> GraphicsUnder(Canvas canvas)
     {
-        if (canvas.m_raycastGraphics is { } cached && canvas.m_raycastGraphicsVersion == Transform.s_treeVersion) return cached;
+        if (canvas.m_raycastGraphics is { } cached && canvas.m_raycastGraphicsVersion == canvas.transform.m_subtreeVersion) return cached;
         var list = canvas.m_raycastGraphics ??= new List<Graphic>();
         list.Clear();
         canvas.gameObject.GetComponentsInChildren(list, includeInactive: true);
-        canvas.m_raycastGraphicsVersion = Transform.s_treeVersion;
+        canvas.m_raycastGraphicsVersion = canvas.transform.m_subtreeVersion;
         return list;
     }
 

@@ -47,23 +47,54 @@ public static class UIGeometry
 {
     [ThreadStatic] static List<RectTransform>? s_chain;
     [ThreadStatic] internal static List<Vector2>? s_points;
+    // While a pointer test runs nothing moves: each rectangle's place is worked out once for all the graphics
+    // below it, by the same steps in the same order as alone.
+    [ThreadStatic] static Dictionary<RectTransform, (Matrix4x4 m, Rect rect, Vector2 pivot)>? s_places;
+    [ThreadStatic] static int s_stillDepth;
+
+    /// <summary>Until the scope ends, nothing that places rectangles changes: their places are kept.</summary>
+    internal static StillScope Still()
+    {
+        if (s_stillDepth++ == 0) (s_places ??= new()).Clear();
+        return default;
+    }
+
+    internal readonly struct StillScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--s_stillDepth == 0) s_places!.Clear();
+        }
+    }
 
     /// <summary>From a rectangle's local space to screen pixels (origin bottom-left).</summary>
     public static Matrix3x2 ScreenMatrix(RectTransform rt)
     {
         var chain = s_chain ??= new List<RectTransform>();
         chain.Clear();
+        var places = s_stillDepth > 0 ? s_places : null;
+        Matrix4x4 m;
+        Rect rect;
+        Vector2 pivot;
         for (var t = rt; ; t = (RectTransform)t.parent!)
         {
+            if (places != null && places.TryGetValue(t, out var known))
+            {
+                (m, rect, pivot) = known;
+                break;
+            }
+            if (t.isLayoutRoot)
+            {
+                float k = t.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+                rect = t.RootRect();
+                pivot = new Vector2(rect.x + rect.width * t.pivot.X, rect.y + rect.height * t.pivot.Y);
+                m = Matrix4x4.CreateTranslation(pivot.X, pivot.Y, 0f) * Matrix4x4.CreateScale(k, k, 1f);
+                if (places != null) places[t] = (m, rect, pivot);
+                break;
+            }
             chain.Add(t);
-            if (t.isLayoutRoot) break;
         }
-        var root = chain[^1];
-        float k = root.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
-        var rect = root.RootRect();
-        var pivot = new Vector2(rect.x + rect.width * root.pivot.X, rect.y + rect.height * root.pivot.Y);
-        var m = Matrix4x4.CreateTranslation(pivot.X, pivot.Y, 0f) * Matrix4x4.CreateScale(k, k, 1f);
-        for (int i = chain.Count - 2; i >= 0; i--)
+        for (int i = chain.Count - 1; i >= 0; i--)
         {
             var c = chain[i];
             var r = c.LayoutIn(rect);
@@ -77,6 +108,7 @@ public static class UIGeometry
             m = local * m;
             rect = r;
             pivot = p;
+            if (places != null) places[c] = (m, rect, pivot);
         }
         chain.Clear();
         // Seen straight on: depth is dropped.

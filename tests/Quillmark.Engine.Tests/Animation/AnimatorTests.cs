@@ -139,4 +139,62 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal(new Vector3(0, 1, 0), newArm.localPosition);
         Assert.Equal(new Vector3(0, 0, 3), leg.localPosition);
     }
+
+    [Theory]
+    [InlineData("ordered")]
+    [InlineData("repeated keys")]
+    [InlineData("out of order")]
+    [InlineData("a key not a number")]
+    public void A_track_sampled_from_last_frames_keys_gives_the_searched_value_bit_for_bit(string keys)
+    {
+        float[] times = keys switch
+        {
+            "ordered" => [0f, 0.1f, 0.25f, 0.5f, 0.7f, 1f],
+            "repeated keys" => [0f, 0.25f, 0.25f, 0.25f, 0.6f, 0.6f, 1f],
+            "out of order" => [0f, 0.6f, 0.3f, 0.8f, 0.5f, 1f],
+            _ => [0f, 0.3f, float.NaN, 0.6f, 1f],
+        };
+        var values = times.Select((_, i) => new Vector3(i * 1.37f, MathF.Sin(i), -i * 0.11f)).ToArray();
+        var track = new AnimationTrack("", AnimatedProperty.LocalPosition, times, values);
+        var rng = new Random(3);
+        int guess = -1;
+        // Forward a frame at a time, wrapping, then jumps both ways.
+        var ts = Enumerable.Range(0, 200).Select(i => i * 0.0167f % 1.05f - 0.02f)
+            .Concat(Enumerable.Range(0, 200).Select(_ => (float)rng.NextDouble() * 1.1f - 0.05f)).Append(0.25f).Append(0.6f).Append(float.NaN);
+        foreach (var t in ts)
+        {
+            var searched = track.Sample(t);
+            var guessed = track.Sample(t, ref guess);
+            Assert.Equal(BitConverter.SingleToInt32Bits(searched.X), BitConverter.SingleToInt32Bits(guessed.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(searched.Y), BitConverter.SingleToInt32Bits(guessed.Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(searched.Z), BitConverter.SingleToInt32Bits(guessed.Z));
+        }
+    }
+
+    sealed class Twister : Behaviour
+    {
+        public Transform? part;
+        protected override void LateUpdate() => part!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+    }
+
+    [Fact]
+    public void A_held_turn_is_put_back_after_something_else_turned_the_part()
+    {
+        var model = new GameObject("Model");
+        var arm = new GameObject("Arm", model.transform).transform;
+        var c = new AnimatorController("Hold");
+        c.AddLayer("Base Layer").AddState("Hold", new AnimationClip("Hold", 1f)
+            .AddTrack("Arm", AnimatedProperty.LocalEulerAngles, [0f, 1f], [new Vector3(30f, 0f, 0f), new Vector3(30f, 0f, 0f)]));
+        model.AddComponent<Animator>().runtimeAnimatorController = c;
+        var held = EulerMath.FromEuler(new Vector3(30f, 0f, 0f));
+        Step(2);
+        Assert.True(Quaternion.Dot(held, arm.localRotation) > 0.9999f);
+        var twister = model.AddComponent<Twister>();
+        twister.part = arm;
+        Step(); // turned after the animator this frame
+        Assert.False(Quaternion.Dot(held, arm.localRotation) > 0.9999f);
+        twister.enabled = false;
+        Step();
+        Assert.True(Quaternion.Dot(held, arm.localRotation) > 0.9999f);
+    }
 }

@@ -43,6 +43,8 @@ public partial class Enemy : CharObj
     /// soldiers' search reads a list rather than every child's components each frame.
     /// </summary>
     internal static readonly List<Enemy> s_all = new(512);
+    /// <summary>Each zombie's transform, slot for slot with <see cref="s_all"/>: the search reads it without the zombie.</summary>
+    internal static readonly List<Transform> s_allTransforms = new(512);
     int m_allSlot = -1;
 
     protected override void Awake()
@@ -50,6 +52,7 @@ public partial class Enemy : CharObj
         if (m_allSlot >= 0) return;
         m_allSlot = s_all.Count;
         s_all.Add(this);
+        s_allTransforms.Add(transform);
     }
 
     protected override void OnDestroy()
@@ -60,9 +63,11 @@ public partial class Enemy : CharObj
         if (slot != last)
         {
             s_all[slot] = s_all[last];
+            s_allTransforms[slot] = s_allTransforms[last];
             s_all[slot].m_allSlot = slot;
         }
         s_all.RemoveAt(last);
+        s_allTransforms.RemoveAt(last);
         m_allSlot = -1;
     }
 

@@ -73,15 +73,19 @@ public sealed class Soldier : CharObj
         float bestSq = best * best * (1f + 1e-5f);
         Enemy? found = null;
         var all = Enemy.s_all;
-        for (int i = 0; i < all.Count; i++)
+        var transforms = Enemy.s_allTransforms;
+        // Nothing moves during the walk: the container is brought up to date once, not from every zombie, and a
+        // zombie's own object is looked at only when it is near (the tests are filters: their order changes nothing).
+        container.BeginChildWalk();
+        for (int i = 0; i < transforms.Count; i++)
         {
-            var e = all[i];
-            if (e.m_hp <= 0) continue;
-            var t = e.transform;
+            var t = transforms[i];
             if (t.parent != container) continue;
-            var p = t.position;
+            var p = container.ChildPosition(t);
             float sq = Vector3.DistanceSquared(me, p);
             if (sq > bestSq) continue;
+            var e = all[i];
+            if (e.m_hp <= 0) continue;
             float d = MathF.Sqrt(sq);
             if (d > best) continue;
             // The list is in no particular order: on an exact tie the later child wins, as in the children.
