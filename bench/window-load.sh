@@ -1,6 +1,7 @@
 #!/bin/sh
 # The busiest wave in the window under a repeatable load, as interleaved pairs of two builds.
 # Usage: bench/window-load.sh LOOPS PAIRS BEFORE_EXE AFTER_EXE [busy-window options]
+# (pairs alternate their order: before first, then after first, ...)
 #   LOOPS   busy shell loops (`sh -c 'while :; do :; done'`) started beside the runs; 0 for none
 #   PAIRS   how many before/after pairs, run in turn
 #   *_EXE   two builds of bench/Quillmark.Bench (copy bin/Release/net10.0 aside to keep the older one)
@@ -24,9 +25,15 @@ run() {
   echo "== $label, load $(cut -d' ' -f1 /proc/loadavg)"
   xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" busy-window "$@" 2>&1 | grep -E "frame time|engine frame|draw calls"
 }
+# The order of a pair is reversed every other round, so neither build always runs first.
 p=1
 while [ "$p" -le "$pairs" ]; do
-  run "before $p" "$before" "$@"
-  run "after $p" "$after" "$@"
+  if [ $((p % 2)) -eq 1 ]; then
+    run "before $p" "$before" "$@"
+    run "after $p" "$after" "$@"
+  else
+    run "after $p" "$after" "$@"
+    run "before $p" "$before" "$@"
+  fi
   p=$((p + 1))
 done

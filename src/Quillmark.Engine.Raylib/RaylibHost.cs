@@ -168,7 +168,9 @@ public static class RaylibHost
             MallocTuning.KeepLargeBlocksMapped();
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
-            if (QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+            // Multisampling draws into a target of its own where GL allows (made after the first frame); else the window has it.
+            WindowTarget.Samples = QualitySettings.antiAliasing > 0 && WindowTarget.CanMultisample ? 4 : 0;
+            if (QualitySettings.antiAliasing > 0 && WindowTarget.Samples == 0) flags |= ConfigFlags.Msaa4xHint;
             RL.SetConfigFlags(flags);
             // Opening the window and its GL context is the longest wait of the start: the font is rasterised
             // meanwhile, here or since Preload.
@@ -261,6 +263,7 @@ public static class RaylibHost
             Playback = null;
             // Its reader asks about the window: it stops first.
             input.Dispose();
+            WindowTarget.Close();
             RL.CloseWindow();
         }
     }
@@ -484,6 +487,7 @@ public static class RaylibHost
             int frame = runtime.clock.frameCount;
 
             RL.BeginDrawing();
+            WindowTarget.Begin(frame);
             WindowView.Apply();
             session.Renderer!.Render(runtime);
             if (frame <= 2) StartupTrace.Mark($"frame {frame} drawn");
@@ -493,11 +497,15 @@ public static class RaylibHost
                 playback.DrawOverlay(session.Fonts);
             }
             WindowView.DrawBars();
+            // The frame's end: resolving the multisampled target waits for the frame's drawing as presenting does.
+            long t1 = Stopwatch.GetTimestamp();
+            WindowTarget.Resolve();
+            var resolve = Stopwatch.GetElapsedTime(t1);
             foreach (var (f, file) in options.Screenshots)
                 if (f == frame) SaveScreenshot(file, options.DataDirectory);
-            long t1 = Stopwatch.GetTimestamp();
+            long t2 = Stopwatch.GetTimestamp();
             RL.EndDrawing(); // polls input
-            RenderStats.presentMilliseconds = (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            RenderStats.presentMilliseconds = (float)(resolve + Stopwatch.GetElapsedTime(t2)).TotalMilliseconds;
             input.Observe();
             if (frame <= 2) StartupTrace.Mark($"frame {frame} presented");
 

@@ -33,7 +33,7 @@ public sealed unsafe partial class RaylibRenderer
         const int depthAttachment = 100, texture2D = 100;
         Rlgl.FramebufferAttach(m_shadowFbo, m_shadowDepth, (FramebufferAttachType)depthAttachment, (FramebufferAttachTextureType)texture2D, 0);
         m_shadowMapReady = Rlgl.FramebufferComplete(m_shadowFbo);
-        Rlgl.DisableFramebuffer();
+        WindowTarget.Bind();
         if (m_shadowMapReady) m_litMapped = new LitProgram(shadowMap: true);
         if (!m_shadowMapReady) Log.Warning("No shadow map on this GL: shadows fall flat on the ground instead.");
     }
@@ -141,7 +141,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableFramebuffer();
+        WindowTarget.Bind();
         return lightVp;
     }
 

@@ -364,12 +364,11 @@ public sealed unsafe partial class RaylibRenderer
         int w = m_rtWidth, h = m_rtHeight;
         // Copy the frame so far (resolving multisampling) into a texture.
         const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBit = 0x4000;
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, WindowTarget.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, m_grab.Id);
         var (ox, oy) = WindowView.FramebufferOrigin;
         NativeRlgl.rlBlitFramebuffer(ox, oy, ox + w, oy + h, 0, 0, w, h, (int)ColourBit);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        WindowTarget.Bind();
 
         int bw = m_blurA.Texture.Width, bh = m_blurA.Texture.Height;
         float halfRadius = MathF.Min(64f, MathF.Max(0f, radius));
@@ -393,7 +392,8 @@ public sealed unsafe partial class RaylibRenderer
             RL.DrawTexturePro(m_blurA.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, Raylib_cs.Color.White);
             RL.EndShaderMode();
             RL.EndTextureMode();
-            // Back on the window, raylib resets to the whole window; draw into the view again.
+            // Back on the window (raylib binds the window itself, and resets to its whole size): the view again.
+            WindowTarget.Bind();
             WindowView.Apply();
             source = m_blurB.Texture;
             srcRect = new Rectangle(0, 0, bw, -bh);

@@ -188,6 +188,50 @@ public sealed class RenderWindowTests : IClassFixture<Quillmark.Testing.DisplayL
         finally { Directory.Delete(dir, true); }
     }
 
+    // An unlit white box turned over black: drawn plain, every pixel is one or the other; multisampled, its edges
+    // blend. The first frame is drawn plain either way (the multisampled target is made after it), the later ones
+    // blend only with multisampling on, so the screenshot reads the target's samples resolved into the window.
+    [WindowTheory]
+    [InlineData(4)]
+    [InlineData(0)]
+    public void Multisampling_blends_the_edges_from_the_second_frame(int samples)
+    {
+        var dir = Directory.CreateTempSubdirectory("qm-msaa").FullName;
+        var first = Path.Combine(dir, "first.png");
+        var later = Path.Combine(dir, "later.png");
+        QualitySettings.antiAliasing = samples;
+        QualitySettings.shadows = ShadowMode.Off;
+        try
+        {
+            var options = new HostOptions { Frames = 5, Size = (240, 320), DataDirectory = dir };
+            options.Screenshots.Add((1, first));
+            options.Screenshots.Add((4, later));
+            int code = RaylibHost.Run("multisampling", options, rt =>
+            {
+                var cam = new GameObject("Main Camera").AddComponent<Camera>();
+                cam.backgroundColor = new Color(0f, 0f, 0f);
+                cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+                cam.transform.LookAt(System.Numerics.Vector3.Zero);
+                var box = new GameObject("Box").AddComponent<MeshRenderer>();
+                box.mesh = MeshBuilder.Box(1.2f, 1.2f, 1.2f);
+                box.material = new Material(new Color(1f, 1f, 1f), "Unlit/Color");
+                box.transform.rotation = EulerMath.FromEuler(0f, 0f, 27f);
+            });
+            Assert.True(code == 0, $"the window did not run (exit code {code}): {RaylibHost.WhyNoDisplay()}");
+            int Blended(string file)
+            {
+                var im = Raylib_cs.Raylib.LoadImage(file);
+                try { return CountWhere(im, 0, 0, im.Width, im.Height, static c => c.R > 40 && c.R < 215); }
+                finally { Raylib_cs.Raylib.UnloadImage(im); }
+            }
+            int atFirst = Blended(first), afterwards = Blended(later);
+            Assert.True(atFirst < 5, $"{atFirst} blended pixels in the first frame, drawn plain");
+            if (samples > 0) Assert.True(afterwards > 100, $"only {afterwards} blended pixels along the edges with multisampling");
+            else Assert.True(afterwards < 5, $"{afterwards} blended pixels without multisampling");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     sealed class PointProbe : Behaviour
     {
         public Camera? cam;
