@@ -200,6 +200,9 @@ internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
         if (!on || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         string name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+        // A single large object is named with its size: a growth, not a steady cost.
+        int z = e.PayloadNames.IndexOf("ObjectSize");
+        if (z >= 0 && e.Payload[z] is ulong size && size >= 64 * 1024) name = $"{name} (one of {size} B)";
         lock (counts) counts[name] = counts.GetValueOrDefault(name) + 1;
     }
 }

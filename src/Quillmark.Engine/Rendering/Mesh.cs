@@ -114,8 +114,14 @@ public sealed class MeshRenderer : Behaviour
         s_holes = 0;
     }
 
+    /// <summary>Slots the list holds, holes included.</summary>
+    internal static int slotCount => s_all.Count;
+
     protected override void OnEnable()
     {
+        // With no window nobody reads the list: a pooled shot switched on and off again and again would leave a
+        // hole each time, and the list would grow for as long as the run.
+        if (s_holes > 64 && s_holes * 2 > s_all.Count) CloseHoles();
         m_slot = s_all.Count;
         s_all.Add(this);
     }

@@ -34,4 +34,17 @@ public sealed class MeshRendererListTests : EngineTestBase
         Assert.Equal(["b", "e", "d"], Names());
         Assert.Equal(3, MeshRenderer.all.Count);
     }
+
+    // Headless, nothing reads the list: a part switched on and off for a whole run must not grow it.
+    [Fact]
+    public void Switching_parts_on_and_off_unread_keeps_the_list_bounded()
+    {
+        var steady = Part("steady");
+        var shots = Enumerable.Range(0, 10).Select(i => Part($"shot{i}")).ToArray();
+        for (int round = 0; round < 5000; round++)
+            foreach (var s in shots) s.enabled = !s.enabled;
+        Assert.InRange(MeshRenderer.slotCount, 11, 200);
+        Assert.Equal(["steady", .. shots.Select(s => s.gameObject.name)], Names());
+        Assert.Same(steady, MeshRenderer.all[0]);
+    }
 }
