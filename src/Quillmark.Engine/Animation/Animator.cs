@@ -386,7 +386,7 @@ public sealed class Animator : Behaviour
                 }
                 if (track.property == AnimatedProperty.LocalEulerAngles)
                 {
-                    if (parts.turned[k] && SameBits(parts.lastAngles[k], v) && SameBits(parts.lastTurn[k], target.localRotation)) continue;
+                    if (parts.turned[k] && Transform.Same(parts.lastAngles[k], v) && Transform.Same(parts.lastTurn[k], target.localRotation)) continue;
                     target.localRotation = EulerMath.FromEuler(v);
                     parts.lastAngles[k] = v;
                     parts.lastTurn[k] = target.localRotation;
@@ -405,17 +405,6 @@ public sealed class Animator : Behaviour
             }
         }
     }
-
-    static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
-        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
-        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     static AnimationTrack? Find(AnimationClip clip, AnimationTrack like)
     {
