@@ -259,7 +259,7 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < conditions.Count; i++)
         {
             var c = conditions[i];
-            int h = t.ParameterHash(i);
+            int h = c.parameterHash;
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => m_bools.GetValueOrDefault(h),

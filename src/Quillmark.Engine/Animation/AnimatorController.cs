@@ -15,28 +15,26 @@ public sealed class AnimatorControllerParameter(string name, AnimatorControllerP
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
 /// <summary>One test of a transition: a trigger or bool set (If) or clear (IfNot), or a number compared to a threshold.</summary>
-public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold = 0f);
+public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold = 0f)
+{
+    // The parameter's hash, taken with its text: the animator asks every frame, and a controller is shared by every
+    // animator that plays it (a cache grown on first use would be grown mid-play, by whichever asked first).
+    readonly string m_parameter = parameter;
+    readonly int m_hash = Animator.StringToHash(parameter);
+
+    public string parameter
+    {
+        get => m_parameter;
+        init { m_parameter = value; m_hash = Animator.StringToHash(value); }
+    }
+
+    internal int parameterHash => m_hash;
+}
 
 public sealed class AnimatorStateTransition
 {
     public AnimatorState? destinationState;
     public readonly List<AnimatorCondition> conditions = new();
-    // Each condition's parameter hash, kept with the text it was taken of: the animator asks every frame.
-    string?[] m_hashed = [];
-    int[] m_hashes = [];
-
-    internal int ParameterHash(int i)
-    {
-        var p = conditions[i].parameter;
-        if (i < m_hashed.Length && ReferenceEquals(m_hashed[i], p)) return m_hashes[i];
-        if (i >= m_hashed.Length)
-        {
-            Array.Resize(ref m_hashed, conditions.Count);
-            Array.Resize(ref m_hashes, conditions.Count);
-        }
-        m_hashed[i] = p;
-        return m_hashes[i] = Animator.StringToHash(p);
-    }
     /// <summary>Cross-fade length in seconds; 0 switches at once.</summary>
     public float duration = 0.1f;
     public bool hasExitTime;
