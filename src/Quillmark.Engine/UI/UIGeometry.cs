@@ -51,11 +51,13 @@ public static class UIGeometry
     // below it, by the same steps in the same order as alone.
     [ThreadStatic] static Dictionary<RectTransform, (Matrix4x4 m, Rect rect, Vector2 pivot)>? s_places;
     [ThreadStatic] static int s_stillDepth;
+    const int PlacesRoom = 512;
 
     /// <summary>Until the scope ends, nothing that places rectangles changes: their places are kept.</summary>
     internal static StillScope Still()
     {
-        if (s_stillDepth++ == 0) (s_places ??= new()).Clear();
+        // Room for a screen's rectangles at once: growing it as panels come and go would allocate mid-play.
+        if (s_stillDepth++ == 0) (s_places ??= new(PlacesRoom)).Clear();
         return default;
     }
 
